@@ -1,0 +1,9 @@
+namespace Dalga.Engine;
+
+/// <summary>Runs its calls each time its object becomes active in the hierarchy.</summary>
+public sealed class ActivationEvent : Behaviour
+{
+    public UIEvent onActivated { get; } = new();
+
+    internal override void InternalActivated() => onActivated.Invoke();
+}

@@ -1,0 +1,368 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Persistence;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine;
+
+/// <summary>Options of one engine instance.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Where the preference store lives; null keeps it in memory only.</summary>
+    public string? PrefsFile { get; init; }
+    public int? Seed { get; init; }
+    public bool LogToConsole { get; init; } = true;
+    public bool CaptureLog { get; init; }
+    public string? LogFile { get; init; }
+
+    /// <summary>Tests set this so that an exception in a component fails the test instead of being logged.</summary>
+    public bool RethrowComponentExceptions { get; init; }
+}
+
+/// <summary>
+/// One running game: the clock, the active scene, the frame loop and the shared services.
+/// The static facades (Time, Debug, PlayerPrefs, SceneManager, ...) reach the engine that runs
+/// on the calling thread.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    /// <summary>Physics steps per frame at most, so that a stall never spirals.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    [ThreadStatic] static GameEngine? t_current;
+    static volatile GameEngine? s_last;
+
+    readonly List<IEngineSystem> _systems = new();
+    readonly List<GameObject> _destroyObjects = new();
+    readonly List<Component> _destroyComponents = new();
+    readonly List<MonoBehaviour> _frameSnapshot = new();
+    string? _pendingScene;
+    Scene? _building;
+    int _generation;
+    double _physicsAccumulator;
+    readonly bool _rethrow;
+    readonly int _mainThreadId;
+
+    public GameEngine(EngineOptions? options = null, ISceneProvider? scenes = null)
+    {
+        options ??= new EngineOptions();
+        _rethrow = options.RethrowComponentExceptions;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Log = new EngineLog { ToConsole = options.LogToConsole };
+        if (options.CaptureLog) Log.Capture();
+        if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+        Time = new TimeState();
+        Random = new RandomSource(options.Seed);
+        Input = new InputState();
+        Dispatcher = new MainThreadDispatcher(this);
+        Coroutines = new CoroutineScheduler(this);
+        Scenes = scenes ?? new CodeSceneProvider();
+        Prefs = new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
+        Audio = new AudioState();
+        Materials = new MaterialLibrary();
+        UI = new UISystem(this);
+        Physics = new PhysicsWorld(this);
+        AddSystem(Physics);
+        MakeCurrent();
+    }
+
+    /// <summary>The engine running on this thread, if any.</summary>
+    public static GameEngine? Current => t_current ?? s_last;
+
+    public EngineLog Log { get; }
+    public TimeState Time { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public CoroutineScheduler Coroutines { get; }
+    public ISceneProvider Scenes { get; set; }
+    public PreferenceStore Prefs { get; }
+    public AudioState Audio { get; }
+    public MaterialLibrary Materials { get; }
+    public UISystem UI { get; }
+    public PhysicsWorld Physics { get; }
+
+    public Scene? ActiveScene { get; private set; }
+    public long FrameCount => Time.frameCount;
+    public bool QuitRequested { get; private set; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>The scene that new objects go to: the one being built, else the active one.</summary>
+    internal Scene? DefaultSceneForNewObjects => _building ?? ActiveScene;
+
+    /// <summary>Raised after a scene ended (its objects are gone), before the next one wakes.</summary>
+    public event Action<Scene>? SceneEnded;
+
+    /// <summary>Raised after a new scene woke.</summary>
+    public event Action<Scene>? SceneStarted;
+
+    /// <summary>Raised when a requested scene cannot be built; the message says why.</summary>
+    public event Action<string, string>? SceneLoadFailed;
+
+    public void MakeCurrent()
+    {
+        t_current = this;
+        s_last = this;
+    }
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>(Func<GameEngine, T> create) where T : class, IEngineSystem
+    {
+        var s = GetSystem<T>();
+        if (s is not null) return s;
+        s = create(this);
+        AddSystem(s);
+        return s;
+    }
+
+    /// <summary>Opens a scene at once (no frame runs). Returns false, with a log line, when it cannot be built.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        MakeCurrent();
+        return LoadNow(name);
+    }
+
+    /// <summary>Asks for a scene change at the end of this frame; the last request of a frame wins.</summary>
+    public void RequestSceneLoad(string name) => _pendingScene = name;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds in the engine's frame order.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        MakeCurrent();
+        Time.Advance(unscaledDelta);
+
+        // 1. Input and work from other threads.
+        Dispatcher.Drain();
+        UI.ProcessPointerEvents();
+
+        var scene = ActiveScene;
+        if (scene is not null)
+        {
+            // 2. Start.
+            RunStarts(scene);
+
+            // 3. Physics in fixed steps of game time.
+            StepPhysics(scene);
+
+            // 4. Update.
+            RunList(scene._updaters, CallbackMask.Update);
+        }
+
+        // 5. Coroutines.
+        Coroutines.Tick();
+
+        // 6. LateUpdate.
+        if (scene is not null) RunList(scene._lateUpdaters, CallbackMask.LateUpdate);
+        foreach (var s in _systems) s.LateFrame();
+
+        // 7. End of frame.
+        ProcessDestroys();
+        Input.EndFrame();
+        if (_pendingScene is not null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            LoadNow(name);
+        }
+        Prefs.EndFrame();
+    }
+
+    void RunStarts(Scene scene)
+    {
+        var pending = scene._pendingStart;
+        for (int pass = 0; pass < 16 && pending.Count > 0; pass++)
+        {
+            _frameSnapshot.Clear();
+            _frameSnapshot.AddRange(pending);
+            pending.Clear();
+            foreach (var b in _frameSnapshot)
+            {
+                b._startQueued = false;
+                if (b._started || !b.isActiveAndEnabled) continue;
+                b._started = true;
+                Invoke(b, CallbackMask.Start, static x => x.Start());
+            }
+        }
+        _frameSnapshot.Clear();
+    }
+
+    void StepPhysics(Scene scene)
+    {
+        float fixedDt = Time.fixedDeltaTime;
+        _physicsAccumulator += Time.frameDeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= fixedDt - 1e-9)
+        {
+            if (steps == MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; }
+            _physicsAccumulator -= fixedDt;
+            if (_physicsAccumulator < 0) _physicsAccumulator = 0;
+            steps++;
+            Time.inFixedTimeStep = true;
+            Time.fixedTimeAsDouble += fixedDt;
+            try
+            {
+                RunList(scene._fixedUpdaters, CallbackMask.FixedUpdate);
+                foreach (var s in _systems) s.FixedStep(fixedDt);
+            }
+            finally
+            {
+                Time.inFixedTimeStep = false;
+            }
+            if (ActiveScene != scene) break;
+        }
+        Time.physicsInterpolation = (float)Math.Clamp(_physicsAccumulator / fixedDt, 0, 1);
+    }
+
+    void RunList(List<MonoBehaviour> list, CallbackMask which)
+    {
+        _frameSnapshot.Clear();
+        _frameSnapshot.AddRange(list);
+        foreach (var b in _frameSnapshot)
+        {
+            if (!b._started || !b.isActiveAndEnabled) continue;
+            switch (which)
+            {
+                case CallbackMask.Update: Invoke(b, which, static x => x.Update()); break;
+                case CallbackMask.LateUpdate: Invoke(b, which, static x => x.LateUpdate()); break;
+                case CallbackMask.FixedUpdate: Invoke(b, which, static x => x.FixedUpdate()); break;
+            }
+        }
+        _frameSnapshot.Clear();
+    }
+
+    internal void QueueDestroy(GameObject go) => _destroyObjects.Add(go);
+    internal void QueueDestroy(Component c) => _destroyComponents.Add(c);
+
+    void ProcessDestroys()
+    {
+        for (int guard = 0; guard < 8 && (_destroyComponents.Count > 0 || _destroyObjects.Count > 0); guard++)
+        {
+            if (_destroyComponents.Count > 0)
+            {
+                var comps = _destroyComponents.ToArray();
+                _destroyComponents.Clear();
+                foreach (var c in comps) c._gameObject?.DestroyComponentNow(c);
+            }
+            if (_destroyObjects.Count > 0)
+            {
+                var objs = _destroyObjects.ToArray();
+                _destroyObjects.Clear();
+                foreach (var go in objs) go.DestroyNow();
+            }
+        }
+    }
+
+    bool LoadNow(string name)
+    {
+        if (!Scenes.HasScene(name))
+        {
+            Log.Write($"Scene '{name}' couldn't be loaded: the game has no scene of that name.");
+            SceneLoadFailed?.Invoke(name, "no such scene");
+            return false;
+        }
+        var scene = new Scene(name, this) { generation = _generation + 1 };
+        _building = scene;
+        try
+        {
+            Scenes.Build(name, scene);
+        }
+        catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException)
+        {
+            Log.WriteError($"Scene '{name}' couldn't be loaded: {e.Message}");
+            SceneLoadFailed?.Invoke(name, e.Message);
+            return false;
+        }
+        finally
+        {
+            _building = null;
+        }
+        _generation++;
+
+        var old = ActiveScene;
+        if (old is not null)
+        {
+            Coroutines.StopAllInScene(old);
+            old.End();
+            _destroyObjects.Clear();
+            _destroyComponents.Clear();
+            foreach (var s in _systems) s.OnSceneUnloaded(old);
+            SceneEnded?.Invoke(old);
+        }
+        Prefs.EndFrame();
+        ActiveScene = scene;
+        _physicsAccumulator = 0;
+        Time.physicsInterpolation = 0;
+        foreach (var s in _systems) s.OnSceneLoaded(scene);
+        scene.Wake();
+        SceneStarted?.Invoke(scene);
+        return true;
+    }
+
+    internal static void Invoke(MonoBehaviour b, CallbackMask flag, Action<MonoBehaviour> call)
+    {
+        if ((b._callbacks & flag) == 0) return;
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            var engine = b._gameObject?._scene?.engine ?? Current;
+            if (engine is null) throw;
+            engine.ReportException(e, b, flag.ToString());
+        }
+    }
+
+    /// <summary>Logs an exception thrown by game code; the frame goes on.</summary>
+    public void ReportException(Exception e, Component? where, string what)
+    {
+        string at = where is null ? what : $"{where.gameObject.path} ({where.GetType().Name}).{what}";
+        Log.WriteError($"Error in {at}: {e.GetType().Name}: {e.Message}");
+        if (_rethrow) throw new ComponentException($"{at} threw: {e.Message}", e);
+    }
+
+    /// <summary>Ends the active scene and waits for the store's last write.</summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        var old = ActiveScene;
+        if (old is not null)
+        {
+            Coroutines.StopAllInScene(old);
+            old.End();
+            foreach (var s in _systems) s.OnSceneUnloaded(old);
+            SceneEnded?.Invoke(old);
+            ActiveScene = null;
+        }
+        Prefs.Flush();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        Prefs.Dispose();
+        Log.Dispose();
+        if (t_current == this) t_current = null;
+        if (s_last == this) s_last = null;
+    }
+}
+
+/// <summary>An exception from game code, rethrown by engines that run tests.</summary>
+public sealed class ComponentException : Exception
+{
+    public ComponentException(string message, Exception inner) : base(message, inner) { }
+}

@@ -1,0 +1,64 @@
+namespace Dalga.Engine;
+
+/// <summary>Kinds of pointer event the host or a script feeds to the UI.</summary>
+public enum PointerEventKind { Down, Move, Up }
+
+/// <summary>One pointer event in reference-canvas pixels (origin top left, y down).</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>
+/// What the player is doing this frame. The host fills it from devices, a script from its commands;
+/// the game reads it. Boat steering is the combined throttle and steer axes in -1..1.
+/// </summary>
+public sealed class InputState
+{
+    readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
+    readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
+    readonly HashSet<string> _up = new(StringComparer.OrdinalIgnoreCase);
+    readonly Queue<PointerEvent> _pointer = new();
+
+    /// <summary>Throttle from devices (keyboard, gamepad, on-screen controls), -1 full reverse .. 1 full ahead.</summary>
+    public float DeviceThrottle { get; set; }
+
+    /// <summary>Steering from devices, -1 full left .. 1 full right.</summary>
+    public float DeviceSteer { get; set; }
+
+    /// <summary>Values a script holds until changed; they win over the devices while set.</summary>
+    public float? ScriptThrottle { get; set; }
+    public float? ScriptSteer { get; set; }
+
+    public float throttle => Math.Clamp(ScriptThrottle ?? DeviceThrottle, -1f, 1f);
+    public float steer => Math.Clamp(ScriptSteer ?? DeviceSteer, -1f, 1f);
+
+    public Vector2 pointerPosition { get; private set; }
+    public bool pointerHeld { get; private set; }
+
+    public bool GetKey(string key) => _held.Contains(key);
+    public bool GetKeyDown(string key) => _down.Contains(key);
+    public bool GetKeyUp(string key) => _up.Contains(key);
+    public IReadOnlyCollection<string> HeldKeys => _held;
+
+    public void SetKey(string key, bool down)
+    {
+        if (down) { if (_held.Add(key)) _down.Add(key); }
+        else if (_held.Remove(key)) _up.Add(key);
+    }
+
+    public void QueuePointer(PointerEventKind kind, Vector2 position) => _pointer.Enqueue(new PointerEvent(kind, position));
+
+    internal bool TryDequeuePointer(out PointerEvent e)
+    {
+        if (!_pointer.TryDequeue(out e)) return false;
+        pointerPosition = e.Position;
+        if (e.Kind == PointerEventKind.Down) pointerHeld = true;
+        else if (e.Kind == PointerEventKind.Up) pointerHeld = false;
+        return true;
+    }
+
+    /// <summary>Forgets the edges of this frame; held keys stay held.</summary>
+    internal void EndFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Dalga.Engine;
+
+/// <summary>
+/// A scripted behaviour. The engine calls the overridden callbacks in the frame order:
+/// Awake and OnEnable on activation, Start once before the first FixedUpdate/Update,
+/// then FixedUpdate per physics step, Update, coroutines and LateUpdate per frame.
+/// </summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _startQueued;
+    internal bool _registered;
+    internal readonly CallbackMask _callbacks;
+
+    protected MonoBehaviour()
+    {
+        _callbacks = CallbackMasks.For(GetType());
+    }
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void FixedUpdate() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnCollisionEnter(Collision collision) { }
+
+    internal bool HasStarted => _started;
+
+    /// <summary>Starts a routine; its first step runs before this call returns.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var engine = gameObject.scene?.engine ?? GameEngine.Current
+            ?? throw new InvalidOperationException("Coroutines need a running engine.");
+        return engine.Coroutines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null) return;
+        routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        var engine = _gameObject?.scene?.engine;
+        engine?.Coroutines.StopAll(this);
+    }
+
+    internal override void InternalAwake()
+    {
+        if (_awoken) return;
+        _awoken = true;
+        var scene = gameObject.scene;
+        if (scene is not null && !_registered)
+        {
+            _registered = true;
+            scene.Register(this);
+        }
+        GameEngine.Invoke(this, CallbackMask.Awake, static b => b.Awake());
+    }
+
+    internal override void InternalActivated()
+    {
+        if (!enabled || _destroyed) return;
+        GameEngine.Invoke(this, CallbackMask.OnEnable, static b => b.OnEnable());
+        if (!_started && !_startQueued)
+        {
+            _startQueued = true;
+            gameObject.scene?.QueueStart(this);
+        }
+    }
+
+    internal override void InternalDeactivated()
+    {
+        GameEngine.Invoke(this, CallbackMask.OnDisable, static b => b.OnDisable());
+    }
+
+    internal void StopCoroutinesOnDeactivate()
+    {
+        _gameObject?.scene?.engine.Coroutines.StopAll(this);
+    }
+
+    internal override void InternalDestroy()
+    {
+        _gameObject?.scene?.engine.Coroutines.StopAll(this);
+        if (_awoken) GameEngine.Invoke(this, CallbackMask.OnDestroy, static b => b.OnDestroy());
+        _gameObject?.scene?.Unregister(this);
+    }
+}
+
+/// <summary>Which callbacks a behaviour type overrides, so the frame only visits the ones that do something.</summary>
+[Flags]
+internal enum CallbackMask
+{
+    None = 0,
+    Awake = 1, OnEnable = 2, Start = 4, FixedUpdate = 8, Update = 16, LateUpdate = 32,
+    OnDisable = 64, OnDestroy = 128, OnTriggerEnter = 256, OnCollisionEnter = 512, OnTriggerExit = 1024,
+}
+
+internal static class CallbackMasks
+{
+    static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
+
+    public static CallbackMask For(Type type) => Cache.GetOrAdd(type, Compute);
+
+    static CallbackMask Compute(Type type)
+    {
+        var mask = CallbackMask.None;
+        foreach (CallbackMask flag in Enum.GetValues<CallbackMask>())
+        {
+            if (flag == CallbackMask.None) continue;
+            var m = type.GetMethod(flag.ToString(), BindingFlags.Public | BindingFlags.Instance);
+            if (m is not null && m.DeclaringType != typeof(MonoBehaviour)) mask |= flag;
+        }
+        return mask;
+    }
+}

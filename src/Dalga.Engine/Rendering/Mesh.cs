@@ -1,0 +1,32 @@
+namespace Dalga.Engine;
+
+/// <summary>
+/// Triangle mesh data in the object's local space. Each submesh is drawn with the renderer's
+/// material of the same index (boats use separate submeshes for hull, deck and trim).
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name) { this.name = name; }
+
+    public string name { get; }
+    public Vector3[] vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] normals { get; set; } = Array.Empty<Vector3>();
+
+    /// <summary>Optional per-vertex tint multiplied with the material colour; empty means white.</summary>
+    public Color[] colors { get; set; } = Array.Empty<Color>();
+
+    /// <summary>Triangle index lists, one per material slot.</summary>
+    public int[][] submeshes { get; set; } = Array.Empty<int[]>();
+
+    /// <summary>Bumped when the data changes so the host re-uploads it.</summary>
+    public int version { get; private set; }
+    public void MarkChanged() => version++;
+
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min, max);
+    }
+}

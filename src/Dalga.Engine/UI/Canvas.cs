@@ -1,0 +1,11 @@
+namespace Dalga.Engine;
+
+/// <summary>Root of a UI tree, laid out on the 1280x720 reference canvas and drawn over the 3D view.</summary>
+public sealed class Canvas : Behaviour
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Higher orders draw on top and are hit first.</summary>
+    public int sortingOrder { get; set; }
+}

@@ -1,0 +1,151 @@
+namespace Dalga.Engine.UI;
+
+/// <summary>Hit testing and pointer, focus and hotkey handling for the active scene's canvases.</summary>
+public sealed class UISystem
+{
+    readonly GameEngine _engine;
+    readonly List<(Canvas Canvas, int Order)> _canvases = new();
+    IPointerHandler? _pressed;
+    Button? _focused;
+
+    internal UISystem(GameEngine engine) { _engine = engine; }
+
+    /// <summary>Logical canvas size; the host sets it from the window, headless runs keep 1280x720.</summary>
+    public Vector2 CanvasSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+
+    public IPointerHandler? Hovered { get; private set; }
+    public Button? Focused => _focused is { IsAlive: true, AcceptsPointer: true } ? _focused : null;
+
+    /// <summary>The active canvases of the active scene, back to front.</summary>
+    public List<Canvas> ActiveCanvases()
+    {
+        var list = new List<Canvas>();
+        var scene = _engine.ActiveScene;
+        if (scene is null) return list;
+        foreach (var root in scene.rootObjects) Collect(root, list);
+        list.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        return list;
+
+        static void Collect(GameObject go, List<Canvas> list)
+        {
+            if (!go.activeInHierarchy) return;
+            if (go.GetComponent<Canvas>() is { enabled: true } c) { list.Add(c); return; }
+            foreach (var child in go.transform.children) Collect(child.gameObject, list);
+        }
+    }
+
+    /// <summary>
+    /// The pointer handler that a press at <paramref name="point"/> reaches: the topmost active element
+    /// that takes presses, unless a graphic above it catches the press first. Null when nothing takes it.
+    /// </summary>
+    public IPointerHandler? HitTest(Vector2 point)
+    {
+        var canvases = ActiveCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTestTree(canvases[i].gameObject, point, out bool blocked);
+            if (hit is not null) return hit.AcceptsPointer ? hit : null;
+            if (blocked) return null;
+        }
+        return null;
+    }
+
+    // Visits children last-drawn first; the first element under the point decides.
+    IPointerHandler? HitTestTree(GameObject go, Vector2 point, out bool blocked)
+    {
+        blocked = false;
+        if (!go.activeInHierarchy) return null;
+        var t = go.transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+        {
+            var hit = HitTestTree(t.GetChild(i).gameObject, point, out blocked);
+            if (hit is not null || blocked) return hit;
+        }
+        var rect = go.GetComponent<RectTransform>();
+        if (rect is null) return null;
+        if (!rect.GetCanvasRect(CanvasSize).Contains(point)) return null;
+        var handler = OwnHandler(go);
+        if (handler is not null) return handler;
+        var g = go.GetComponent<Graphic>();
+        if (g is { raycastTarget: true, enabled: true })
+        {
+            // A graphic inside a button (its label or icon) presses the button.
+            for (var p = t.parent; p is not null; p = p.parent)
+            {
+                var h = OwnHandler(p.gameObject);
+                if (h is not null) return h;
+                if (p.gameObject.GetComponent<Canvas>() is not null) break;
+            }
+            blocked = true;
+        }
+        return null;
+    }
+
+    static IPointerHandler? OwnHandler(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is IPointerHandler h && c is Behaviour { enabled: true }) return h;
+        return null;
+    }
+
+    internal void ProcessPointerEvents()
+    {
+        var input = _engine.Input;
+        while (input.TryDequeuePointer(out var e))
+        {
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                    _pressed = HitTest(e.Position);
+                    _pressed?.OnPointerDown(e.Position);
+                    break;
+                case PointerEventKind.Move:
+                    Hovered = HitTest(e.Position);
+                    if (_pressed is not null && IsAlive(_pressed)) _pressed.OnPointerDrag(e.Position);
+                    break;
+                case PointerEventKind.Up:
+                    var pressed = _pressed;
+                    _pressed = null;
+                    if (pressed is not null && IsAlive(pressed))
+                        pressed.OnPointerUp(e.Position, HitTest(e.Position) == pressed);
+                    break;
+            }
+        }
+    }
+
+    static bool IsAlive(IPointerHandler h) => h is not Component c || c.IsAlive;
+
+    /// <summary>All buttons that can be pressed now, in drawing order.</summary>
+    public List<Button> PressableButtons()
+    {
+        var list = new List<Button>();
+        foreach (var canvas in ActiveCanvases())
+            foreach (var b in canvas.gameObject.GetComponentsInChildren<Button>())
+                if (b.AcceptsPointer) list.Add(b);
+        return list;
+    }
+
+    /// <summary>Moves keyboard focus to the next pressable button (Tab).</summary>
+    public Button? FocusNext(bool backwards = false)
+    {
+        var buttons = PressableButtons();
+        if (buttons.Count == 0) { _focused = null; return null; }
+        int i = _focused is null ? -1 : buttons.IndexOf(_focused);
+        i = backwards ? (i <= 0 ? buttons.Count - 1 : i - 1) : (i + 1) % buttons.Count;
+        _focused = buttons[i];
+        return _focused;
+    }
+
+    /// <summary>Presses the focused button (Enter or Space).</summary>
+    public bool PressFocused() => Focused?.Press() ?? false;
+
+    /// <summary>Presses the topmost pressable button that answers to this key; returns whether one did.</summary>
+    public bool PressHotkey(string key)
+    {
+        var buttons = PressableButtons();
+        for (int i = buttons.Count - 1; i >= 0; i--)
+            if (string.Equals(buttons[i].hotkey, key, StringComparison.OrdinalIgnoreCase))
+                return buttons[i].Press();
+        return false;
+    }
+}
