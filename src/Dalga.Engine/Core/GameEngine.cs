@@ -138,14 +138,25 @@ public sealed class GameEngine : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// The application is paused behind something the host shows (an advertisement): frames still drain
+    /// work from other threads and count unscaled time, but the game itself does not advance.
+    /// </summary>
+    public bool AppPaused { get; set; }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds in the engine's frame order.</summary>
     public void RunFrame(float unscaledDelta)
     {
         MakeCurrent();
-        Time.Advance(unscaledDelta);
+        Time.Advance(unscaledDelta, AppPaused);
 
         // 1. Input and work from other threads.
         Dispatcher.Drain();
+        if (AppPaused)
+        {
+            Input.EndFrame();
+            return;
+        }
         UI.ProcessPointerEvents();
 
         var scene = ActiveScene;

@@ -37,11 +37,11 @@ public sealed class TimeState
     /// <summary>Share of a fixed step that the frame's time has run past the last physics step (0..1), for drawing between poses.</summary>
     public float physicsInterpolation { get; internal set; }
 
-    internal void Advance(float unscaledDelta)
+    internal void Advance(float unscaledDelta, bool appPaused = false)
     {
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         unscaledDeltaTime = MathF.Min(unscaledDelta, MaxUnscaledDelta);
-        frameDeltaTime = unscaledDeltaTime * _timeScale;
+        frameDeltaTime = appPaused ? 0 : unscaledDeltaTime * _timeScale;
         timeAsDouble += frameDeltaTime;
         unscaledTimeAsDouble += unscaledDeltaTime;
         frameCount++;

@@ -10,4 +10,8 @@ public sealed class Rigidbody : Behaviour
     public Vector3 angularVelocity { get; set; }
     public bool isKinematic { get; set; }
     public bool useGravity { get; set; }
+
+    /// <summary>Pose before the last physics step; the renderer draws between it and the current pose.</summary>
+    public Vector3 previousPosition { get; set; }
+    public Quaternion previousRotation { get; set; } = Quaternion.Identity;
 }

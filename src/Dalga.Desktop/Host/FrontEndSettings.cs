@@ -1,0 +1,12 @@
+namespace Dalga.Desktop.Host;
+
+/// <summary>How the window is opened.</summary>
+public sealed record FrontEndSettings
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Vsync { get; init; } = true;
+    public string Title { get; init; } = "Dalga";
+    public bool Audio { get; init; } = true;
+}

@@ -1,0 +1,12 @@
+namespace Dalga.Engine;
+
+/// <summary>
+/// A field that a scene file fills with a reference to an object or a component, given as a path from
+/// the scene root. The scene validator finds every reference through this mark.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneRefAttribute : Attribute { }
+
+/// <summary>A private field that a scene file may set (a number, text, colour ...).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute { }
