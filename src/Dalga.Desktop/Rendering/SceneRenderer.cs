@@ -27,8 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Material DefaultMaterial = new("default", new Color(0.85f, 0.85f, 0.85f, 1)) { glossiness = 0.1f };
 
     readonly EngineLog _log;
-    readonly ShaderProgram? _lit, _water, _wake, _sky;
-    readonly GpuMesh? _waterMesh;
+    readonly ShaderProgram? _lit, _water, _wake, _sky, _glow;
+    readonly GpuMesh? _waterMesh, _clouds;
     readonly GpuMesh? _wakeMesh;
     readonly WakeTrails _wakes = new();
 
@@ -68,6 +68,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, log);
         _wake = ShaderProgram.Compile("wake", ShaderSources.WakeVertex, ShaderSources.WakeFragment, log);
         _sky = ShaderProgram.Compile("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, log);
+        _glow = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
+        _clouds = GpuMesh.Upload(SkyDecor.Clouds());
         _waterMesh = GpuMesh.Upload(WaterGrid.Build());
         _wakeMesh = GpuMesh.CreateDynamic(WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail, WakeTrails.BuildIndices());
     }
@@ -164,11 +166,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        DrawChunks();
-        DrawDynamic(_opaque);
-        DrawWater();
-        DrawSky(width, height);
-        DrawWakes(advanceEffects);
+        var skip = Environment.GetEnvironmentVariable("DALGA_SKIP") ?? "";
+        if (!skip.Contains('s')) DrawSky(width, height);
+        if (!skip.Contains('c')) DrawChunks();
+        if (!skip.Contains('d')) DrawDynamic(_opaque);
+        if (!skip.Contains('w')) DrawWater();
+        if (!skip.Contains('k')) DrawWakes(advanceEffects);
         if (_transparent.Count > 0)
         {
             SortBackToFront(_transparent);
@@ -552,7 +555,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = SunDirection();
         var sunCol = SunColor();
         ShaderSources.WavePhases(_time, _phases);
-        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_lit, _water, _wake, _sky])
+        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_lit, _water, _wake, _sky, _glow])
         {
             if (p is null) continue;
             p.Set(p.Loc("sunDir"), sunDir);
@@ -664,29 +667,110 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastTriangles += _waterMesh.TriangleCount;
     }
 
+    /// <summary>
+    /// Sky first, over the part of the screen above the horizon (all of it when the camera rolls), then the
+    /// sun's disc and the clouds; scenery and sea are drawn over them.
+    /// </summary>
     void DrawSky(int width, int height)
     {
         if (_sky is null) return;
         var cam = _camera!;
         float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 5f, 150f) * MathF.PI / 360f);
         float tanX = tanY * width / height;
-        _sky.Set(_sky.Loc("camRight"), Vector3.Transform(Vector3.UnitX, _camRot));
-        _sky.Set(_sky.Loc("camUp"), Vector3.Transform(Vector3.UnitY, _camRot));
-        _sky.Set(_sky.Loc("camForward"), Vector3.Transform(Vector3.UnitZ, _camRot));
+        var right = Vector3.Transform(Vector3.UnitX, _camRot);
+        var up = Vector3.Transform(Vector3.UnitY, _camRot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, _camRot);
+        _sky.Set(_sky.Loc("camRight"), right);
+        _sky.Set(_sky.Loc("camUp"), up);
+        _sky.Set(_sky.Loc("camForward"), fwd);
         _sky.Set(_sky.Loc("tanHalf"), new Vector2(tanX, tanY));
+
+        float bottom = -1f;
+        if (MathF.Abs(right.Y) < 0.02f)
+        {
+            // The horizon is a level line: the screen height of a far point straight ahead on the sea.
+            var ahead = new Vector3(fwd.X, 0, fwd.Z);
+            if (ahead.LengthSquared() > 1e-6f)
+            {
+                var far = _camPos + Vector3.Normalize(ahead) * (_camera!.farClipPlane * 0.98f);
+                far.Y = 0;
+                var clip = ViewMath.Project(far, _viewProj);
+                if (clip.W > 0) bottom = Math.Clamp(clip.Y / clip.W - 0.04f, -1f, 1f);
+            }
+        }
+        if (bottom >= 1f) return;
+
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky.Shader);
+        const int cols = 12, rows = 8;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
+        for (int r = 0; r < rows; r++)
+        {
+            float y0 = bottom + (1f - bottom) * r / rows, y1 = bottom + (1f - bottom) * (r + 1) / rows;
+            for (int c = 0; c < cols; c++)
+            {
+                float x0 = -1f + 2f * c / cols, x1 = -1f + 2f * (c + 1) / cols;
+                Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x1, y0, 0); Rlgl.Vertex3f(x1, y1, 0); Rlgl.Vertex3f(x0, y1, 0);
+            }
+        }
         Rlgl.End();
         Raylib.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
+
+        if (_glow is not null)
+        {
+            // The sun's disc: a small soft fan far along the sun direction.
+            var sunDir = SunDirection();
+            if (Vector3.Dot(sunDir, fwd) > -0.2f)
+            {
+                var centre = _camPos + sunDir * 1700f;
+                var a = Vector3.Normalize(Vector3.Cross(sunDir, MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY));
+                var b = Vector3.Cross(a, sunDir);
+                _glow.Set(_glow.Loc("fogScale"), 0f);
+                Raylib.BeginShaderMode(_glow.Shader);
+                Rlgl.Begin(DrawMode.Triangles);
+                const int seg = 24;
+                for (int i = 0; i < seg; i++)
+                {
+                    float t0 = i * MathF.Tau / seg, t1 = (i + 1) * MathF.Tau / seg;
+                    for (int ring = 0; ring < 2; ring++)
+                    {
+                        float rIn = ring == 0 ? 0f : 22f, rOut = ring == 0 ? 22f : 70f;
+                        byte aIn = ring == 0 ? (byte)255 : (byte)150, aOut = ring == 0 ? (byte)150 : (byte)0;
+                        var i0 = centre + (a * MathF.Cos(t0) + b * MathF.Sin(t0)) * rIn;
+                        var i1 = centre + (a * MathF.Cos(t1) + b * MathF.Sin(t1)) * rIn;
+                        var o0 = centre + (a * MathF.Cos(t0) + b * MathF.Sin(t0)) * rOut;
+                        var o1 = centre + (a * MathF.Cos(t1) + b * MathF.Sin(t1)) * rOut;
+                        Rlgl.Color4ub(255, 250, 232, aIn); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+                        Rlgl.Color4ub(255, 250, 232, aOut); Rlgl.Vertex3f(o0.X, o0.Y, o0.Z);
+                        Rlgl.Color4ub(255, 250, 232, aOut); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+                        if (ring == 1)
+                        {
+                            Rlgl.Color4ub(255, 250, 232, aIn); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+                            Rlgl.Color4ub(255, 250, 232, aOut); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+                            Rlgl.Color4ub(255, 250, 232, aIn); Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+                        }
+                    }
+                }
+                Rlgl.End();
+                Raylib.EndShaderMode();
+                LastDrawCalls++;
+            }
+            if (_clouds is not null)
+            {
+                // Clouds keep their distance: they travel with the camera and drift slowly round it.
+                var world = Matrix4x4.CreateRotationY(_time * 0.004f) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
+                _glow.Set(_glow.Loc("fogScale"), 0.55f);
+                _clouds.Draw(_glow.Material, world);
+                LastDrawCalls++;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
     }
 
     void DrawWakes(bool advance)
@@ -711,6 +795,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _localMeshes.Clear();
         _waterMesh?.Dispose();
         _wakeMesh?.Dispose();
-        _lit?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose();
+        _clouds?.Dispose();
+        _lit?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();
     }
 }

@@ -77,70 +77,74 @@ void main()
 }
 ";
 
-    /// <summary>The sea: a grid around the camera lifted by the shared waves, shaded per pixel.</summary>
+    /// <summary>
+    /// The sea: a grid around the camera lifted by the shared waves. Colour, reflection and foam are worked out
+    /// per vertex (software rasterisers pay for every pixel); only the sun's glitter is per pixel.
+    /// </summary>
     public static string WaterVertex => "#version 330\n" + Atmosphere + WaveFunctions() + @"
 in vec3 vertexPosition;
 uniform mat4 matModel;
 uniform mat4 matView;
 uniform mat4 matProjection;
-out vec3 worldPos;
-out float waveHeight;
+uniform vec3 skyZenith;
+uniform vec3 skyHorizon;
+uniform vec3 deepColor;
+uniform vec3 shallowColor;
+uniform float time;
+out vec3 waterColor;
+out vec3 waterNormal;
+out vec3 halfVector;
+out float fog;
 
 void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     float h = waveHeightAt(world.xz);
     world.y = h;
-    worldPos = world.xyz;
-    waveHeight = h;
+    float d = length(world.xyz - camPos);
+    // Far away the grid is too coarse for the swell's slopes: let them settle into a calm sheen.
+    vec3 n = normalize(mix(waveNormalAt(world.xz), vec3(0.0, 1.0, 0.0), smoothstep(120.0, 600.0, d)));
+    vec3 v = normalize(camPos - world.xyz);
+    float fresnel = 0.03 + 0.97 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+    vec3 r = reflect(-v, n);
+    vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.6, 0.0, 1.0));
+    // Broad patches of colour, as depth and light vary across open water.
+    float patch = 0.5 + 0.25 * sin(world.x * 0.013 + sin(world.z * 0.009) * 2.0) + 0.25 * sin(world.z * 0.017 + sin(world.x * 0.011) * 2.0);
+    vec3 body = mix(deepColor, shallowColor, patch * 0.55 + clamp(h * 0.8, -0.1, 0.35));
+    body *= 0.62 + 0.38 * max(dot(n, sunDir), 0.0);
+    vec3 c = mix(body, sky, clamp(fresnel, 0.0, 0.8));
+    waterColor = c;
+    waterNormal = n;
+    halfVector = normalize(v + sunDir);
+    fog = fogAmount(world.xyz);
     gl_Position = matProjection * matView * world;
 }
 ";
 
-    public static string WaterFragment => "#version 330\n" + Atmosphere + WaveFunctions() + @"
-in vec3 worldPos;
-in float waveHeight;
-uniform vec3 skyZenith;
-uniform vec3 skyHorizon;
-uniform vec3 deepColor;
-uniform vec3 shallowColor;
-uniform float time;
+    public static string WaterFragment => "#version 330\n" + @"
+in vec3 waterColor;
+in vec3 waterNormal;
+in vec3 halfVector;
+in float fog;
+uniform vec3 sunColor;
+uniform vec3 fogColor;
 out vec4 finalColor;
 
+void main()
+{
+    float s = max(dot(normalize(waterNormal), halfVector), 0.0);
+    float glint = pow(s, 300.0) * 3.0 + pow(s, 40.0) * 0.18;
+    finalColor = vec4(mix(waterColor + sunColor * glint, fogColor, fog), 1.0);
+}
+";
+
+    const string Noise = @"
 float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 float noise(vec2 p)
 {
     vec2 i = floor(p), f = fract(p);
     vec2 u = f * f * (3.0 - 2.0 * f);
     return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-}
-
-void main()
-{
-    vec3 n = waveNormalAt(worldPos.xz);
-    // Fine ripples for the glitter only; they do not move the surface.
-    vec2 rp = worldPos.xz * 0.9;
-    n = normalize(n + vec3(sin(rp.x * 1.7 + time * 2.3) * 0.06 + sin(rp.y * 2.3 - time * 1.9) * 0.04, 0.0,
-                           cos(rp.y * 1.9 + time * 2.1) * 0.06 + cos(rp.x * 2.9 - time * 1.6) * 0.04));
-    vec3 v = normalize(camPos - worldPos);
-    float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
-    vec3 r = reflect(-v, n);
-    vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.6, 0.0, 1.0));
-    // Broad colour patches, as depth and light vary across open water.
-    float patch = noise(worldPos.xz * 0.012) * 0.6 + noise(worldPos.xz * 0.05) * 0.4;
-    vec3 body = mix(deepColor, shallowColor, patch * 0.55 + clamp(waveHeight * 0.6, 0.0, 0.35));
-    float ndl = max(dot(n, sunDir), 0.0);
-    body *= 0.55 + 0.45 * ndl;
-    vec3 c = mix(body, sky, clamp(fresnel, 0.0, 0.75));
-    vec3 h = normalize(v + sunDir);
-    float spec = pow(max(dot(n, h), 0.0), 420.0) * 5.0 + pow(max(dot(n, h), 0.0), 60.0) * 0.25;
-    c += sunColor * spec;
-    // Foam where the crests run high.
-    float crest = smoothstep(waveCrest * 0.62, waveCrest * 0.95, waveHeight);
-    float foamNoise = noise(worldPos.xz * 0.7 + vec2(time * 0.3, -time * 0.2));
-    c = mix(c, vec3(0.93, 0.97, 1.0), crest * smoothstep(0.35, 0.75, foamNoise) * 0.8);
-    c = mix(c, fogColor, fogAmount(worldPos));
-    finalColor = vec4(c, 1.0);
 }
 ";
 
@@ -161,51 +165,35 @@ void main()
     p.y = waveHeightAt(p.xz) + 0.04;
     worldPos = p;
     uv = vertexTexCoord;
-    strength = vertexColor.a;
+    strength = vertexColor.a * (1.0 - fogAmount(p));
     gl_Position = matProjection * matView * vec4(p, 1.0);
 }
 ";
 
-    public static string WakeFragment => "#version 330\n" + Atmosphere + @"
+    public static string WakeFragment => "#version 330\n" + @"
 in vec3 worldPos;
 in vec2 uv;
 in float strength;
 out vec4 finalColor;
 
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-float noise(vec2 p)
-{
-    vec2 i = floor(p), f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-}
-
 void main()
 {
     float across = abs(uv.x);
-    // Bright rims where the wake's arms spread, churned water in the middle.
-    float rim = smoothstep(0.55, 0.9, across) * (1.0 - smoothstep(0.9, 1.0, across));
-    float churn = (1.0 - smoothstep(0.0, 0.55, across)) * (1.0 - smoothstep(0.0, 0.6, uv.y));
-    float n = noise(worldPos.xz * 1.3) * 0.6 + noise(worldPos.xz * 3.1) * 0.4;
-    float foam = max(rim * 0.9, churn) * smoothstep(0.25, 0.7, n + churn * 0.3);
-    float a = foam * strength * (1.0 - fogAmount(worldPos));
-    finalColor = vec4(vec3(0.95, 0.98, 1.0), a);
+    // Bright rims where the wake's arms spread, churned water in the middle near the stern.
+    float rim = smoothstep(0.5, 0.85, across) * (1.0 - smoothstep(0.88, 1.0, across));
+    float churn = (1.0 - smoothstep(0.0, 0.6, across)) * (1.0 - smoothstep(0.0, 0.7, uv.y));
+    float streaks = 0.65 + 0.35 * sin(worldPos.x * 2.1 + worldPos.z * 1.7) * sin(worldPos.z * 2.9 - worldPos.x * 1.3);
+    float a = max(rim * 0.85, churn) * streaks * strength;
+    finalColor = vec4(0.95, 0.98, 1.0, a);
 }
 ";
 
-    /// <summary>The sky behind everything: drawn last, at the far plane, only where nothing else is.</summary>
+    /// <summary>
+    /// The sky: a coarse grid over the screen above the horizon, its gradient and sun glow worked out per
+    /// vertex, drawn first in place of a plain clear.
+    /// </summary>
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
-out vec2 ndc;
-void main()
-{
-    ndc = vertexPosition.xy;
-    gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
-}
-";
-
-    public const string SkyFragment = @"#version 330
-in vec2 ndc;
 uniform vec3 camRight;
 uniform vec3 camUp;
 uniform vec3 camForward;
@@ -214,34 +202,45 @@ uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 skyZenith;
 uniform vec3 skyHorizon;
-uniform float time;
-out vec4 finalColor;
-
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-float noise(vec2 p)
-{
-    vec2 i = floor(p), f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-}
-
+out vec3 skyColor;
 void main()
 {
-    vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+    vec3 dir = normalize(camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp);
     float up = clamp(dir.y, 0.0, 1.0);
-    vec3 c = mix(skyHorizon, skyZenith, pow(up, 0.55));
-    // Soft fair-weather clouds on a dome.
-    if (dir.y > 0.02)
-    {
-        vec2 p = dir.xz / (dir.y + 0.15) * 2.2 + vec2(time * 0.004, time * 0.002);
-        float cl = noise(p) * 0.55 + noise(p * 2.3) * 0.3 + noise(p * 5.1) * 0.15;
-        cl = smoothstep(0.56, 0.8, cl) * smoothstep(0.02, 0.25, dir.y);
-        c = mix(c, vec3(1.0, 1.0, 1.0), cl * 0.85);
-    }
+    vec3 c = mix(skyHorizon, skyZenith, pow(up, 0.5));
     float s = max(dot(dir, sunDir), 0.0);
-    c += sunColor * (pow(s, 900.0) * 4.0 + pow(s, 24.0) * 0.22 + pow(s, 4.0) * 0.06);
-    finalColor = vec4(c, 1.0);
+    c += sunColor * (pow(s, 28.0) * 0.3 + pow(s, 5.0) * 0.08);
+    skyColor = c;
+    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
 }
+";
+
+    public const string SkyFragment = @"#version 330
+in vec3 skyColor;
+out vec4 finalColor;
+void main() { finalColor = vec4(skyColor, 1.0); }
+";
+
+    /// <summary>Unlit, fogged vertex colour: clouds and the sun's disc.</summary>
+    public static string GlowVertex => "#version 330\n" + Atmosphere + @"
+in vec3 vertexPosition;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform float fogScale;
+out vec4 tint;
+void main()
+{
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    tint = vec4(mix(vertexColor.rgb, fogColor, fogAmount(world.xyz) * fogScale), vertexColor.a);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string GlowFragment = @"#version 330
+in vec4 tint;
+out vec4 finalColor;
+void main() { finalColor = tint; }
 ";
 
     /// <summary>

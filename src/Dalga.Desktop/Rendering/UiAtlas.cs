@@ -54,7 +54,7 @@ internal sealed unsafe class UiAtlas : IDisposable
         var tex = a.Texture;
         Raylib.GenTextureMipmaps(ref tex);
         a.Texture = tex;
-        Raylib.SetTextureFilter(a.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(a.Texture, Environment.GetEnvironmentVariable("DALGA_TRI") == "1" ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);
         return a;
     }

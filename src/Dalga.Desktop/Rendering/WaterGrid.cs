@@ -6,7 +6,7 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal static class WaterGrid
 {
-    public const int Segments = 96;
+    public const int Segments = 64;
 
     /// <summary>Ring radii in local units (the grid is scaled up with the camera's height).</summary>
     public static float[] RingRadii()
@@ -17,7 +17,7 @@ internal static class WaterGrid
         {
             r += dr;
             radii.Add(r);
-            dr *= 1.085f;
+            dr *= 1.13f;
         }
         foreach (var far in new[] { 800f, 1300f, 2000f, 3200f }) radii.Add(far);
         return radii.ToArray();
