@@ -1,12 +1,98 @@
+using System.Diagnostics;
+using Dalga.Desktop.Host;
+using Raylib_cs;
+
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>Measures frame costs in the window (--benchmark render).</summary>
 public static class RenderBenchmark
 {
+    const int WarmupFrames = 90;
+    const int Blocks = 12;
+    const int FramesPerBlock = 40;
+
     /// <summary>Runs the measurement, prints its figures to standard output and returns the exit code.</summary>
-    public static int Run(Host.FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine)
+    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine)
     {
-        Console.Error.WriteLine("The render benchmark is not built yet.");
-        return 1;
+        // Both figures are taken at 1280x720 without vsync, in the same run, interleaved so that other load on
+        // the machine falls on both alike.
+        var window = settings with { Width = 1280, Height = 720, Vsync = false, Fullscreen = false };
+        if (!WindowFrontEnd.TryCreate(window, log, out var fe, out var error))
+        {
+            Console.Error.WriteLine($"The render benchmark couldn't open its window: {error}");
+            return 1;
+        }
+        using var frontEnd = (WindowFrontEnd)fe!;
+        using var engine = createEngine();
+        string scene = "Showcase";
+        if (!engine.Scenes.HasScene(scene))
+        {
+            log.Write("This build has no \"Showcase\" scene; measuring the built-in benchmark archipelago instead.");
+            engine.Scenes = new CompositeSceneProvider(engine.Scenes, new CodeSceneProvider().Add(BenchmarkScene.Name, BenchmarkScene.Build));
+            scene = BenchmarkScene.Name;
+        }
+        if (!engine.LoadSceneNow(scene))
+        {
+            Console.Error.WriteLine($"The render benchmark couldn't load the scene \"{scene}\".");
+            return 1;
+        }
+
+        const float dt = 1f / 60f;
+        for (int i = 0; i < WarmupFrames; i++) { ShowcaseFrame(frontEnd, engine, dt); EmptyFrame(); }
+
+        var empty = new double[Blocks * FramesPerBlock];
+        var showcase = new double[Blocks * FramesPerBlock];
+        long allocated = 0;
+        var sw = new Stopwatch();
+        int e = 0, s = 0;
+        for (int b = 0; b < Blocks; b++)
+        {
+            for (int i = 0; i < FramesPerBlock; i++)
+            {
+                sw.Restart();
+                EmptyFrame();
+                empty[e++] = sw.Elapsed.TotalMilliseconds;
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < FramesPerBlock; i++)
+            {
+                sw.Restart();
+                ShowcaseFrame(frontEnd, engine, dt);
+                showcase[s++] = sw.Elapsed.TotalMilliseconds;
+            }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        double emptyMs = Median(empty), showcaseMs = Median(showcase);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "empty-frame-ms: {0:0.000}", emptyMs));
+        Console.WriteLine(string.Format(inv, "showcase-frame-ms: {0:0.000}", showcaseMs));
+        Console.WriteLine(string.Format(inv, "showcase-to-empty: {0:0.00}", showcaseMs / Math.Max(1e-6, emptyMs)));
+        Console.WriteLine(string.Format(inv, "showcase-allocated-bytes-per-frame: {0:0}", allocated / (double)(Blocks * FramesPerBlock)));
+        Console.WriteLine(string.Format(inv, "showcase-draw-calls: {0}", frontEnd.LastDrawCalls));
+        Console.WriteLine(string.Format(inv, "showcase-triangles: {0}", frontEnd.LastTriangles));
+        Console.WriteLine($"scene: {scene}");
+        return 0;
+    }
+
+    static void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    static void ShowcaseFrame(WindowFrontEnd frontEnd, GameEngine engine, float dt)
+    {
+        frontEnd.BeginFrame(engine);
+        engine.RunFrame(dt);
+        frontEnd.EndFrame(engine);
+    }
+
+    static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        int n = copy.Length;
+        return n == 0 ? 0 : n % 2 == 1 ? copy[n / 2] : (copy[n / 2 - 1] + copy[n / 2]) / 2;
     }
 }

@@ -27,8 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Material DefaultMaterial = new("default", new Color(0.85f, 0.85f, 0.85f, 1)) { glossiness = 0.1f };
 
     readonly EngineLog _log;
-    readonly ShaderProgram? _lit, _water, _wake, _sky, _glow;
-    readonly GpuMesh? _waterMesh, _clouds;
+    readonly ShaderProgram? _lit, _static, _water, _wake, _sky, _glow;
+    readonly GpuMesh? _waterMesh, _waterSector, _clouds;
+    Vector3 _bakedSunDir, _bakedSunColor;
     readonly GpuMesh? _wakeMesh;
     readonly WakeTrails _wakes = new();
 
@@ -65,12 +66,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _lit = ShaderProgram.Compile("mesh", ShaderSources.LitVertex, ShaderSources.LitFragment, log);
-        _water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, log);
+        _static = ShaderProgram.Compile("scenery", ShaderSources.StaticVertex, ShaderSources.LitFragment, log);
+        _water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, Environment.GetEnvironmentVariable("DALGA_FLATW") == "1" ? "#version 330\nin vec3 waterColor; out vec4 finalColor; void main(){ finalColor = vec4(waterColor,1.0); }" : ShaderSources.WaterFragment, log);
         _wake = ShaderProgram.Compile("wake", ShaderSources.WakeVertex, ShaderSources.WakeFragment, log);
         _sky = ShaderProgram.Compile("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, log);
         _glow = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
         _clouds = GpuMesh.Upload(SkyDecor.Clouds());
         _waterMesh = GpuMesh.Upload(WaterGrid.Build());
+        _waterSector = GpuMesh.Upload(WaterGrid.Build(sector: true));
         _wakeMesh = GpuMesh.CreateDynamic(WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail, WakeTrails.BuildIndices());
     }
 
@@ -154,8 +157,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        MaintainChunks();
         SetupView(width, height);
+        MaintainChunks();
         Raylib.ClearBackground(new RlColor((byte)(SkyHorizon.X * 255), (byte)(SkyHorizon.Y * 255), (byte)(SkyHorizon.Z * 255), (byte)255));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -426,6 +429,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void MaintainChunks()
     {
+        // Scenery has the sun baked in: a changed sun re-bakes it.
+        var sunDir = SunDirection();
+        var sunCol = SunColor();
+        bool relight = Vector3.DistanceSquared(sunDir, _bakedSunDir) > 1e-6f || Vector3.DistanceSquared(sunCol, _bakedSunColor) > 1e-6f;
+        if (relight)
+        {
+            _bakedSunDir = sunDir;
+            _bakedSunColor = sunCol;
+            foreach (var c in _chunkList) c.Dirty = true;
+        }
         for (int ci = 0; ci < _chunkList.Count; ci++)
         {
             var c = _chunkList[ci];
@@ -476,14 +489,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _slotScratch[s] = idx;
             }
             var world = mr.transform.localToWorldMatrix;
+            int first = _scratch.VertexCount;
             if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
             {
                 FlushPart(batch);
+                first = 0;
                 if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.name))
                     _log.Write($"Mesh '{mesh.name}' is too large to draw.");
             }
+            BakeLight(first);
         }
         FlushPart(batch);
+    }
+
+    static readonly Vector3 SkyAmbient = new(0.50f, 0.58f, 0.68f);
+    static readonly Vector3 GroundAmbient = new(0.30f, 0.32f, 0.33f);
+
+    /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
+    void BakeLight(int first)
+    {
+        for (int i = first; i < _scratch.VertexCount; i++)
+        {
+            var n = _scratch.Normals[i];
+            float d = Vector3.Dot(n, _bakedSunDir);
+            float ndl = MathF.Max(d, 0f), wrap = MathF.Max(d * 0.5f + 0.5f, 0f);
+            var light = Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f) + _bakedSunColor * (ndl * 0.85f + wrap * 0.15f);
+            uint c = _scratch.Colors[i];
+            float r = (c & 0xFF) / 255f * light.X * 0.5f, g = ((c >> 8) & 0xFF) / 255f * light.Y * 0.5f, b = ((c >> 16) & 0xFF) / 255f * light.Z * 0.5f;
+            _scratch.Colors[i] = MeshData.Pack(new Color(r, g, b, (c >> 24) / 255f));
+        }
     }
 
     bool FitsPalette(Batch b, MeshRenderer mr, int subs)
@@ -555,13 +589,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = SunDirection();
         var sunCol = SunColor();
         ShaderSources.WavePhases(_time, _phases);
-        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_lit, _water, _wake, _sky, _glow])
+        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_lit, _static, _water, _wake, _sky, _glow])
         {
             if (p is null) continue;
             p.Set(p.Loc("sunDir"), sunDir);
             p.Set(p.Loc("sunColor"), sunCol);
-            p.Set(p.Loc("skyAmbient"), new Vector3(0.50f, 0.60f, 0.72f));
-            p.Set(p.Loc("groundAmbient"), new Vector3(0.30f, 0.33f, 0.34f));
+            p.Set(p.Loc("skyAmbient"), SkyAmbient);
+            p.Set(p.Loc("groundAmbient"), GroundAmbient);
             p.Set(p.Loc("camPos"), _camPos);
             p.Set(p.Loc("fogColor"), SkyHorizon);
             p.Set(p.Loc("fogDensity"), FogDensity());
@@ -575,8 +609,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawChunks()
     {
-        if (_lit is null) return;
-        int paletteLoc = _lit.Loc("palette");
+        if (_static is null) return;
+        int paletteLoc = _static.Loc("palette");
         foreach (var c in _chunkList)
         {
             foreach (var b in c.Batches)
@@ -589,10 +623,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         int n = Math.Min(b.Palette.Count, MaxSlotsPerDraw);
                         for (int i = 0; i < n; i++) _palette[i] = PaletteEntry(b.Palette[i]);
-                        _lit.SetVec4s(paletteLoc, _palette.AsSpan(0, Math.Max(1, n)));
+                        _static.SetVec4s(paletteLoc, _palette.AsSpan(0, Math.Max(1, n)));
                         paletteSet = true;
                     }
-                    part.Draw(_lit.Material, Matrix4x4.Identity);
+                    part.Draw(_static.Material, Matrix4x4.Identity);
                     LastDrawCalls++;
                     LastTriangles += part.TriangleCount;
                 }
@@ -659,12 +693,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_water is null || _waterMesh is null) return;
         float scale = Math.Clamp(_camPos.Y / 12f, 1f, 40f);
-        var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
+        // Looking out rather than down, only the sea ahead can be seen: draw the sector that faces the view.
+        var fwd = Vector3.Transform(Vector3.UnitZ, _camRot);
+        var mesh = _waterMesh;
+        float yaw = 0;
+        if (fwd.Y > -0.62f && _waterSector is not null && new Vector2(fwd.X, fwd.Z).LengthSquared() > 1e-4f)
+        {
+            mesh = _waterSector;
+            yaw = MathF.Atan2(fwd.X, fwd.Z);
+        }
+        var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
+        _water.Set(_water.Loc("gridSpacing"), new Vector2(WaterGrid.FirstSpacing * scale, WaterGrid.Growth - 1f));
         _water.Set(_water.Loc("deepColor"), DeepWater);
         _water.Set(_water.Loc("shallowColor"), ShallowWater);
-        _waterMesh.Draw(_water.Material, world);
+        mesh.Draw(_water.Material, world);
         LastDrawCalls++;
-        LastTriangles += _waterMesh.TriangleCount;
+        LastTriangles += mesh.TriangleCount;
     }
 
     /// <summary>
@@ -794,8 +838,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var lm in _localMeshes.Values) lm.Gpu?.Dispose();
         _localMeshes.Clear();
         _waterMesh?.Dispose();
+        _waterSector?.Dispose();
         _wakeMesh?.Dispose();
         _clouds?.Dispose();
-        _lit?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();
+        _lit?.Dispose(); _static?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();
     }
 }

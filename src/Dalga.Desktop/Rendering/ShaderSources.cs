@@ -63,6 +63,28 @@ void main()
 }}
 ";
 
+    /// <summary>
+    /// Merged static scenery: positions are already in world space and the sun's light is baked into the
+    /// vertex colour (at half scale, to leave room above white), so the vertex work is a transform, a palette
+    /// read and the haze.
+    /// </summary>
+    public static string StaticVertex => "#version 330\n" + Atmosphere + $@"
+in vec3 vertexPosition;
+in vec4 vertexColor;
+in vec2 vertexTexCoord;
+uniform mat4 mvp;
+uniform vec4 palette[{PaletteSize}];
+out vec3 litColor;
+out float fog;
+
+void main()
+{{
+    litColor = palette[int(vertexTexCoord.x + 0.5)].rgb * vertexColor.rgb * 2.0;
+    fog = fogAmount(vertexPosition);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}}
+";
+
     public static string LitFragment => "#version 330\n" + @"
 in vec3 litColor;
 in float fog;
@@ -91,6 +113,7 @@ uniform vec3 skyHorizon;
 uniform vec3 deepColor;
 uniform vec3 shallowColor;
 uniform float time;
+uniform vec2 gridSpacing; // spacing at the centre, growth per unit of distance
 out vec3 waterColor;
 out vec3 waterNormal;
 out vec3 halfVector;
@@ -99,13 +122,16 @@ out float fog;
 void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
-    float h = waveHeightAt(world.xz);
+    float across = length(world.xz - camPos.xz);
+    float h = waveHeightFiltered(world.xz, gridSpacing.x + gridSpacing.y * across);
     world.y = h;
     float d = length(world.xyz - camPos);
     // Far away the grid is too coarse for the swell's slopes: let them settle into a calm sheen.
     vec3 n = normalize(mix(waveNormalAt(world.xz), vec3(0.0, 1.0, 0.0), smoothstep(120.0, 600.0, d)));
     vec3 v = normalize(camPos - world.xyz);
-    float fresnel = 0.03 + 0.97 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+    float g = 1.0 - max(dot(n, v), 0.0);
+    float g2 = g * g;
+    float fresnel = 0.03 + 0.97 * g2 * g2 * g;
     vec3 r = reflect(-v, n);
     vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.6, 0.0, 1.0));
     // Broad patches of colour, as depth and light vary across open water.
@@ -132,8 +158,8 @@ out vec4 finalColor;
 
 void main()
 {
-    float s = max(dot(normalize(waterNormal), halfVector), 0.0);
-    float glint = pow(s, 300.0) * 3.0 + pow(s, 40.0) * 0.18;
+    float s = max(dot(waterNormal, halfVector), 0.0);
+    float glint = pow(s, 160.0) * 2.2;
     finalColor = vec4(mix(waterColor + sunColor * glint, fogColor, fog), 1.0);
 }
 ";
@@ -263,6 +289,17 @@ void main() { finalColor = tint; }
             float k = 2f * MathF.PI / w.Length;
             sb.Append("    h += ").Append(F(w.Amplitude)).Append(" * sin(").Append(F(k)).Append(" * (")
               .Append(F(w.Dx)).Append(" * p.x + ").Append(F(w.Dz)).Append(" * p.y) - wavePhase[").Append(i).Append("]);\n");
+        }
+        sb.Append("    return h;\n}\n");
+        // The grid's vertices lie further apart with distance; a wave shorter than four spacings there
+        // would alias, so it fades out (near the camera, where boats are seen, the sum is complete).
+        sb.Append("float waveHeightFiltered(vec2 p, float spacing)\n{\n    float h = 0.0;\n");
+        for (int i = 0; i < c.Length; i++)
+        {
+            var w = c[i];
+            float k = 2f * MathF.PI / w.Length;
+            sb.Append("    h += ").Append(F(w.Amplitude)).Append(" * (1.0 - smoothstep(").Append(F(w.Length * 0.25f)).Append(", ").Append(F(w.Length * 0.5f))
+              .Append(", spacing)) * sin(").Append(F(k)).Append(" * (").Append(F(w.Dx)).Append(" * p.x + ").Append(F(w.Dz)).Append(" * p.y) - wavePhase[").Append(i).Append("]);\n");
         }
         sb.Append("    return h;\n}\n");
         sb.Append("vec3 waveNormalAt(vec2 p)\n{\n    float dx = 0.0, dz = 0.0, c;\n");
