@@ -110,8 +110,8 @@ internal sealed partial class SceneBuilder
         var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            if (!given.Add(p.Name)) throw Fail($"'{p.Name}' is given twice");
             _member = $"{baseMember}.{p.Name}";
+            if (!given.Add(p.Name)) throw Fail($"'{p.Name}' is given twice");
             var slot = shape.Find(p.Name) ?? throw Fail(UnknownMember(shape, p.Name));
             if (slot.IsEvent) throw Fail("event calls belong on components, not inside a value");
             FillMember(instance, slot, p.Value, path, owner);

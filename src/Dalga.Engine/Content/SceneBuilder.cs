@@ -67,7 +67,7 @@ internal sealed partial class SceneBuilder
     SceneLoadException Fail(string problem)
     {
         string text = _object is null
-            ? $"{_file}: {problem}"
+            ? _member is null ? $"{_file}: {problem}" : $"{_file}, {_member}: {problem}"
             : _member is null ? $"{_file}, object {_object}: {problem}" : $"{_file}, object {_object}, {_member}: {problem}";
         return new SceneLoadException(text);
     }
@@ -365,9 +365,9 @@ internal sealed partial class SceneBuilder
         var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in c.EnumerateObject())
         {
+            _member = $"{typeName}.{p.Name}";
             if (!given.Add(p.Name)) throw Fail($"'{p.Name}' is given twice");
             if (p.Name == "type") continue;
-            _member = $"{typeName}.{p.Name}";
             var slot = shape.Find(p.Name) ?? throw Fail(UnknownMember(shape, p.Name));
             FillMember(component, slot, p.Value, path, component);
         }
