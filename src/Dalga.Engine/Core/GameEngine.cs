@@ -155,6 +155,8 @@ public sealed class GameEngine : IDisposable
         if (AppPaused)
         {
             Input.EndFrame();
+            // Work drained above (an ad's reward) may have changed the store; it must not wait for the ad to close.
+            Prefs.EndFrame();
             return;
         }
         UI.ProcessPointerEvents();

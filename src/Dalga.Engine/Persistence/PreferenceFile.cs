@@ -183,7 +183,17 @@ internal static class PreferenceFile
                 reason = "its contents do not match their checksum, so the file was damaged or changed by hand";
                 return false;
             }
-            return TryParseContent(content, values, out generation, out reason);
+            try
+            {
+                return TryParseContent(content, values, out generation, out reason);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                // Escapes that decode to no valid text, such as a lone "\uD800".
+                values.Clear();
+                reason = "it holds text that is not valid";
+                return false;
+            }
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class PreferenceRecoveryTests
             { "two tags", Checksummed("{\"generation\":1,\"values\":{\"Level\":{\"int\":1,\"float\":1}}}"), "'Level' is not a tagged" },
             { "int too big", Checksummed("{\"generation\":1,\"values\":{\"Level\":{\"int\":4294967296}}}"), "'Level' is not a tagged" },
             { "negative generation", Checksummed("{\"generation\":-1,\"values\":{}}"), "generation number" },
+            { "invalid escape in a key", Checksummed("{\"generation\":1,\"values\":{\"\\uD800\":{\"int\":1}}}"), "text that is not valid" },
+            { "invalid escape in a value", Checksummed("{\"generation\":1,\"values\":{\"Kilit\":{\"string\":\"\\uDC00\"}}}"), "text that is not valid" },
+            { "bad base64", Checksummed("{\"generation\":1,\"values\":{\"Kilit\":{\"utf16\":\"%%%\"}}}"), "'Kilit' is not a tagged" },
             { "no values", Checksummed("{\"generation\":1}"), "list of values is missing" },
         };
     }

@@ -215,6 +215,25 @@ public sealed class PreferenceWriteTests
         Assert.Equal("destroyed", saved["Last"].String);
     }
 
+    [Fact]
+    public void A_reward_written_while_the_game_is_paused_behind_an_ad_is_handed_over_in_that_frame()
+    {
+        using var folder = new StoreFolder();
+        using var engine = new GameEngine(new EngineOptions
+        {
+            CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true, PrefsFile = folder.File,
+        }, new CodeSceneProvider().Add("Home", _ => { }));
+        engine.LoadSceneNow("Home");
+        engine.AppPaused = true;
+        var sdk = new Thread(() => engine.Dispatcher.Post(() => engine.Prefs.SetInt("ToplamPara", 250)));
+        sdk.Start();
+        sdk.Join();
+        engine.RunFrame(1 / 60f);
+        Assert.Equal(1, engine.Prefs.Generation);
+        Assert.True(engine.Prefs.Flush(Patience));
+        Assert.Equal(250, Read(folder.File).Values["ToplamPara"].Int);
+    }
+
     sealed class GoesToGameOnFirstUpdate : MonoBehaviour
     {
         public override void Update()
