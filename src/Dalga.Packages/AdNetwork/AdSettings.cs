@@ -97,6 +97,22 @@ public sealed class AdSettings
         return TrySet(setting, value, value.Length == 0 || value.Equals("null", StringComparison.OrdinalIgnoreCase), out error);
     }
 
+    /// <summary>
+    /// Startup in one call: the settings file, then the command line's overrides in order. Every problem
+    /// (with the file, or an override that was refused and left its setting as it was) is added to
+    /// <paramref name="problems"/> in words.
+    /// </summary>
+    public static AdSettings Load(string path, IEnumerable<string> overrides, List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(overrides);
+        ArgumentNullException.ThrowIfNull(problems);
+        var settings = LoadFile(path, out var problem);
+        if (problem is not null) problems.Add(problem);
+        foreach (var o in overrides)
+            if (!settings.ApplyOverride(o, out var error)) problems.Add($"--ad {o}: {error}");
+        return settings;
+    }
+
     /// <summary>Reads a settings file. Never throws: a missing or broken file gives defaults, a bad value keeps its default; <paramref name="problem"/> says what was wrong, in one message.</summary>
     public static AdSettings LoadFile(string path, out string? problem)
     {

@@ -162,5 +162,25 @@ public sealed class AdOverlayTests : IDisposable
         Assert.Equal(reason, message);
     }
 
+    [Fact]
+    public void Frames_behind_an_ad_and_the_overlays_input_allocate_nothing_in_steady_state()
+    {
+        Show(rewarded: true);
+        var idle = new OverlayInput(new Vector2(10, 10), false, false, false, false, 0.1f);
+        for (int i = 0; i < 5; i++) { _engine.RunFrame(0.01f); _overlay.HandleInput(_engine, idle); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            _engine.RunFrame(0.01f);
+            _overlay.HandleInput(_engine, idle);
+            _ = _network.RewardProgress + _network.CloseCountdown;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(_overlay.Visible);
+        Assert.Equal(0, allocated);
+    }
+
     public void Dispose() => _engine.Dispose();
 }

@@ -126,4 +126,16 @@ public class AdSettingsTests
         Assert.Contains(reason, error);
         Assert.Equal(before, s.ToString());
     }
+
+    [Fact]
+    public void Startup_reads_the_file_then_applies_the_overrides_in_order_and_collects_every_problem()
+    {
+        var problems = new List<string>();
+        var s = AdSettings.Load(ShippedFile, new[] { "FillRate=0.25", "AdLength=nope", "FillRate=0.5" }, problems);
+
+        Assert.Equal(0.5, s.FillRate);
+        Assert.Equal(15, s.AdLength);
+        Assert.True(AdUnitId.IsValid(s.RewardedUnitId));
+        Assert.Equal(new[] { "--ad AdLength=nope: AdLength must be a number, not 'nope'" }, problems);
+    }
 }
