@@ -151,6 +151,7 @@ public sealed class GameEngine : IDisposable
         Time.Advance(unscaledDelta, AppPaused);
 
         // 1. Input and work from other threads.
+        foreach (var s in _systems) s.BeginFrame();
         Dispatcher.Drain();
         if (AppPaused)
         {
