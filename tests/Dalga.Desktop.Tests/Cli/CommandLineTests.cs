@@ -35,6 +35,7 @@ public class CommandLineTests
         { new[] { "--set", "Level=abc" }, "--set Level=abc: 'Level' holds a whole number; 'abc' is not one." },
         { new[] { "--set", "Level=3", "--set", "Nope=1" }, "--set Nope=1: 'Nope' is not a saved key" },
         { new[] { "--set", "Level" }, "--set Level: 'Level' is not KEY=VALUE." },
+        { new[] { "--ad", "NoSuchSetting=1" }, "--ad NoSuchSetting=1: " },
         { new[] { "--script", "missing.txt" }, "cannot read the script" },
         { new[] { "--script", "unknown.txt" }, "unknown.txt line 3: unknown command 'clik'" },
         { new[] { "--script", "badarg.txt" }, "badarg.txt line 1: frames: N must be a whole number, not 'ten'" },

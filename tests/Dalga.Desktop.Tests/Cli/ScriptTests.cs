@@ -145,6 +145,14 @@ public class ScriptTests
     }
 
     [Fact]
+    public void Ad_commands_without_an_ad_on_screen_log_that_and_go_on()
+    {
+        using var engine = Menu(out _);
+        RunScript(engine, "ad finish\nad close\nlog on\n");
+        Assert.Equal(new[] { "Script line 1: ad finish: No ad is showing.", "Script line 2: ad close: No ad is showing.", "on" }, engine.Log.Lines);
+    }
+
+    [Fact]
     public void Other_parts_of_the_host_can_add_commands_of_one_or_two_words()
     {
         int finished = 0;
