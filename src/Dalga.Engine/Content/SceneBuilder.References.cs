@@ -14,6 +14,12 @@ internal sealed partial class SceneBuilder
 {
     static readonly string[] CallKeys = { "target", "method", "arg" };
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo[]> MethodsByName = new();
+
+    static MethodInfo[] PublicMethods(Type type, string name)
+        => MethodsByName.GetOrAdd((type, name), static key =>
+            Array.FindAll(key.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance), m => m.Name == key.Item2 && !m.IsGenericMethodDefinition));
+
     void CheckReferenceValue(JsonElement value, Type memberType)
     {
         ReferenceShape.TryOf(memberType, out var shape);
@@ -226,9 +232,8 @@ internal sealed partial class SceneBuilder
     MethodInfo? FindMethod(Type type, string name, bool withArg, bool explain)
     {
         MethodInfo? none = null, one = null, other = null;
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var m in PublicMethods(type, name))
         {
-            if (m.Name != name || m.IsGenericMethodDefinition) continue;
             var ps = m.GetParameters();
             if (m.ReturnType != typeof(void)) { other ??= m; continue; }
             if (ps.Length == 0) none ??= m;
