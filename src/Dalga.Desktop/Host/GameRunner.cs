@@ -73,7 +73,7 @@ public static class GameRunner
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
                 if (!open(WindowSettings(options), engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {
-                    engine.Log.WriteError($"The window cannot be opened: {reason}");
+                    LogOnly(engine, $"The window cannot be opened: {reason}");
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
                     return ExitAfter(engine, GameCommandLine.ExitError);
                 }
@@ -83,7 +83,13 @@ public static class GameRunner
 
             string? loadError = null;
             engine.SceneLoadFailed += (_, message) => loadError ??= message;
-            if (!engine.LoadSceneNow(options.Scene))
+            // A refused first scene is reported once on standard error, in the form of the other argument errors;
+            // the log file still gets the loader's line.
+            bool console = engine.Log.ToConsole;
+            engine.Log.ToConsole = false;
+            bool loaded = engine.LoadSceneNow(options.Scene);
+            engine.Log.ToConsole = console;
+            if (!loaded)
             {
                 env.Error.WriteLine($"error: scene '{options.Scene}' couldn't be loaded: {GameCommandLine.OneLine(loadError ?? "unknown reason")}");
                 return ExitAfter(engine, GameCommandLine.ExitBadArguments, frontEnd);
@@ -98,7 +104,7 @@ public static class GameRunner
             if (options.DumpState is not null) StateDump.WriteState(options.DumpState, engine);
             if (options.Screenshot is not null && !frontEnd.SaveScreenshot(options.Screenshot, out var shotError))
             {
-                engine.Log.WriteError($"The screenshot {options.Screenshot} was not saved: {shotError}");
+                LogOnly(engine, $"The screenshot {options.Screenshot} was not saved: {shotError}");
                 env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
                 code = GameCommandLine.ExitError;
             }
@@ -111,7 +117,7 @@ public static class GameRunner
         }
         catch (Exception e)
         {
-            engine.Log.WriteError($"Unexpected error: {e}");
+            LogOnly(engine, $"Unexpected error: {e}");
             env.Error.WriteLine($"error: unexpected {e.GetType().Name}: {GameCommandLine.OneLine(e.Message)}");
             return ExitAfter(engine, GameCommandLine.ExitError, frontEnd);
         }
@@ -173,6 +179,15 @@ public static class GameRunner
         foreach (var s in sets)
             if (!SaveKeys.TryApply(scratch, s, out var error)) return $"--set {s}: {error}";
         return null;
+    }
+
+    // The log file keeps the full line; standard error gets the one-line form from the caller.
+    static void LogOnly(GameEngine engine, string line)
+    {
+        bool console = engine.Log.ToConsole;
+        engine.Log.ToConsole = false;
+        try { engine.Log.WriteError(line); }
+        finally { engine.Log.ToConsole = console; }
     }
 
     static int BadArgument(RunnerEnvironment env, string message)

@@ -58,6 +58,11 @@ internal sealed partial class SceneBuilder
                 foreach (var m in _newMaterialOrder) _report.AddMaterial(m.name);
             }
         }
+        catch (Exception e) when (e is not SceneLoadException)
+        {
+            // Whatever a file manages to provoke, the game gets a refused scene, never a crash.
+            throw Fail($"unexpected {e.GetType().Name}: {e.Message}");
+        }
         finally
         {
             foreach (var f in _files.Values) f.Document.Dispose();
