@@ -3,6 +3,7 @@ using Dalga.Engine.Content;
 using Dalga.Engine.Persistence;
 using Dalga.Game;
 using Dalga.Packages;
+using Dalga.Packages.AdNetwork;
 
 namespace Dalga.Desktop.Host;
 
@@ -32,6 +33,10 @@ public static class GameRunner
         var setErrors = CheckSets(options.Sets);
         if (setErrors is not null) return BadArgument(env, setErrors);
 
+        var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
+        foreach (var o in options.AdOverrides)
+            if (!adSettings.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
+
         try
         {
             Directory.CreateDirectory(options.DataDir);
@@ -56,6 +61,8 @@ public static class GameRunner
         IFrontEnd? frontEnd = null;
         try
         {
+            if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
+            AdNetwork.Install(engine, adSettings);
             env.EngineCreated?.Invoke(engine);
             if (options.Headless)
             {

@@ -23,6 +23,9 @@ public sealed record RunOptions
     public bool Fullscreen { get; init; }
     public string? Benchmark { get; init; }
 
+    /// <summary>Ad network settings over those of the settings file, "KEY=VALUE" each.</summary>
+    public IReadOnlyList<string> AdOverrides { get; init; } = Array.Empty<string>();
+
     /// <summary>Where the scene files are read from; null is the folder next to the binaries.</summary>
     public string? ScenesDir { get; init; }
 

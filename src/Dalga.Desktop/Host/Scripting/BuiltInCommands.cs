@@ -99,6 +99,24 @@ internal static class BuiltInCommands
             if (what == "fill") a.Number(2, "the fill", 0, 1);
             return c => Expect(c, path, what, value);
         });
+
+        RegisterAdCommands();
+    }
+
+    // The ad network's own commands: "ad finish" plays the ad on screen to its end, "ad close" presses its close button.
+    static void RegisterAdCommands()
+    {
+        foreach (var verb in new[] { "finish", "close" })
+        {
+            ScriptCommands.Register($"{Ads.AdScriptCommand.Name} {verb}", $"{Ads.AdScriptCommand.Name} {verb}", a =>
+            {
+                a.ExpectCount(0, $"no argument: {Ads.AdScriptCommand.Name} {verb}");
+                return c =>
+                {
+                    if (!Ads.AdScriptCommand.TryRun(c.Engine, verb, out var message)) c.Report($"{Ads.AdScriptCommand.Name} {verb}: {message}");
+                };
+            });
+        }
     }
 
     static ScriptAction Axis(ScriptArguments a, Action<InputState, float?> set)
