@@ -147,7 +147,7 @@ public sealed class MinimapOverlay : MonoBehaviour
         else w = Math.Max(8, (int)MathF.Round(resolution * size.X / size.Y));
         if (_pixels is null || _pixels.Length != w * h * 4) _pixels = new byte[w * h * 4];
         MinimapSprites.PaintLand(_pixels, w, h, grid, _min, _max, landColor, shoreColor);
-        _landSprite = SpriteLibrary.Register(MinimapSprites.LandName(this), w, h, _pixels);
+        _landSprite = SpriteLibrary.Register(SceneSpriteName.For(this, "minimap.land"), w, h, _pixels);
         _land!.sprite = _landSprite.Name;
     }
 

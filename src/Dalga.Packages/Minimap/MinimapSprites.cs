@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Dalga.Engine.Navigation;
 using Dalga.Engine.Rendering;
 
@@ -11,8 +10,6 @@ internal static class MinimapSprites
     const int ArrowSize = 32;
 
     static readonly string[] ArrowNames = MakeArrows();
-    static readonly ConditionalWeakTable<GameEngine, object> EngineIds = new();
-    static int s_nextEngineId;
 
     /// <summary>The arrow sprite for a heading in degrees (0 = up on the map, +Z in the world; clockwise).</summary>
     public static string Arrow(float headingDegrees)
@@ -73,26 +70,6 @@ internal static class MinimapSprites
         if (y > 0.9f + grow || y < -0.75f - grow) return false;
         float halfWidth = y > 0.05f ? (0.9f - y) / 0.85f * 0.55f : 0.55f;
         return MathF.Abs(x) <= halfWidth + grow;
-    }
-
-    /// <summary>A sprite name that is the same for one overlay of one running game, so a reload reuses the texture.</summary>
-    public static string LandName(MinimapOverlay overlay)
-    {
-        var engine = overlay.gameObject.scene?.engine;
-        int id = 0;
-        if (engine is not null)
-        {
-            lock (EngineIds)
-            {
-                if (!EngineIds.TryGetValue(engine, out var box))
-                {
-                    box = ++s_nextEngineId;
-                    EngineIds.Add(engine, box);
-                }
-                id = (int)box;
-            }
-        }
-        return $"minimap.land.{id}.{overlay.gameObject.scene?.name}{overlay.gameObject.path}";
     }
 
     /// <summary>Paints the land of the grid inside the world rectangle; water stays transparent.</summary>
