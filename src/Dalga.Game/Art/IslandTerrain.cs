@@ -13,7 +13,7 @@ public sealed class IslandTerrain
     public const float CoastWobble = 0.03f;
 
     const float BeachTop = 0.9f;
-    const int MaxTrees = 12;
+    const int MaxTrees = 22;
     const float FlatBlend = 10f;
 
     readonly IslandPlan _plan;
@@ -163,7 +163,8 @@ public sealed class IslandTerrain
         {
             float x = rnd.Range(min.X, max.X), z = rnd.Range(min.Y, max.Y);
             float h = Height(x, z);
-            if (h < 1.3f || Slope(x, z) > 0.55f || OnFlat(x, z, 6f) || h > RockLine() - 1f) continue;
+            // Trees crowd the lower slopes, where they are seen from a boat.
+            if (h < 1.3f || h > 9f || Slope(x, z) > 0.55f || OnFlat(x, z, 6f) || h > RockLine() - 1f) continue;
             var p = new Vector2(x, z);
             if (TooClose(placed, p, 7.5f)) continue;
             placed.Add(p);
@@ -173,7 +174,7 @@ public sealed class IslandTerrain
                 IslandFlora.Pines => false,
                 _ => h < 6f,
             };
-            float scale = rnd.Range(0.85f, 1.2f);
+            float scale = rnd.Range(1.1f, 1.6f);
             var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(rnd.Range(0, 6.283f)) * Matrix4x4.CreateTranslation(x, h - 0.25f, z);
             int seed = _plan.Seed * 1000 + placed.Count;
             b.With(at, () =>
