@@ -13,7 +13,7 @@ public sealed class IslandTerrain
     public const float CoastWobble = 0.03f;
 
     const float BeachTop = 0.9f;
-    const int MaxTrees = 22;
+    const int MaxTrees = 18;
     const float FlatBlend = 10f;
 
     readonly IslandPlan _plan;
@@ -97,7 +97,7 @@ public sealed class IslandTerrain
         var (min, max) = Extent();
         float maxRadius = 0;
         foreach (var l in _plan.Lobes) maxRadius = MathF.Max(maxRadius, l.Radius + Vector2.Distance(l.A, l.B) * 0.5f);
-        float cell = Math.Clamp(maxRadius / 8.5f, 3f, 12f);
+        float cell = Math.Clamp(maxRadius / 7.5f, 3f, 13f);
         int nx = (int)MathF.Ceiling((max.X - min.X) / cell), nz = (int)MathF.Ceiling((max.Y - min.Y) / cell);
         var grid = new Vector3[nx + 1, nz + 1];
         for (int i = 0; i <= nx; i++)
@@ -204,7 +204,7 @@ public sealed class IslandTerrain
         {
             float x = rnd.Range(min.X, max.X), z = rnd.Range(min.Y, max.Y);
             float h = Height(x, z);
-            if (h < -0.6f || h > 0.5f || OnFlat(x, z, 4f)) continue;
+            if (h < -0.3f || h > 0.5f || OnFlat(x, z, 4f)) continue;
             var p = new Vector2(x, z);
             if (TooClose(rockAt, p, 12f)) continue;
             rockAt.Add(p);

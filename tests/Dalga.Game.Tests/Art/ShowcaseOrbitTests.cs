@@ -1,0 +1,46 @@
+using Dalga.Game.Showcase;
+
+namespace Dalga.Game.Tests.Art;
+
+public class ShowcaseOrbitTests
+{
+    [Fact]
+    public void Orbit_circles_the_centre_at_its_radius_and_height_looking_inwards()
+    {
+        var centre = new Vector3(10, 0, -20);
+        ShowcaseOrbit? orbit = null;
+        var provider = new CodeSceneProvider().Add("Orbit", scene =>
+        {
+            var cam = new GameObject("Cam");
+            cam.AddComponent<Camera>();
+            orbit = cam.AddComponent<ShowcaseOrbit>();
+            orbit.centre = centre;
+            orbit.radius = 30;
+            orbit.height = 8;
+            orbit.lookHeight = 0;
+            orbit.degreesPerSecond = 90;
+        });
+        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        engine.LoadSceneNow("Orbit");
+        engine.RunFrame(0f);
+        var t = orbit!.transform;
+        // Angle 0: due south of the centre, looking north.
+        Assert.Equal(centre.X, t.position.X, 3);
+        Assert.Equal(centre.Z - 30, t.position.Z, 3);
+        Assert.True(t.forward.Z > 0.9f);
+
+        // A quarter turn a second, clockwise seen from above: after one second it is due west, looking east.
+        for (int i = 0; i < 10; i++) engine.RunFrame(0.1f);
+        Assert.Equal(centre.X - 30, t.position.X, 2);
+        Assert.Equal(centre.Z, t.position.Z, 2);
+        Assert.Equal(8f, t.position.Y, 3);
+        var toCentre = Vector3.Normalize(centre - t.position);
+        Assert.True(Vector3.Dot(t.forward, toCentre) > 0.999f);
+
+        // Pausing the game does not stop the turntable.
+        Time.timeScale = 0;
+        var before = t.position;
+        engine.RunFrame(0.1f);
+        Assert.NotEqual(before, t.position);
+    }
+}
