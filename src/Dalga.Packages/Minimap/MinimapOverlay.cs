@@ -1,5 +1,6 @@
 using Dalga.Engine.Navigation;
 using Dalga.Engine.Rendering;
+using Dalga.Packages.Ships;
 
 namespace Dalga.Packages.Minimap;
 
@@ -28,9 +29,6 @@ public sealed class MinimapOverlay : MonoBehaviour
 
     /// <summary>Goal markers swell by this share at the top of each pulse.</summary>
     public float goalPulse = 0.45f;
-
-    /// <summary>Where the map finds the driven boat when no target is set; the ship package fills this in.</summary>
-    public static Func<Transform?>? ActiveVehicle { get; set; }
 
     readonly List<Image> _markerImages = new();
     readonly List<MinimapMarker?> _shown = new();
@@ -206,7 +204,7 @@ public sealed class MinimapOverlay : MonoBehaviour
         }
         ShownMarkerCount = shown;
 
-        var boat = target is { IsAlive: true } ? target : ActiveVehicle?.Invoke();
+        var boat = target is { IsAlive: true } ? target : ActiveVehicle.Of(gameObject.scene)?.transform;
         if (boat is { IsAlive: true } && boat.gameObject.activeInHierarchy)
         {
             var f = boat.forward;
