@@ -1,13 +1,224 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Dalga.Desktop.Audio;
+using Dalga.Desktop.Input;
+using Dalga.Desktop.Rendering;
+using Raylib_cs;
+
 namespace Dalga.Desktop.Host;
 
 /// <summary>The desktop window: raylib drawing, devices and sound.</summary>
-public sealed class WindowFrontEnd
+public sealed class WindowFrontEnd : IFrontEnd
 {
+    static bool s_open;
+
+    readonly FrontEndSettings _settings;
+    readonly EngineLog _log;
+    readonly SceneRenderer _scene;
+    readonly UIRenderer _ui;
+    readonly DeviceInput _input = new();
+    readonly AudioPlayer _audio;
+    readonly List<IHostOverlay> _overlays = new();
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Func<Vector2, Vector2> _windowToCanvas;
+    double _lastFrameStart = -1;
+    int _width, _height;
+    bool _disposed;
+
+    WindowFrontEnd(FrontEndSettings settings, EngineLog log)
+    {
+        _settings = settings;
+        _log = log;
+        _scene = new SceneRenderer(log);
+        _ui = new UIRenderer(log);
+        _audio = new AudioPlayer(log, settings.Audio);
+        _windowToCanvas = p => _ui.WindowToCanvas(p);
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+    }
+
     /// <summary>Opens the window; false with the reason when no window can be had.</summary>
     public static bool TryCreate(FrontEndSettings settings, EngineLog log, out IFrontEnd? frontEnd, out string error)
     {
         frontEnd = null;
-        error = "the window front end is not built yet";
-        return false;
+        if (s_open) { error = "a window is already open in this process"; return false; }
+        if (!DisplayAvailable(out error)) return false;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow;
+            if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            int w = Math.Clamp(settings.Width, 160, 16384), h = Math.Clamp(settings.Height, 90, 16384);
+            Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                error = "the window couldn't be opened (no usable display or OpenGL 3.3 driver)";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"the window couldn't be opened: the graphics library couldn't be loaded ({e.Message})";
+            return false;
+        }
+        s_open = true;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            if (!settings.Vsync) Raylib.SetTargetFPS(0);
+            if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            frontEnd = new WindowFrontEnd(settings, log);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ExternalException)
+        {
+            Raylib.CloseWindow();
+            s_open = false;
+            error = $"the window couldn't be set up: {e.Message}";
+            return false;
+        }
+    }
+
+    static bool DisplayAvailable(out string error)
+    {
+        error = "";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                error = "the window couldn't be opened: no display (DISPLAY is not set); use --headless or run under a desktop session or Xvfb";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Adds something drawn over the game that takes input first while it is visible (the latest added is on top).</summary>
+    public void AddOverlay(IHostOverlay overlay)
+    {
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public bool RemoveOverlay(IHostOverlay overlay) => _overlays.Remove(overlay);
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Draw calls of the last frame's 3D pass, for the benchmark's report.</summary>
+    internal int LastDrawCalls => _scene.LastDrawCalls;
+    internal int LastTriangles => _scene.LastTriangles;
+    internal string FontDescription => _ui.FontDescription;
+    internal bool AudioAvailable => _audio.DeviceReady;
+
+    public float BeginFrame(GameEngine engine)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = _lastFrameStart < 0 ? 1f / 60f : (float)(now - _lastFrameStart);
+        _lastFrameStart = now;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        _ui.Layout(engine, _width, _height);
+
+        var top = TopVisibleOverlay();
+        _input.Poll(engine, top is null, _windowToCanvas);
+        if (top is not null)
+        {
+            var mouse = Raylib.GetMousePosition();
+            var oi = new OverlayInput(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                _input.EscapePressed, _input.EnterPressed, dt);
+            for (int i = _overlays.Count - 1; i >= 0; i--)
+            {
+                var o = _overlays[i];
+                if (o.Visible && o.HandleInput(engine, oi)) break;
+            }
+        }
+        return dt;
+    }
+
+    IHostOverlay? TopVisibleOverlay()
+    {
+        for (int i = _overlays.Count - 1; i >= 0; i--) if (_overlays[i].Visible) return _overlays[i];
+        return null;
+    }
+
+    public void EndFrame(GameEngine engine)
+    {
+        _audio.Update(engine, _scene.HasCamera ? _scene.CameraPosition : Vector3.Zero, _scene.CameraRotation, _input.UiPresses);
+        Raylib.BeginDrawing();
+        DrawFrame(engine, advanceEffects: true);
+        Raylib.EndDrawing();
+    }
+
+    void DrawFrame(GameEngine engine, bool advanceEffects)
+    {
+        _scene.Render(engine, _width, _height, advanceEffects);
+        _ui.Draw(engine);
+        foreach (var o in _overlays)
+            if (o.Visible) o.Draw(engine, _width, _height);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws the current state again into the back buffer and saves it, so what is saved is what the last frame showed.</summary>
+    public bool SaveScreenshot(string path, out string? error)
+    {
+        error = null;
+        var engine = GameEngine.Current;
+        if (engine is null) { error = "no game is running"; return false; }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the screenshot couldn't be saved to '{path}': {e.Message}";
+            return false;
+        }
+        Raylib.BeginDrawing();
+        DrawFrame(engine, advanceEffects: false);
+        var img = Raylib.LoadImageFromScreen();
+        byte[]? png = EncodePng(img);
+        Raylib.UnloadImage(img);
+        if (png is null) { error = "the screenshot couldn't be encoded"; return false; }
+        try
+        {
+            var tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, png);
+            File.Move(tmp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"the screenshot couldn't be written to '{path}': {e.Message}";
+            return false;
+        }
+    }
+
+    static unsafe byte[]? EncodePng(Raylib_cs.Image img)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = (byte*)Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        if (data == null || size <= 0) return null;
+        var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+        Raylib.MemFree(data);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _scene.Dispose();
+        _ui.Dispose();
+        Raylib.CloseWindow();
+        s_open = false;
     }
 }

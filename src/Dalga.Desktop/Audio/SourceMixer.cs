@@ -1,0 +1,165 @@
+namespace Dalga.Desktop.Audio;
+
+/// <summary>What one playing source should sound like this frame.</summary>
+internal struct VoiceState
+{
+    public AudioSource Source;
+    public Clip Clip;
+    public float Volume;
+    public float Pitch;
+    public float Pan;          // 0 left .. 0.5 centre .. 1 right
+    public bool Restart;       // Play() was called again: start from the top
+    public double Position;    // seconds into the clip, advanced by wall time and pitch
+    public long SeenFrame;
+    public int PlayCount;
+    public int Voice;          // the device voice, or -1
+}
+
+/// <summary>
+/// Decides which sources sound and how: by clip name, honouring mute, volume, pitch, loop, the listener's
+/// pause and the app pause, with the engine hum and water rush following the speed of the boat they sit on.
+/// It also keeps one-shot sources' playing flags honest when there is no sound device.
+/// </summary>
+internal sealed class SourceMixer
+{
+    readonly Dictionary<AudioSource, int> _index = new(ReferenceEqualityComparer.Instance);
+    readonly List<VoiceState> _states = new();
+    readonly Func<string, Clip?> _clips;
+    readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    readonly EngineLog _log;
+    long _frame;
+
+    public SourceMixer(Func<string, Clip?> clips, EngineLog log)
+    {
+        _clips = clips;
+        _log = log;
+    }
+
+    public int Count => _states.Count;
+    public ref VoiceState this[int i] => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_states)[i];
+
+    /// <summary>Called when a state is dropped, so the device can free its voice.</summary>
+    public Action<VoiceState>? Released { get; set; }
+
+    public bool Paused { get; private set; }
+
+    /// <summary>Runs once per frame after the engine's frame: finds the sources that play and what they should sound like.</summary>
+    public void Update(GameEngine engine, Vector3 listener, Quaternion listenerRotation, float unscaledDelta)
+    {
+        _frame++;
+        Paused = engine.Audio.ListenerPaused || engine.AppPaused;
+        float master = Math.Clamp(engine.Audio.MasterVolume, 0f, 1f);
+        var right = Vector3.Transform(Vector3.UnitX, listenerRotation);
+        var scene = engine.ActiveScene;
+        if (scene is not null)
+        {
+            var roots = scene.rootObjects;
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], null, listener, right, master);
+        }
+        // Advance playheads; drop what stopped, finished or vanished.
+        for (int i = _states.Count - 1; i >= 0; i--)
+        {
+            ref var s = ref this[i];
+            if (s.SeenFrame != _frame || !s.Source.isPlaying) { Remove(i); continue; }
+            if (!Paused && !s.Restart) s.Position += unscaledDelta * s.Pitch;
+            if (s.Position >= s.Clip.Seconds)
+            {
+                if (s.Source.loop) s.Position %= Math.Max(1e-3, s.Clip.Seconds);
+                else
+                {
+                    s.Source.MarkFinished();
+                    Remove(i);
+                }
+            }
+        }
+    }
+
+    void Remove(int i)
+    {
+        var s = this[i];
+        _index.Remove(s.Source);
+        int last = _states.Count - 1;
+        if (i != last)
+        {
+            _states[i] = _states[last];
+            _index[_states[i].Source] = i;
+        }
+        _states.RemoveAt(last);
+        Released?.Invoke(s);
+    }
+
+    void Visit(GameObject go, Rigidbody? body, Vector3 listener, Vector3 right, float master)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody rb) { body = rb; break; }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is AudioSource { enabled: true, isPlaying: true } src) Consider(src, body, listener, right, master);
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i].gameObject, body, listener, right, master);
+    }
+
+    void Consider(AudioSource src, Rigidbody? body, Vector3 listener, Vector3 right, float master)
+    {
+        var clip = _clips(src.clip);
+        if (clip is null)
+        {
+            if (_unknown.Add(src.clip)) _log.Write($"No sound named '{src.clip}' ({src.gameObject.path}); it stays silent.");
+            return;
+        }
+        if (!_index.TryGetValue(src, out int i))
+        {
+            i = _states.Count;
+            _states.Add(new VoiceState { Source = src, Clip = clip, PlayCount = src.playCount, Voice = -1, Restart = true });
+            _index[src] = i;
+        }
+        ref var s = ref this[i];
+        s.SeenFrame = _frame;
+        if (s.PlayCount != src.playCount || !ReferenceEquals(s.Clip, clip))
+        {
+            s.PlayCount = src.playCount;
+            s.Clip = clip;
+            s.Position = 0;
+            s.Restart = true;
+        }
+
+        float speedFactor = 0;
+        if (body is not null)
+        {
+            var v = body.velocity;
+            speedFactor = Math.Clamp(new Vector2(v.X, v.Z).Length() / 22f, 0f, 1.3f);
+        }
+        float pitch = Math.Clamp(src.pitch, 0.05f, 4f);
+        float volume = Math.Clamp(src.volume, 0f, 1f) * master;
+        switch (clip.Name)
+        {
+            case "engine":
+                pitch *= 0.72f + 0.85f * speedFactor;
+                volume *= 0.55f + 0.45f * MathF.Min(1f, speedFactor);
+                break;
+            case "water":
+                pitch *= 0.85f + 0.3f * speedFactor;
+                volume *= 0.12f + 0.88f * MathF.Min(1f, speedFactor);
+                break;
+        }
+        float pan = 0.5f;
+        float blend = Math.Clamp(src.spatialBlend, 0f, 1f);
+        if (blend > 0)
+        {
+            var offset = src.transform.position - listener;
+            float d = offset.Length();
+            float attenuation = 1f / (1f + MathF.Max(0, d - 8f) / 20f);
+            volume *= 1f - blend + blend * attenuation;
+            if (d > 1e-3f) pan = 0.5f + 0.4f * blend * Vector3.Dot(offset / d, right);
+        }
+        if (src.mute) volume = 0;
+        s.Volume = volume;
+        s.Pitch = pitch;
+        s.Pan = Math.Clamp(pan, 0f, 1f);
+    }
+
+    public void Clear()
+    {
+        for (int i = _states.Count - 1; i >= 0; i--) Remove(i);
+    }
+}

@@ -1,0 +1,90 @@
+using Raylib_cs;
+
+namespace Dalga.Desktop.Rendering;
+
+/// <summary>One uploaded vertex array (a raylib mesh) with its bounds.</summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    Raylib_cs.Mesh _mesh;
+    bool _loaded;
+
+    public Vector3 Min { get; private set; }
+    public Vector3 Max { get; private set; }
+    public int VertexCount => _mesh.VertexCount;
+    public int TriangleCount => _mesh.TriangleCount;
+    public Raylib_cs.Mesh Mesh => _mesh;
+
+    public static GpuMesh? Upload(MeshData data)
+    {
+        if (data.VertexCount == 0 || data.TriangleCount == 0) return null;
+        var g = new GpuMesh();
+        int n = data.VertexCount;
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = data.Positions[i];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            var q = data.Normals[i];
+            m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
+            m.TexCoords[i * 2] = data.Slots[i]; m.TexCoords[i * 2 + 1] = 0;
+            ((uint*)m.Colors)[i] = data.Colors[i];
+        }
+        for (int i = 0; i < data.Indices.Count; i++) m.Indices[i] = data.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        g._mesh = m;
+        g._loaded = true;
+        g.Min = data.Min;
+        g.Max = data.Max;
+        return g;
+    }
+
+    /// <summary>A mesh whose vertex buffers are rewritten every frame (positions, texcoords, colours).</summary>
+    public static GpuMesh CreateDynamic(int vertexCapacity, ReadOnlySpan<ushort> indices)
+    {
+        var g = new GpuMesh();
+        var m = new Raylib_cs.Mesh { VertexCount = vertexCapacity, TriangleCount = indices.Length / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCapacity * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref m, true);
+        g._mesh = m;
+        g._loaded = true;
+        return g;
+    }
+
+    public float* Vertices => _mesh.Vertices;
+    public float* TexCoords => _mesh.TexCoords;
+    public byte* Colors => _mesh.Colors;
+
+    /// <summary>Sends the first <paramref name="vertices"/> vertices of the CPU copies to the GPU.</summary>
+    public void UpdateDynamic(int vertices)
+    {
+        if (vertices <= 0) return;
+        Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, vertices * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, vertices * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, vertices * 4, 0);
+    }
+
+    /// <summary>Draws the first <paramref name="triangles"/> triangles (all when negative).</summary>
+    public void Draw(Raylib_cs.Material material, in Matrix4x4 rowVectorWorld, int triangles = -1)
+    {
+        var m = _mesh;
+        if (triangles >= 0) m.TriangleCount = triangles;
+        if (m.TriangleCount == 0) return;
+        Raylib.DrawMesh(m, material, ViewMath.ToRaylib(rowVectorWorld));
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        Raylib.UnloadMesh(_mesh);
+    }
+}

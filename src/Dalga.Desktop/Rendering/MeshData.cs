@@ -1,0 +1,125 @@
+using Color = Dalga.Engine.Color;
+using Mesh = Dalga.Engine.Mesh;
+
+namespace Dalga.Desktop.Rendering;
+
+/// <summary>
+/// Vertex arrays ready for the GPU: positions, normals, RGBA bytes, and the material slot of each vertex
+/// (the shaders pick the colour from a palette by it). Indices are 16-bit, so a part holds at most
+/// <see cref="MaxVertices"/> vertices; bigger content is split into several parts.
+/// </summary>
+internal sealed class MeshData
+{
+    public const int MaxVertices = 65000;
+
+    public readonly List<Vector3> Positions = new();
+    public readonly List<Vector3> Normals = new();
+    public readonly List<uint> Colors = new(); // packed RGBA, R in the low byte
+    public readonly List<float> Slots = new();
+    public readonly List<ushort> Indices = new();
+    public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+
+    public int VertexCount => Positions.Count;
+    public int TriangleCount => Indices.Count / 3;
+
+    public void Clear()
+    {
+        Positions.Clear(); Normals.Clear(); Colors.Clear(); Slots.Clear(); Indices.Clear();
+        Min = new Vector3(float.MaxValue); Max = new Vector3(float.MinValue);
+    }
+
+    public static uint Pack(Color c)
+    {
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return B(c.r) | (B(c.g) << 8) | (B(c.b) << 16) | (B(c.a) << 24);
+    }
+
+    /// <summary>
+    /// Appends <paramref name="mesh"/> transformed by <paramref name="world"/>, its submesh i drawn with
+    /// palette slot <paramref name="slotOfSubmesh"/>[i] (submeshes mapped to a negative slot are left out).
+    /// Triangles whose winding disagrees with their normals are turned, so that culling can rely on one rule:
+    /// the geometric normal (v1 - v0) x (v2 - v0) points out of the surface.
+    /// Returns false, adding nothing, when the part would overflow.
+    /// </summary>
+    public bool TryAppend(Mesh mesh, Matrix4x4 world, ReadOnlySpan<int> slotOfSubmesh, Dictionary<int, int> remap)
+    {
+        var verts = mesh.vertices;
+        var norms = mesh.normals;
+        var cols = mesh.colors;
+        bool hasNormals = norms.Length == verts.Length;
+        bool hasColors = cols.Length == verts.Length;
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = world.GetDeterminant() < 0;
+
+        int exact = 0;
+        for (int s = 0; s < mesh.submeshes.Length; s++)
+            if (s < slotOfSubmesh.Length && slotOfSubmesh[s] >= 0) exact += DistinctCount(mesh.submeshes[s], verts.Length, remap);
+        if (VertexCount + exact > MaxVertices) return false;
+
+        for (int s = 0; s < mesh.submeshes.Length; s++)
+        {
+            if (s >= slotOfSubmesh.Length || slotOfSubmesh[s] < 0) continue;
+            float slot = slotOfSubmesh[s];
+            var tris = mesh.submeshes[s];
+            remap.Clear();
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+                bool flip = false;
+                var geo = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+                if (hasNormals)
+                {
+                    var avg = norms[a] + norms[b] + norms[c];
+                    flip = Vector3.Dot(geo, avg) < 0;
+                }
+                if (mirrored) flip = !flip;
+                int ia = Map(a), ib = Map(b), ic = Map(c);
+                Indices.Add((ushort)ia);
+                if (flip) { Indices.Add((ushort)ic); Indices.Add((ushort)ib); }
+                else { Indices.Add((ushort)ib); Indices.Add((ushort)ic); }
+            }
+
+            int Map(int i)
+            {
+                if (remap.TryGetValue(i, out int m)) return m;
+                m = Positions.Count;
+                remap[i] = m;
+                var p = Vector3.Transform(verts[i], world);
+                Positions.Add(p);
+                Min = Vector3.Min(Min, p);
+                Max = Vector3.Max(Max, p);
+                Vector3 n;
+                if (hasNormals)
+                {
+                    n = Vector3.TransformNormal(norms[i], normalMatrix);
+                    float len = n.Length();
+                    n = len > 1e-12f ? n / len : Vector3.UnitY;
+                }
+                else n = Vector3.UnitY;
+                Normals.Add(n);
+                Colors.Add(hasColors ? Pack(cols[i]) : 0xFFFFFFFFu);
+                Slots.Add(slot);
+                return m;
+            }
+        }
+        return true;
+    }
+
+    static int DistinctCount(int[] tris, int vertexCount, Dictionary<int, int> scratch)
+    {
+        scratch.Clear();
+        foreach (int i in tris) if ((uint)i < (uint)vertexCount) scratch[i] = 0;
+        return scratch.Count;
+    }
+
+    /// <summary>Whether a mesh can become one part at all.</summary>
+    public static bool FitsOnePart(Mesh mesh)
+    {
+        var scratch = new Dictionary<int, int>();
+        int n = 0;
+        foreach (var sub in mesh.submeshes) n += DistinctCount(sub, mesh.vertices.Length, scratch);
+        return n <= MaxVertices;
+    }
+}

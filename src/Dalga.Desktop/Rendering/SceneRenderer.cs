@@ -1,0 +1,716 @@
+using Dalga.Engine.Rendering;
+using Raylib_cs;
+using Color = Dalga.Engine.Color;
+using Material = Dalga.Engine.Material;
+using Mesh = Dalga.Engine.Mesh;
+using Transform = Dalga.Engine.Transform;
+using RlColor = Raylib_cs.Color;
+
+namespace Dalga.Desktop.Rendering;
+
+/// <summary>
+/// Draws the active scene through its camera: sky, sea, wakes and every mesh renderer. Static scenery is
+/// merged into a few large vertex arrays per area of the map (re-merged only when something in it changes),
+/// moving things are drawn one by one at their interpolated physics pose.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const float ChunkSize = 220f;
+    const int MaxSlotsPerDraw = ShaderSources.PaletteSize;
+
+    // The look of a sunny day.
+    static readonly Vector3 SkyZenith = new(0.22f, 0.50f, 0.86f);
+    static readonly Vector3 SkyHorizon = new(0.70f, 0.84f, 0.95f);
+    static readonly Vector3 DeepWater = new(0.03f, 0.27f, 0.46f);
+    static readonly Vector3 ShallowWater = new(0.05f, 0.56f, 0.64f);
+    static readonly RlColor PlainBackground = new(38, 50, 64, 255);
+    static readonly Material DefaultMaterial = new("default", new Color(0.85f, 0.85f, 0.85f, 1)) { glossiness = 0.1f };
+
+    readonly EngineLog _log;
+    readonly ShaderProgram? _lit, _water, _wake, _sky;
+    readonly GpuMesh? _waterMesh;
+    readonly GpuMesh? _wakeMesh;
+    readonly WakeTrails _wakes = new();
+
+    // Per scene: what each renderer looked like when last merged, and the merged areas.
+    Scene? _scene;
+    readonly Dictionary<MeshRenderer, RendererRecord> _records = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<long, Chunk> _chunks = new();
+    readonly List<Chunk> _chunkList = new();
+    readonly Dictionary<Mesh, LocalMesh> _localMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<DynamicDraw> _opaque = new();
+    readonly List<DynamicDraw> _transparent = new();
+    readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    readonly MeshData _scratch = new();
+    readonly Dictionary<int, int> _remap = new();
+    readonly Vector4[] _palette = new Vector4[MaxSlotsPerDraw];
+    readonly int[] _slotScratch = new int[64];
+    readonly float[] _phases = new float[Math.Max(1, Waves.Components.Length)];
+    long _frame;
+
+    // This frame's view.
+    Camera? _camera;
+    Vector3 _camPos;
+    Quaternion _camRot;
+    Light? _sun;
+    Matrix4x4 _view, _proj, _viewProj;
+    Frustum _frustum;
+    float _time;
+
+    public int LastDrawCalls { get; private set; }
+    public int LastTriangles { get; private set; }
+    public int ChunkRebuilds { get; private set; }
+
+    public SceneRenderer(EngineLog log)
+    {
+        _log = log;
+        _lit = ShaderProgram.Compile("mesh", ShaderSources.LitVertex, ShaderSources.LitFragment, log);
+        _water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, log);
+        _wake = ShaderProgram.Compile("wake", ShaderSources.WakeVertex, ShaderSources.WakeFragment, log);
+        _sky = ShaderProgram.Compile("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, log);
+        _waterMesh = GpuMesh.Upload(WaterGrid.Build());
+        _wakeMesh = GpuMesh.CreateDynamic(WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail, WakeTrails.BuildIndices());
+    }
+
+    sealed class RendererRecord
+    {
+        public required MeshRenderer Renderer;
+        public Mesh? Mesh;
+        public string MeshName = "";
+        public int MeshVersion;
+        public int TransformVersion;
+        public Material?[] Materials = Array.Empty<Material?>();
+        public Material[]? MaterialsArray;
+        public long SeenFrame;
+        public long MergedFrame;
+        public int Changes;
+        public bool Dynamic;
+        public Chunk? Chunk;
+        public bool InChunk;
+    }
+
+    sealed class Chunk
+    {
+        public long Key;
+        public readonly List<RendererRecord> Members = new();
+        public readonly List<Batch> Batches = new();
+        public bool Dirty = true;
+    }
+
+    sealed class Batch
+    {
+        public readonly List<Material> Palette = new();
+        public readonly List<GpuMesh> Parts = new();
+    }
+
+    sealed class LocalMesh
+    {
+        public int Version = -1;
+        public GpuMesh? Gpu;
+        public int Slots;
+        public Vector3 Centre;
+        public float Radius;
+    }
+
+    struct DynamicDraw
+    {
+        public RendererRecord Record;
+        public Matrix4x4 World;
+        public float SortKey;
+        public float Opacity;
+    }
+
+    /// <summary>Whether the active scene has a camera to look through (else a plain screen is shown).</summary>
+    public bool HasCamera => _camera is not null;
+
+    public Vector3 CameraPosition => _camPos;
+    public Quaternion CameraRotation => _camRot;
+
+    public void Render(GameEngine engine, int width, int height, bool advanceEffects)
+    {
+        LastDrawCalls = 0;
+        LastTriangles = 0;
+        var scene = engine.ActiveScene;
+        if (!ReferenceEquals(scene, _scene)) ResetScene(scene);
+        _frame++;
+        _time = engine.Time.time;
+        _camera = null;
+        _sun = null;
+        _opaque.Clear();
+        _transparent.Clear();
+
+        if (scene is not null)
+        {
+            var roots = scene.rootObjects;
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], engine, null, advanceEffects);
+        }
+        if (advanceEffects) _wakes.EndFrame(_time, _frame);
+
+        if (_camera is null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(PlainBackground);
+            return;
+        }
+
+        MaintainChunks();
+        SetupView(width, height);
+        Raylib.ClearBackground(new RlColor((byte)(SkyHorizon.X * 255), (byte)(SkyHorizon.Y * 255), (byte)(SkyHorizon.Z * 255), (byte)255));
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(ViewMath.ToRaylib(_proj));
+        Rlgl.SetMatrixModelView(ViewMath.ToRaylib(_view));
+        // Engine surfaces wind clockwise as seen from outside; the mirrored view makes GL see them as back faces.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+
+        SetAtmosphere();
+        DrawChunks();
+        DrawDynamic(_opaque);
+        DrawWater();
+        DrawSky(width, height);
+        DrawWakes(advanceEffects);
+        if (_transparent.Count > 0)
+        {
+            SortBackToFront(_transparent);
+            Rlgl.DisableDepthMask();
+            DrawDynamic(_transparent);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    void ResetScene(Scene? scene)
+    {
+        foreach (var c in _chunkList) DisposeChunk(c);
+        _chunkList.Clear();
+        _chunks.Clear();
+        _records.Clear();
+        _wakes.Clear();
+        _scene = scene;
+    }
+
+    // ---- Walking the scene ------------------------------------------------------------------------
+
+    void Visit(GameObject go, GameEngine engine, Rigidbody? body, bool advanceEffects)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody { isKinematic: false, enabled: true } rb)
+            {
+                body = rb;
+                break;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer { enabled: true } mr:
+                    Collect(mr, engine, body, advanceEffects);
+                    break;
+                case Camera { enabled: true } cam:
+                    if (_camera is null || cam.depth > _camera.depth)
+                    {
+                        _camera = cam;
+                        InterpolatedPose(cam.transform, body, engine, out _camPos, out _camRot);
+                    }
+                    break;
+                case Light { enabled: true } light:
+                    if (_sun is null || light.intensity > _sun.intensity) _sun = light;
+                    break;
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, engine, body, advanceEffects);
+    }
+
+    void Collect(MeshRenderer mr, GameEngine engine, Rigidbody? body, bool advanceEffects)
+    {
+        if (!_records.TryGetValue(mr, out var rec))
+        {
+            rec = new RendererRecord { Renderer = mr };
+            _records[mr] = rec;
+        }
+        rec.SeenFrame = _frame;
+        if (!ReferenceEquals(rec.MeshName, mr.mesh) && rec.MeshName != mr.mesh)
+        {
+            rec.MeshName = mr.mesh;
+            rec.Mesh = MeshLibrary.Get(mr.mesh);
+            if (rec.Mesh is null && _reported.Add("mesh:" + mr.mesh))
+                _log.Write($"No mesh named '{mr.mesh}' ({mr.gameObject.path}); it is not drawn.");
+        }
+        var mesh = rec.Mesh;
+        if (mesh is null) return;
+
+        bool transparent = false;
+        var mats = mr.materials;
+        for (int i = 0; i < mats.Length; i++) if (mats[i] is { } m && m.color.a < 0.995f) transparent = true;
+
+        if (body is null && !rec.Dynamic && !transparent)
+        {
+            if (rec.InChunk && !Unchanged(rec, mesh, mr))
+            {
+                // It moved or changed: merge again, and after repeated changes draw it on its own.
+                rec.Changes++;
+                MarkDirty(rec.Chunk);
+                if (rec.Changes >= 3)
+                {
+                    rec.Dynamic = true;
+                    rec.InChunk = false;
+                    rec.Chunk?.Members.Remove(rec);
+                    rec.Chunk = null;
+                }
+            }
+            if (!rec.Dynamic)
+            {
+                if (!rec.InChunk) AddToChunk(rec);
+                return;
+            }
+        }
+        else if (rec.InChunk)
+        {
+            rec.InChunk = false;
+            rec.Chunk?.Members.Remove(rec);
+            MarkDirty(rec.Chunk);
+            rec.Chunk = null;
+        }
+
+        // Drawn on its own this frame.
+        var t = mr.transform;
+        Matrix4x4 world;
+        if (body is null) world = t.localToWorldMatrix;
+        else
+        {
+            InterpolatedPose(body.transform, null, engine, out var bp, out var br);
+            var bodyWorld = body.transform.localToWorldMatrix;
+            Matrix4x4.Invert(bodyWorld, out var invBody);
+            world = t.localToWorldMatrix * invBody * ViewMath.World(bp, br, body.transform.lossyScale);
+            if (advanceEffects && ReferenceEquals(body.transform, t)) TrackWake(body, mesh, world, engine);
+        }
+        var local = LocalFor(mesh);
+        if (local?.Gpu is null) return;
+        var dd = new DynamicDraw { Record = rec, World = world, Opacity = 1f };
+        if (transparent)
+        {
+            float a = 1f;
+            foreach (var m in mats) if (m is not null) a = MathF.Min(a, m.color.a);
+            dd.Opacity = a;
+            _transparent.Add(dd);
+        }
+        else _opaque.Add(dd);
+    }
+
+    bool Unchanged(RendererRecord rec, Mesh mesh, MeshRenderer mr)
+    {
+        if (rec.TransformVersion != mr.transform.version) return false;
+        if (rec.MeshVersion != mesh.version) return false;
+        var mats = mr.materials;
+        if (!ReferenceEquals(rec.MaterialsArray, mats) || rec.Materials.Length != mats.Length) return false;
+        for (int i = 0; i < mats.Length; i++) if (!ReferenceEquals(rec.Materials[i], mats[i])) return false;
+        return true;
+    }
+
+    static void Remember(RendererRecord rec, Mesh mesh, MeshRenderer mr)
+    {
+        rec.TransformVersion = mr.transform.version;
+        rec.MeshVersion = mesh.version;
+        var mats = mr.materials;
+        rec.MaterialsArray = mats;
+        if (rec.Materials.Length != mats.Length) rec.Materials = new Material?[mats.Length];
+        for (int i = 0; i < mats.Length; i++) rec.Materials[i] = mats[i];
+    }
+
+    void AddToChunk(RendererRecord rec)
+    {
+        var p = rec.Renderer.transform.position;
+        long key = ((long)(int)MathF.Floor(p.X / ChunkSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / ChunkSize);
+        if (!_chunks.TryGetValue(key, out var chunk))
+        {
+            chunk = new Chunk { Key = key };
+            _chunks[key] = chunk;
+            _chunkList.Add(chunk);
+        }
+        chunk.Members.Add(rec);
+        chunk.Dirty = true;
+        rec.Chunk = chunk;
+        rec.InChunk = true;
+    }
+
+    static void MarkDirty(Chunk? c) { if (c is not null) c.Dirty = true; }
+
+    static void InterpolatedPose(Transform t, Rigidbody? body, GameEngine engine, out Vector3 pos, out Quaternion rot)
+    {
+        pos = t.position;
+        rot = t.rotation;
+        var rb = body;
+        if (rb is null)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody { isKinematic: false } r) { rb = r; break; }
+            if (rb is null || !ReferenceEquals(rb.transform, t)) return;
+        }
+        float a = engine.Time.physicsInterpolation;
+        var prevPos = rb.previousPosition;
+        var prevRot = rb.previousRotation;
+        var curPos = rb.transform.position;
+        var curRot = rb.transform.rotation;
+        // A pose the physics never stepped from (a new or teleported body) is drawn as it stands.
+        if (Vector3.DistanceSquared(prevPos, curPos) > 16f || MathF.Abs(Quaternion.Dot(prevRot, curRot)) < 0.92f) return;
+        var ip = Vector3.Lerp(prevPos, curPos, a);
+        var ir = Quaternion.Slerp(prevRot, curRot, a);
+        if (ReferenceEquals(rb.transform, t)) { pos = ip; rot = ir; return; }
+        // A child of the body: carry it along with the body's interpolated pose.
+        var rel = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(curRot) * Matrix4x4.CreateTranslation(curPos), out var inv);
+        var m = rel * inv * Matrix4x4.CreateFromQuaternion(ir) * Matrix4x4.CreateTranslation(ip);
+        pos = m.Translation;
+        rot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    void TrackWake(Rigidbody body, Mesh mesh, in Matrix4x4 world, GameEngine engine)
+    {
+        var (min, max) = mesh.Bounds();
+        var t = body.transform;
+        var pos = world.Translation;
+        var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world));
+        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, world));
+        var scale = t.lossyScale;
+        var stern = pos + fwd * (min.Z * scale.Z + 0.3f);
+        stern.Y = 0;
+        var v = body.velocity;
+        float speed = new Vector2(v.X, v.Z).Length();
+        float halfWidth = (max.X - min.X) * scale.X * 0.5f;
+        bool onWater = MathF.Abs(pos.Y) < 2.5f;
+        _wakes.Track(body, stern, right, speed, halfWidth, onWater, _time, _frame);
+    }
+
+    LocalMesh? LocalFor(Mesh mesh)
+    {
+        if (!_localMeshes.TryGetValue(mesh, out var lm))
+        {
+            lm = new LocalMesh();
+            _localMeshes[mesh] = lm;
+        }
+        if (lm.Version == mesh.version) return lm;
+        lm.Version = mesh.version;
+        lm.Gpu?.Dispose();
+        lm.Gpu = null;
+        if (!MeshData.FitsOnePart(mesh))
+        {
+            if (_reported.Add("big:" + mesh.name)) _log.Write($"Mesh '{mesh.name}' is too large to draw on its own.");
+            return lm;
+        }
+        _scratch.Clear();
+        int n = Math.Min(mesh.submeshes.Length, Math.Min(_slotScratch.Length, MaxSlotsPerDraw));
+        for (int i = 0; i < n; i++) _slotScratch[i] = i;
+        _scratch.TryAppend(mesh, Matrix4x4.Identity, _slotScratch.AsSpan(0, n), _remap);
+        lm.Gpu = GpuMesh.Upload(_scratch);
+        lm.Slots = n;
+        if (lm.Gpu is not null)
+        {
+            lm.Centre = (lm.Gpu.Min + lm.Gpu.Max) * 0.5f;
+            lm.Radius = (lm.Gpu.Max - lm.Gpu.Min).Length() * 0.5f;
+        }
+        return lm;
+    }
+
+    // ---- Merging static scenery ---------------------------------------------------------------------
+
+    void MaintainChunks()
+    {
+        for (int ci = 0; ci < _chunkList.Count; ci++)
+        {
+            var c = _chunkList[ci];
+            // Members that were not met this frame (hidden, destroyed, moved under a body) leave the merge.
+            for (int i = c.Members.Count - 1; i >= 0; i--)
+            {
+                var rec = c.Members[i];
+                if (rec.SeenFrame != _frame)
+                {
+                    c.Members.RemoveAt(i);
+                    rec.InChunk = false;
+                    rec.Chunk = null;
+                    c.Dirty = true;
+                    if (!rec.Renderer.IsAlive) _records.Remove(rec.Renderer);
+                }
+            }
+            if (c.Dirty) Rebuild(c);
+        }
+    }
+
+    void Rebuild(Chunk c)
+    {
+        ChunkRebuilds++;
+        c.Dirty = false;
+        foreach (var b in c.Batches) foreach (var p in b.Parts) p.Dispose();
+        c.Batches.Clear();
+        Batch? batch = null;
+        _scratch.Clear();
+        foreach (var rec in c.Members)
+        {
+            var mesh = rec.Mesh;
+            if (mesh is null) continue;
+            var mr = rec.Renderer;
+            Remember(rec, mesh, mr);
+            rec.MergedFrame = _frame;
+            int subs = Math.Min(mesh.submeshes.Length, _slotScratch.Length);
+            if (batch is null || !FitsPalette(batch, mr, subs))
+            {
+                FlushPart(batch);
+                batch = new Batch();
+                c.Batches.Add(batch);
+            }
+            for (int s = 0; s < subs; s++)
+            {
+                var m = s < mr.materials.Length ? mr.materials[s] ?? DefaultMaterial : DefaultMaterial;
+                int idx = batch.Palette.IndexOf(m);
+                if (idx < 0) { idx = batch.Palette.Count; batch.Palette.Add(m); }
+                _slotScratch[s] = idx;
+            }
+            var world = mr.transform.localToWorldMatrix;
+            if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
+            {
+                FlushPart(batch);
+                if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.name))
+                    _log.Write($"Mesh '{mesh.name}' is too large to draw.");
+            }
+        }
+        FlushPart(batch);
+    }
+
+    bool FitsPalette(Batch b, MeshRenderer mr, int subs)
+    {
+        int extra = 0;
+        for (int s = 0; s < subs; s++)
+        {
+            var m = s < mr.materials.Length ? mr.materials[s] ?? DefaultMaterial : DefaultMaterial;
+            if (!b.Palette.Contains(m)) extra++;
+        }
+        return b.Palette.Count + extra <= MaxSlotsPerDraw;
+    }
+
+    void FlushPart(Batch? b)
+    {
+        if (b is null || _scratch.VertexCount == 0) { _scratch.Clear(); return; }
+        var gpu = GpuMesh.Upload(_scratch);
+        if (gpu is not null) b.Parts.Add(gpu);
+        _scratch.Clear();
+    }
+
+    static void DisposeChunk(Chunk c)
+    {
+        foreach (var b in c.Batches) foreach (var p in b.Parts) p.Dispose();
+        c.Batches.Clear();
+    }
+
+    // ---- Drawing -----------------------------------------------------------------------------------
+
+    void SetupView(int width, int height)
+    {
+        var cam = _camera!;
+        float aspect = width / (float)height;
+        float near = Math.Clamp(cam.nearClipPlane, 0.01f, 10f);
+        float far = MathF.Max(cam.farClipPlane, near + 1f);
+        _view = ViewMath.View(_camPos, _camRot);
+        _proj = ViewMath.Perspective(Math.Clamp(cam.fieldOfView, 5f, 150f), aspect, near, far);
+        _viewProj = _view * _proj;
+        _frustum = Frustum.FromViewProjection(_viewProj);
+    }
+
+    Vector3 SunDirection()
+    {
+        // Towards the sun: the light shines along its forward axis.
+        if (_sun is not null)
+        {
+            var f = _sun.transform.forward;
+            if (f.LengthSquared() > 1e-6f) return Vector3.Normalize(-f);
+        }
+        return Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.5f));
+    }
+
+    Vector3 SunColor()
+    {
+        if (_sun is null) return new Vector3(1.0f, 0.95f, 0.85f);
+        var c = _sun.color;
+        float k = Math.Clamp(_sun.intensity, 0f, 3f);
+        return new Vector3(c.r, c.g, c.b) * k * new Vector3(1.0f, 0.96f, 0.88f);
+    }
+
+    float FogDensity()
+    {
+        float h = MathF.Max(0, _camPos.Y);
+        return 0.0011f / (1f + h / 120f);
+    }
+
+    void SetAtmosphere()
+    {
+        var sunDir = SunDirection();
+        var sunCol = SunColor();
+        ShaderSources.WavePhases(_time, _phases);
+        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_lit, _water, _wake, _sky])
+        {
+            if (p is null) continue;
+            p.Set(p.Loc("sunDir"), sunDir);
+            p.Set(p.Loc("sunColor"), sunCol);
+            p.Set(p.Loc("skyAmbient"), new Vector3(0.50f, 0.60f, 0.72f));
+            p.Set(p.Loc("groundAmbient"), new Vector3(0.30f, 0.33f, 0.34f));
+            p.Set(p.Loc("camPos"), _camPos);
+            p.Set(p.Loc("fogColor"), SkyHorizon);
+            p.Set(p.Loc("fogDensity"), FogDensity());
+            p.Set(p.Loc("skyZenith"), SkyZenith);
+            p.Set(p.Loc("skyHorizon"), SkyHorizon);
+            p.Set(p.Loc("time"), _time);
+            p.SetFloats(p.Loc("wavePhase"), _phases);
+        }
+        if (_lit is not null) _lit.Set(_lit.Loc("opacity"), 1f);
+    }
+
+    void DrawChunks()
+    {
+        if (_lit is null) return;
+        int paletteLoc = _lit.Loc("palette");
+        foreach (var c in _chunkList)
+        {
+            foreach (var b in c.Batches)
+            {
+                bool paletteSet = false;
+                foreach (var part in b.Parts)
+                {
+                    if (!_frustum.BoxVisible(part.Min, part.Max)) continue;
+                    if (!paletteSet)
+                    {
+                        int n = Math.Min(b.Palette.Count, MaxSlotsPerDraw);
+                        for (int i = 0; i < n; i++) _palette[i] = PaletteEntry(b.Palette[i]);
+                        _lit.SetVec4s(paletteLoc, _palette.AsSpan(0, Math.Max(1, n)));
+                        paletteSet = true;
+                    }
+                    part.Draw(_lit.Material, Matrix4x4.Identity);
+                    LastDrawCalls++;
+                    LastTriangles += part.TriangleCount;
+                }
+            }
+        }
+    }
+
+    static Vector4 PaletteEntry(Material m)
+    {
+        var c = m.color;
+        return new Vector4(c.r, c.g, c.b, Math.Clamp(m.glossiness, 0f, 1f));
+    }
+
+    void DrawDynamic(List<DynamicDraw> list)
+    {
+        if (_lit is null) return;
+        int paletteLoc = _lit.Loc("palette");
+        int opacityLoc = _lit.Loc("opacity");
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            var mesh = d.Record.Mesh;
+            if (mesh is null) continue;
+            var local = LocalFor(mesh);
+            if (local?.Gpu is null) continue;
+            var centre = Vector3.Transform(local.Centre, d.World);
+            float scale = MathF.Max(MathF.Max(new Vector3(d.World.M11, d.World.M12, d.World.M13).Length(), new Vector3(d.World.M21, d.World.M22, d.World.M23).Length()), new Vector3(d.World.M31, d.World.M32, d.World.M33).Length());
+            if (!_frustum.SphereVisible(centre, local.Radius * scale)) continue;
+            var mats = d.Record.Renderer.materials;
+            int n = Math.Max(1, local.Slots);
+            for (int s = 0; s < n; s++)
+                _palette[s] = PaletteEntry(s < mats.Length ? mats[s] ?? DefaultMaterial : DefaultMaterial);
+            _lit.SetVec4s(paletteLoc, _palette.AsSpan(0, n));
+            _lit.Set(opacityLoc, d.Opacity);
+            bool mirrored = d.World.GetDeterminant() < 0;
+            if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(1); }
+            local.Gpu.Draw(_lit.Material, d.World);
+            if (mirrored) Rlgl.SetCullFace(0);
+            LastDrawCalls++;
+            LastTriangles += local.Gpu.TriangleCount;
+        }
+        _lit.Set(opacityLoc, 1f);
+    }
+
+    void SortBackToFront(List<DynamicDraw> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            d.SortKey = Vector3.DistanceSquared(d.World.Translation, _camPos);
+            list[i] = d;
+        }
+        // Few transparent things are drawn: an insertion sort allocates nothing.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortKey < x.SortKey) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    void DrawWater()
+    {
+        if (_water is null || _waterMesh is null) return;
+        float scale = Math.Clamp(_camPos.Y / 12f, 1f, 40f);
+        var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
+        _water.Set(_water.Loc("deepColor"), DeepWater);
+        _water.Set(_water.Loc("shallowColor"), ShallowWater);
+        _waterMesh.Draw(_water.Material, world);
+        LastDrawCalls++;
+        LastTriangles += _waterMesh.TriangleCount;
+    }
+
+    void DrawSky(int width, int height)
+    {
+        if (_sky is null) return;
+        var cam = _camera!;
+        float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 5f, 150f) * MathF.PI / 360f);
+        float tanX = tanY * width / height;
+        _sky.Set(_sky.Loc("camRight"), Vector3.Transform(Vector3.UnitX, _camRot));
+        _sky.Set(_sky.Loc("camUp"), Vector3.Transform(Vector3.UnitY, _camRot));
+        _sky.Set(_sky.Loc("camForward"), Vector3.Transform(Vector3.UnitZ, _camRot));
+        _sky.Set(_sky.Loc("tanHalf"), new Vector2(tanX, tanY));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky.Shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        LastDrawCalls++;
+    }
+
+    void DrawWakes(bool advance)
+    {
+        if (_wake is null || _wakeMesh is null) return;
+        int trails = _wakes.Write(_wakeMesh.Vertices, _wakeMesh.TexCoords, _wakeMesh.Colors, _time);
+        if (trails == 0) return;
+        _wakeMesh.UpdateDynamic(trails * WakeTrails.VerticesPerTrail);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        _wakeMesh.Draw(_wake.Material, Matrix4x4.Identity, trails * WakeTrails.TrianglesPerTrail);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        LastDrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        ResetScene(null);
+        foreach (var lm in _localMeshes.Values) lm.Gpu?.Dispose();
+        _localMeshes.Clear();
+        _waterMesh?.Dispose();
+        _wakeMesh?.Dispose();
+        _lit?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose();
+    }
+}
