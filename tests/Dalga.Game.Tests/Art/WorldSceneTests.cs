@@ -209,7 +209,7 @@ public class WorldSceneTests
             var p = n.World.Translation;
             var local = Vector3.Transform(p, toLocal);
             Assert.True(terrain.OnFlat(local.X, local.Z), $"{n.Path} at {p} is off the terrace");
-            Assert.InRange(terrain.Height(local.X, local.Z), p.Y - 0.3f, p.Y + 0.3f);
+            Assert.InRange(terrain.Height(local.X, local.Z), p.Y - 0.1f, p.Y + 0.1f);
         }
     }
 
