@@ -6,6 +6,9 @@ namespace Dalga.Game.Art;
 /// </summary>
 public static class IslandCatalog
 {
+    /// <summary>Ground height of the harbour town terrace.</summary>
+    public const float TownHeight = 1.45f;
+
     static IslandLobe L(float x, float z, float r, float h) => new(x, z, r, h);
     static IslandLobe S(float ax, float az, float bx, float bz, float r, float h) => new(new Vector2(ax, az), new Vector2(bx, bz), r, h);
 
@@ -19,7 +22,8 @@ public static class IslandCatalog
         new IslandPlan("island.harbour", 21,
             new[] { L(0, 0, 100, 24), S(90, -30, 170, -60, 50, 13), L(-70, -40, 55, 10) },
             IslandFlora.Mixed, 0.45f,
-            new[] { new IslandFlat(new Vector2(20, 76), 28, 1.6f), new IslandFlat(new Vector2(-2, 92), 12, 1.6f), new IslandFlat(new Vector2(44, 88), 12, 1.6f) }),
+            // A hand's breadth under the quay top (1.6), so the two never fight over the same plane.
+            new[] { new IslandFlat(new Vector2(20, 76), 28, TownHeight), new IslandFlat(new Vector2(-2, 92), 12, TownHeight), new IslandFlat(new Vector2(44, 88), 12, TownHeight) }),
         // A rocky islet with the lighthouse yard on its crown.
         new IslandPlan("island.lighthouse", 22,
             new[] { L(0, 0, 26, 7), L(14, -10, 14, 4) },

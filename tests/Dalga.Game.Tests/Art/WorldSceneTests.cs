@@ -37,6 +37,63 @@ public class WorldSceneTests
         Assert.InRange(z, -700 + Clearance, 700 - Clearance);
     }
 
+    /// <summary>
+    /// Open water joins every start to every other, and the islands never force a long detour:
+    /// the way round by water is at most half as long again as the straight line (plus a little
+    /// to round a headland). Routes between them are what the levels are made of.
+    /// </summary>
+    [Fact]
+    public void Water_routes_between_starts_are_short()
+    {
+        const float cell = 8f, boatRoom = 6f;
+        var land = World.Value.Solids();
+        int nx = (int)(1600 / cell), nz = (int)(1400 / cell);
+        var free = new bool[nx, nz];
+        for (int i = 0; i < nx; i++)
+            for (int j = 0; j < nz; j++)
+            {
+                var p = new Vector3(-800 + (i + 0.5f) * cell, 0, -700 + (j + 0.5f) * cell);
+                free[i, j] = land.All(s => s.Distance(p) > boatRoom);
+            }
+        var starts = Starts().Select(r => (Name: (string)r[0], X: (float)r[1], Z: (float)r[2])).ToArray();
+        (int, int) Cell(float x, float z) => ((int)((x + 800) / cell), (int)((z + 700) / cell));
+        foreach (var from in starts)
+        {
+            var dist = WaterDistances(free, Cell(from.X, from.Z), cell);
+            foreach (var to in starts)
+            {
+                var (ti, tj) = Cell(to.X, to.Z);
+                float straight = MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z));
+                Assert.True(float.IsFinite(dist[ti, tj]), $"no way by water from {from.Name} to {to.Name}");
+                Assert.True(dist[ti, tj] <= straight * 1.5f + 60f, $"{from.Name} to {to.Name}: {dist[ti, tj]:0} by water for {straight:0} straight");
+            }
+        }
+    }
+
+    static float[,] WaterDistances(bool[,] free, (int I, int J) start, float cell)
+    {
+        int nx = free.GetLength(0), nz = free.GetLength(1);
+        var dist = new float[nx, nz];
+        for (int i = 0; i < nx; i++) for (int j = 0; j < nz; j++) dist[i, j] = float.PositiveInfinity;
+        var queue = new PriorityQueue<(int, int), float>();
+        dist[start.I, start.J] = 0;
+        queue.Enqueue(start, 0);
+        while (queue.TryDequeue(out var c, out var d))
+        {
+            var (ci, cj) = c;
+            if (d > dist[ci, cj]) continue;
+            for (int di = -1; di <= 1; di++)
+                for (int dj = -1; dj <= 1; dj++)
+                {
+                    int ni = ci + di, nj = cj + dj;
+                    if ((di == 0 && dj == 0) || ni < 0 || nj < 0 || ni >= nx || nj >= nz || !free[ni, nj]) continue;
+                    float nd = d + cell * (di != 0 && dj != 0 ? 1.4142f : 1f);
+                    if (nd < dist[ni, nj]) { dist[ni, nj] = nd; queue.Enqueue((ni, nj), nd); }
+                }
+        }
+        return dist;
+    }
+
     [Fact]
     public void The_world_is_closed_by_edge_walls_around_the_open_water()
     {
@@ -152,7 +209,7 @@ public class WorldSceneTests
             var p = n.World.Translation;
             var local = Vector3.Transform(p, toLocal);
             Assert.True(terrain.OnFlat(local.X, local.Z), $"{n.Path} at {p} is off the terrace");
-            Assert.InRange(terrain.Height(local.X, local.Z), p.Y - 0.3f, p.Y + 0.3f);
+            Assert.InRange(terrain.Height(local.X, local.Z), p.Y - 0.1f, p.Y + 0.1f);
         }
     }
 
