@@ -59,7 +59,7 @@ public sealed class NavGrid
 
     /// <summary>
     /// Whether a body of radius <paramref name="radius"/> can travel straight from a to b: every cell the
-    /// segment touches keeps at least that clearance. Parts outside the grid are open water.
+    /// segment touches keeps at least that clearance. Whatever lies outside the grid is open water.
     /// </summary>
     public bool IsSegmentClear(Vector2 a, Vector2 b, float radius)
     {

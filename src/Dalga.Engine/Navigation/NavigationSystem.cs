@@ -31,7 +31,7 @@ public sealed class NavigationSystem : IEngineSystem
     /// Full searches allowed in one fixed step across all agents; agents that find the budget spent keep
     /// their present path and search in a later step.
     /// </summary>
-    public int MaxSearchesPerStep { get; set; } = 2;
+    public int MaxSearchesPerStep { get; set; } = 1;
 
     /// <summary>Full searches run since the engine started (straight-line and tail updates not counted).</summary>
     public long SearchCount { get; private set; }

@@ -60,6 +60,12 @@ public sealed class PathFinder
     const float ShorePenalty = 2.5f;
 
     /// <summary>
+    /// Weight of the distance estimate. Above 1 the search heads for the goal more eagerly and expands far
+    /// fewer cells round big islands, for routes a few percent longer at most; string pulling straightens them.
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.2f;
+
+    /// <summary>
     /// Plans from <paramref name="start"/> to <paramref name="goal"/> for a body of radius
     /// <paramref name="radius"/> and writes the corners after the start (the last one is the end point).
     /// </summary>
@@ -84,11 +90,12 @@ public sealed class PathFinder
         int width = grid.Width, height = grid.Height;
         float cell = grid.CellSize;
         float comfort = radius + ComfortMargin;
+        float weight = MathF.Max(1f, HeuristicWeight);
         int gx = g % width, gz = g / width;
 
         _heapCount = 0;
         _g[s] = 0;
-        _f[s] = Heuristic(s % width, s / width, gx, gz, cell);
+        _f[s] = weight * Heuristic(s % width, s / width, gx, gz, cell);
         _parent[s] = -1;
         _seen[s] = stamp;
         Push(s);
@@ -125,7 +132,7 @@ public sealed class PathFinder
                 float ng = _g[cur] + step;
                 if (_seen[ni] == stamp && ng >= _g[ni]) continue;
                 _g[ni] = ng;
-                _f[ni] = ng + Heuristic(nx, nz, gx, gz, cell);
+                _f[ni] = ng + weight * Heuristic(nx, nz, gx, gz, cell);
                 _parent[ni] = cur;
                 if (_seen[ni] != stamp) { _seen[ni] = stamp; Push(ni); }
                 else SiftUp(_heapPos[ni]);
