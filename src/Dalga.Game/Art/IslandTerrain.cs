@@ -130,7 +130,8 @@ public sealed class IslandTerrain
         int slot;
         var tint = Palette.White;
         bool bare = _plan.Flora == IslandFlora.Bare;
-        if (OnFlat(centre.X, centre.Z) && avg > 0.5f) { slot = IslandSlots.Rock; tint = new Color(0.95f, 0.93f, 0.9f); }
+        // Terraces are beaten earth: the sand colour, a shade darker, under streets and yards.
+        if (OnFlat(centre.X, centre.Z) && avg > 0.5f) { slot = IslandSlots.Sand; tint = new Color(0.9f, 0.86f, 0.8f); }
         else if (avg < BeachTop + 0.15f)
         {
             slot = IslandSlots.Sand;

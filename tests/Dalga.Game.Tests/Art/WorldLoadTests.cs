@@ -37,7 +37,7 @@ public class WorldLoadTests
             var boat = scene.Find("/Boats/" + name)!;
             Assert.InRange(boat.transform.position.Y, -0.6f, 0.6f);
         }
-        Assert.Equal(Color.FromBytes(0xF3, 0xDF, 0xA8), engine.Materials.Get("Sand")!.color);
+        Assert.Equal(Color.FromBytes(0xF0, 0xDC, 0xA2), engine.Materials.Get("Sand")!.color);
         }
 
     /// <summary>
