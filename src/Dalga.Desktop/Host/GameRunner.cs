@@ -63,6 +63,8 @@ public static class GameRunner
         {
             if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
             AdNetwork.Install(engine, adSettings);
+            // Every scene may show a boat or a prop, not only the ones that include the world.
+            Dalga.Game.Art.GameArt.RegisterAll();
             env.EngineCreated?.Invoke(engine);
             if (options.Headless)
             {
@@ -162,6 +164,7 @@ public static class GameRunner
         {
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
+        Dalga.Game.Art.GameArt.RegisterAll();
         return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider));
     }
 
