@@ -151,10 +151,13 @@ public sealed class GameEngine : IDisposable
         Time.Advance(unscaledDelta, AppPaused);
 
         // 1. Input and work from other threads.
+        foreach (var s in _systems) s.BeginFrame();
         Dispatcher.Drain();
         if (AppPaused)
         {
             Input.EndFrame();
+            // Work drained above (an ad's reward) may have changed the store; it must not wait for the ad to close.
+            Prefs.EndFrame();
             return;
         }
         UI.ProcessPointerEvents();

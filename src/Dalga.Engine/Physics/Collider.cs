@@ -1,9 +1,82 @@
+using Dalga.Engine.Physics;
+
 namespace Dalga.Engine;
 
-/// <summary>A shape that takes part in physics: a trigger volume or a solid.</summary>
+/// <summary>
+/// A shape that takes part in physics: a trigger volume or a solid. Without a rigid body on its object
+/// or a parent it is static (land, a finish volume); with one it moves with that body.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger { get; set; }
-    public Vector3 center { get; set; }
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    bool _isTrigger;
+    Vector3 _center;
+
+    // Physics bookkeeping; the world owns these while the collider is registered.
+    internal PhysicsWorld? _world;
+    internal int _id;
+    internal Rigidbody? _body;
+    internal int _staticSlot = -1;
+    internal Footprint _fp;
+    int _shapeVersion = -1;
+    bool _shapeDirty = true;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set => _isTrigger = value;
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set { _center = value; MarkShapeDirty(); }
+    }
+
+    /// <summary>The rigid body this collider moves with: the nearest one on its object or a parent.</summary>
+    public Rigidbody? attachedRigidbody => _world is not null ? _body : gameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>World-space box around the shape.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            ref readonly var fp = ref Shape();
+            return new Bounds(new Vector3(fp.minX, fp.yMin, fp.minZ), new Vector3(fp.maxX, fp.yMax, fp.maxZ));
+        }
+    }
+
+    /// <summary>
+    /// True when an upright cylinder at <paramref name="position"/> (radius, half height) touches the shape.
+    /// Works whether or not the collider is registered, so that grids can be baked before objects wake.
+    /// </summary>
+    public bool OverlapsCylinder(Vector3 position, float radius, float halfHeight = 1f)
+        => Shape().OverlapsCircle(new Vector2(position.X, position.Z), radius, position.Y - halfHeight, position.Y + halfHeight);
+
+    protected void MarkShapeDirty() => _shapeDirty = true;
+
+    /// <summary>Fills the footprint from the current world pose.</summary>
+    internal abstract void BuildFootprint(ref Footprint fp);
+
+    internal ref readonly Footprint Shape()
+    {
+        int v = transform.version;
+        if (_shapeDirty || v != _shapeVersion)
+        {
+            BuildFootprint(ref _fp);
+            _shapeVersion = v;
+            _shapeDirty = false;
+        }
+        return ref _fp;
+    }
+
+    /// <summary>True when the cached footprint no longer matches the transform.</summary>
+    internal bool ShapeStale => _shapeDirty || transform.version != _shapeVersion;
+
+    internal override void InternalActivated() => gameObject.scene?.engine.Physics.Add(this);
+    internal override void InternalDeactivated() => _world?.Remove(this);
+    internal override void InternalDestroy() => _world?.Remove(this);
+
+    /// <summary>Largest absolute component of the object's world scale.</summary>
+    internal static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 }

@@ -1,13 +1,514 @@
 namespace Dalga.Engine.Physics;
 
-/// <summary>Rigid bodies, colliders and their reports, stepped in fixed steps.</summary>
+/// <summary>
+/// Rigid bodies, colliders and their reports, stepped in fixed steps. Each step integrates the bodies,
+/// sweeps them against the land in short sub-steps so that nothing passes through a shore, separates
+/// bodies that meet, and then reports the contacts that began (and trigger contacts that ended).
+/// Everything runs in registration order on preallocated buffers, so the same inputs give the same world.
+/// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
+    struct Pair
+    {
+        public long key;
+        public Collider a, b;
+        public int idA, idB;
+        public bool trigger, enter;
+        public Vector2 normal, point;
+    }
+
     readonly GameEngine _engine;
+    readonly List<Collider> _colliders = new();
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Collider> _bodyColliders = new();
+    readonly StaticGrid _grid = new(32f);
+    Collider?[] _statics = new Collider?[64];
+    int _staticHigh;
+    readonly Stack<int> _freeSlots = new();
+    int _nextId = 1;
+    bool _topologyDirty;
+
+    Pair[] _prev = new Pair[64], _cur = new Pair[64], _events = new Pair[16];
+    int _prevCount, _curCount, _eventCount;
+    HashSet<long> _prevSet = new(), _curSet = new();
+    int[] _candidates = new int[256];
+    int _candidateCount;
 
     internal PhysicsWorld(GameEngine engine) { _engine = engine; }
 
     public GameEngine Engine => _engine;
 
-    public void FixedStep(float dt) { }
+    /// <summary>Solids closer than this count as touching, so a boat pressed against a shore stays in one contact.</summary>
+    public float contactOffset { get; set; } = 0.05f;
+
+    /// <summary>The longest move of a body between two contact checks.</summary>
+    public float maxSubstepDistance { get; set; } = 0.4f;
+
+    public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Bounce of bodies off each other (land never bounces).</summary>
+    public float bodyRestitution { get; set; } = 0.3f;
+
+    /// <summary>Share of the along-shore speed lost each time a body scrapes land.</summary>
+    public float shoreFriction { get; set; } = 0.02f;
+
+    public int stepCount { get; private set; }
+
+    /// <summary>Every registered collider, in registration order.</summary>
+    public IReadOnlyList<Collider> colliders => _colliders;
+
+    public IReadOnlyList<Rigidbody> bodies => _bodies;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Add(Collider c)
+    {
+        if (c._world == this) return;
+        c._world = this;
+        c._id = _nextId++;
+        c._body = null;
+        c._staticSlot = -1;
+        _colliders.Add(c);
+        _topologyDirty = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c._world != this) return;
+        if (c._staticSlot >= 0) FreeStatic(c);
+        c._body?._colliders.Remove(c);
+        c._world = null;
+        c._body = null;
+        _colliders.Remove(c);
+        _topologyDirty = true;
+    }
+
+    internal void Add(Rigidbody b)
+    {
+        if (b._world == this) return;
+        b._world = this;
+        _bodies.Add(b);
+        _topologyDirty = true;
+    }
+
+    internal void Remove(Rigidbody b)
+    {
+        if (b._world != this) return;
+        b._world = null;
+        b._colliders.Clear();
+        _bodies.Remove(b);
+        _topologyDirty = true;
+    }
+
+    void FreeStatic(Collider c)
+    {
+        _grid.Remove(c._staticSlot);
+        _statics[c._staticSlot] = null;
+        _freeSlots.Push(c._staticSlot);
+        c._staticSlot = -1;
+    }
+
+    void RefreshTopology()
+    {
+        _topologyDirty = false;
+        foreach (var b in _bodies) b._colliders.Clear();
+        _bodyColliders.Clear();
+        foreach (var c in _colliders)
+        {
+            Rigidbody? body = null;
+            for (var t = c.transform; t is not null && body is null; t = t.parent)
+            {
+                var rb = t.gameObject.GetComponent<Rigidbody>();
+                if (rb is not null && rb._world == this) body = rb;
+            }
+            c._body = body;
+            if (body is not null)
+            {
+                if (c._staticSlot >= 0) FreeStatic(c);
+                body._colliders.Add(c);
+                _bodyColliders.Add(c);
+            }
+            else if (c._staticSlot < 0)
+            {
+                int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _staticHigh++;
+                if (slot >= _statics.Length) Array.Resize(ref _statics, _statics.Length * 2);
+                _statics[slot] = c;
+                c._staticSlot = slot;
+                _grid.Set(slot, c.Shape());
+            }
+        }
+    }
+
+    public void OnSceneUnloaded(Scene scene)
+    {
+        // Objects leave one by one as the scene ends; anything left over belongs to no scene now.
+        foreach (var c in _colliders.ToArray()) Remove(c);
+        foreach (var b in _bodies.ToArray()) Remove(b);
+        _grid.Clear();
+        Array.Clear(_statics);
+        _staticHigh = 0;
+        _freeSlots.Clear();
+        _prevCount = _curCount = 0;
+        _prevSet.Clear();
+        _curSet.Clear();
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>True when a solid static collider (land) touches the upright cylinder at <paramref name="position"/>.</summary>
+    public bool CheckCylinder(Vector3 position, float radius, float halfHeight = 1f, bool includeTriggers = false)
+    {
+        if (_topologyDirty) RefreshTopology();
+        SyncStatics();
+        _candidateCount = 0;
+        _grid.Query(position.X - radius, position.Z - radius, position.X + radius, position.Z + radius, ref _candidates, ref _candidateCount);
+        for (int i = 0; i < _candidateCount; i++)
+        {
+            var c = _statics[_candidates[i]];
+            if (c is null || (c.isTrigger && !includeTriggers)) continue;
+            if (c.OverlapsCylinder(position, radius, halfHeight)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Adds the static colliders that touch the upright cylinder to <paramref name="results"/>; returns how many.</summary>
+    public int OverlapCylinder(Vector3 position, float radius, List<Collider> results, float halfHeight = 1f, bool includeTriggers = true)
+    {
+        if (_topologyDirty) RefreshTopology();
+        SyncStatics();
+        _candidateCount = 0;
+        _grid.Query(position.X - radius, position.Z - radius, position.X + radius, position.Z + radius, ref _candidates, ref _candidateCount);
+        int n = 0;
+        for (int i = 0; i < _candidateCount; i++)
+        {
+            var c = _statics[_candidates[i]];
+            if (c is null || (c.isTrigger && !includeTriggers)) continue;
+            if (c.OverlapsCylinder(position, radius, halfHeight)) { results.Add(c); n++; }
+        }
+        return n;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    public void FixedStep(float dt)
+    {
+        if (!(dt > 0)) return;
+        stepCount++;
+        if (_topologyDirty) RefreshTopology();
+        SyncStatics();
+        for (int i = 0; i < _bodies.Count; i++) Integrate(_bodies[i], dt);
+        SeparateBodies();
+        DetectContacts();
+        Report();
+    }
+
+    void SyncStatics()
+    {
+        for (int i = 0; i < _staticHigh; i++)
+        {
+            var c = _statics[i];
+            if (c is not null && c.ShapeStale) _grid.Set(i, c.Shape());
+        }
+    }
+
+    void Integrate(Rigidbody body, float dt)
+    {
+        var t = body.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        body.previousPosition = pos;
+        body.previousRotation = rot;
+        if (body.isKinematic)
+        {
+            body._force = body._accel = body._torque = body._angAccel = Vector3.Zero;
+            return;
+        }
+
+        var cons = body.constraints;
+        var v = body.velocity + (body._force / body.mass + body._accel) * dt;
+        if (body.useGravity) v += gravity * dt;
+        v *= 1f / (1f + MathF.Max(0, body.drag) * dt);
+        var w = body.angularVelocity + (Rigidbody.Divide(body._torque, body.inertiaTensor) + body._angAccel) * dt;
+        w *= 1f / (1f + MathF.Max(0, body.angularDrag) * dt);
+        body._force = body._accel = body._torque = body._angAccel = Vector3.Zero;
+        if ((cons & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((cons & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        if ((cons & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((cons & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((cons & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        float wl = w.Length();
+        if (wl > body.maxAngularVelocity) { w *= body.maxAngularVelocity / wl; wl = body.maxAngularVelocity; }
+        if (!Rigidbody.IsFinite(v)) v = Vector3.Zero;
+        if (!Rigidbody.IsFinite(w)) { w = Vector3.Zero; wl = 0; }
+
+        if (wl > 0)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(w / wl, wl * dt);
+            t.rotation = Quaternion.Normalize(turn * rot);
+        }
+
+        var move = v * dt;
+        if (body._colliders.Count == 0 || !HasSolid(body))
+        {
+            if (move != Vector3.Zero) t.position = pos + move;
+            body.velocity = v;
+            body.angularVelocity = w;
+            return;
+        }
+
+        // Candidate land along the whole move, then short sub-steps against it.
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var c in body._colliders)
+        {
+            if (c.isTrigger) continue;
+            ref readonly var fp = ref c.Shape();
+            minX = MathF.Min(minX, fp.minX + MathF.Min(0, move.X));
+            maxX = MathF.Max(maxX, fp.maxX + MathF.Max(0, move.X));
+            minZ = MathF.Min(minZ, fp.minZ + MathF.Min(0, move.Z));
+            maxZ = MathF.Max(maxZ, fp.maxZ + MathF.Max(0, move.Z));
+        }
+        _candidateCount = 0;
+        _grid.Query(minX - contactOffset, minZ - contactOffset, maxX + contactOffset, maxZ + contactOffset, ref _candidates, ref _candidateCount);
+
+        float planar = MathF.Sqrt(move.X * move.X + move.Z * move.Z);
+        int sub = Math.Clamp((int)MathF.Ceiling(planar / MathF.Max(0.01f, maxSubstepDistance)), 1, 32);
+        float subDt = dt / sub;
+        var offset = Vector3.Zero;
+        for (int s = 0; s < sub; s++)
+        {
+            offset += v * subDt;
+            foreach (var c in body._colliders)
+            {
+                if (c.isTrigger) continue;
+                var moved = c.Shape();
+                moved.Translate(offset);
+                for (int i = 0; i < _candidateCount; i++)
+                {
+                    var other = _statics[_candidates[i]];
+                    if (other is null || other.isTrigger) continue;
+                    PushOut(ref moved, in other.Shape(), ref offset, ref v, cons);
+                }
+                foreach (var kb in _bodies)
+                {
+                    if (!kb.isKinematic || kb == body) continue;
+                    foreach (var kc in kb._colliders)
+                        if (!kc.isTrigger) PushOut(ref moved, in kc.Shape(), ref offset, ref v, cons);
+                }
+            }
+        }
+        if (offset != Vector3.Zero) t.position = pos + offset;
+        body.velocity = v;
+        body.angularVelocity = w;
+    }
+
+    static bool HasSolid(Rigidbody b)
+    {
+        foreach (var c in b._colliders) if (!c.isTrigger) return true;
+        return false;
+    }
+
+    void PushOut(ref Footprint moved, in Footprint land, ref Vector3 offset, ref Vector3 v, RigidbodyConstraints cons)
+    {
+        if (!Footprint.Contact(in moved, in land, 0, out var n, out float depth, out _) || depth <= 0) return;
+        var push = new Vector3(n.X * depth, 0, n.Y * depth);
+        if ((cons & RigidbodyConstraints.FreezePositionX) != 0) push.X = 0;
+        if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) push.Z = 0;
+        offset += push;
+        moved.Translate(push);
+        var n3 = new Vector3(n.X, 0, n.Y);
+        float vn = Vector3.Dot(v, n3);
+        if (vn < 0)
+        {
+            v -= n3 * vn;
+            var along = new Vector3(v.X, 0, v.Z);
+            v -= along * shoreFriction;
+        }
+    }
+
+    void SeparateBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var a = _bodies[i];
+            for (int j = i + 1; j < _bodies.Count; j++)
+            {
+                var b = _bodies[j];
+                float wa = a.isKinematic ? 0 : 1f / a.mass, wb = b.isKinematic ? 0 : 1f / b.mass;
+                if (wa + wb == 0) continue;
+                foreach (var ca in a._colliders)
+                {
+                    if (ca.isTrigger) continue;
+                    foreach (var cb in b._colliders)
+                    {
+                        if (cb.isTrigger) continue;
+                        if (!Footprint.Contact(in ca.Shape(), in cb.Shape(), 0, out var n, out float depth, out _) || depth <= 0) continue;
+                        var n3 = new Vector3(n.X, 0, n.Y);
+                        float share = 1f / (wa + wb);
+                        Nudge(a, n3 * (depth * wa * share));
+                        Nudge(b, -n3 * (depth * wb * share));
+                        float vn = Vector3.Dot(a.velocity - b.velocity, n3);
+                        if (vn < 0)
+                        {
+                            float jn = -(1 + bodyRestitution) * vn * share;
+                            if (wa > 0) a.velocity += n3 * (jn * wa);
+                            if (wb > 0) b.velocity -= n3 * (jn * wb);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    static void Nudge(Rigidbody b, Vector3 d)
+    {
+        if (d == Vector3.Zero || b.isKinematic) return;
+        var cons = b.constraints;
+        if ((cons & RigidbodyConstraints.FreezePositionX) != 0) d.X = 0;
+        if ((cons & RigidbodyConstraints.FreezePositionY) != 0) d.Y = 0;
+        if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) d.Z = 0;
+        b.transform.position += d;
+    }
+
+    // ---------------------------------------------------------------- contacts and reports
+
+    void DetectContacts()
+    {
+        _curCount = 0;
+        _curSet.Clear();
+        for (int i = 0; i < _bodyColliders.Count; i++)
+        {
+            var a = _bodyColliders[i];
+            ref readonly var fa = ref a.Shape();
+            _candidateCount = 0;
+            float m = contactOffset;
+            _grid.Query(fa.minX - m, fa.minZ - m, fa.maxX + m, fa.maxZ + m, ref _candidates, ref _candidateCount);
+            for (int k = 0; k < _candidateCount; k++)
+            {
+                var b = _statics[_candidates[k]];
+                if (b is not null) Test(a, b);
+            }
+            for (int j = i + 1; j < _bodyColliders.Count; j++)
+            {
+                var b = _bodyColliders[j];
+                if (b._body != a._body) Test(a, b);
+            }
+        }
+    }
+
+    void Test(Collider a, Collider b)
+    {
+        bool trigger = a.isTrigger || b.isTrigger;
+        if (!trigger && a._body!.isKinematic && (b._body is null || b._body.isKinematic)) return;
+        float margin = trigger ? 0 : contactOffset;
+        if (!Footprint.Contact(in a.Shape(), in b.Shape(), margin, out var n, out float depth, out var p)) return;
+        if (depth < -margin) return;
+        long key = a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
+        if (!_curSet.Add(key)) return;
+        if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
+        _cur[_curCount++] = new Pair { key = key, a = a, b = b, idA = a._id, idB = b._id, trigger = trigger, normal = n, point = p };
+    }
+
+    void Report()
+    {
+        _eventCount = 0;
+        for (int i = 0; i < _curCount; i++)
+            if (!_prevSet.Contains(_cur[i].key)) AddEvent(_cur[i], true);
+        for (int i = 0; i < _prevCount; i++)
+        {
+            ref var p = ref _prev[i];
+            if (p.trigger && !_curSet.Contains(p.key) && p.a._world == this && p.a._id == p.idA && p.b._world == this && p.b._id == p.idB)
+                AddEvent(p, false);
+        }
+        (_prev, _cur) = (_cur, _prev);
+        (_prevSet, _curSet) = (_curSet, _prevSet);
+        _prevCount = _curCount;
+        Array.Clear(_cur, 0, _curCount);
+        _curCount = 0;
+
+        for (int i = 0; i < _eventCount; i++)
+        {
+            var e = _events[i];
+            _events[i] = default;
+            if (e.trigger)
+            {
+                var kind = e.enter ? CallbackMask.OnTriggerEnter : CallbackMask.OnTriggerExit;
+                SendTrigger(e.a, e.idA, e.b, kind);
+                SendTrigger(e.b, e.idB, e.a, kind);
+            }
+            else
+            {
+                var n3 = new Vector3(e.normal.X, 0, e.normal.Y);
+                var p3 = new Vector3(e.point.X, e.a.transform.position.Y, e.point.Y);
+                var va = e.a._body?.velocity ?? Vector3.Zero;
+                var vb = e.b._body?.velocity ?? Vector3.Zero;
+                SendCollision(e.a, e.idA, e.b, p3, n3, va - vb);
+                SendCollision(e.b, e.idB, e.a, p3, -n3, vb - va);
+            }
+        }
+    }
+
+    void AddEvent(in Pair p, bool enter)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount] = p;
+        _events[_eventCount++].enter = enter;
+    }
+
+    bool Live(Collider c, int id) => c._world == this && c._id == id && c.isActiveAndEnabled;
+
+    void SendTrigger(Collider self, int id, Collider other, CallbackMask kind)
+    {
+        if (!Live(self, id)) return;
+        var go = self.gameObject;
+        SendTriggerTo(go, other, kind);
+        var bodyGo = self._body?.gameObject;
+        if (bodyGo is not null && bodyGo != go && self._world == this) SendTriggerTo(bodyGo, other, kind);
+    }
+
+    void SendTriggerTo(GameObject go, Collider other, CallbackMask kind)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MonoBehaviour mb || (mb._callbacks & kind) == 0 || !mb._started || !mb.isActiveAndEnabled) continue;
+            try
+            {
+                if (kind == CallbackMask.OnTriggerEnter) mb.OnTriggerEnter(other);
+                else mb.OnTriggerExit(other);
+            }
+            catch (Exception ex) when (ex is not ComponentException)
+            {
+                _engine.ReportException(ex, mb, kind.ToString());
+            }
+        }
+    }
+
+    void SendCollision(Collider self, int id, Collider other, Vector3 point, Vector3 normal, Vector3 relative)
+    {
+        if (!Live(self, id)) return;
+        Collision? info = null;
+        var go = self.gameObject;
+        SendCollisionTo(go, other, point, normal, relative, ref info);
+        var bodyGo = self._body?.gameObject;
+        if (bodyGo is not null && bodyGo != go && self._world == this) SendCollisionTo(bodyGo, other, point, normal, relative, ref info);
+    }
+
+    void SendCollisionTo(GameObject go, Collider other, Vector3 point, Vector3 normal, Vector3 relative, ref Collision? info)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MonoBehaviour mb || (mb._callbacks & CallbackMask.OnCollisionEnter) == 0 || !mb._started || !mb.isActiveAndEnabled) continue;
+            info ??= new Collision(other, point, normal, relative);
+            try
+            {
+                mb.OnCollisionEnter(info);
+            }
+            catch (Exception ex) when (ex is not ComponentException)
+            {
+                _engine.ReportException(ex, mb, "OnCollisionEnter");
+            }
+        }
+    }
 }

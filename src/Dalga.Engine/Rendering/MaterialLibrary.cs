@@ -17,6 +17,17 @@ public sealed class MaterialLibrary
         return m;
     }
 
+    /// <summary>
+    /// Adds a material made elsewhere (a scene file prepares its materials before it knows the load will
+    /// succeed); returns the one already known under that name instead, if any.
+    /// </summary>
+    public Material Add(Material material)
+    {
+        if (_materials.TryGetValue(material.name, out var m)) return m;
+        _materials[material.name] = material;
+        return material;
+    }
+
     public Material? Get(string name) => _materials.TryGetValue(name, out var m) ? m : null;
 
     public IReadOnlyCollection<Material> All => _materials.Values;

@@ -1,0 +1,214 @@
+using Dalga.Desktop.Host.Scripting;
+using Dalga.Engine.Content;
+using Dalga.Engine.Persistence;
+using Dalga.Game;
+using Dalga.Packages;
+using Dalga.Packages.AdNetwork;
+
+namespace Dalga.Desktop.Host;
+
+/// <summary>
+/// One run: the engine with its store, log and seed, the --set values, the first scene, then frames until
+/// the game quits, the window closes, --frames is reached or the script ends; then the dumps, the screenshot,
+/// and the engine's shutdown, which waits for the store's last write.
+/// </summary>
+public static class GameRunner
+{
+    public static int Run(RunOptions options, RunnerEnvironment env)
+    {
+        // Everything that can be checked without touching the disk is checked first: a bad argument costs nothing.
+        var provider = new FileSceneProvider(options.ScenesDir, GameAssemblies(env));
+        if (!Directory.Exists(provider.Root))
+            return BadArgument(env, $"the scenes folder {provider.Root} does not exist");
+        if (!provider.HasScene(options.Scene))
+            return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
+
+        Script? script = null;
+        if (options.ScriptFile is not null)
+        {
+            try { script = Script.Load(options.ScriptFile); }
+            catch (ScriptException e) { return BadArgument(env, e.Message); }
+        }
+
+        var setErrors = CheckSets(options.Sets);
+        if (setErrors is not null) return BadArgument(env, setErrors);
+
+        var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
+        foreach (var o in options.AdOverrides)
+            if (!adSettings.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
+
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return BadArgument(env, $"the data folder {options.DataDir} cannot be used: {e.Message}");
+        }
+
+        if (options.Benchmark == "render") return RunBenchmark(options, env, provider);
+
+        GameEngine engine;
+        try
+        {
+            engine = CreateEngine(options, env, provider);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
+        }
+
+        IFrontEnd? frontEnd = null;
+        try
+        {
+            if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
+            AdNetwork.Install(engine, adSettings);
+            // Every scene may show a boat or a prop, not only the ones that include the world.
+            Dalga.Game.Art.GameArt.RegisterAll();
+            env.EngineCreated?.Invoke(engine);
+            if (options.Headless)
+            {
+                frontEnd = new HeadlessFrontEnd(options.FrameTime);
+            }
+            else
+            {
+                var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
+                if (!open(WindowSettings(options), engine.Log, out frontEnd, out var reason) || frontEnd is null)
+                {
+                    LogOnly(engine, $"The window cannot be opened: {reason}");
+                    env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
+                    return ExitAfter(engine, GameCommandLine.ExitError);
+                }
+            }
+
+            foreach (var set in options.Sets) SaveKeys.TryApply(engine.Prefs, set, out _);
+
+            string? loadError = null;
+            engine.SceneLoadFailed += (_, message) => loadError ??= message;
+            // A refused first scene is reported once on standard error, in the form of the other argument errors;
+            // the log file still gets the loader's line.
+            bool console = engine.Log.ToConsole;
+            engine.Log.ToConsole = false;
+            bool loaded = engine.LoadSceneNow(options.Scene);
+            engine.Log.ToConsole = console;
+            if (!loaded)
+            {
+                env.Error.WriteLine($"error: scene '{options.Scene}' couldn't be loaded: {GameCommandLine.OneLine(loadError ?? "unknown reason")}");
+                return ExitAfter(engine, GameCommandLine.ExitBadArguments, frontEnd);
+            }
+
+            var runner = script is null ? null
+                : new ScriptRunner(script, new ScriptContext(engine, frontEnd, options.Headless, script.Name));
+            RunFrames(engine, frontEnd, runner, options, env);
+
+            int code = GameCommandLine.ExitOk;
+            if (options.DumpPrefs is not null) StateDump.WritePrefs(options.DumpPrefs, engine.Prefs);
+            if (options.DumpState is not null) StateDump.WriteState(options.DumpState, engine);
+            if (options.Screenshot is not null && !frontEnd.SaveScreenshot(options.Screenshot, out var shotError))
+            {
+                LogOnly(engine, $"The screenshot {options.Screenshot} was not saved: {shotError}");
+                env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
+                code = GameCommandLine.ExitError;
+            }
+            if (runner is { FailedExpectations.Count: > 0 } && code == GameCommandLine.ExitOk)
+            {
+                env.Error.WriteLine($"error: {runner.FailedExpectations.Count} expectation(s) of {script!.Name} failed, first at {runner.FailedExpectations[0]}");
+                code = GameCommandLine.ExitExpectationFailed;
+            }
+            return ExitAfter(engine, code, frontEnd);
+        }
+        catch (Exception e)
+        {
+            LogOnly(engine, $"Unexpected error: {e}");
+            env.Error.WriteLine($"error: unexpected {e.GetType().Name}: {GameCommandLine.OneLine(e.Message)}");
+            return ExitAfter(engine, GameCommandLine.ExitError, frontEnd);
+        }
+    }
+
+    static void RunFrames(GameEngine engine, IFrontEnd frontEnd, ScriptRunner? runner, RunOptions options, RunnerEnvironment env)
+    {
+        long frames = 0;
+        while (true)
+        {
+            if (options.Frames is int limit && frames >= limit)
+            {
+                if (runner is { Finished: false })
+                    engine.Log.Write($"Script {runner.Context.ScriptName} stopped before line {runner.NextLine}: --frames {limit} reached.");
+                return;
+            }
+            if (runner is { Finished: true } && options.Frames is null) return;
+            if (engine.QuitRequested || frontEnd.CloseRequested || env.Stop.IsCancellationRequested) return;
+
+            float dt = frontEnd.BeginFrame(engine);
+            runner?.BeforeFrame();
+            engine.RunFrame(dt);
+            frontEnd.EndFrame(engine);
+            frames++;
+        }
+    }
+
+    static GameEngine CreateEngine(RunOptions options, RunnerEnvironment env, FileSceneProvider provider)
+        => new(new EngineOptions
+        {
+            PrefsFile = options.PrefsFile,
+            Seed = options.Seed,
+            LogFile = options.EffectiveLogFile,
+            LogToConsole = env.LogToConsole,
+        }, provider);
+
+    static int RunBenchmark(RunOptions options, RunnerEnvironment env, FileSceneProvider provider)
+    {
+        using var log = new EngineLog { ToConsole = env.LogToConsole };
+        try { log.OpenFile(options.EffectiveLogFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
+        }
+        Dalga.Game.Art.GameArt.RegisterAll();
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider));
+    }
+
+    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+
+    static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
+        => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);
+
+    /// <summary>Every --set is tried on a scratch store first, so that one bad value writes none of them.</summary>
+    static string? CheckSets(IReadOnlyList<string> sets)
+    {
+        if (sets.Count == 0) return null;
+        using var log = new EngineLog { ToConsole = false };
+        using var scratch = new PreferenceStore(null, log, Environment.CurrentManagedThreadId);
+        foreach (var s in sets)
+            if (!SaveKeys.TryApply(scratch, s, out var error)) return $"--set {s}: {error}";
+        return null;
+    }
+
+    // The log file keeps the full line; standard error gets the one-line form from the caller.
+    static void LogOnly(GameEngine engine, string line)
+    {
+        bool console = engine.Log.ToConsole;
+        engine.Log.ToConsole = false;
+        try { engine.Log.WriteError(line); }
+        finally { engine.Log.ToConsole = console; }
+    }
+
+    static int BadArgument(RunnerEnvironment env, string message)
+    {
+        env.Error.WriteLine($"error: {GameCommandLine.OneLine(message)}");
+        return GameCommandLine.ExitBadArguments;
+    }
+
+    static int ExitAfter(GameEngine engine, int code, IFrontEnd? frontEnd = null)
+    {
+        try
+        {
+            engine.Dispose();
+        }
+        finally
+        {
+            frontEnd?.Dispose();
+        }
+        return code;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Dalga.Desktop.Host;
+
+/// <summary>One run of the game as the command line asked for it.</summary>
+public sealed record RunOptions
+{
+    public const string DefaultScene = "Home";
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public string Scene { get; init; } = DefaultScene;
+    public string DataDir { get; init; } = DefaultDataDir;
+    public IReadOnlyList<string> Sets { get; init; } = Array.Empty<string>();
+    public bool Headless { get; init; }
+    public float FrameTime { get; init; } = DefaultFrameTime;
+    public int? Frames { get; init; }
+    public string? ScriptFile { get; init; }
+    public int? Seed { get; init; }
+    public string? LogFile { get; init; }
+    public string? DumpPrefs { get; init; }
+    public string? DumpState { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Benchmark { get; init; }
+
+    /// <summary>Ad network settings over those of the settings file, "KEY=VALUE" each.</summary>
+    public IReadOnlyList<string> AdOverrides { get; init; } = Array.Empty<string>();
+
+    /// <summary>Where the scene files are read from; null is the folder next to the binaries.</summary>
+    public string? ScenesDir { get; init; }
+
+    public static string DefaultDataDir
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dalga");
+
+    public string PrefsFile => Path.Combine(DataDir, "prefs.json");
+    public string EffectiveLogFile => LogFile ?? Path.Combine(DataDir, "dalga.log");
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+
+namespace Dalga.Desktop.Host.Scripting;
+
+/// <summary>The commands every script has.</summary>
+internal static class BuiltInCommands
+{
+    public static void RegisterAll()
+    {
+        ScriptCommands.Register("frames", "frames N", a =>
+        {
+            a.ExpectCount(1, "a number of frames: frames N");
+            int n = a.Whole(0, "N", 0);
+            return c => c.WaitFrames(n);
+        });
+
+        ScriptCommands.Register("wait", "wait SECONDS", a =>
+        {
+            a.ExpectCount(1, "seconds of unscaled time: wait SECONDS");
+            float s = a.Number(0, "SECONDS", 0, 24 * 3600);
+            return c => c.WaitUnscaledSeconds(s);
+        });
+
+        ScriptCommands.Register("click", "click PATH", a =>
+        {
+            a.ExpectCount(1, "the path of a button: click PATH (quote a path with spaces)");
+            var path = a.Path(0);
+            return c => Click(c, path);
+        });
+
+        ScriptCommands.Register("pointer", "pointer down|move|up X Y", a =>
+        {
+            a.ExpectCount(3, "pointer down|move|up X Y");
+            var kind = a.Choice(0, "the pointer action", "down", "move", "up") switch
+            {
+                "down" => PointerEventKind.Down,
+                "move" => PointerEventKind.Move,
+                _ => PointerEventKind.Up,
+            };
+            var at = new Vector2(a.Number(1, "X"), a.Number(2, "Y"));
+            return c => c.Engine.Input.QueuePointer(kind, at);
+        });
+
+        ScriptCommands.Register("key", "key NAME down|up", a =>
+        {
+            a.ExpectCount(2, "key NAME down|up");
+            var name = a[0];
+            bool down = a.Choice(1, "the key action", "down", "up") == "down";
+            return c =>
+            {
+                bool wasHeld = c.Engine.Input.GetKey(name);
+                c.Engine.Input.SetKey(name, down);
+                if (down && !wasHeld) UIKeys.Press(c.Engine, name);
+            };
+        });
+
+        ScriptCommands.Register("teleport", "teleport PATH X Y Z", a =>
+        {
+            a.ExpectCount(4, "teleport PATH X Y Z");
+            var path = a.Path(0);
+            var to = new Vector3(a.Number(1, "X"), a.Number(2, "Y"), a.Number(3, "Z"));
+            return c => Teleport(c, path, to);
+        });
+
+        ScriptCommands.Register("timescale", "timescale VALUE", a =>
+        {
+            a.ExpectCount(1, "timescale VALUE");
+            float v = a.Number(0, "VALUE", 0, 100);
+            return c => c.Engine.Time.timeScale = v;
+        });
+
+        ScriptCommands.Register("screenshot", "screenshot FILE", a =>
+        {
+            a.ExpectCount(1, "screenshot FILE");
+            var file = a[0];
+            return c =>
+            {
+                if (!c.FrontEnd.SaveScreenshot(file, out var error)) c.Report($"screenshot {file} not saved: {error}");
+            };
+        });
+
+        ScriptCommands.Register("throttle", "throttle VALUE|off", a => Axis(a, static (input, v) => input.ScriptThrottle = v));
+        ScriptCommands.Register("steer", "steer VALUE|off", a => Axis(a, static (input, v) => input.ScriptSteer = v));
+
+        ScriptCommands.Register("log", "log TEXT", a =>
+        {
+            var text = a.Count == 1 && a.Rest.StartsWith('"') ? a[0] : a.Rest;
+            return c => c.Engine.Log.Write(text);
+        });
+
+        ScriptCommands.Register("expect", "expect PATH text|active|interactable|fill VALUE", a =>
+        {
+            a.ExpectCount(3, "expect PATH text|active|interactable|fill VALUE (quote a value with spaces)");
+            var path = a.Path(0);
+            var what = a.Choice(1, "what to check", "text", "active", "interactable", "fill");
+            var value = a[2];
+            if (what is "active" or "interactable" && value is not ("true" or "false"))
+                throw a.Fail($"{what} is true or false, not '{value}'");
+            if (what == "fill") a.Number(2, "the fill", 0, 1);
+            return c => Expect(c, path, what, value);
+        });
+
+        RegisterAdCommands();
+    }
+
+    // The ad network's own commands: "ad finish" plays the ad on screen to its end, "ad close" presses its close button.
+    static void RegisterAdCommands()
+    {
+        foreach (var verb in new[] { "finish", "close" })
+        {
+            ScriptCommands.Register($"{Ads.AdScriptCommand.Name} {verb}", $"{Ads.AdScriptCommand.Name} {verb}", a =>
+            {
+                a.ExpectCount(0, $"no argument: {Ads.AdScriptCommand.Name} {verb}");
+                return c =>
+                {
+                    if (!Ads.AdScriptCommand.TryRun(c.Engine, verb, out var message)) c.Report($"{Ads.AdScriptCommand.Name} {verb}: {message}");
+                };
+            });
+        }
+    }
+
+    static ScriptAction Axis(ScriptArguments a, Action<InputState, float?> set)
+    {
+        a.ExpectCount(1, $"{a.Verb} VALUE (-1 to 1) or {a.Verb} off");
+        float? v = a[0] == "off" ? null : a.Number(0, "VALUE", -1, 1);
+        return c => set(c.Engine.Input, v);
+    }
+
+    static GameObject? Find(ScriptContext c, string path, string verb)
+    {
+        var go = c.Engine.ActiveScene?.Find(path);
+        if (go is null) c.Report($"{verb} {path}: there is no such object in scene \"{c.Engine.ActiveScene?.name}\"");
+        return go;
+    }
+
+    static void Click(ScriptContext c, string path)
+    {
+        var go = c.Engine.ActiveScene?.Find(path);
+        var button = go?.GetComponent<Button>();
+        string? why = go is null ? "there is no such object"
+            : button is null ? "it has no Button"
+            : !go.activeInHierarchy ? "it is not active in the hierarchy"
+            : !button.enabled ? "its Button is disabled"
+            : !button.interactable ? "it is not interactable"
+            : null;
+        if (why is not null)
+        {
+            c.Report($"click {path}: not clickable, {why}");
+            return;
+        }
+        button!.Press();
+    }
+
+    static void Teleport(ScriptContext c, string path, Vector3 to)
+    {
+        var go = Find(c, path, "teleport");
+        if (go is null) return;
+        go.transform.position = to;
+        if (go.GetComponent<Rigidbody>() is { } body)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+            // No sliding from the old pose in the drawn frames.
+            body.previousPosition = to;
+            body.previousRotation = go.transform.rotation;
+        }
+    }
+
+    static void Expect(ScriptContext c, string path, string what, string expected)
+    {
+        var go = c.Engine.ActiveScene?.Find(path);
+        if (go is null)
+        {
+            c.ExpectationFailed($"{path} does not exist");
+            return;
+        }
+        string? actual = what switch
+        {
+            "text" => go.GetComponent<Text>()?.text,
+            "active" => go.activeInHierarchy ? "true" : "false",
+            "interactable" => go.GetComponent<Button>() is { } b ? (b.interactable ? "true" : "false") : null,
+            _ => go.GetComponent<Image>()?.fillAmount.ToString("0.###", CultureInfo.InvariantCulture),
+        };
+        if (actual is null)
+        {
+            c.ExpectationFailed($"{path} has no {(what == "text" ? "Text" : what == "fill" ? "Image" : "Button")}");
+            return;
+        }
+        bool same = what == "fill"
+            ? MathF.Abs(float.Parse(actual, CultureInfo.InvariantCulture) - float.Parse(expected, CultureInfo.InvariantCulture)) < 0.0011f
+            : actual == expected;
+        if (!same) c.ExpectationFailed($"{path} {what} is \"{actual}\", not \"{expected}\"");
+    }
+}

@@ -1,0 +1,55 @@
+namespace Dalga.Desktop.Host.Scripting;
+
+/// <summary>A script file read and checked: one command per line, # comments and blank lines skipped.</summary>
+public sealed class Script
+{
+    public readonly record struct Step(int Line, string Text, ScriptAction Action);
+
+    readonly List<Step> _steps;
+
+    Script(string name, List<Step> steps)
+    {
+        Name = name;
+        _steps = steps;
+    }
+
+    public string Name { get; }
+    public IReadOnlyList<Step> Steps => _steps;
+
+    /// <summary>Reads a script file; throws <see cref="ScriptException"/> naming the file (and line) when it cannot be used.</summary>
+    public static Script Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptException($"cannot read the script {path}: {e.Message}");
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static Script Parse(string text, string name)
+    {
+        var steps = new List<Step>();
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            try
+            {
+                var words = ScriptArguments.Split(line, out int commentAt);
+                if (words.Count == 0) continue;
+                var code = commentAt >= 0 ? line[..commentAt] : line;
+                steps.Add(new Step(i + 1, code.Trim(), ScriptCommands.Parse(words, code)));
+            }
+            catch (ScriptException e)
+            {
+                throw new ScriptException($"{name} line {i + 1}: {e.Message}");
+            }
+        }
+        return new Script(name, steps);
+    }
+}

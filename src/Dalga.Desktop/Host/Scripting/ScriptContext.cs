@@ -1,0 +1,41 @@
+namespace Dalga.Desktop.Host.Scripting;
+
+/// <summary>What a script command works on, and how it makes the script wait.</summary>
+public sealed class ScriptContext
+{
+    internal ScriptContext(GameEngine engine, IFrontEnd frontEnd, bool headless, string scriptName)
+    {
+        Engine = engine;
+        FrontEnd = frontEnd;
+        Headless = headless;
+        ScriptName = scriptName;
+    }
+
+    public GameEngine Engine { get; }
+    public IFrontEnd FrontEnd { get; }
+    public bool Headless { get; }
+    public string ScriptName { get; }
+
+    /// <summary>The line of the command running now (from 1).</summary>
+    public int Line { get; internal set; }
+
+    internal int FramesToWait;
+    internal double? WaitUntilUnscaled;
+    internal readonly List<string> FailedExpectations = new();
+
+    /// <summary>Lets this many frames run before the next command.</summary>
+    public void WaitFrames(int frames) => FramesToWait = Math.Max(0, frames);
+
+    /// <summary>Lets frames run until this many seconds of unscaled time have passed.</summary>
+    public void WaitUnscaledSeconds(double seconds) => WaitUntilUnscaled = Engine.Time.unscaledTimeAsDouble + Math.Max(0, seconds);
+
+    /// <summary>Writes a line about this command to the game's log, naming the script line.</summary>
+    public void Report(string message) => Engine.Log.Write($"Script line {Line}: {message}");
+
+    /// <summary>Records a failed expectation: it is logged, the script goes on, and the run ends with exit code 3.</summary>
+    public void ExpectationFailed(string message)
+    {
+        FailedExpectations.Add($"line {Line}: {message}");
+        Engine.Log.WriteError($"Script line {Line}: expectation failed: {message}");
+    }
+}

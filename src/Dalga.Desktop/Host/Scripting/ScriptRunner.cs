@@ -1,0 +1,53 @@
+namespace Dalga.Desktop.Host.Scripting;
+
+/// <summary>Runs a script's commands at the start of frames, holding back while a command waits.</summary>
+public sealed class ScriptRunner
+{
+    readonly Script _script;
+    int _next;
+
+    public ScriptRunner(Script script, ScriptContext context)
+    {
+        _script = script;
+        Context = context;
+    }
+
+    public ScriptContext Context { get; }
+
+    /// <summary>Every command has run and no wait is left.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Line of the next command to run, or 0 when none is left.</summary>
+    public int NextLine => _next < _script.Steps.Count ? _script.Steps[_next].Line : 0;
+
+    public IReadOnlyList<string> FailedExpectations => Context.FailedExpectations;
+
+    /// <summary>Runs the commands that are due before this frame.</summary>
+    public void BeforeFrame()
+    {
+        var c = Context;
+        while (!Finished)
+        {
+            if (c.FramesToWait > 0)
+            {
+                c.FramesToWait--;
+                return;
+            }
+            if (c.WaitUntilUnscaled is double until)
+            {
+                // A small tolerance keeps "wait 1" at 60 frames despite rounding in the sum of frame times.
+                if (c.Engine.Time.unscaledTimeAsDouble < until - 1e-9) return;
+                c.WaitUntilUnscaled = null;
+            }
+            if (_next >= _script.Steps.Count)
+            {
+                Finished = true;
+                return;
+            }
+            var step = _script.Steps[_next++];
+            c.Line = step.Line;
+            c.Engine.MakeCurrent();
+            step.Action(c);
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json;
+
+namespace Dalga.Engine.Content;
+
+/// <summary>Finds which files of a scenes folder other files include, to tell scenes from shared parts.</summary>
+internal static class IncludeScanner
+{
+    static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>Paths (relative, forward slashes) of every file some file includes; unreadable files are skipped here and reported when loaded.</summary>
+    public static HashSet<string> IncludedFiles(string root)
+    {
+        var result = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var full in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(full), Options);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
+                Collect(root, rel, doc.RootElement, result);
+                if (doc.RootElement.TryGetProperty("objects", out var objects)) CollectObjects(root, rel, objects, result);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+        }
+        return result;
+    }
+
+    static void CollectObjects(string root, string from, JsonElement objects, HashSet<string> result)
+    {
+        if (objects.ValueKind != JsonValueKind.Array) return;
+        foreach (var o in objects.EnumerateArray())
+        {
+            if (o.ValueKind != JsonValueKind.Object) continue;
+            Collect(root, from, o, result);
+            if (o.TryGetProperty("children", out var children)) CollectObjects(root, from, children, result);
+        }
+    }
+
+    static void Collect(string root, string from, JsonElement holder, HashSet<string> result)
+    {
+        if (!holder.TryGetProperty("include", out var inc)) return;
+        if (inc.ValueKind == JsonValueKind.String) Add(root, from, inc.GetString()!, result);
+        else if (inc.ValueKind == JsonValueKind.Array)
+            foreach (var e in inc.EnumerateArray())
+                if (e.ValueKind == JsonValueKind.String) Add(root, from, e.GetString()!, result);
+    }
+
+    static void Add(string root, string from, string path, HashSet<string> result)
+    {
+        var p = path.Replace('\\', '/');
+        if (File.Exists(Path.Combine(root, p))) { result.Add(p); return; }
+        int slash = from.LastIndexOf('/');
+        if (slash > 0) result.Add(from[..(slash + 1)] + p);
+    }
+}

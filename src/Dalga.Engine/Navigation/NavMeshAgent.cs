@@ -1,0 +1,380 @@
+using Dalga.Engine.Navigation;
+
+namespace Dalga.Engine;
+
+/// <summary>
+/// Moves its object over the water to a destination, around the land of the scene. It handles like a boat:
+/// it only moves along its heading, turns at most <see cref="angularSpeed"/> degrees a second, throttles back
+/// for sharp turns and brakes to arrive. It never moves onto land or closer to it than <see cref="radius"/>.
+/// The destination may be set every frame: a new search runs only when the old route cannot simply be
+/// bent to the new end point, and then no more often than every <see cref="replanInterval"/> seconds.
+/// A destination that moves is led, so a chaser heads for where its quarry is going.
+/// </summary>
+public sealed class NavMeshAgent : Behaviour
+{
+    readonly NavPath _path = new();
+    NavigationSystem? _system;
+    Rigidbody? _body;
+
+    Vector3 _destination;
+    bool _hasDestination;
+    Vector2 _pathGoal;
+    bool _hasPath;
+    bool _needsSearch;
+    double _lastSearchTime = double.NegativeInfinity;
+    double _lastShortcutTime;
+    int _corner;
+    Vector2 _segmentStart;
+
+    Vector2 _lastDestSample;
+    bool _destSampled;
+    Vector2 _destVelocity;
+
+    float _speedNow;
+    float _blockedTime;
+    Vector3 _velocity;
+    float _remaining;
+
+    /// <summary>Top speed in units per second.</summary>
+    public float speed { get; set; } = 3.5f;
+
+    /// <summary>Speed gained or shed per second.</summary>
+    public float acceleration { get; set; } = 8f;
+
+    /// <summary>Fastest turn in degrees per second.</summary>
+    public float angularSpeed { get; set; } = 120f;
+
+    /// <summary>The agent stops this far short of its destination.</summary>
+    public float stoppingDistance { get; set; }
+
+    /// <summary>How far the hull reaches from the object's centre; the agent keeps this far from land.</summary>
+    public float radius { get; set; } = 1.5f;
+
+    /// <summary>Slows down to arrive rather than running past the destination.</summary>
+    public bool autoBraking { get; set; } = true;
+
+    /// <summary>Holds the agent where it is (it slows to a stop) while keeping its destination.</summary>
+    public bool isStopped { get; set; }
+
+    /// <summary>Heads for where a moving destination is going rather than where it is.</summary>
+    public bool leadMovingDestination { get; set; } = true;
+
+    /// <summary>The farthest a moving destination is led, in seconds.</summary>
+    public float maxLeadTime { get; set; } = Pursuit.DefaultMaxLeadTime;
+
+    /// <summary>Shortest time between two full route searches of this agent.</summary>
+    public float replanInterval { get; set; } = 0.25f;
+
+    public Vector3 destination
+    {
+        get => _destination;
+        set
+        {
+            _destination = value;
+            _hasDestination = true;
+        }
+    }
+
+    public bool SetDestination(Vector3 target)
+    {
+        destination = target;
+        return true;
+    }
+
+    /// <summary>Forgets the destination and the route; the agent slows to a stop.</summary>
+    public void ResetPath()
+    {
+        _hasDestination = false;
+        _hasPath = false;
+        _needsSearch = false;
+        _path.Clear();
+        _destSampled = false;
+        _destVelocity = Vector2.Zero;
+    }
+
+    /// <summary>Moves the agent at once (no land check), forgetting its route and speed.</summary>
+    public void Warp(Vector3 position)
+    {
+        transform.position = position;
+        if (_body is not null) { _body.previousPosition = position; _body.previousRotation = transform.rotation; }
+        _speedNow = 0;
+        _velocity = Vector3.Zero;
+        _hasPath = false;
+        _path.Clear();
+    }
+
+    public Vector3 velocity => _velocity;
+    public bool hasPath => _hasPath && _path.Count > 0;
+
+    /// <summary>A full search is wanted and has not run yet.</summary>
+    public bool pathPending => _needsSearch;
+
+    /// <summary>Length of the route still ahead, to its end point; 0 without a route.</summary>
+    public float remainingDistance => hasPath ? _remaining : 0f;
+
+    /// <summary>Where the route ends now (the destination, led when it moves, or the open water nearest to it).</summary>
+    public Vector3 pathEnd => hasPath ? new Vector3(_path[_path.Count - 1].X, transform.position.Y, _path[_path.Count - 1].Y) : transform.position;
+
+    public int pathCornerCount => hasPath ? _path.Count - _corner : 0;
+
+    /// <summary>The route's corners ahead of the agent, the next one first.</summary>
+    public Vector3 GetPathCorner(int index)
+    {
+        var c = _path[_corner + index];
+        return new Vector3(c.X, transform.position.Y, c.Y);
+    }
+
+    /// <summary>The destination's velocity as the agent has estimated it from the destination's movement.</summary>
+    public Vector3 destinationVelocity => new(_destVelocity.X, 0, _destVelocity.Y);
+
+    internal override void InternalActivated()
+    {
+        var engine = gameObject.scene?.engine ?? GameEngine.Current;
+        if (engine is null) return;
+        _system = NavigationSystem.For(engine);
+        _body = gameObject.GetComponent<Rigidbody>();
+        _system.Register(this);
+    }
+
+    internal override void InternalDeactivated()
+    {
+        _system?.Unregister(this);
+        _speedNow = 0;
+        _velocity = Vector3.Zero;
+    }
+
+    internal override void InternalDestroy() => _system?.Unregister(this);
+
+    internal void OnGridChanged()
+    {
+        if (_hasDestination) _needsSearch = true;
+        _hasPath = false;
+    }
+
+    // One fixed step: follow the destination, keep the route fresh, then steer and move.
+    internal void Step(float dt)
+    {
+        if (dt <= 0 || _system is null) return;
+        var grid = _system.GetGrid(gameObject.scene);
+        var t = transform;
+        var pos3 = t.position;
+        var rot = t.rotation;
+        var pos = new Vector2(pos3.X, pos3.Z);
+        double now = _system.Engine.Time.fixedTimeAsDouble;
+
+        if (_body is not null)
+        {
+            _body.previousPosition = pos3;
+            _body.previousRotation = rot;
+        }
+
+        SampleDestination(dt);
+
+        float yaw = YawOf(rot);
+        float targetSpeed = 0f;
+        if (_hasDestination && !isStopped)
+        {
+            var goal = Goal(pos);
+            UpdateRoute(grid, pos, goal, now);
+            if (hasPath) targetSpeed = Steer(grid, pos, dt, ref yaw);
+        }
+
+        float rate = targetSpeed < _speedNow ? acceleration * 1.5f : acceleration;
+        _speedNow = Mathf.MoveTowards(_speedNow, MathF.Max(0f, targetSpeed), MathF.Max(0f, rate) * dt);
+
+        var heading = new Vector2(MathF.Sin(yaw * Mathf.Deg2Rad), MathF.Cos(yaw * Mathf.Deg2Rad));
+        var next = pos + heading * (_speedNow * dt);
+        if (grid is not null && _speedNow > 0 && !MayMove(grid, pos, next))
+        {
+            var half = pos + heading * (_speedNow * dt * 0.5f);
+            if (MayMove(grid, pos, half)) next = half;
+            else
+            {
+                next = pos;
+                _speedNow = 0;
+                _blockedTime += dt;
+                // Stuck against the shore: the route no longer fits, so look for another soon.
+                if (_blockedTime > 0.75f) { _needsSearch = true; _blockedTime = 0; }
+            }
+        }
+        else _blockedTime = 0;
+
+        var moved = next - pos;
+        _velocity = dt > 0 ? new Vector3(moved.X, 0, moved.Y) / dt : Vector3.Zero;
+        t.SetPositionAndRotation(new Vector3(next.X, pos3.Y, next.Y), Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, 0, 0));
+        if (hasPath) _remaining = RemainingFrom(next);
+
+        if (_body is not null)
+        {
+            // A kinematic body reports the agent's motion; a dynamic one must not add its own on top.
+            _body.velocity = _body.isKinematic ? _velocity : Vector3.Zero;
+            _body.angularVelocity = Vector3.Zero;
+        }
+    }
+
+    static float YawOf(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        if (f.X * f.X + f.Z * f.Z < 1e-10f) return 0f;
+        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+    }
+
+    void SampleDestination(float dt)
+    {
+        if (!_hasDestination) { _destSampled = false; return; }
+        var d = new Vector2(_destination.X, _destination.Z);
+        if (!_destSampled)
+        {
+            _lastDestSample = d;
+            _destSampled = true;
+            _destVelocity = Vector2.Zero;
+            return;
+        }
+        var raw = (d - _lastDestSample) / dt;
+        _lastDestSample = d;
+        // A jump faster than any boat is a new destination, not a moving one.
+        if (raw.LengthSquared() > 200f * 200f) { _destVelocity = Vector2.Zero; return; }
+        float k = 1f - MathF.Exp(-dt / 0.3f);
+        _destVelocity += (raw - _destVelocity) * k;
+    }
+
+    Vector2 Goal(Vector2 pos)
+    {
+        var d = new Vector2(_destination.X, _destination.Z);
+        if (!leadMovingDestination || _destVelocity.LengthSquared() < 0.25f) return d;
+        return Pursuit.PredictIntercept(pos, MathF.Max(speed, 0.1f), d, _destVelocity, maxLeadTime);
+    }
+
+    void UpdateRoute(NavGrid? grid, Vector2 pos, Vector2 goal, double now)
+    {
+        bool moved = !_hasPath || (goal - _pathGoal).LengthSquared() > 1e-4f;
+        if (grid is null)
+        {
+            if (moved) SetStraight(pos, goal);
+            _needsSearch = false;
+            return;
+        }
+        if (moved || _needsSearch)
+        {
+            if (grid.IsSegmentClear(pos, goal, radius))
+            {
+                SetStraight(pos, goal);
+                _needsSearch = false;
+            }
+            else if (_hasPath && _path.Count - _corner >= 2 && grid.IsSegmentClear(_path[_path.Count - 2], goal, radius))
+            {
+                // The route still fits: only its last leg bends to the new end.
+                _path.SetLast(goal);
+                _pathGoal = goal;
+                _needsSearch = false;
+            }
+            else _needsSearch = true;
+        }
+
+        if (_needsSearch && (!_hasPath || now - _lastSearchTime >= replanInterval) && _system!.TryTakeSearch())
+        {
+            _lastSearchTime = now;
+            _needsSearch = false;
+            var result = _system.Search(grid, pos, goal, radius, _path);
+            _hasPath = result != PathResult.None && _path.Count > 0;
+            _pathGoal = goal;
+            _corner = 0;
+            _segmentStart = pos;
+            if (result == PathResult.Partial) _needsSearch = true; // the water may open up as the goal moves
+        }
+        else if (_hasPath && now - _lastShortcutTime >= 0.2 && _path.Count - _corner >= 2 && grid.IsSegmentClear(pos, _path[_corner + 1], radius))
+        {
+            // A later corner has come into sight: cut across to it.
+            _lastShortcutTime = now;
+            _segmentStart = pos;
+            _corner++;
+        }
+    }
+
+    void SetStraight(Vector2 pos, Vector2 goal)
+    {
+        _path.Clear();
+        _path.Add(goal);
+        _pathGoal = goal;
+        _hasPath = true;
+        _corner = 0;
+        _segmentStart = pos;
+    }
+
+    // Picks the heading and the speed for this step; turns the heading by at most the turn rate.
+    float Steer(NavGrid? grid, Vector2 pos, float dt, ref float yaw)
+    {
+        float omega = MathF.Max(1e-3f, angularSpeed * Mathf.Deg2Rad);
+        float turnRadius = _speedNow / omega;
+        float cell = grid?.CellSize ?? 1f;
+        while (_corner < _path.Count - 1)
+        {
+            var c = _path[_corner];
+            var toCorner = c - pos;
+            float dist = toCorner.Length();
+            var inDir = c - _segmentStart;
+            var outDir = _path[_corner + 1] - c;
+            // Begin the turn where a circle of the present turning radius meets the next leg, as a helmsman would.
+            float lead = 0.75f * cell;
+            if (inDir.LengthSquared() > 1e-8f && outDir.LengthSquared() > 1e-8f)
+            {
+                float cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(inDir), Vector2.Normalize(outDir)), -1f, 1f);
+                float turn = MathF.Acos(cos);
+                lead = MathF.Max(lead, MathF.Min(turnRadius * MathF.Tan(MathF.Min(turn, 2.6f) * 0.5f), 3f * cell));
+            }
+            bool passed = inDir.LengthSquared() > 1e-8f && Vector2.Dot(toCorner, inDir) <= 0f;
+            if (dist > lead && !passed) break;
+            _segmentStart = c;
+            _corner++;
+        }
+
+        var target = _path[_corner];
+        var to = target - pos;
+        float d = to.Length();
+        bool last = _corner == _path.Count - 1;
+        float remaining = RemainingFrom(pos);
+        if (last && remaining <= MathF.Max(stoppingDistance, 0.05f)) return 0f;
+
+        float desiredYaw = d > 1e-5f ? MathF.Atan2(to.X, to.Y) * Mathf.Rad2Deg : yaw;
+        float err = Mathf.DeltaAngle(yaw, desiredYaw);
+        float maxTurn = angularSpeed * dt;
+        yaw += Math.Clamp(err, -maxTurn, maxTurn);
+        float absErr = MathF.Abs(err);
+
+        float v = MathF.Max(0f, speed);
+        if (absErr > 0.5f)
+        {
+            // Slow enough that the turning circle still passes through the target; a target behind gets a tight turn.
+            float sinErr = absErr >= 90f ? 1f : MathF.Sin(absErr * Mathf.Deg2Rad);
+            v = MathF.Min(v, omega * d / (2f * MathF.Max(sinErr, 1e-3f)));
+            // Throttle back in sharp turns, as boats do.
+            v *= Mathf.Lerp(1f, 0.35f, (absErr - 20f) / 70f);
+        }
+        if (last && autoBraking)
+        {
+            float brake = acceleration * 1.5f;
+            v = MathF.Min(v, MathF.Sqrt(2f * MathF.Max(0f, brake) * MathF.Max(0f, remaining - stoppingDistance)));
+        }
+        return v;
+    }
+
+    float RemainingFrom(Vector2 pos)
+    {
+        if (_path.Count == 0) return 0f;
+        int i = Math.Min(_corner, _path.Count - 1);
+        float sum = Vector2.Distance(pos, _path[i]);
+        for (int k = i + 1; k < _path.Count; k++) sum += Vector2.Distance(_path[k - 1], _path[k]);
+        return sum;
+    }
+
+    // A move never enters land, and never takes the hull closer to land than its radius unless it is
+    // already closer (then it may only move away).
+    bool MayMove(NavGrid grid, Vector2 from, Vector2 to)
+    {
+        float there = grid.Clearance(to.X, to.Y);
+        if (there <= 0f) return false;
+        if (Vector2.DistanceSquared(from, to) > grid.CellSize * grid.CellSize * 0.25f && !grid.IsSegmentClear(from, to, 1e-4f)) return false;
+        if (there >= radius) return true;
+        return there >= grid.Clearance(from.X, from.Y);
+    }
+}

@@ -1,0 +1,115 @@
+namespace Dalga.Engine.Persistence;
+
+/// <summary>
+/// Opens a store file the way a player's progress deserves: a damaged file is moved aside (never
+/// deleted) and reported once, the backup copy is used when it is sound, and only when nothing sound is
+/// left does the game start fresh.
+/// </summary>
+internal static class PreferenceLoader
+{
+    internal sealed class Result
+    {
+        public Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
+        public long Generation;
+
+        /// <summary>The values came from somewhere other than the store file itself, which should be rewritten.</summary>
+        public bool NeedsRewrite;
+
+        /// <summary>False when writing would overwrite a damaged file that could not be kept aside.</summary>
+        public bool WritesAllowed = true;
+
+        /// <summary>A problem with the folder, already logged.</summary>
+        public string? FolderError;
+    }
+
+    public static Result Open(StoreFiles files, EngineLog log, Func<DateTime> now)
+    {
+        var result = new Result();
+        try
+        {
+            Directory.CreateDirectory(files.Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            result.FolderError = e.Message;
+            log.WriteError($"The preferences folder '{files.Folder}' could not be created ({e.Message}); this session keeps its preferences in memory only.");
+            return result;
+        }
+        files.RemoveStaleTemporaries();
+
+        var main = PreferenceFile.Read(files.Path, out var values, out long generation, out string reason);
+        if (main == PreferenceFile.ReadStatus.Ok)
+        {
+            result.Values = values;
+            result.Generation = generation;
+            return result;
+        }
+
+        string message;
+        if (main == PreferenceFile.ReadStatus.Bad)
+        {
+            message = $"The saved preferences '{files.Path}' could not be read: {reason}.";
+            if (TryMoveAside(files.Path, now(), out string aside, out string moveError))
+            {
+                message += $" The file was kept as '{aside}'.";
+            }
+            else
+            {
+                // Saving now would replace the only copy of what was there; better lose this session's changes.
+                result.WritesAllowed = false;
+                message += $" It could not be moved aside ({moveError}), so this session saves nothing, to leave it as it is.";
+            }
+        }
+        else
+        {
+            message = "";
+        }
+
+        var backup = PreferenceFile.Read(files.BackupPath, out var backupValues, out long backupGeneration, out string backupReason);
+        switch (backup)
+        {
+            case PreferenceFile.ReadStatus.Ok:
+                result.Values = backupValues;
+                result.Generation = backupGeneration;
+                result.NeedsRewrite = result.WritesAllowed;
+                message += main == PreferenceFile.ReadStatus.Missing
+                    ? $"The saved preferences '{files.Path}' were missing; the game continues from the backup copy '{files.BackupPath}'."
+                    : $" The game continues from the backup copy '{files.BackupPath}'.";
+                break;
+            case PreferenceFile.ReadStatus.Bad:
+                if (message.Length > 0) message += " ";
+                message += $"The backup copy '{files.BackupPath}' could not be read either: {backupReason}.";
+                if (TryMoveAside(files.BackupPath, now(), out string backupAside, out string backupMoveError))
+                    message += $" It was kept as '{backupAside}'.";
+                else
+                    message += $" It could not be moved aside ({backupMoveError}).";
+                message += " The game starts with fresh preferences.";
+                break;
+            default:
+                if (main == PreferenceFile.ReadStatus.Bad) message += " There is no backup copy, so the game starts with fresh preferences.";
+                break;
+        }
+        if (message.Length > 0)
+        {
+            if (main == PreferenceFile.ReadStatus.Bad || backup == PreferenceFile.ReadStatus.Bad) log.WriteError(message);
+            else log.Write(message);
+        }
+        return result;
+    }
+
+    static bool TryMoveAside(string path, DateTime now, out string aside, out string error)
+    {
+        aside = StoreFiles.AsideName(path, now);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+namespace Dalga.Engine.Physics;
+
+/// <summary>
+/// A hashed uniform grid over the water plane for colliders that do not move with a body, so that a
+/// boat only looks at the land and volumes near it. Very large shapes skip the grid and are always tried.
+/// </summary>
+internal sealed class StaticGrid
+{
+    const int BucketCount = 4096;
+    const int MaxCellsPerEntry = 1024;
+
+    struct Entry
+    {
+        public int x0, z0, x1, z1;
+        public bool present, large;
+    }
+
+    readonly float _cell;
+    readonly List<int>?[] _buckets = new List<int>?[BucketCount];
+    readonly List<int> _large = new();
+    Entry[] _entries = new Entry[64];
+    int[] _stamps = new int[64];
+    int _stamp;
+
+    public StaticGrid(float cellSize) { _cell = cellSize; }
+
+    static int Hash(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & (BucketCount - 1);
+
+    int Cell(float v) => (int)MathF.Floor(v / _cell);
+
+    public void Set(int slot, in Footprint fp)
+    {
+        if (slot >= _entries.Length)
+        {
+            int n = Math.Max(slot + 1, _entries.Length * 2);
+            Array.Resize(ref _entries, n);
+            Array.Resize(ref _stamps, n);
+        }
+        int x0 = Cell(fp.minX), x1 = Cell(fp.maxX), z0 = Cell(fp.minZ), z1 = Cell(fp.maxZ);
+        ref var e = ref _entries[slot];
+        if (e.present && e.x0 == x0 && e.x1 == x1 && e.z0 == z0 && e.z1 == z1) return;
+        Remove(slot);
+        e.present = true;
+        e.x0 = x0; e.x1 = x1; e.z0 = z0; e.z1 = z1;
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        e.large = cells > MaxCellsPerEntry || cells <= 0;
+        if (e.large) { _large.Add(slot); return; }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                (_buckets[Hash(x, z)] ??= new List<int>(8)).Add(slot);
+    }
+
+    public void Remove(int slot)
+    {
+        if (slot >= _entries.Length) return;
+        ref var e = ref _entries[slot];
+        if (!e.present) return;
+        e.present = false;
+        if (e.large) { _large.Remove(slot); return; }
+        for (int x = e.x0; x <= e.x1; x++)
+            for (int z = e.z0; z <= e.z1; z++)
+                _buckets[Hash(x, z)]?.Remove(slot);
+    }
+
+    /// <summary>Adds each slot whose cells meet the box to <paramref name="result"/> once.</summary>
+    public void Query(float minX, float minZ, float maxX, float maxZ, ref int[] result, ref int count)
+    {
+        if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
+        foreach (var s in _large) Add(s, ref result, ref count);
+        int x0 = Cell(minX), x1 = Cell(maxX), z0 = Cell(minZ), z1 = Cell(maxZ);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > BucketCount)
+        {
+            // A query wider than the table visits every bucket once instead.
+            foreach (var b in _buckets)
+                if (b is not null) foreach (var s in b) Add(s, ref result, ref count);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var b = _buckets[Hash(x, z)];
+                if (b is null) continue;
+                for (int i = 0; i < b.Count; i++) Add(b[i], ref result, ref count);
+            }
+    }
+
+    void Add(int slot, ref int[] result, ref int count)
+    {
+        if (_stamps[slot] == _stamp) return;
+        _stamps[slot] = _stamp;
+        if (count == result.Length) Array.Resize(ref result, result.Length * 2);
+        result[count++] = slot;
+    }
+
+    public void Clear()
+    {
+        foreach (var b in _buckets) b?.Clear();
+        _large.Clear();
+        Array.Clear(_entries);
+    }
+}

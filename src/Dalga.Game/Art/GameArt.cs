@@ -1,0 +1,117 @@
+using Dalga.Engine.Rendering;
+
+namespace Dalga.Game.Art;
+
+/// <summary>
+/// The game's own procedural art. <see cref="RegisterAll"/> makes every mesh known to the mesh
+/// library by name; each is generated on first use. Winding and coordinates: see <see cref="MeshBuilder"/>.
+/// </summary>
+public static class GameArt
+{
+    static readonly object Gate = new();
+    static bool _registered;
+
+    static readonly string[] BoatSlotNames = { "hull", "deck", "trim", "glass", "metal", "fittings" };
+    static readonly string[] IslandSlotNames = { "sand", "grass", "rock", "bark", "leaves" };
+
+    /// <summary>
+    /// Every mesh with the meaning of its material slots, in submesh order: a scene gives a
+    /// renderer of that mesh one material per slot.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Slots = BuildSlots();
+
+    static readonly (string Name, Func<Mesh> Make)[] Generators = BuildGenerators();
+
+    /// <summary>Registers every mesh; calling it again changes nothing.</summary>
+    public static void RegisterAll()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            foreach (var (name, make) in Generators) MeshLibrary.Register(name, make);
+            _registered = true;
+        }
+    }
+
+    public static IEnumerable<string> MeshNames
+    {
+        get { foreach (var g in Generators) yield return g.Name; }
+    }
+
+    /// <summary>True for the boats whose first three slots are the player's paint.</summary>
+    public static bool IsPaintedBoat(string mesh) => mesh.StartsWith("boat.", StringComparison.Ordinal);
+
+    static (string, Func<Mesh>)[] BuildGenerators()
+    {
+        var list = new List<(string, Func<Mesh>)>
+        {
+            ("boat.racer", BoatMeshes.Racer),
+            ("boat.motorboat", BoatMeshes.Motorboat),
+            ("boat.torpedoboat", BoatMeshes.TorpedoBoat),
+            ("boat.pursuer", BoatMeshes.Pursuer),
+            ("submarine", BoatMeshes.Submarine),
+            ("dock", PropMeshes.Dock),
+            ("harbour.quay", PropMeshes.Quay),
+            ("crate", PropMeshes.Crate),
+            ("barrel", PropMeshes.Barrel),
+            ("crane", PropMeshes.Crane),
+            ("flag", PropMeshes.Flag),
+            ("gate.finish", PropMeshes.FinishGate),
+            ("bag", PropMeshes.Bag),
+            ("parcel", PropMeshes.Parcel),
+            ("ring.drop", PropMeshes.DropRing),
+            ("buoy.red", PropMeshes.BuoyRed),
+            ("buoy.green", PropMeshes.BuoyGreen),
+            ("lighthouse", PropMeshes.Lighthouse),
+            ("building.house", PropMeshes.House),
+            ("building.warehouse", PropMeshes.Warehouse),
+            ("tree.palm", NatureMeshes.Palm),
+            ("tree.pine", NatureMeshes.Pine),
+            ("rock.a", NatureMeshes.RockA),
+            ("rock.b", NatureMeshes.RockB),
+            ("human.standing", FigureMeshes.Standing),
+            ("human.sitting", FigureMeshes.Sitting),
+        };
+        foreach (var plan in IslandCatalog.All)
+        {
+            var p = plan;
+            list.Add((p.Mesh, () => new IslandTerrain(p).Build()));
+        }
+        return list.ToArray();
+    }
+
+    static Dictionary<string, string[]> BuildSlots()
+    {
+        var d = new Dictionary<string, string[]>(StringComparer.Ordinal)
+        {
+            ["boat.racer"] = BoatSlotNames,
+            ["boat.motorboat"] = BoatSlotNames,
+            ["boat.torpedoboat"] = BoatSlotNames,
+            ["boat.pursuer"] = BoatSlotNames,
+            ["submarine"] = BoatSlotNames,
+            ["dock"] = new[] { "planks", "timber", "metal" },
+            ["harbour.quay"] = new[] { "stone", "dark", "metal" },
+            ["crate"] = new[] { "boards", "bands" },
+            ["barrel"] = new[] { "paint", "hoops" },
+            ["crane"] = new[] { "paint", "steel", "glass" },
+            ["flag"] = new[] { "pole", "cloth" },
+            ["gate.finish"] = new[] { "pylons", "banner", "floats" },
+            ["bag"] = new[] { "fabric", "straps" },
+            ["parcel"] = new[] { "cardboard", "tape" },
+            ["ring.drop"] = new[] { "ring", "floats" },
+            ["buoy.red"] = new[] { "paint", "float", "lamp" },
+            ["buoy.green"] = new[] { "paint", "float", "lamp" },
+            ["lighthouse"] = new[] { "white", "red", "glass", "dark" },
+            ["building.house"] = new[] { "walls", "roof", "trim", "glass" },
+            ["building.warehouse"] = new[] { "walls", "roof", "trim", "glass" },
+            ["tree.palm"] = new[] { "bark", "leaves" },
+            ["tree.pine"] = new[] { "bark", "needles" },
+            ["rock.a"] = new[] { "rock" },
+            ["rock.b"] = new[] { "rock" },
+            ["human.standing"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
+            ["human.sitting"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
+        };
+        foreach (var plan in IslandCatalog.All) d[plan.Mesh] = IslandSlotNames;
+        return d;
+    }
+}

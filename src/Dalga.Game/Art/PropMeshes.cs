@@ -1,0 +1,351 @@
+namespace Dalga.Game.Art;
+
+/// <summary>Harbour and course props. Each lists its material slots in <see cref="GameArt.Slots"/>.</summary>
+public static class PropMeshes
+{
+    static readonly Color W = Palette.White;
+
+    /// <summary>A timber pier 4 wide running 20 along +Z from its origin at the shore; deck at y = 1.1.</summary>
+    public static Mesh Dock()
+    {
+        var b = new MeshBuilder(3);
+        const float deck = 1.1f, half = 2f, length = 20f;
+        const int boards = 10;
+        for (int i = 0; i < boards; i++)
+        {
+            float z0 = i * length / boards + 0.04f, z1 = (i + 1) * length / boards - 0.04f;
+            var tint = Palette.Jitter(W, 0.16f, ArtNoise.Unit(i, 1, 77));
+            b.Box(0, new Vector3(-half, deck - 0.16f, z0), new Vector3(half, deck, z1), tint);
+        }
+        foreach (float x in new[] { -half + 0.15f, half - 0.15f })
+            b.Box(1, new Vector3(x - 0.15f, deck - 0.5f, 0), new Vector3(x + 0.15f, deck - 0.16f, length), W);
+        for (int i = 0; i <= 4; i++)
+        {
+            float z = 0.3f + i * (length - 0.6f) / 4f;
+            foreach (float x in new[] { -half + 0.1f, half - 0.1f })
+                b.Prism(1, new Vector3(x, -3f, z), 0.22f, 0.2f, deck + 0.35f - -3f, 6, W, capBottom: false);
+        }
+        foreach (float z in new[] { 6f, 14f, 19.3f })
+            foreach (float x in new[] { -half + 0.35f, half - 0.35f })
+            {
+                b.Prism(2, new Vector3(x, deck, z), 0.16f, 0.13f, 0.3f, 6, W, capBottom: false);
+                b.Prism(2, new Vector3(x, deck + 0.3f, z), 0.2f, 0.2f, 0.06f, 6, W);
+            }
+        return b.Build("dock");
+    }
+
+    /// <summary>A stone quay 40 along X and 12 deep, sea face towards +Z, top at y = 1.6.</summary>
+    public static Mesh Quay()
+    {
+        var b = new MeshBuilder(3);
+        const float top = 1.6f, hx = 20f, hz = 6f;
+        // Slabs on top, each a slightly different grey.
+        for (int ix = 0; ix < 10; ix++)
+            for (int iz = 0; iz < 3; iz++)
+            {
+                float x0 = -hx + ix * 4f, z0 = -hz + iz * 4f;
+                var tint = Palette.Jitter(W, 0.1f, ArtNoise.Unit(ix, iz, 5));
+                b.Quad(0, new Vector3(x0, top, z0), new Vector3(x0, top, z0 + 4f), new Vector3(x0 + 4f, top, z0 + 4f), new Vector3(x0 + 4f, top, z0), tint);
+            }
+        // Walls: sea face in courses of blocks, the rest plain.
+        for (int ix = 0; ix < 10; ix++)
+            for (int iy = 0; iy < 2; iy++)
+            {
+                float x0 = -hx + ix * 4f + (iy % 2) * 2f, x1 = MathF.Min(hx, x0 + 4f);
+                float y0 = -3f + iy * 2.3f, y1 = y0 + 2.3f;
+                var tint = Palette.Jitter(Palette.Shade, 0.12f, ArtNoise.Unit(ix, iy, 6));
+                b.QuadFacing(0, new Vector3(x0, y0, hz), new Vector3(x1, y0, hz), new Vector3(x1, y1, hz), new Vector3(x0, y1, hz), Vector3.UnitZ, tint);
+                if (iy % 2 == 1 && ix == 0)
+                    b.QuadFacing(0, new Vector3(-hx, y0, hz), new Vector3(-hx + 2f, y0, hz), new Vector3(-hx + 2f, y1, hz), new Vector3(-hx, y1, hz), Vector3.UnitZ, tint);
+            }
+        b.QuadFacing(0, new Vector3(-hx, -3f, -hz), new Vector3(hx, -3f, -hz), new Vector3(hx, top, -hz), new Vector3(-hx, top, -hz), -Vector3.UnitZ, Palette.Shade);
+        b.QuadFacing(0, new Vector3(hx, -3f, -hz), new Vector3(hx, -3f, hz), new Vector3(hx, top, hz), new Vector3(hx, top, -hz), Vector3.UnitX, Palette.Shade);
+        b.QuadFacing(0, new Vector3(-hx, -3f, -hz), new Vector3(-hx, -3f, hz), new Vector3(-hx, top, hz), new Vector3(-hx, top, -hz), -Vector3.UnitX, Palette.Shade);
+        // Kerb, fenders and bollards along the sea edge.
+        b.Box(1, new Vector3(-hx, top, hz - 0.4f), new Vector3(hx, top + 0.18f, hz), W);
+        for (int i = 0; i < 8; i++)
+        {
+            float x = -hx + 2.5f + i * 5f;
+            b.Box(1, new Vector3(x - 0.3f, -0.6f, hz), new Vector3(x + 0.3f, 1.2f, hz + 0.35f), W);
+            b.Prism(2, new Vector3(x + 2.5f, top, hz - 1.1f), 0.22f, 0.18f, 0.45f, 6, W, capBottom: false);
+            b.Prism(2, new Vector3(x + 2.5f, top + 0.45f, hz - 1.1f), 0.28f, 0.28f, 0.08f, 6, W);
+        }
+        return b.Build("harbour.quay");
+    }
+
+    /// <summary>A wooden crate 1.2 on a side, standing on its origin. Slots: boards, bands.</summary>
+    public static Mesh Crate()
+    {
+        var b = new MeshBuilder(2);
+        b.Box(0, new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.2f, 0.6f), W);
+        b.Box(1, new Vector3(-0.63f, 0.12f, -0.63f), new Vector3(0.63f, 0.26f, 0.63f), W);
+        b.Box(1, new Vector3(-0.63f, 0.94f, -0.63f), new Vector3(0.63f, 1.08f, 0.63f), W);
+        return b.Build("crate");
+    }
+
+    /// <summary>An oil drum 1.2 tall. Slots: paint, hoops.</summary>
+    public static Mesh Barrel()
+    {
+        var b = new MeshBuilder(2);
+        b.Prism(0, Vector3.Zero, 0.4f, 0.4f, 1.2f, 8, W);
+        foreach (float y in new[] { 0.3f, 0.85f })
+            b.Prism(1, new Vector3(0, y, 0), 0.43f, 0.43f, 0.07f, 8, W);
+        return b.Build("barrel");
+    }
+
+    /// <summary>A portal crane for the quay, boom reaching 14 out over the water along +Z. Slots: paint, dark steel, glass.</summary>
+    public static Mesh Crane()
+    {
+        var b = new MeshBuilder(3);
+        const float legH = 8f, gauge = 3f;
+        foreach (float x in new[] { -gauge, gauge })
+            foreach (float z in new[] { -gauge, gauge })
+            {
+                b.Block(0,
+                    new Vector3(x - 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z + 0.35f), new Vector3(x - 0.35f, 0, z + 0.35f),
+                    new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f + 0.3f), new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f + 0.3f), W);
+                b.Box(1, new Vector3(x - 0.5f, 0, z - 0.6f), new Vector3(x + 0.5f, 0.5f, z + 0.6f), W);
+            }
+        foreach (float z in new[] { -gauge, gauge })
+            b.Box(0, new Vector3(-gauge, legH * 0.45f, z * 0.9f - 0.15f), new Vector3(gauge, legH * 0.45f + 0.35f, z * 0.9f + 0.15f), W);
+        b.Box(0, new Vector3(-2.8f, legH, -2.8f), new Vector3(2.8f, legH + 0.6f, 2.8f), W);
+        // Turntable, cab and machinery house.
+        b.Prism(1, new Vector3(0, legH + 0.6f, 0), 2f, 2f, 0.4f, 10, W);
+        b.Box(0, new Vector3(-1.8f, legH + 1f, -3.2f), new Vector3(1.8f, legH + 3.6f, 1.2f), W);
+        b.Box(1, new Vector3(-1.6f, legH + 1f, -4.6f), new Vector3(1.6f, legH + 2.6f, -3.2f), W);
+        b.Box(0, new Vector3(0.5f, legH + 1.2f, 1.2f), new Vector3(1.9f, legH + 2.9f, 2.6f), W);
+        b.QuadFacing(2, new Vector3(0.6f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 2.7f, 2.62f), new Vector3(0.6f, legH + 2.7f, 2.62f), Vector3.UnitZ, W);
+        b.QuadFacing(2, new Vector3(1.92f, legH + 1.9f, 1.4f), new Vector3(1.92f, legH + 1.9f, 2.4f), new Vector3(1.92f, legH + 2.7f, 2.4f), new Vector3(1.92f, legH + 2.7f, 1.4f), Vector3.UnitX, W);
+        // Boom, raised a little, and the hook on its cable.
+        var root = new Vector3(-0.4f, legH + 2.4f, 0.8f);
+        var tip = new Vector3(-0.4f, legH + 7.5f, 14.5f);
+        b.Frustum(0, root, tip, 0.55f, 0.3f, 4, W, turnDegrees: 45f);
+        b.Frustum(1, new Vector3(-0.4f, legH + 3.6f, -1f), new Vector3(-0.4f, legH + 6.5f, 0.2f), 0.12f, 0.1f, 4, W);
+        b.Frustum(1, new Vector3(-0.4f, legH + 6.5f, 0.2f), tip, 0.05f, 0.05f, 4, W);
+        var hook = tip - new Vector3(0, 7f, 0);
+        b.Frustum(1, tip, hook, 0.04f, 0.04f, 4, W);
+        b.BoxAt(1, hook - new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), W);
+        return b.Build("crane");
+    }
+
+    /// <summary>A flagpole 7 tall with a flag flying towards +X. Slots: pole, cloth.</summary>
+    public static Mesh Flag()
+    {
+        var b = new MeshBuilder(2);
+        b.Prism(0, Vector3.Zero, 0.3f, 0.3f, 0.3f, 6, W);
+        b.Prism(0, new Vector3(0, 0.3f, 0), 0.08f, 0.05f, 6.8f, 6, W);
+        b.Ball(0, new Vector3(0, 7.15f, 0), new Vector3(0.12f), 5, 3, W);
+        const int strips = 4;
+        for (int i = 0; i < strips; i++)
+        {
+            float x0 = 0.05f + i * 0.6f, x1 = x0 + 0.6f;
+            float z0 = MathF.Sin(i * 1.3f) * 0.18f, z1 = MathF.Sin((i + 1) * 1.3f) * 0.18f;
+            float d0 = i * 0.04f, d1 = (i + 1) * 0.04f;
+            b.TwoSided(1, new Vector3(x0, 5.4f - d0, z0), new Vector3(x1, 5.4f - d1, z1), new Vector3(x1, 7f - d1, z1), new Vector3(x0, 7f - d0, z0), Palette.Jitter(W, 0.15f, i % 2));
+        }
+        return b.Build("flag");
+    }
+
+    /// <summary>
+    /// A finish gate across +Z: two floating pylons 14 apart and a chequered banner.
+    /// Slots: pylons, banner (white, chequer baked in), floats.
+    /// </summary>
+    public static Mesh FinishGate()
+    {
+        var b = new MeshBuilder(3);
+        const float half = 7f, h = 6.5f;
+        foreach (float x in new[] { -half, half })
+        {
+            b.Prism(2, new Vector3(x, -0.5f, 0), 1.1f, 1.0f, 1.0f, 10, W);
+            b.Prism(0, new Vector3(x, 0.5f, 0), 0.45f, 0.35f, h, 8, W);
+            b.Ball(0, new Vector3(x, h + 0.6f, 0), new Vector3(0.5f), 8, 4, Palette.Amber);
+        }
+        const int cols = 10, rows = 2;
+        float y0 = h - 1.6f, y1 = h;
+        for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
+            {
+                float x0 = -half + 0.35f + c * (2 * half - 0.7f) / cols, x1 = -half + 0.35f + (c + 1) * (2 * half - 0.7f) / cols;
+                float ya = y0 + r * (y1 - y0) / rows, yb = y0 + (r + 1) * (y1 - y0) / rows;
+                var tint = (c + r) % 2 == 0 ? Palette.Black : W;
+                b.TwoSided(1, new Vector3(x0, ya, 0), new Vector3(x1, ya, 0), new Vector3(x1, yb, 0), new Vector3(x0, yb, 0), tint);
+            }
+        return b.Build("gate.finish");
+    }
+
+    /// <summary>A duffel bag 0.9 long lying along X. Slots: fabric, straps.</summary>
+    public static Mesh Bag()
+    {
+        var b = new MeshBuilder(2);
+        b.Frustum(0, new Vector3(-0.45f, 0.26f, 0), new Vector3(0.45f, 0.26f, 0), 0.26f, 0.26f, 8, W, turnDegrees: 22.5f);
+        foreach (float x in new[] { -0.22f, 0.22f })
+            b.Frustum(1, new Vector3(x - 0.04f, 0.26f, 0), new Vector3(x + 0.04f, 0.26f, 0), 0.28f, 0.28f, 8, W, turnDegrees: 22.5f);
+        b.Box(1, new Vector3(-0.25f, 0.52f, -0.04f), new Vector3(-0.19f, 0.68f, 0.04f), W);
+        b.Box(1, new Vector3(0.19f, 0.52f, -0.04f), new Vector3(0.25f, 0.68f, 0.04f), W);
+        b.Box(1, new Vector3(-0.25f, 0.66f, -0.04f), new Vector3(0.25f, 0.72f, 0.04f), W);
+        return b.Build("bag");
+    }
+
+    /// <summary>A taped cardboard parcel. Slots: cardboard, tape.</summary>
+    public static Mesh Parcel()
+    {
+        var b = new MeshBuilder(2);
+        b.Box(0, new Vector3(-0.35f, 0, -0.25f), new Vector3(0.35f, 0.45f, 0.25f), W);
+        b.Box(1, new Vector3(-0.36f, 0.445f, -0.06f), new Vector3(0.36f, 0.46f, 0.06f), W);
+        b.Box(1, new Vector3(-0.36f, 0.1f, -0.26f), new Vector3(0.36f, 0.44f, -0.245f), W);
+        b.Box(1, new Vector3(-0.36f, 0.1f, 0.245f), new Vector3(0.36f, 0.44f, 0.26f), W);
+        return b.Build("parcel");
+    }
+
+    /// <summary>A drop point: a ring 10 across floating on the water with four marker floats. Slots: ring, floats.</summary>
+    public static Mesh DropRing()
+    {
+        var b = new MeshBuilder(2);
+        b.Torus(0, new Vector3(0, 0.25f, 0), 5f, 0.32f, 24, 5, W);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2f + MathF.PI / 4f;
+            var p = new Vector3(MathF.Cos(a) * 5f, 0.2f, MathF.Sin(a) * 5f);
+            b.Prism(1, p, 0.45f, 0.15f, 1.4f, 6, W);
+        }
+        return b.Build("ring.drop");
+    }
+
+    /// <summary>A red lateral mark: a can on a float, about 3 tall. Slots: paint, float and cage, lamp.</summary>
+    public static Mesh BuoyRed() => Buoy("buoy.red", can: true);
+
+    /// <summary>A green lateral mark: a cone on a float. Slots as the red buoy.</summary>
+    public static Mesh BuoyGreen() => Buoy("buoy.green", can: false);
+
+    static Mesh Buoy(string name, bool can)
+    {
+        var b = new MeshBuilder(3);
+        b.Prism(1, new Vector3(0, -0.6f, 0), 0.95f, 1.0f, 0.9f, 10, W);
+        if (can) b.Prism(0, new Vector3(0, 0.3f, 0), 0.58f, 0.58f, 1.7f, 8, W);
+        else b.Prism(0, new Vector3(0, 0.3f, 0), 0.7f, 0.08f, 2.0f, 8, W);
+        float top = can ? 2.0f : 2.1f;
+        b.Prism(0, new Vector3(0, 0.75f, 0), can ? 0.6f : 0.55f, can ? 0.6f : 0.5f, 0.18f, 8, Palette.Shade);
+        b.Frustum(1, new Vector3(0, top - 0.2f, 0), new Vector3(0, top + 0.5f, 0), 0.05f, 0.05f, 4, W);
+        b.Prism(2, new Vector3(0, top + 0.5f, 0), 0.16f, 0.14f, 0.28f, 6, W);
+        b.Prism(1, new Vector3(0, top + 0.78f, 0), 0.2f, 0.04f, 0.12f, 6, W);
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// A lighthouse 20 tall standing on its origin: a tapered tower in bands, gallery, lantern and cap.
+    /// Slots: white, red, glass, dark.
+    /// </summary>
+    public static Mesh Lighthouse()
+    {
+        var b = new MeshBuilder(4);
+        b.Prism(3, new Vector3(0, -1f, 0), 3.4f, 3.2f, 1.6f, 10, Palette.Shade);
+        const float towerH = 14f;
+        const int bands = 5;
+        for (int i = 0; i < bands; i++)
+        {
+            float y0 = 0.6f + i * towerH / bands, y1 = 0.6f + (i + 1) * towerH / bands;
+            float r0 = 2.3f - 0.8f * i / bands, r1 = 2.3f - 0.8f * (i + 1) / bands;
+            b.Prism(i % 2 == 0 ? 0 : 1, new Vector3(0, y0, 0), r0, r1, y1 - y0, 8, W, capBottom: i == 0, capTop: i == bands - 1, turnDegrees: 22.5f);
+        }
+        float g = 0.6f + towerH;
+        b.Prism(3, new Vector3(0, g, 0), 2.2f, 2.2f, 0.3f, 10, W);
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * MathF.PI / 5f;
+            var p = new Vector3(MathF.Cos(a) * 2.05f, g + 0.3f, MathF.Sin(a) * 2.05f);
+            b.Frustum(3, p, p + new Vector3(0, 0.8f, 0), 0.04f, 0.04f, 4, W, capFrom: false);
+        }
+        b.Prism(3, new Vector3(0, g + 1.05f, 0), 2.1f, 2.1f, 0.08f, 10, W);
+        b.Prism(0, new Vector3(0, g + 0.3f, 0), 1.2f, 1.2f, 0.4f, 8, W);
+        b.Prism(2, new Vector3(0, g + 0.7f, 0), 1.1f, 1.1f, 1.7f, 8, Palette.Amber, capBottom: false, capTop: false);
+        b.Prism(1, new Vector3(0, g + 2.4f, 0), 1.45f, 0.2f, 1.2f, 8, W);
+        b.Ball(3, new Vector3(0, g + 3.75f, 0), new Vector3(0.22f), 6, 3, W);
+        // Door and two small windows up the tower, facing +Z.
+        b.QuadFacing(3, new Vector3(-0.55f, 0.6f, 2.32f), new Vector3(0.55f, 0.6f, 2.32f), new Vector3(0.55f, 2.6f, 2.32f), new Vector3(-0.55f, 2.6f, 2.32f), Vector3.UnitZ, W);
+        foreach (float y in new[] { 6.2f, 10.4f })
+        {
+            float r = 2.3f - 0.8f * (y - 0.6f) / towerH + 0.03f;
+            b.QuadFacing(3, new Vector3(-0.3f, y, r), new Vector3(0.3f, y, r), new Vector3(0.3f, y + 0.8f, r - 0.04f), new Vector3(-0.3f, y + 0.8f, r - 0.04f), Vector3.UnitZ, W);
+        }
+        return b.Build("lighthouse");
+    }
+
+    /// <summary>
+    /// A whitewashed house 6 by 5 with a tiled gable roof, door facing +Z.
+    /// Slots: walls, roof, trim (door, shutters), glass.
+    /// </summary>
+    public static Mesh House()
+    {
+        var b = new MeshBuilder(4);
+        const float hx = 3f, hz = 2.5f, wall = 3.2f, ridge = 5f;
+        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), W);
+        foreach (float x in new[] { -hx, hx })
+            b.TriFacing(0, new Vector3(x, wall, -hz), new Vector3(x, wall, hz), new Vector3(x, ridge, 0), new Vector3(MathF.Sign(x), 0, 0), W);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var eave = new Vector3(0, wall - 0.35f, side * (hz + 0.6f));
+            var top = new Vector3(0, ridge + 0.05f, 0);
+            b.Block(1,
+                new Vector3(-hx - 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, top.Y, 0), new Vector3(-hx - 0.4f, top.Y, 0),
+                new Vector3(-hx - 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, top.Y + 0.15f, 0), new Vector3(-hx - 0.4f, top.Y + 0.15f, 0), W);
+        }
+        b.Box(0, new Vector3(1.4f, 3.6f, -1.2f), new Vector3(2.1f, 5.6f, -0.5f), Palette.Shade);
+        // Door with a step, and windows with open shutters.
+        b.QuadFacing(2, new Vector3(-0.55f, 0, hz + 0.02f), new Vector3(0.55f, 0, hz + 0.02f), new Vector3(0.55f, 2.2f, hz + 0.02f), new Vector3(-0.55f, 2.2f, hz + 0.02f), Vector3.UnitZ, W);
+        b.Box(0, new Vector3(-0.8f, -0.5f, hz), new Vector3(0.8f, 0.15f, hz + 0.5f), Palette.Shade);
+        foreach (float x in new[] { -1.9f, 1.9f })
+            FrontWindow(b, new Vector3(x, 1.7f, hz), 0.5f, 0.6f, Vector3.UnitZ, Vector3.UnitX);
+        foreach (float z in new[] { -1.1f, 1.1f })
+            FrontWindow(b, new Vector3(hx, 1.7f, z), 0.45f, 0.6f, Vector3.UnitX, -Vector3.UnitZ);
+        FrontWindow(b, new Vector3(0, 1.7f, -hz), 0.5f, 0.6f, -Vector3.UnitZ, -Vector3.UnitX);
+        return b.Build("building.house");
+    }
+
+    /// <summary>
+    /// A harbour warehouse 16 wide and 10 deep, big door facing +Z. Slots: walls, roof, trim (doors, ribs), glass.
+    /// </summary>
+    public static Mesh Warehouse()
+    {
+        var b = new MeshBuilder(4);
+        const float hx = 8f, hz = 5f, wall = 6f, ridge = 8.2f;
+        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), W);
+        foreach (float z in new[] { -hz, hz })
+            b.TriFacing(0, new Vector3(-hx, wall, z), new Vector3(hx, wall, z), new Vector3(0, ridge, z), new Vector3(0, 0, MathF.Sign(z)), W);
+        foreach (float side in new[] { -1f, 1f })
+            b.Block(1,
+                new Vector3(side * (hx + 0.5f), wall - 0.2f, -hz - 0.4f), new Vector3(side * (hx + 0.5f), wall - 0.2f, hz + 0.4f), new Vector3(0, ridge, hz + 0.4f), new Vector3(0, ridge, -hz - 0.4f),
+                new Vector3(side * (hx + 0.5f), wall - 0.05f, -hz - 0.4f), new Vector3(side * (hx + 0.5f), wall - 0.05f, hz + 0.4f), new Vector3(0, ridge + 0.15f, hz + 0.4f), new Vector3(0, ridge + 0.15f, -hz - 0.4f), W);
+        // Sliding doors and a band of high windows down each long side.
+        b.QuadFacing(2, new Vector3(-3.5f, 0, hz + 0.03f), new Vector3(3.5f, 0, hz + 0.03f), new Vector3(3.5f, 4.6f, hz + 0.03f), new Vector3(-3.5f, 4.6f, hz + 0.03f), Vector3.UnitZ, W);
+        b.Box(2, new Vector3(-3.7f, 4.6f, hz), new Vector3(3.7f, 4.9f, hz + 0.2f), Palette.Shade);
+        foreach (float x in new[] { -1.2f, 1.2f })
+            b.Box(2, new Vector3(x - 0.08f, 0, hz + 0.03f), new Vector3(x + 0.08f, 4.6f, hz + 0.1f), Palette.Shade);
+        b.QuadFacing(2, new Vector3(-hx + 1f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 2.3f, -hz - 0.03f), new Vector3(-hx + 1f, 2.3f, -hz - 0.03f), -Vector3.UnitZ, W);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                float z0 = -hz + 0.8f + i * 2.4f;
+                b.QuadFacing(3, new Vector3(side * (hx + 0.03f), 4.2f, z0), new Vector3(side * (hx + 0.03f), 4.2f, z0 + 1.6f),
+                    new Vector3(side * (hx + 0.03f), 5.2f, z0 + 1.6f), new Vector3(side * (hx + 0.03f), 5.2f, z0), new Vector3(side, 0, 0), W);
+            }
+            b.Box(2, new Vector3(side * hx - 0.1f, 0, -hz), new Vector3(side * hx + 0.1f, 0.6f, hz), Palette.Shade);
+        }
+        return b.Build("building.warehouse");
+    }
+
+    static void FrontWindow(MeshBuilder b, Vector3 centre, float halfW, float halfH, Vector3 normal, Vector3 along)
+    {
+        var up = Vector3.UnitY;
+        var lift = normal * 0.03f;
+        var c = centre + lift;
+        b.QuadFacing(3, c - along * halfW - up * halfH, c + along * halfW - up * halfH, c + along * halfW + up * halfH, c - along * halfW + up * halfH, normal, W);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            var inner = c + along * (s * (halfW + 0.02f));
+            var outer = c + along * (s * (halfW + 0.5f)) + normal * 0.02f;
+            b.QuadFacing(2, inner - up * halfH, outer - up * halfH, outer + up * halfH, inner + up * halfH, normal, W);
+        }
+        b.Box(0, c - along * (halfW + 0.1f) - up * (halfH + 0.12f), c + along * (halfW + 0.1f) - up * halfH + normal * 0.15f, Palette.Shade);
+    }
+}

@@ -1,0 +1,59 @@
+using Dalga.Packages.AdNetwork;
+
+namespace Dalga.Game;
+
+/// <summary>
+/// A development page for trying the ad placements in the window: one button shows the interstitial,
+/// another the rewarded ad whose reward grants money as the menu's does.
+/// </summary>
+public sealed class AdShowcase : MonoBehaviour
+{
+    [SceneRef] public Text? money;
+    [SceneRef] public Text? status;
+
+    AdPlacement? _ads;
+    int _shownTotal = int.MinValue;
+
+    public override void Start()
+    {
+        _ads = AdPlacement.ForMenu(this, OnReward);
+        _ads.RequestInterstitial();
+        _ads.rewardload2();
+    }
+
+    public override void Update()
+    {
+        int total = PlayerPrefs.GetInt(SaveKeys.ToplamPara);
+        if (total != _shownTotal && money is not null)
+        {
+            _shownTotal = total;
+            money.text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ShowInterstitial()
+    {
+        bool ready = _ads?.interstitial?.IsLoaded() ?? false;
+        _ads?.reklamgoster();
+        SetStatus(ready ? "Interstitial shown." : "Nothing loaded yet: a new interstitial was requested.");
+    }
+
+    public void WatchRewarded()
+    {
+        bool ready = _ads?.rewardedAd?.IsLoaded() ?? false;
+        _ads?.izlebasla();
+        SetStatus(ready ? "Rewarded ad shown: watch it to the end for 250." : "Nothing loaded yet: a new rewarded ad was requested.");
+    }
+
+    void OnReward(object? sender, Reward reward)
+    {
+        int total = AdMoneyGrant.Apply(gameObject.scene!.engine, reward, money, null, null, null);
+        _shownTotal = total;
+        SetStatus("Reward granted: 250.");
+    }
+
+    void SetStatus(string text)
+    {
+        if (status is not null) status.text = text;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Dalga.Game;
+
+/// <summary>The money label of the stage page, refreshed every frame.</summary>
+public sealed class StageDolar : MonoBehaviour
+{
+    [SceneRef] public Text? StageDolarText;
+
+    readonly MoneyLabel _money = new();
+
+    public override void Update() => StorePara();
+
+    public void StorePara() => _money.Refresh(StageDolarText);
+}

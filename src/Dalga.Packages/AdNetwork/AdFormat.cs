@@ -1,0 +1,3 @@
+namespace Dalga.Packages.AdNetwork;
+
+public enum AdFormat { Interstitial, Rewarded }

@@ -1,0 +1,43 @@
+namespace Dalga.Packages.ColorPicking;
+
+/// <summary>Which part of the colour picker an area edits.</summary>
+public enum ColorPickerAreaKind
+{
+    /// <summary>Saturation left to right, value bottom to top.</summary>
+    SaturationValue,
+    /// <summary>Hue from top to bottom.</summary>
+    Hue,
+}
+
+/// <summary>A part of a <see cref="ColorPicker"/> that takes pointer presses and drags.</summary>
+public sealed class ColorPickerArea : Behaviour, IPointerHandler
+{
+    public ColorPickerAreaKind kind;
+    public ColorPicker? picker;
+
+    public bool AcceptsPointer => picker is { isActiveAndEnabled: true } && isActiveAndEnabled;
+
+    public void OnPointerDown(Vector2 canvasPoint) => Apply(canvasPoint);
+    public void OnPointerDrag(Vector2 canvasPoint) => Apply(canvasPoint);
+    public void OnPointerUp(Vector2 canvasPoint, bool inside) => Apply(canvasPoint);
+
+    /// <summary>The point as fractions of this area from its top left corner, clamped to the area.</summary>
+    public Vector2 Fraction(Vector2 canvasPoint)
+    {
+        var rt = gameObject.GetComponent<RectTransform>();
+        var engine = gameObject.scene?.engine;
+        if (rt is null || engine is null) return Vector2.Zero;
+        var r = rt.GetCanvasRect(engine.UI.CanvasSize);
+        float u = r.Width > 0 ? (canvasPoint.X - r.X) / r.Width : 0;
+        float v = r.Height > 0 ? (canvasPoint.Y - r.Y) / r.Height : 0;
+        return new Vector2(Math.Clamp(u, 0f, 1f), Math.Clamp(v, 0f, 1f));
+    }
+
+    void Apply(Vector2 canvasPoint)
+    {
+        if (picker is null) return;
+        var f = Fraction(canvasPoint);
+        if (kind == ColorPickerAreaKind.Hue) picker.SetHsv(f.Y, picker.saturation, picker.value);
+        else picker.SetHsv(picker.hue, f.X, 1f - f.Y);
+    }
+}

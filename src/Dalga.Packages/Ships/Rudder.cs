@@ -1,0 +1,11 @@
+namespace Dalga.Packages.Ships;
+
+/// <summary>A rudder: its current angle in degrees (positive turns the boat right) and how far it can go.</summary>
+public sealed class Rudder
+{
+    public Rudder() { }
+    public Rudder(float maxAngle) { this.maxAngle = maxAngle; }
+
+    public float angle { get; set; }
+    public float maxAngle { get; set; } = 35f;
+}

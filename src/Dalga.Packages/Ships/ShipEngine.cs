@@ -1,0 +1,23 @@
+namespace Dalga.Packages.Ships;
+
+/// <summary>One engine of a boat: how fast it can drive the hull, and what it does this step.</summary>
+public sealed class ShipEngine
+{
+    /// <summary>Speeds above this are taken as this, so a wild saved value cannot fling a boat through the land.</summary>
+    public const float SpeedLimit = 120f;
+
+    public ShipEngine() { }
+    public ShipEngine(float maxSpeed) { this.maxSpeed = maxSpeed; }
+
+    /// <summary>Top speed in units per second that this engine drives the boat to at full throttle.</summary>
+    public float maxSpeed { get; set; } = 20f;
+
+    /// <summary>Throttle this engine ran at in the last step, -1..1.</summary>
+    public float throttle { get; internal set; }
+
+    /// <summary>Thrust it gave in the last step, as an acceleration of the hull in units per second squared.</summary>
+    public float thrust { get; internal set; }
+
+    /// <summary>The top speed the thrust model uses: finite, not negative, at most <see cref="SpeedLimit"/>.</summary>
+    public float EffectiveMaxSpeed => float.IsFinite(maxSpeed) && maxSpeed > 0 ? MathF.Min(maxSpeed, SpeedLimit) : 0f;
+}

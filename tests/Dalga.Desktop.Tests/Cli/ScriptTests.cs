@@ -1,0 +1,191 @@
+using Dalga.Desktop.Host;
+using Dalga.Desktop.Host.Scripting;
+
+namespace Dalga.Desktop.Tests.Cli;
+
+public class ScriptTests
+{
+    sealed class Presses : MonoBehaviour
+    {
+        public readonly List<string> Calls = new();
+        public void Pause() => Calls.Add("Pause");
+        public void Play() => Calls.Add("Play");
+        public void Hidden() => Calls.Add("Hidden");
+        public void Locked() => Calls.Add("Locked");
+    }
+
+    static Button AddButton(Scene s, Transform parent, string name, Vector2 pos, Action onClick)
+    {
+        var go = s.CreateObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = new Vector2(100, 50);
+        go.AddComponent<Image>();
+        var b = go.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    // A canvas with a pause button (hotkey Escape), a play button, a hidden one and a locked one, and a boat.
+    static GameEngine Menu(out Presses presses)
+    {
+        Presses? p = null;
+        var scenes = new CodeSceneProvider().Add("Menu", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            p = canvas.AddComponent<Presses>();
+            AddButton(s, canvas.transform, "Pause", new(0, 0), p.Pause).hotkey = "Escape";
+            AddButton(s, canvas.transform, "Main Play", new(200, 0), p.Play);
+            var panel = s.CreateObject("Panel", canvas.transform);
+            AddButton(s, panel.transform, "Hidden", new(400, 0), p.Hidden);
+            panel.SetActive(false);
+            AddButton(s, canvas.transform, "Locked", new(600, 0), p.Locked).interactable = false;
+            var boat = s.CreateObject("Boat");
+            boat.AddComponent<Rigidbody>().velocity = new Vector3(5, 0, 5);
+        });
+        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, scenes);
+        Assert.True(engine.LoadSceneNow("Menu"));
+        presses = p!;
+        return engine;
+    }
+
+    /// <summary>Runs frames as the runner does until the script ends; returns the frames run.</summary>
+    static int RunScript(GameEngine engine, string text, float frameTime = 1f / 60f)
+    {
+        var runner = new ScriptRunner(Script.Parse(text, "test.txt"), new ScriptContext(engine, new HeadlessFrontEnd(frameTime), true, "test.txt"));
+        int frames = 0;
+        while (true)
+        {
+            runner.BeforeFrame();
+            engine.RunFrame(frameTime);
+            frames++;
+            if (runner.Finished) return frames;
+            Assert.True(frames < 100_000, "the script never ended");
+        }
+    }
+
+    [Fact]
+    public void Click_presses_only_what_a_user_could_press_and_otherwise_logs_one_line_and_goes_on()
+    {
+        using var engine = Menu(out var presses);
+        RunScript(engine, """
+            click /Canvas/Panel/Hidden
+            click /Canvas/Locked
+            click /Canvas/Nothing
+            click "/Canvas/Main Play"   # a path with a space is quoted
+            log done
+            """);
+        Assert.Equal(new[] { "Play" }, presses.Calls);
+        Assert.Equal(new[]
+        {
+            "Script line 1: click /Canvas/Panel/Hidden: not clickable, it is not active in the hierarchy",
+            "Script line 2: click /Canvas/Locked: not clickable, it is not interactable",
+            "Script line 3: click /Canvas/Nothing: not clickable, there is no such object",
+            "done",
+        }, engine.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 0f, 60)]
+    [InlineData(1f / 60f, 0.25f, 60)]
+    [InlineData(0.1f, 1f, 10)]
+    [InlineData(0.5f, 0f, 3)] // frames of half a second are cut to a third by the engine's stall guard
+    public void Wait_counts_unscaled_time_whatever_the_time_scale(float frameTime, float timeScale, int expectedFrames)
+    {
+        using var engine = Menu(out _);
+        engine.Time.timeScale = timeScale;
+        double start = engine.Time.unscaledTimeAsDouble;
+        // The frame the script ends in still runs, so the wait's frames are one fewer than the total.
+        int frames = RunScript(engine, "wait 1\n", frameTime);
+        Assert.Equal(expectedFrames, frames - 1);
+        Assert.InRange(engine.Time.unscaledTimeAsDouble - start, 1.0 - 1e-6, 1.0 + TimeState.MaxUnscaledDelta + 1e-6);
+        Assert.Equal(timeScale * (frames * Math.Min(frameTime, TimeState.MaxUnscaledDelta)), engine.Time.timeAsDouble, 3);
+    }
+
+    [Fact]
+    public void Pointer_and_key_commands_reach_the_interface_as_devices_would()
+    {
+        using var engine = Menu(out var presses);
+        RunScript(engine, """
+            pointer down 250 25
+            pointer up 250 25
+            frames 1
+            key Escape down
+            key Escape down
+            key Escape up
+            pointer down 650 25
+            pointer up 650 25
+            """);
+        Assert.Equal(new[] { "Play", "Pause" }, presses.Calls);
+        Assert.False(engine.Input.GetKey("Escape"));
+    }
+
+    [Fact]
+    public void Teleport_throttle_steer_and_timescale_hold_until_changed()
+    {
+        using var engine = Menu(out _);
+        RunScript(engine, "teleport /Boat 10 0 -37\nthrottle 1\nsteer -0.5\ntimescale 0.5\n");
+        var boat = engine.ActiveScene!.Find("/Boat")!;
+        Assert.Equal(new Vector3(10, 0, -37), boat.transform.position);
+        Assert.Equal(Vector3.Zero, boat.GetComponent<Rigidbody>()!.velocity);
+        Assert.Equal((1f, -0.5f, 0.5f), (engine.Input.throttle, engine.Input.steer, engine.Time.timeScale));
+        RunScript(engine, "frames 10\nsteer off\n");
+        Assert.Equal((1f, 0f), (engine.Input.throttle, engine.Input.steer));
+    }
+
+    [Fact]
+    public void Screenshot_in_a_headless_run_logs_that_there_is_no_picture()
+    {
+        using var engine = Menu(out _);
+        RunScript(engine, "screenshot shot.png\n");
+        Assert.Equal("Script line 1: screenshot shot.png not saved: a headless run has no picture to save", Assert.Single(engine.Log.Lines));
+        Assert.False(File.Exists("shot.png"));
+    }
+
+    [Fact]
+    public void Ad_commands_without_an_ad_on_screen_log_that_and_go_on()
+    {
+        using var engine = Menu(out _);
+        RunScript(engine, "ad finish\nad close\nlog on\n");
+        Assert.Equal(new[] { "Script line 1: ad finish: No ad is showing.", "Script line 2: ad close: No ad is showing.", "on" }, engine.Log.Lines);
+    }
+
+    [Fact]
+    public void Other_parts_of_the_host_can_add_commands_of_one_or_two_words()
+    {
+        int finished = 0;
+        ScriptCommands.Register("test finish", "test finish N", a =>
+        {
+            a.ExpectCount(1, "test finish N");
+            int n = a.Whole(0, "N", 1, 9);
+            return c => finished += n;
+        });
+        using var engine = Menu(out _);
+        RunScript(engine, "test finish 2\ntest finish 3\n");
+        Assert.Equal(5, finished);
+        var e = Assert.Throws<ScriptException>(() => Script.Parse("frames 1\ntest finish 0\n", "s.txt"));
+        Assert.Equal("s.txt line 2: test finish: N must be from 1 to 9, not 0", e.Message);
+    }
+
+    [Theory]
+    [InlineData("click", "line 1: click: expects the path of a button")]
+    [InlineData("click Canvas/Play", "line 1: click: 'Canvas/Play' is not a path from the scene root")]
+    [InlineData("click \"/Canvas/Main Play", "line 1: a quoted word has no closing \"")]
+    [InlineData("pointer press 1 2", "line 1: pointer: the pointer action must be down or move or up, not 'press'")]
+    [InlineData("pointer down 1", "line 1: pointer: expects pointer down|move|up X Y")]
+    [InlineData("key Escape hold", "line 1: key: the key action must be down or up, not 'hold'")]
+    [InlineData("teleport /Boat 1 2", "line 1: teleport: expects teleport PATH X Y Z")]
+    [InlineData("timescale -1", "line 1: timescale: VALUE must be from 0 to 100, not -1")]
+    [InlineData("wait soon", "line 1: wait: SECONDS must be a number, not 'soon'")]
+    [InlineData("throttle 1.5", "line 1: throttle: VALUE must be from -1 to 1, not 1.5")]
+    [InlineData("expect /Canvas size 3", "line 1: expect: what to check must be text or active or interactable or fill, not 'size'")]
+    [InlineData("expect /Canvas active yes", "line 1: expect: active is true or false, not 'yes'")]
+    [InlineData("  # only a comment\n\nfly away", "line 3: unknown command 'fly'")]
+    public void A_bad_line_is_refused_when_the_script_is_read_naming_its_line(string text, string expected)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "s.txt"));
+        Assert.StartsWith("s.txt " + expected, e.Message);
+    }
+}

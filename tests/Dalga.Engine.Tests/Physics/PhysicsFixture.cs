@@ -1,0 +1,60 @@
+namespace Dalga.Engine.Tests.Physics;
+
+/// <summary>An engine over a scene built by the test, stepped in frames of 1/60 s.</summary>
+internal sealed class PhysicsFixture : IDisposable
+{
+    public GameEngine Engine { get; }
+    public Scene Scene => Engine.ActiveScene!;
+
+    public PhysicsFixture(Action<Scene> build)
+    {
+        Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
+            new CodeSceneProvider().Add("Test", build));
+        Assert.True(Engine.LoadSceneNow("Test"));
+    }
+
+    public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException(path);
+
+    public void Run(float seconds, int fps = 60)
+    {
+        int frames = (int)Math.Round(seconds * fps);
+        for (int i = 0; i < frames; i++) Engine.RunFrame(1f / fps);
+    }
+
+    public void Dispose() => Engine.Dispose();
+
+    /// <summary>A moving body with a box collider, like a boat kept on the water plane.</summary>
+    public static GameObject Mover(Scene s, string name, Vector3 at, Vector3 velocity, string tag = "Ship")
+    {
+        var go = s.CreateObject(name);
+        go.tag = tag;
+        go.transform.position = at;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.velocity = velocity;
+        rb.constraints = RigidbodyConstraints.Planar;
+        go.AddComponent<BoxCollider>().size = new Vector3(2, 2, 4);
+        go.AddComponent<ContactLog>();
+        return go;
+    }
+
+    public static GameObject Volume(Scene s, string name, Vector3 at, Vector3 size, string tag = "Untagged", bool trigger = true)
+    {
+        var go = s.CreateObject(name);
+        go.tag = tag;
+        go.transform.position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = trigger;
+        go.AddComponent<ContactLog>();
+        return go;
+    }
+}
+
+/// <summary>Writes down every report its object gets.</summary>
+internal sealed class ContactLog : MonoBehaviour
+{
+    public readonly List<string> Events = new();
+    public override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.gameObject.name);
+    public override void OnTriggerExit(Collider other) => Events.Add("exit " + other.gameObject.name);
+    public override void OnCollisionEnter(Collision collision) => Events.Add("hit " + collision.gameObject.name);
+}

@@ -1,0 +1,57 @@
+using Dalga.Engine.UI;
+using Dalga.Game;
+using Dalga.Packages.AdNetwork;
+
+namespace Dalga.Game.Tests.Ads;
+
+/// <summary>An owner in the menu's style: both halves, requested at start, the 250 grant as its reward.</summary>
+public sealed class TestAdOwner : MonoBehaviour
+{
+    public AdPlacement ads = null!;
+    public Text? DolarText, DolarText2, DolarText3, DolarText4;
+    public bool RequestAtStart = true;
+
+    /// <summary>Every reward this owner applied: the reward, the thread it ran on and the scene that was active.</summary>
+    public readonly List<(Reward Reward, int Thread, Scene? Active)> Applied = new();
+
+    public override void Awake() => ads = AdPlacement.ForMenu(this, HandleUserEarnedReward);
+
+    public override void Start()
+    {
+        if (!RequestAtStart) return;
+        ads.RequestInterstitial();
+        ads.rewardload2();
+    }
+
+    public void HandleUserEarnedReward(object? sender, Reward args)
+    {
+        var engine = gameObject.scene!.engine;
+        Applied.Add((args, Environment.CurrentManagedThreadId, engine.ActiveScene));
+        AdMoneyGrant.Apply(engine, args, DolarText, DolarText2, DolarText3, DolarText4);
+    }
+
+    /// <summary>A level button: the scene change is asked for first, the interstitial offered last.</summary>
+    public void LevelButton()
+    {
+        SceneManager.LoadScene("Game");
+        ads.reklamgoster();
+    }
+}
+
+/// <summary>An owner in the pursuer's style: its own interstitial unit only.</summary>
+public sealed class TestPursuer : MonoBehaviour
+{
+    public AdPlacement ads = null!;
+
+    public override void Awake() => ads = AdPlacement.ForPursuer(this);
+
+    public override void Start() => ads.RequestInterstitial();
+}
+
+/// <summary>Counts the frames in which the game itself ran.</summary>
+public sealed class FrameCounter : MonoBehaviour
+{
+    public int Updates;
+
+    public override void Update() => Updates++;
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Dalga.Engine.Content;
+using Dalga.Engine.Navigation;
+using Dalga.Packages.Minimap;
+using Dalga.Packages.Ships;
+
+namespace Dalga.Game.Tests.Hud;
+
+public class DemoSceneTests
+{
+    static GameEngine Open()
+    {
+        var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
+        var engine = TestEngines.Create(provider);
+        Assert.True(engine.LoadSceneNow("DemoScene"), string.Join("\n", engine.Log.Lines));
+        return engine;
+    }
+
+    static Text Label(GameEngine e, string path) => e.ActiveScene!.Find(path)!.GetComponent<Text>()!;
+
+    static float Knots(string speedText)
+    {
+        Assert.StartsWith("SPEED: ", speedText);
+        Assert.EndsWith("kts", speedText);
+        return float.Parse(speedText["SPEED: ".Length..^3], CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void Ten_seconds_at_full_throttle_from_rest_on_a_fresh_store_read_about_87_knots()
+    {
+        using var engine = Open();
+        var speed = Label(engine, "/Canvas/ReadOut/Speed");
+        var rudder = Label(engine, "/Canvas/ReadOut/Rudder");
+        var money = Label(engine, "/Canvas/Money/Amount");
+        engine.Input.ScriptThrottle = 1;
+        engine.Run(60 * 10);
+
+        Assert.InRange(Knots(speed.text), 85.5f, 87.5f);
+        Assert.Equal("RUDDER: 0.0°", rudder.text);
+        Assert.Equal("0", money.text);
+        var ship = ActiveVehicle.Of(engine.ActiveScene)!;
+        Assert.Equal("Racer", ship.gameObject.name);
+        Assert.Equal("Ship", ship.gameObject.tag);
+        Assert.True(ship.engines.Count >= 2);
+
+        // Hard right: the rudder read-out follows the first rudder.
+        engine.Input.ScriptSteer = 1;
+        engine.Run(60);
+        Assert.Equal(ship.rudders[0].angle.ToString("0.0", CultureInfo.InvariantCulture), rudder.text[8..^1]);
+        Assert.True(ship.rudders[0].angle > 10f);
+
+        // The corner map shows the boat.
+        var map = engine.ActiveScene!.Find("/Canvas/Minimap")!.GetComponent<MinimapOverlay>()!;
+        Assert.True(map.BoatImage!.gameObject.activeSelf);
+        Assert.Contains(map.LandSprite!.Pixels, b => b != 0);
+    }
+
+    [Fact]
+    public void The_home_button_reports_the_missing_menu_and_stays_and_restart_opens_a_fresh_scene()
+    {
+        using var engine = Open();
+        engine.Run(2);
+        var first = engine.ActiveScene;
+        engine.Time.timeScale = 0.3f;
+        Assert.True(first!.Find("/Canvas/HomeButton")!.GetComponent<Button>()!.Press());
+        engine.Run(1);
+        Assert.Same(first, engine.ActiveScene);
+        Assert.Equal(1f, engine.Time.timeScale);
+        Assert.Single(engine.Log.Lines, l => l.Contains("'Home'"));
+
+        engine.Input.ScriptThrottle = 1;
+        engine.Run(120);
+        engine.Time.timeScale = 0;
+        Assert.True(engine.UI.PressHotkey("R"));
+        engine.Run(1);
+        Assert.NotSame(first, engine.ActiveScene);
+        Assert.Equal(1f, engine.Time.timeScale);
+        Assert.Equal(new Vector3(0, 0, -37), engine.ActiveScene!.Find("/Racer")!.transform.position);
+    }
+
+    [Fact]
+    public void Driving_at_an_island_stops_the_boat_at_its_shore()
+    {
+        using var engine = Open();
+        var scene = engine.ActiveScene!;
+        var land = NavGridBaker.CollectLand(scene);
+        var boat = scene.Find("/Racer")!;
+        // Aim due north at the big island nearest to the start, from 80 units off its shore.
+        var island = land.Where(l => l.Kind == LandShape.ShapeKind.Sphere && l.Radius > 20)
+            .OrderBy(l => Vector2.Distance(new(l.A.X, l.A.Z), new(0, -37))).First();
+        var centre = new Vector3(island.A.X, 0, island.A.Z);
+        var start = centre - Vector3.UnitZ * 200f;
+        while (island.DistanceTo(start + Vector3.UnitZ * 1f) > 80f) start += Vector3.UnitZ;
+        boat.transform.position = start;
+        boat.GetComponent<Rigidbody>()!.previousPosition = start;
+        engine.Input.ScriptThrottle = 1;
+
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 15; i++)
+        {
+            engine.RunFrame(TestEngines.Frame);
+            closest = MathF.Min(closest, island.DistanceTo(boat.transform.position));
+        }
+        Assert.True(closest >= 0.5f, $"the boat's centre came within {closest} of the island");
+        Assert.True(island.DistanceTo(boat.transform.position) < 8f, "the boat never reached the shore");
+        Assert.True(ActiveVehicle.Of(scene)!.speed < 3f);
+    }
+}

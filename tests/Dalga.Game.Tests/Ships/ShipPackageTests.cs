@@ -1,0 +1,122 @@
+using Dalga.Packages.Ships;
+
+namespace Dalga.Game.Tests.Ships;
+
+public class ShipPackageTests
+{
+    [Fact]
+    public void The_boat_answers_the_helm_only_while_its_controls_are_shown()
+    {
+        GameObject? controls = null;
+        using var rig = new BoatRig(configure: s =>
+        {
+            controls = s.gameObject.scene!.CreateObject("TouchControls");
+            controls.SetActive(false);
+            s.controls = controls;
+        });
+        rig.Drive(1, 1, 2);
+        Assert.Equal(0f, rig.Ship.speed);
+        Assert.Equal(0f, rig.Ship.rudders[0].angle);
+        controls!.SetActive(true);
+        rig.Drive(1, 1, 2);
+        Assert.True(rig.Ship.speed > 4);
+        Assert.Equal(35f, rig.Ship.rudders[0].angle);
+        controls.SetActive(false);
+        rig.Drive(1, 1, 1);
+        Assert.Equal(0f, rig.Ship.throttle);
+        Assert.Equal(0f, rig.Ship.rudders[0].angle);
+    }
+
+    [Fact]
+    public void The_driven_boat_is_the_one_enabled_last_and_falls_back_when_it_goes()
+    {
+        using var rig = new BoatRig();
+        Assert.Same(rig.Ship, ActiveVehicle.Current);
+        var scene = rig.Engine.ActiveScene!;
+        var second = scene.CreateObject("MotorBoat");
+        second.AddComponent<Rigidbody>();
+        var other = second.AddComponent<ShipController>();
+        Assert.Same(other, ActiveVehicle.Current);
+        second.SetActive(false);
+        Assert.Same(rig.Ship, ActiveVehicle.Current);
+        ActiveVehicle.Set(rig.Ship);
+        rig.Boat.SetActive(false);
+        Assert.Null(ActiveVehicle.Current);
+        Assert.Equal(0f, ActiveVehicle.Speed);
+    }
+
+    [Fact]
+    public void Start_hooks_run_before_the_controllers_own_start_up()
+    {
+        // Hooks are process-wide and other tests start boats too: keep what this test's boat saw.
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(ShipController, RigidbodyConstraints)>();
+        Action<ShipController> hook = s => seen.Enqueue((s, s.body!.constraints));
+        ShipController.AddStartHook(hook);
+        try
+        {
+            using var rig = new BoatRig();
+            rig.Engine.RunFrame(1f / 60);
+            var mine = seen.Where(e => e.Item1 == rig.Ship).Select(e => e.Item2).ToList();
+            Assert.Equal(RigidbodyConstraints.None, Assert.Single(mine));
+            Assert.Equal(RigidbodyConstraints.Planar, rig.Body.constraints & RigidbodyConstraints.Planar);
+        }
+        finally
+        {
+            ShipController.RemoveStartHook(hook);
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 20f)]
+    [InlineData(-5f, 20f)]
+    [InlineData(1e9f, 1e9f)]
+    public void Odd_saved_top_speeds_never_break_the_boat(float hiz, float expected)
+    {
+        using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, hiz));
+        rig.Drive(1, 1, 5);
+        Assert.Equal(expected, rig.Ship.engines[0].maxSpeed);
+        Assert.True(float.IsFinite(rig.Position.X) && rig.Ship.speed <= ShipEngine.SpeedLimit);
+    }
+
+    [Fact]
+    public void A_boat_with_one_engine_still_starts()
+    {
+        using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, 25), configure: s => s.engineMaxSpeeds = new[] { 10f });
+        rig.Drive(1, 0, 1);
+        Assert.Equal(25f, Assert.Single(rig.Ship.engines).maxSpeed);
+    }
+
+    [Fact]
+    public void The_follow_camera_sits_behind_and_above_the_boat_and_looks_ahead_of_it()
+    {
+        using var rig = new BoatRig();
+        var cam = rig.Engine.ActiveScene!.CreateObject("RacerCAM");
+        var follow = cam.AddComponent<FollowCamera>();
+        rig.Drive(1, 0.3f, 6);
+        rig.Drive(1, 0, 6);
+        var boat = rig.Boat.transform;
+        var toCam = cam.transform.position - boat.position;
+        Assert.True(Vector3.Dot(toCam, boat.forward) < -follow.distance * 0.8f, $"camera at {toCam} from the boat");
+        Assert.InRange(toCam.Y, follow.height - 0.01f, follow.height + 0.01f);
+        var look = cam.transform.forward;
+        var toBow = boat.position + boat.forward * follow.lookAhead - cam.transform.position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toBow), look) > 0.99f);
+    }
+
+    [Fact]
+    public void The_hull_rides_the_waves_while_the_body_stays_on_the_water_plane()
+    {
+        using var rig = new BoatRig();
+        var hull = rig.Boat.transform.Find("Hull")!;
+        var heights = new HashSet<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Drive(1, 0.5f, 1f / 60);
+            heights.Add(hull.localPosition.Y);
+            Assert.Equal(0f, rig.Position.Y);
+        }
+        Assert.True(heights.Count > 50);
+        var tilt = Vector3.Transform(Vector3.UnitY, hull.localRotation);
+        Assert.True(tilt.Y < 0.99999f && tilt.Y > 0.9f, $"hull up {tilt}");
+    }
+}
