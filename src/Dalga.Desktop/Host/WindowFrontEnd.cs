@@ -156,7 +156,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     void DrawFrame(GameEngine engine, bool advanceEffects)
     {
         _scene.Render(engine, _width, _height, advanceEffects);
-        if (!(Environment.GetEnvironmentVariable("DALGA_SKIP") ?? "").Contains('u')) _ui.Draw(engine);
+        _ui.Draw(engine);
         foreach (var o in _overlays)
             if (o.Visible) o.Draw(engine, _width, _height);
         Rlgl.DrawRenderBatchActive();

@@ -117,10 +117,11 @@ internal sealed class DeviceInput
         if (ReferenceEquals(_boundEngine, engine)) return;
         _boundEngine = engine;
         var ui = engine.UI;
-        _escape = () => { if (ui.PressHotkey("Escape")) UiPresses++; };
-        _enter = () => { if (ui.Focused is not null ? ui.PressFocused() : ui.PressHotkey("Return")) UiPresses++; };
-        _space = () => { if (ui.Focused is not null ? ui.PressFocused() : ui.PressHotkey("Space")) UiPresses++; };
-        _focusNext = () => ui.FocusNext();
+        // The same rules as a script's key presses, so that keyboard and scripts agree.
+        _escape = () => { if (Host.UIKeys.Press(engine, "Escape")) UiPresses++; };
+        _enter = () => { if (Host.UIKeys.Press(engine, "Return")) UiPresses++; };
+        _space = () => { if (Host.UIKeys.Press(engine, "Space")) UiPresses++; };
+        _focusNext = () => Host.UIKeys.Press(engine, "Tab");
         _focusPrevious = () => ui.FocusNext(backwards: true);
     }
 }

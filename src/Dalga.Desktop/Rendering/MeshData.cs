@@ -122,4 +122,61 @@ internal sealed class MeshData
         foreach (var sub in mesh.submeshes) n += DistinctCount(sub, mesh.vertices.Length, scratch);
         return n <= MaxVertices;
     }
+
+    /// <summary>
+    /// A coarser copy for far away: vertices are snapped together within cubes of <paramref name="cell"/>
+    /// units (never across material slots), collapsed triangles vanish, and what is left keeps flat facets.
+    /// </summary>
+    public MeshData Simplified(float cell)
+    {
+        var result = new MeshData();
+        var reps = new Dictionary<(int, int, int, int), int>();
+        var rep = new int[VertexCount];
+        for (int i = 0; i < VertexCount; i++)
+        {
+            var p = Positions[i];
+            var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell), (int)Slots[i]);
+            if (!reps.TryGetValue(key, out int r)) { r = i; reps[key] = r; }
+            rep[i] = r;
+        }
+        var seen = new HashSet<(int, int, int)>();
+        for (int t = 0; t + 2 < Indices.Count; t += 3)
+        {
+            int a = rep[Indices[t]], b = rep[Indices[t + 1]], c = rep[Indices[t + 2]];
+            if (a == b || b == c || a == c) continue;
+            // The same collapsed triangle from several source faces is drawn once.
+            var sorted = Sort3(a, b, c);
+            if (!seen.Add(sorted)) continue;
+            var pa = Positions[a]; var pb = Positions[b]; var pc = Positions[c];
+            var n = Vector3.Cross(pb - pa, pc - pa);
+            float len = n.Length();
+            if (len < 1e-6f) continue;
+            n /= len;
+            // Keep the side the source faces looked to.
+            var before = Normals[Indices[t]] + Normals[Indices[t + 1]] + Normals[Indices[t + 2]];
+            bool flip = Vector3.Dot(n, before) < 0;
+            if (flip) { (pb, pc) = (pc, pb); n = -n; }
+            int i0 = result.VertexCount;
+            AddVertex(result, pa, n, Colors[Indices[t]], Slots[Indices[t]]);
+            AddVertex(result, pb, n, Colors[Indices[t + (flip ? 2 : 1)]], Slots[Indices[t]]);
+            AddVertex(result, pc, n, Colors[Indices[t + (flip ? 1 : 2)]], Slots[Indices[t]]);
+            result.Indices.Add((ushort)i0); result.Indices.Add((ushort)(i0 + 1)); result.Indices.Add((ushort)(i0 + 2));
+            if (result.VertexCount > MaxVertices - 3) break;
+        }
+        return result;
+
+        static (int, int, int) Sort3(int a, int b, int c)
+        {
+            if (a > b) (a, b) = (b, a);
+            if (b > c) (b, c) = (c, b);
+            if (a > b) (a, b) = (b, a);
+            return (a, b, c);
+        }
+    }
+
+    static void AddVertex(MeshData d, Vector3 p, Vector3 n, uint colour, float slot)
+    {
+        d.Positions.Add(p); d.Normals.Add(n); d.Colors.Add(colour); d.Slots.Add(slot);
+        d.Min = Vector3.Min(d.Min, p); d.Max = Vector3.Max(d.Max, p);
+    }
 }

@@ -15,7 +15,7 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const float ChunkSize = 220f;
+    const float ChunkSize = 120f;
     const int MaxSlotsPerDraw = ShaderSources.PaletteSize;
 
     // The look of a sunny day.
@@ -66,8 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _lit = ShaderProgram.Compile("mesh", ShaderSources.LitVertex, ShaderSources.LitFragment, log);
-        _static = ShaderProgram.Compile("scenery", ShaderSources.StaticVertex, ShaderSources.LitFragment, log);
-        _water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, Environment.GetEnvironmentVariable("DALGA_FLATW") == "1" ? "#version 330\nin vec3 waterColor; out vec4 finalColor; void main(){ finalColor = vec4(waterColor,1.0); }" : ShaderSources.WaterFragment, log);
+        _static = ShaderProgram.Compile("scenery", ShaderSources.StaticVertex, ShaderSources.StaticFragment, log);
+        _water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, log);
         _wake = ShaderProgram.Compile("wake", ShaderSources.WakeVertex, ShaderSources.WakeFragment, log);
         _sky = ShaderProgram.Compile("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, log);
         _glow = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
@@ -105,8 +105,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     sealed class Batch
     {
         public readonly List<Material> Palette = new();
+        public readonly List<Color> BakedColors = new();
         public readonly List<GpuMesh> Parts = new();
+        public readonly List<GpuMesh?> Far = new();
     }
+
+    // Beyond this distance a merged part is drawn from its coarser copy.
+    const float FarDistance = 170f;
+    const float FarCell = 7f;
 
     sealed class LocalMesh
     {
@@ -169,12 +175,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        var skip = Environment.GetEnvironmentVariable("DALGA_SKIP") ?? "";
-        if (!skip.Contains('s')) DrawSky(width, height);
-        if (!skip.Contains('c')) DrawChunks();
-        if (!skip.Contains('d')) DrawDynamic(_opaque);
-        if (!skip.Contains('w')) DrawWater();
-        if (!skip.Contains('k')) DrawWakes(advanceEffects);
+        DrawSky(width, height);
+        DrawChunks();
+        DrawDynamic(_opaque);
+        DrawWater();
+        DrawWakes(advanceEffects);
         if (_transparent.Count > 0)
         {
             SortBackToFront(_transparent);
@@ -455,6 +460,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (!rec.Renderer.IsAlive) _records.Remove(rec.Renderer);
                 }
             }
+            if (!c.Dirty)
+            {
+                // Colours are baked in: a repainted material re-merges its areas.
+                foreach (var b in c.Batches)
+                    for (int i = 0; i < b.Palette.Count && !c.Dirty; i++)
+                        if (b.Palette[i].color != b.BakedColors[i]) c.Dirty = true;
+            }
             if (c.Dirty) Rebuild(c);
         }
     }
@@ -463,8 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         ChunkRebuilds++;
         c.Dirty = false;
-        foreach (var b in c.Batches) foreach (var p in b.Parts) p.Dispose();
-        c.Batches.Clear();
+        DisposeBatches(c);
         Batch? batch = null;
         _scratch.Clear();
         foreach (var rec in c.Members)
@@ -497,25 +508,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.name))
                     _log.Write($"Mesh '{mesh.name}' is too large to draw.");
             }
-            BakeLight(first);
+            BakeLight(first, batch);
         }
         FlushPart(batch);
+        foreach (var b in c.Batches)
+        {
+            b.BakedColors.Clear();
+            foreach (var m in b.Palette) b.BakedColors.Add(m.color);
+        }
     }
 
     static readonly Vector3 SkyAmbient = new(0.50f, 0.58f, 0.68f);
     static readonly Vector3 GroundAmbient = new(0.30f, 0.32f, 0.33f);
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
-    void BakeLight(int first)
+    void BakeLight(int first, Batch batch)
     {
         for (int i = first; i < _scratch.VertexCount; i++)
         {
+            var mat = batch.Palette[(int)_scratch.Slots[i]].color;
             var n = _scratch.Normals[i];
             float d = Vector3.Dot(n, _bakedSunDir);
             float ndl = MathF.Max(d, 0f), wrap = MathF.Max(d * 0.5f + 0.5f, 0f);
             var light = Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f) + _bakedSunColor * (ndl * 0.85f + wrap * 0.15f);
             uint c = _scratch.Colors[i];
-            float r = (c & 0xFF) / 255f * light.X * 0.5f, g = ((c >> 8) & 0xFF) / 255f * light.Y * 0.5f, b = ((c >> 16) & 0xFF) / 255f * light.Z * 0.5f;
+            float r = (c & 0xFF) / 255f * mat.r * light.X * 0.5f, g = ((c >> 8) & 0xFF) / 255f * mat.g * light.Y * 0.5f, b = ((c >> 16) & 0xFF) / 255f * mat.b * light.Z * 0.5f;
             _scratch.Colors[i] = MeshData.Pack(new Color(r, g, b, (c >> 24) / 255f));
         }
     }
@@ -535,13 +552,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (b is null || _scratch.VertexCount == 0) { _scratch.Clear(); return; }
         var gpu = GpuMesh.Upload(_scratch);
-        if (gpu is not null) b.Parts.Add(gpu);
+        if (gpu is not null)
+        {
+            b.Parts.Add(gpu);
+            var coarse = _scratch.Simplified(FarCell);
+            // Only worth a second copy when it saves a good share of the triangles.
+            b.Far.Add(coarse.TriangleCount < _scratch.TriangleCount * 0.8f ? GpuMesh.Upload(coarse) : null);
+        }
         _scratch.Clear();
     }
 
-    static void DisposeChunk(Chunk c)
+    static void DisposeChunk(Chunk c) => DisposeBatches(c);
+
+    static void DisposeBatches(Chunk c)
     {
-        foreach (var b in c.Batches) foreach (var p in b.Parts) p.Dispose();
+        foreach (var b in c.Batches)
+        {
+            foreach (var p in b.Parts) p.Dispose();
+            foreach (var p in b.Far) p?.Dispose();
+        }
         c.Batches.Clear();
     }
 
@@ -581,7 +610,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float FogDensity()
     {
         float h = MathF.Max(0, _camPos.Y);
-        return 0.0011f / (1f + h / 120f);
+        return 0.00072f / (1f + h / 150f);
     }
 
     void SetAtmosphere()
@@ -610,22 +639,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawChunks()
     {
         if (_static is null) return;
-        int paletteLoc = _static.Loc("palette");
+        float far2 = FarDistance * FarDistance;
         foreach (var c in _chunkList)
         {
             foreach (var b in c.Batches)
             {
-                bool paletteSet = false;
-                foreach (var part in b.Parts)
+                for (int pi = 0; pi < b.Parts.Count; pi++)
                 {
+                    var part = b.Parts[pi];
                     if (!_frustum.BoxVisible(part.Min, part.Max)) continue;
-                    if (!paletteSet)
-                    {
-                        int n = Math.Min(b.Palette.Count, MaxSlotsPerDraw);
-                        for (int i = 0; i < n; i++) _palette[i] = PaletteEntry(b.Palette[i]);
-                        _static.SetVec4s(paletteLoc, _palette.AsSpan(0, Math.Max(1, n)));
-                        paletteSet = true;
-                    }
+                    var nearest = Vector3.Clamp(_camPos, part.Min, part.Max);
+                    if (b.Far[pi] is { } far && Vector3.DistanceSquared(nearest, _camPos) > far2) part = far;
                     part.Draw(_static.Material, Matrix4x4.Identity);
                     LastDrawCalls++;
                     LastTriangles += part.TriangleCount;

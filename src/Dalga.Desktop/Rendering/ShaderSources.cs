@@ -64,25 +64,34 @@ void main()
 ";
 
     /// <summary>
-    /// Merged static scenery: positions are already in world space and the sun's light is baked into the
-    /// vertex colour (at half scale, to leave room above white), so the vertex work is a transform, a palette
-    /// read and the haze.
+    /// Merged static scenery: positions are already in world space and the material colour and the sun's
+    /// light are baked into the vertex colour (at half scale, to leave room above white). Software
+    /// rasterisers shade vertices on one thread and pixels on all of them, so the haze is worked out per pixel.
     /// </summary>
-    public static string StaticVertex => "#version 330\n" + Atmosphere + $@"
+    public const string StaticVertex = @"#version 330
 in vec3 vertexPosition;
 in vec4 vertexColor;
-in vec2 vertexTexCoord;
 uniform mat4 mvp;
-uniform vec4 palette[{PaletteSize}];
-out vec3 litColor;
-out float fog;
+out vec3 baked;
+out vec3 worldPos;
 
 void main()
-{{
-    litColor = palette[int(vertexTexCoord.x + 0.5)].rgb * vertexColor.rgb * 2.0;
-    fog = fogAmount(vertexPosition);
+{
+    baked = vertexColor.rgb;
+    worldPos = vertexPosition;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
-}}
+}
+";
+
+    public static string StaticFragment => "#version 330\n" + Atmosphere + @"
+in vec3 baked;
+in vec3 worldPos;
+out vec4 finalColor;
+
+void main()
+{
+    finalColor = vec4(mix(baked * 2.0, fogColor, fogAmount(worldPos)), 1.0);
+}
 ";
 
     public static string LitFragment => "#version 330\n" + @"
@@ -159,7 +168,7 @@ out vec4 finalColor;
 void main()
 {
     float s = max(dot(waterNormal, halfVector), 0.0);
-    float glint = pow(s, 160.0) * 2.2;
+    float glint = pow(s, 520.0) * 1.6;
     finalColor = vec4(mix(waterColor + sunColor * glint, fogColor, fog), 1.0);
 }
 ";

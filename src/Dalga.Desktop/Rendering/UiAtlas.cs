@@ -54,7 +54,8 @@ internal sealed unsafe class UiAtlas : IDisposable
         var tex = a.Texture;
         Raylib.GenTextureMipmaps(ref tex);
         a.Texture = tex;
-        Raylib.SetTextureFilter(a.Texture, Environment.GetEnvironmentVariable("DALGA_TRI") == "1" ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Bilinear within the nearest mip level: trilinear costs a software rasteriser twice the texel reads.
+        Raylib.SetTextureFilter(a.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);
         return a;
     }
