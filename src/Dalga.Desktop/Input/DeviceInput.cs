@@ -114,7 +114,12 @@ internal sealed class DeviceInput
 
     void Bind(GameEngine engine)
     {
-        if (ReferenceEquals(_boundEngine, engine)) return;
+        // The actions live in their own method: a closure over a parameter is allocated on every entry.
+        if (!ReferenceEquals(_boundEngine, engine)) MakeActions(engine);
+    }
+
+    void MakeActions(GameEngine engine)
+    {
         _boundEngine = engine;
         var ui = engine.UI;
         // The same rules as a script's key presses, so that keyboard and scripts agree.

@@ -38,11 +38,12 @@ public static class RenderBenchmark
         }
 
         const float dt = 1f / 60f;
-        for (int i = 0; i < WarmupFrames; i++) { ShowcaseFrame(frontEnd, engine, dt); EmptyFrame(); }
+        long ignored = 0;
+        for (int i = 0; i < WarmupFrames; i++) { ShowcaseFrame(frontEnd, engine, dt, ref ignored); EmptyFrame(); }
 
         var empty = new double[Blocks * FramesPerBlock];
         var showcase = new double[Blocks * FramesPerBlock];
-        long allocated = 0;
+        long allocated = 0, hostAllocated = 0;
         var sw = new Stopwatch();
         int e = 0, s = 0;
         for (int b = 0; b < Blocks; b++)
@@ -57,7 +58,7 @@ public static class RenderBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 sw.Restart();
-                ShowcaseFrame(frontEnd, engine, dt);
+                ShowcaseFrame(frontEnd, engine, dt, ref hostAllocated);
                 showcase[s++] = sw.Elapsed.TotalMilliseconds;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -68,6 +69,7 @@ public static class RenderBenchmark
         Console.WriteLine(string.Format(inv, "showcase-frame-ms: {0:0.000}", showcaseMs));
         Console.WriteLine(string.Format(inv, "showcase-to-empty: {0:0.00}", showcaseMs / Math.Max(1e-6, emptyMs)));
         Console.WriteLine(string.Format(inv, "showcase-allocated-bytes-per-frame: {0:0}", allocated / (double)(Blocks * FramesPerBlock)));
+        Console.WriteLine(string.Format(inv, "window-allocated-bytes-per-frame: {0:0}", hostAllocated / (double)(Blocks * FramesPerBlock)));
         Console.WriteLine(string.Format(inv, "showcase-draw-calls: {0}", frontEnd.LastDrawCalls));
         Console.WriteLine(string.Format(inv, "showcase-triangles: {0}", frontEnd.LastTriangles));
         Console.WriteLine($"scene: {scene}");
@@ -81,11 +83,16 @@ public static class RenderBenchmark
         Raylib.EndDrawing();
     }
 
-    static void ShowcaseFrame(WindowFrontEnd frontEnd, GameEngine engine, float dt)
+    // The window's own share of the allocations (input, drawing, sound) is counted apart from the game's.
+    static void ShowcaseFrame(WindowFrontEnd frontEnd, GameEngine engine, float dt, ref long hostAllocated)
     {
+        long a = GC.GetAllocatedBytesForCurrentThread();
         frontEnd.BeginFrame(engine);
+        long b = GC.GetAllocatedBytesForCurrentThread();
         engine.RunFrame(dt);
+        long c = GC.GetAllocatedBytesForCurrentThread();
         frontEnd.EndFrame(engine);
+        hostAllocated += (b - a) + (GC.GetAllocatedBytesForCurrentThread() - c);
     }
 
     static double Median(double[] values)
