@@ -61,7 +61,7 @@ internal sealed class SourceMixer
         {
             ref var s = ref this[i];
             if (s.SeenFrame != _frame || !s.Source.isPlaying) { Remove(i); continue; }
-            if (!Paused && !s.Restart) s.Position += unscaledDelta * s.Pitch;
+            if (!Paused) s.Position += unscaledDelta * s.Pitch;
             if (s.Position >= s.Clip.Seconds)
             {
                 if (s.Source.loop) s.Position %= Math.Max(1e-3, s.Clip.Seconds);

@@ -844,7 +844,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawWakes(bool advance)
     {
         if (_wake is null || _wakeMesh is null) return;
-        int trails = _wakes.Write(_wakeMesh.Vertices, _wakeMesh.TexCoords, _wakeMesh.Colors, _time);
+        int n = WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail;
+        int trails = _wakes.Write(new Span<float>(_wakeMesh.Vertices, n * 3), new Span<float>(_wakeMesh.TexCoords, n * 2), new Span<byte>(_wakeMesh.Colors, n * 4), _time);
         if (trails == 0) return;
         _wakeMesh.UpdateDynamic(trails * WakeTrails.VerticesPerTrail);
         Rlgl.DrawRenderBatchActive();

@@ -132,7 +132,7 @@ internal sealed class WakeTrails
     /// the colour bytes. Trail i uses vertices from i * <see cref="VerticesPerTrail"/>; unused vertices
     /// collapse onto their trail's first one with zero alpha. Returns the number of trail slots to draw.
     /// </summary>
-    public unsafe int Write(float* positions, float* texcoords, byte* colors, float time)
+    public int Write(Span<float> positions, Span<float> texcoords, Span<byte> colors, float time)
     {
         int used = 0;
         for (int ti = 0; ti < MaxTrails; ti++)
@@ -143,12 +143,12 @@ internal sealed class WakeTrails
             if (t.Owner is not null && t.Count > 0)
             {
                 used = ti + 1;
-                if (t.LiveValid) Emit(t.LivePos, t.LiveSide, 0f, t.LiveStrength, ref v);
+                if (t.LiveValid) Emit(t.LivePos, t.LiveSide, 0f, t.LiveStrength, ref v, positions, texcoords, colors);
                 for (int k = 0; k < t.Count; k++)
                 {
                     int idx = (t.Head - k + PointsPerTrail) % PointsPerTrail;
                     float age = MathF.Max(0, time - t.Time[idx]);
-                    Emit(t.Pos[idx], t.Side[idx], age, t.Strength[idx], ref v);
+                    Emit(t.Pos[idx], t.Side[idx], age, t.Strength[idx], ref v, positions, texcoords, colors);
                 }
             }
             // Collapse the rest of this trail's vertices.
@@ -161,7 +161,7 @@ internal sealed class WakeTrails
                 colors[o * 4] = 255; colors[o * 4 + 1] = 255; colors[o * 4 + 2] = 255; colors[o * 4 + 3] = 0;
             }
 
-            void Emit(Vector3 p, Vector3 side, float age, float strength, ref int vi)
+            void Emit(Vector3 p, Vector3 side, float age, float strength, ref int vi, Span<float> positions, Span<float> texcoords, Span<byte> colors)
             {
                 float life = Math.Clamp(1f - age / Lifetime, 0f, 1f);
                 float alpha = strength * life * life * (age < 0.15f ? age / 0.15f * 0.6f + 0.4f : 1f);
