@@ -79,6 +79,8 @@ public static class GameRunner
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
                     return ExitAfter(engine, GameCommandLine.ExitError);
                 }
+                // Advertisements are drawn over the game and take the input while they are up.
+                if (frontEnd is WindowFrontEnd window) window.AddOverlay(new Ads.AdOverlay(AdNetwork.For(engine)));
             }
 
             foreach (var set in options.Sets) SaveKeys.TryApply(engine.Prefs, set, out _);
