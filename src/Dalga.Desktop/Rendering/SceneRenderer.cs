@@ -108,11 +108,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly List<Color> BakedColors = new();
         public readonly List<GpuMesh> Parts = new();
         public readonly List<GpuMesh?> Far = new();
+        public readonly List<GpuMesh?> Farther = new();
     }
 
     // Beyond this distance a merged part is drawn from its coarser copy.
-    const float FarDistance = 170f;
-    const float FarCell = 7f;
+    // Cells of the coarse copies are about two pixels wide where they take over (720 lines, 55 degrees).
+    const float FarDistance = 160f;
+    const float FarCell = 2.5f;
+    const float FartherDistance = 380f;
+    const float FartherCell = 7f;
 
     sealed class LocalMesh
     {
@@ -556,8 +560,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             b.Parts.Add(gpu);
             var coarse = _scratch.Simplified(FarCell);
-            // Only worth a second copy when it saves a good share of the triangles.
-            b.Far.Add(coarse.TriangleCount < _scratch.TriangleCount * 0.8f ? GpuMesh.Upload(coarse) : null);
+            var coarser = _scratch.Simplified(FartherCell);
+            // Only worth a copy when it saves a good share of the triangles.
+            b.Far.Add(coarse.TriangleCount < _scratch.TriangleCount * 0.85f ? GpuMesh.Upload(coarse) : null);
+            b.Farther.Add(coarser.TriangleCount < _scratch.TriangleCount * 0.85f ? GpuMesh.Upload(coarser) : null);
         }
         _scratch.Clear();
     }
@@ -570,6 +576,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var p in b.Parts) p.Dispose();
             foreach (var p in b.Far) p?.Dispose();
+            foreach (var p in b.Farther) p?.Dispose();
         }
         c.Batches.Clear();
     }
@@ -639,7 +646,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawChunks()
     {
         if (_static is null) return;
-        float far2 = FarDistance * FarDistance;
+        float far2 = FarDistance * FarDistance, farther2 = FartherDistance * FartherDistance;
         foreach (var c in _chunkList)
         {
             foreach (var b in c.Batches)
@@ -649,7 +656,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var part = b.Parts[pi];
                     if (!_frustum.BoxVisible(part.Min, part.Max)) continue;
                     var nearest = Vector3.Clamp(_camPos, part.Min, part.Max);
-                    if (b.Far[pi] is { } far && Vector3.DistanceSquared(nearest, _camPos) > far2) part = far;
+                    float d2 = Vector3.DistanceSquared(nearest, _camPos);
+                    if (d2 > farther2 && b.Farther[pi] is { } farther) part = farther;
+                    else if (d2 > far2 && b.Far[pi] is { } far) part = far;
                     part.Draw(_static.Material, Matrix4x4.Identity);
                     LastDrawCalls++;
                     LastTriangles += part.TriangleCount;
