@@ -203,6 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _chunkList.Clear();
         _chunks.Clear();
         _records.Clear();
+        _hulls.Clear();
         _wakes.Clear();
         _scene = scene;
     }
@@ -215,9 +216,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Rigidbody { isKinematic: false, enabled: true } rb)
+            if (comps[i] is Rigidbody { enabled: true } rb)
             {
-                body = rb;
+                if (advanceEffects) TrackWake(rb, engine);
+                if (!rb.isKinematic) body = rb;
                 break;
             }
         }
@@ -305,7 +307,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var bodyWorld = body.transform.localToWorldMatrix;
             Matrix4x4.Invert(bodyWorld, out var invBody);
             world = t.localToWorldMatrix * invBody * ViewMath.World(bp, br, body.transform.lossyScale);
-            if (advanceEffects && ReferenceEquals(body.transform, t)) TrackWake(body, mesh, world, engine);
         }
         var local = LocalFor(mesh);
         if (local?.Gpu is null) return;
@@ -387,21 +388,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    void TrackWake(Rigidbody body, Mesh mesh, in Matrix4x4 world, GameEngine engine)
+    sealed class Hull
     {
-        var (min, max) = mesh.Bounds();
+        public float SternZ, HalfWidth;
+        public Vector3 LastPosition;
+        public bool Measured;
+    }
+
+    readonly Dictionary<Rigidbody, Hull> _hulls = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A body on the water that moves leaves foam from its stern, sized by the hull drawn under it.</summary>
+    void TrackWake(Rigidbody body, GameEngine engine)
+    {
         var t = body.transform;
-        var pos = world.Translation;
-        var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world));
-        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, world));
-        var scale = t.lossyScale;
-        var stern = pos + fwd * (min.Z * scale.Z + 0.3f);
+        if (!_hulls.TryGetValue(body, out var hull))
+        {
+            hull = new Hull { LastPosition = t.position };
+            _hulls[body] = hull;
+        }
+        if (!hull.Measured) MeasureHull(body, hull);
+        InterpolatedPose(t, null, engine, out var pos, out var rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var stern = pos + fwd * (hull.SternZ + 0.3f);
         stern.Y = 0;
         var v = body.velocity;
         float speed = new Vector2(v.X, v.Z).Length();
-        float halfWidth = (max.X - min.X) * scale.X * 0.5f;
-        bool onWater = MathF.Abs(pos.Y) < 2.5f;
-        _wakes.Track(body, stern, right, speed, halfWidth, onWater, _time, _frame);
+        float dt = engine.Time.deltaTime;
+        var cur = t.position;
+        if (dt > 1e-5f)
+        {
+            // Bodies moved by code rather than by forces report no velocity: measure how far they went.
+            float moved = new Vector2(cur.X - hull.LastPosition.X, cur.Z - hull.LastPosition.Z).Length() / dt;
+            if (moved < 60f) speed = MathF.Max(speed, moved);
+        }
+        hull.LastPosition = cur;
+        _wakes.Track(body, stern, right, speed, hull.HalfWidth, MathF.Abs(pos.Y) < 2.5f, _time, _frame);
+    }
+
+    void MeasureHull(Rigidbody body, Hull hull)
+    {
+        var mr = body.gameObject.GetComponentInChildren<MeshRenderer>();
+        var mesh = mr is null ? null : MeshLibrary.Get(mr.mesh);
+        if (mr is null || mesh is null || mesh.vertices.Length == 0) { hull.SternZ = -2f; hull.HalfWidth = 1f; return; }
+        var (min, max) = mesh.Bounds();
+        // The hull's bounds in the body's own frame.
+        var toBody = mr.transform.localToWorldMatrix;
+        Matrix4x4.Invert(body.transform.localToWorldMatrix, out var inv);
+        toBody *= inv;
+        float minZ = float.MaxValue, minX = float.MaxValue, maxX = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var p = Vector3.Transform(corner, toBody) * body.transform.lossyScale;
+            minZ = MathF.Min(minZ, p.Z); minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+        }
+        hull.SternZ = minZ;
+        hull.HalfWidth = (maxX - minX) * 0.5f;
+        hull.Measured = true;
     }
 
     LocalMesh? LocalFor(Mesh mesh)
