@@ -15,7 +15,7 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const float ChunkSize = 120f;
+    const float ChunkSize = 40f;
     const int MaxSlotsPerDraw = ShaderSources.PaletteSize;
 
     // The look of a sunny day.
