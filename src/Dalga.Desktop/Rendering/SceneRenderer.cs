@@ -566,8 +566,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    static readonly Vector3 SkyAmbient = new(0.50f, 0.58f, 0.68f);
-    static readonly Vector3 GroundAmbient = new(0.30f, 0.32f, 0.33f);
+    // A sunlit face facing the sun comes out near its own colour; shaded sides keep a cool sky fill.
+    static readonly Vector3 SkyAmbient = new(0.40f, 0.46f, 0.56f);
+    static readonly Vector3 GroundAmbient = new(0.24f, 0.25f, 0.26f);
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
     void BakeLight(int first, Batch batch)
@@ -652,10 +653,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     Vector3 SunColor()
     {
-        if (_sun is null) return new Vector3(1.0f, 0.95f, 0.85f);
+        var warm = new Vector3(0.80f, 0.76f, 0.68f);
+        if (_sun is null) return warm;
         var c = _sun.color;
         float k = Math.Clamp(_sun.intensity, 0f, 3f);
-        return new Vector3(c.r, c.g, c.b) * k * new Vector3(1.0f, 0.96f, 0.88f);
+        return new Vector3(c.r, c.g, c.b) * k * warm;
     }
 
     float FogDensity()
