@@ -5,8 +5,8 @@ namespace Dalga.Desktop.Rendering;
 
 /// <summary>
 /// Vertex arrays ready for the GPU: positions, normals, RGBA bytes, and the material slot of each vertex
-/// (the shaders pick the colour from a palette by it). Indices are 16-bit, so a part holds at most
-/// <see cref="MaxVertices"/> vertices; bigger content is split into several parts.
+/// (the shaders pick the colour from a palette by it). Indices are 16-bit, so a piece holds at most
+/// <see cref="MaxVertices"/> vertices; bigger content is split into several pieces.
 /// </summary>
 internal sealed class MeshData
 {
@@ -43,7 +43,7 @@ internal sealed class MeshData
     /// palette slot <paramref name="slotOfSubmesh"/>[i] (submeshes mapped to a negative slot are left out).
     /// Triangles whose winding disagrees with their normals are turned, so that culling can rely on one rule:
     /// the geometric normal (v1 - v0) x (v2 - v0) points out of the surface.
-    /// Returns false, adding nothing, when the part would overflow.
+    /// Returns false, adding nothing, when the piece would overflow.
     /// </summary>
     public bool TryAppend(Mesh mesh, Matrix4x4 world, ReadOnlySpan<int> slotOfSubmesh, Dictionary<int, int> remap)
     {
@@ -122,8 +122,8 @@ internal sealed class MeshData
         return scratch.Count;
     }
 
-    /// <summary>Whether a mesh can become one part at all.</summary>
-    public static bool FitsOnePart(Mesh mesh)
+    /// <summary>Whether a mesh can become one piece at all.</summary>
+    public static bool FitsOnePiece(Mesh mesh)
     {
         var scratch = new Dictionary<int, int>();
         int n = 0;

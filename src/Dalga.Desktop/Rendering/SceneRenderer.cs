@@ -106,12 +106,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly List<Material> Palette = new();
         public readonly List<Color> BakedColors = new();
-        public readonly List<GpuMesh> Parts = new();
+        public readonly List<GpuMesh> Pieces = new();
         public readonly List<GpuMesh?> Far = new();
         public readonly List<GpuMesh?> Farther = new();
     }
 
-    // Beyond this distance a merged part is drawn from its coarser copy.
+    // Beyond this distance a merged piece is drawn from its coarser copy.
     // Cells of the coarse copies are about two pixels wide where they take over (720 lines, 55 degrees).
     const float FarDistance = 160f;
     const float FarCell = 2.5f;
@@ -459,7 +459,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lm.Version = mesh.version;
         lm.Gpu?.Dispose();
         lm.Gpu = null;
-        if (!MeshData.FitsOnePart(mesh))
+        if (!MeshData.FitsOnePiece(mesh))
         {
             if (_reported.Add("big:" + mesh.name)) _log.Write($"Mesh '{mesh.name}' is too large to draw on its own.");
             return lm;
@@ -536,7 +536,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int subs = Math.Min(mesh.submeshes.Length, _slotScratch.Length);
             if (batch is null || !FitsPalette(batch, mr, subs))
             {
-                FlushPart(batch);
+                FlushPiece(batch);
                 batch = new Batch();
                 c.Batches.Add(batch);
             }
@@ -551,14 +551,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int first = _scratch.VertexCount;
             if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
             {
-                FlushPart(batch);
+                FlushPiece(batch);
                 first = 0;
                 if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.name))
                     _log.Write($"Mesh '{mesh.name}' is too large to draw.");
             }
             BakeLight(first, batch);
         }
-        FlushPart(batch);
+        FlushPiece(batch);
         foreach (var b in c.Batches)
         {
             b.BakedColors.Clear();
@@ -597,13 +597,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return b.Palette.Count + extra <= MaxSlotsPerDraw;
     }
 
-    void FlushPart(Batch? b)
+    void FlushPiece(Batch? b)
     {
         if (b is null || _scratch.VertexCount == 0) { _scratch.Clear(); return; }
         var gpu = GpuMesh.Upload(_scratch);
         if (gpu is not null)
         {
-            b.Parts.Add(gpu);
+            b.Pieces.Add(gpu);
             var coarse = _scratch.Simplified(FarCell);
             var coarser = _scratch.Simplified(FartherCell);
             // Only worth a copy when it saves a good share of the triangles.
@@ -619,7 +619,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in c.Batches)
         {
-            foreach (var p in b.Parts) p.Dispose();
+            foreach (var p in b.Pieces) p.Dispose();
             foreach (var p in b.Far) p?.Dispose();
             foreach (var p in b.Farther) p?.Dispose();
         }
@@ -697,17 +697,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var b in c.Batches)
             {
-                for (int pi = 0; pi < b.Parts.Count; pi++)
+                for (int pi = 0; pi < b.Pieces.Count; pi++)
                 {
-                    var part = b.Parts[pi];
-                    if (!_frustum.BoxVisible(part.Min, part.Max)) continue;
-                    var nearest = Vector3.Clamp(_camPos, part.Min, part.Max);
+                    var piece = b.Pieces[pi];
+                    if (!_frustum.BoxVisible(piece.Min, piece.Max)) continue;
+                    var nearest = Vector3.Clamp(_camPos, piece.Min, piece.Max);
                     float d2 = Vector3.DistanceSquared(nearest, _camPos);
-                    if (d2 > farther2 && b.Farther[pi] is { } farther) part = farther;
-                    else if (d2 > far2 && b.Far[pi] is { } far) part = far;
-                    part.Draw(_static.Material, Matrix4x4.Identity);
+                    if (d2 > farther2 && b.Farther[pi] is { } farther) piece = farther;
+                    else if (d2 > far2 && b.Far[pi] is { } far) piece = far;
+                    piece.Draw(_static.Material, Matrix4x4.Identity);
                     LastDrawCalls++;
-                    LastTriangles += part.TriangleCount;
+                    LastTriangles += piece.TriangleCount;
                 }
             }
         }
@@ -791,7 +791,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Sky first, over the part of the screen above the horizon (all of it when the camera rolls), then the
+    /// Sky first, over the piece of the screen above the horizon (all of it when the camera rolls), then the
     /// sun's disc and the clouds; scenery and sea are drawn over them.
     /// </summary>
     void DrawSky(int width, int height)

@@ -30,7 +30,7 @@ internal static class WaterGrid
     /// <summary>Half-angle of the sector drawn while the camera looks out over the sea rather than down on it.</summary>
     public const float SectorHalfAngle = 1.95f;
 
-    /// <summary>The whole disc, or (sector) only the part ahead of a camera looking along local +Z.</summary>
+    /// <summary>The whole disc, or (sector) only the slice ahead of a camera looking along local +Z.</summary>
     public static MeshData Build(bool sector = false)
     {
         var radii = RingRadii();
