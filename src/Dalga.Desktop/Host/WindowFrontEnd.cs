@@ -25,10 +25,18 @@ public sealed class WindowFrontEnd : IFrontEnd
     int _width, _height;
     bool _disposed;
 
-    WindowFrontEnd(FrontEndSettings settings, EngineLog log)
+    // A render batch with several vertex buffers. raylib's default one refills a single buffer at every
+    // flush; a software GL must then finish everything drawn so far before it may overwrite it, which
+    // splits a frame into several full passes over the framebuffer.
+    unsafe Raylib_cs.RenderBatch* _batch;
+
+    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log)
     {
         _settings = settings;
         _log = log;
+        _batch = (Raylib_cs.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(8, 8192);
+        Rlgl.SetRenderBatchActive(_batch);
         _scene = new SceneRenderer(log);
         _ui = new UIRenderer(log);
         _audio = new AudioPlayer(log, settings.Audio);
@@ -218,6 +226,16 @@ public sealed class WindowFrontEnd : IFrontEnd
         _audio.Dispose();
         _scene.Dispose();
         _ui.Dispose();
+        unsafe
+        {
+            if (_batch != null)
+            {
+                Rlgl.SetRenderBatchActive(null);
+                Rlgl.UnloadRenderBatch(*_batch);
+                System.Runtime.InteropServices.NativeMemory.Free(_batch);
+                _batch = null;
+            }
+        }
         Raylib.CloseWindow();
         s_open = false;
     }

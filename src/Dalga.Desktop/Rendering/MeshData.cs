@@ -5,8 +5,8 @@ namespace Dalga.Desktop.Rendering;
 
 /// <summary>
 /// Vertex arrays ready for the GPU: positions, normals, RGBA bytes, and the material slot of each vertex
-/// (the shaders pick the colour from a palette by it). Indices are 16-bit, so a part holds at most
-/// <see cref="MaxVertices"/> vertices; bigger content is split into several parts.
+/// (the shaders pick the colour from a palette by it). Indices are 16-bit, so a piece holds at most
+/// <see cref="MaxVertices"/> vertices; bigger content is split into several pieces.
 /// </summary>
 internal sealed class MeshData
 {
@@ -19,12 +19,16 @@ internal sealed class MeshData
     public readonly List<ushort> Indices = new();
     public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
 
+    // Identical corners (same place, facing, colour and slot) are stored once: neighbouring facets of one
+    // plane share them, and a software rasteriser shades each stored vertex once.
+    readonly Dictionary<(Vector3, Vector3, uint, float), int> _weld = new();
+
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
     public void Clear()
     {
-        Positions.Clear(); Normals.Clear(); Colors.Clear(); Slots.Clear(); Indices.Clear();
+        Positions.Clear(); Normals.Clear(); Colors.Clear(); Slots.Clear(); Indices.Clear(); _weld.Clear();
         Min = new Vector3(float.MaxValue); Max = new Vector3(float.MinValue);
     }
 
@@ -39,7 +43,7 @@ internal sealed class MeshData
     /// palette slot <paramref name="slotOfSubmesh"/>[i] (submeshes mapped to a negative slot are left out).
     /// Triangles whose winding disagrees with their normals are turned, so that culling can rely on one rule:
     /// the geometric normal (v1 - v0) x (v2 - v0) points out of the surface.
-    /// Returns false, adding nothing, when the part would overflow.
+    /// Returns false, adding nothing, when the piece would overflow.
     /// </summary>
     public bool TryAppend(Mesh mesh, Matrix4x4 world, ReadOnlySpan<int> slotOfSubmesh, Dictionary<int, int> remap)
     {
@@ -84,12 +88,7 @@ internal sealed class MeshData
             int Map(int i)
             {
                 if (remap.TryGetValue(i, out int m)) return m;
-                m = Positions.Count;
-                remap[i] = m;
                 var p = Vector3.Transform(verts[i], world);
-                Positions.Add(p);
-                Min = Vector3.Min(Min, p);
-                Max = Vector3.Max(Max, p);
                 Vector3 n;
                 if (hasNormals)
                 {
@@ -98,8 +97,17 @@ internal sealed class MeshData
                     n = len > 1e-12f ? n / len : Vector3.UnitY;
                 }
                 else n = Vector3.UnitY;
+                uint colour = hasColors ? Pack(cols[i]) : 0xFFFFFFFFu;
+                var key = (p, n, colour, slot);
+                if (_weld.TryGetValue(key, out m)) { remap[i] = m; return m; }
+                m = Positions.Count;
+                remap[i] = m;
+                _weld[key] = m;
+                Positions.Add(p);
+                Min = Vector3.Min(Min, p);
+                Max = Vector3.Max(Max, p);
                 Normals.Add(n);
-                Colors.Add(hasColors ? Pack(cols[i]) : 0xFFFFFFFFu);
+                Colors.Add(colour);
                 Slots.Add(slot);
                 return m;
             }
@@ -114,8 +122,8 @@ internal sealed class MeshData
         return scratch.Count;
     }
 
-    /// <summary>Whether a mesh can become one part at all.</summary>
-    public static bool FitsOnePart(Mesh mesh)
+    /// <summary>Whether a mesh can become one piece at all.</summary>
+    public static bool FitsOnePiece(Mesh mesh)
     {
         var scratch = new Dictionary<int, int>();
         int n = 0;

@@ -15,7 +15,7 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const float ChunkSize = 120f;
+    const float ChunkSize = 40f;
     const int MaxSlotsPerDraw = ShaderSources.PaletteSize;
 
     // The look of a sunny day.
@@ -106,13 +106,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly List<Material> Palette = new();
         public readonly List<Color> BakedColors = new();
-        public readonly List<GpuMesh> Parts = new();
+        public readonly List<GpuMesh> Pieces = new();
         public readonly List<GpuMesh?> Far = new();
+        public readonly List<GpuMesh?> Farther = new();
     }
 
-    // Beyond this distance a merged part is drawn from its coarser copy.
-    const float FarDistance = 170f;
-    const float FarCell = 7f;
+    // Beyond this distance a merged piece is drawn from its coarser copy.
+    // Cells of the coarse copies are about two pixels wide where they take over (720 lines, 55 degrees).
+    const float FarDistance = 160f;
+    const float FarCell = 2.5f;
+    const float FartherDistance = 380f;
+    const float FartherCell = 7f;
 
     sealed class LocalMesh
     {
@@ -199,6 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _chunkList.Clear();
         _chunks.Clear();
         _records.Clear();
+        _hulls.Clear();
         _wakes.Clear();
         _scene = scene;
     }
@@ -211,9 +216,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Rigidbody { isKinematic: false, enabled: true } rb)
+            if (comps[i] is Rigidbody { enabled: true } rb)
             {
-                body = rb;
+                if (advanceEffects) TrackWake(rb, engine);
+                if (!rb.isKinematic) body = rb;
                 break;
             }
         }
@@ -301,7 +307,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var bodyWorld = body.transform.localToWorldMatrix;
             Matrix4x4.Invert(bodyWorld, out var invBody);
             world = t.localToWorldMatrix * invBody * ViewMath.World(bp, br, body.transform.lossyScale);
-            if (advanceEffects && ReferenceEquals(body.transform, t)) TrackWake(body, mesh, world, engine);
         }
         var local = LocalFor(mesh);
         if (local?.Gpu is null) return;
@@ -383,21 +388,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    void TrackWake(Rigidbody body, Mesh mesh, in Matrix4x4 world, GameEngine engine)
+    sealed class Hull
     {
-        var (min, max) = mesh.Bounds();
+        public float SternZ, HalfWidth;
+        public Vector3 LastPosition;
+        public bool Measured;
+    }
+
+    readonly Dictionary<Rigidbody, Hull> _hulls = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A body on the water that moves leaves foam from its stern, sized by the hull drawn under it.</summary>
+    void TrackWake(Rigidbody body, GameEngine engine)
+    {
         var t = body.transform;
-        var pos = world.Translation;
-        var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world));
-        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, world));
-        var scale = t.lossyScale;
-        var stern = pos + fwd * (min.Z * scale.Z + 0.3f);
+        if (!_hulls.TryGetValue(body, out var hull))
+        {
+            hull = new Hull { LastPosition = t.position };
+            _hulls[body] = hull;
+        }
+        if (!hull.Measured) MeasureHull(body, hull);
+        InterpolatedPose(t, null, engine, out var pos, out var rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var stern = pos + fwd * (hull.SternZ + 0.3f);
         stern.Y = 0;
         var v = body.velocity;
         float speed = new Vector2(v.X, v.Z).Length();
-        float halfWidth = (max.X - min.X) * scale.X * 0.5f;
-        bool onWater = MathF.Abs(pos.Y) < 2.5f;
-        _wakes.Track(body, stern, right, speed, halfWidth, onWater, _time, _frame);
+        float dt = engine.Time.deltaTime;
+        var cur = t.position;
+        if (dt > 1e-5f)
+        {
+            // Bodies moved by code rather than by forces report no velocity: measure how far they went.
+            float moved = new Vector2(cur.X - hull.LastPosition.X, cur.Z - hull.LastPosition.Z).Length() / dt;
+            if (moved < 60f) speed = MathF.Max(speed, moved);
+        }
+        hull.LastPosition = cur;
+        _wakes.Track(body, stern, right, speed, hull.HalfWidth, MathF.Abs(pos.Y) < 2.5f, _time, _frame);
+    }
+
+    void MeasureHull(Rigidbody body, Hull hull)
+    {
+        var mr = body.gameObject.GetComponentInChildren<MeshRenderer>();
+        var mesh = mr is null ? null : MeshLibrary.Get(mr.mesh);
+        if (mr is null || mesh is null || mesh.vertices.Length == 0) { hull.SternZ = -2f; hull.HalfWidth = 1f; return; }
+        var (min, max) = mesh.Bounds();
+        // The hull's bounds in the body's own frame.
+        var toBody = mr.transform.localToWorldMatrix;
+        Matrix4x4.Invert(body.transform.localToWorldMatrix, out var inv);
+        toBody *= inv;
+        float minZ = float.MaxValue, minX = float.MaxValue, maxX = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var p = Vector3.Transform(corner, toBody) * body.transform.lossyScale;
+            minZ = MathF.Min(minZ, p.Z); minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+        }
+        hull.SternZ = minZ;
+        hull.HalfWidth = (maxX - minX) * 0.5f;
+        hull.Measured = true;
     }
 
     LocalMesh? LocalFor(Mesh mesh)
@@ -411,7 +459,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lm.Version = mesh.version;
         lm.Gpu?.Dispose();
         lm.Gpu = null;
-        if (!MeshData.FitsOnePart(mesh))
+        if (!MeshData.FitsOnePiece(mesh))
         {
             if (_reported.Add("big:" + mesh.name)) _log.Write($"Mesh '{mesh.name}' is too large to draw on its own.");
             return lm;
@@ -488,7 +536,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int subs = Math.Min(mesh.submeshes.Length, _slotScratch.Length);
             if (batch is null || !FitsPalette(batch, mr, subs))
             {
-                FlushPart(batch);
+                FlushPiece(batch);
                 batch = new Batch();
                 c.Batches.Add(batch);
             }
@@ -503,14 +551,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int first = _scratch.VertexCount;
             if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
             {
-                FlushPart(batch);
+                FlushPiece(batch);
                 first = 0;
                 if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.name))
                     _log.Write($"Mesh '{mesh.name}' is too large to draw.");
             }
             BakeLight(first, batch);
         }
-        FlushPart(batch);
+        FlushPiece(batch);
         foreach (var b in c.Batches)
         {
             b.BakedColors.Clear();
@@ -518,8 +566,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    static readonly Vector3 SkyAmbient = new(0.50f, 0.58f, 0.68f);
-    static readonly Vector3 GroundAmbient = new(0.30f, 0.32f, 0.33f);
+    // A sunlit face facing the sun comes out near its own colour; shaded sides keep a cool sky fill.
+    static readonly Vector3 SkyAmbient = new(0.40f, 0.46f, 0.56f);
+    static readonly Vector3 GroundAmbient = new(0.24f, 0.25f, 0.26f);
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
     void BakeLight(int first, Batch batch)
@@ -548,16 +597,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return b.Palette.Count + extra <= MaxSlotsPerDraw;
     }
 
-    void FlushPart(Batch? b)
+    void FlushPiece(Batch? b)
     {
         if (b is null || _scratch.VertexCount == 0) { _scratch.Clear(); return; }
         var gpu = GpuMesh.Upload(_scratch);
         if (gpu is not null)
         {
-            b.Parts.Add(gpu);
+            b.Pieces.Add(gpu);
             var coarse = _scratch.Simplified(FarCell);
-            // Only worth a second copy when it saves a good share of the triangles.
-            b.Far.Add(coarse.TriangleCount < _scratch.TriangleCount * 0.8f ? GpuMesh.Upload(coarse) : null);
+            var coarser = _scratch.Simplified(FartherCell);
+            // Only worth a copy when it saves a good share of the triangles.
+            b.Far.Add(coarse.TriangleCount < _scratch.TriangleCount * 0.85f ? GpuMesh.Upload(coarse) : null);
+            b.Farther.Add(coarser.TriangleCount < _scratch.TriangleCount * 0.85f ? GpuMesh.Upload(coarser) : null);
         }
         _scratch.Clear();
     }
@@ -568,8 +619,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in c.Batches)
         {
-            foreach (var p in b.Parts) p.Dispose();
+            foreach (var p in b.Pieces) p.Dispose();
             foreach (var p in b.Far) p?.Dispose();
+            foreach (var p in b.Farther) p?.Dispose();
         }
         c.Batches.Clear();
     }
@@ -601,10 +653,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     Vector3 SunColor()
     {
-        if (_sun is null) return new Vector3(1.0f, 0.95f, 0.85f);
+        var warm = new Vector3(0.80f, 0.76f, 0.68f);
+        if (_sun is null) return warm;
         var c = _sun.color;
         float k = Math.Clamp(_sun.intensity, 0f, 3f);
-        return new Vector3(c.r, c.g, c.b) * k * new Vector3(1.0f, 0.96f, 0.88f);
+        return new Vector3(c.r, c.g, c.b) * k * warm;
     }
 
     float FogDensity()
@@ -639,20 +692,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawChunks()
     {
         if (_static is null) return;
-        float far2 = FarDistance * FarDistance;
+        float far2 = FarDistance * FarDistance, farther2 = FartherDistance * FartherDistance;
         foreach (var c in _chunkList)
         {
             foreach (var b in c.Batches)
             {
-                for (int pi = 0; pi < b.Parts.Count; pi++)
+                for (int pi = 0; pi < b.Pieces.Count; pi++)
                 {
-                    var part = b.Parts[pi];
-                    if (!_frustum.BoxVisible(part.Min, part.Max)) continue;
-                    var nearest = Vector3.Clamp(_camPos, part.Min, part.Max);
-                    if (b.Far[pi] is { } far && Vector3.DistanceSquared(nearest, _camPos) > far2) part = far;
-                    part.Draw(_static.Material, Matrix4x4.Identity);
+                    var piece = b.Pieces[pi];
+                    if (!_frustum.BoxVisible(piece.Min, piece.Max)) continue;
+                    var nearest = Vector3.Clamp(_camPos, piece.Min, piece.Max);
+                    float d2 = Vector3.DistanceSquared(nearest, _camPos);
+                    if (d2 > farther2 && b.Farther[pi] is { } farther) piece = farther;
+                    else if (d2 > far2 && b.Far[pi] is { } far) piece = far;
+                    piece.Draw(_static.Material, Matrix4x4.Identity);
                     LastDrawCalls++;
-                    LastTriangles += part.TriangleCount;
+                    LastTriangles += piece.TriangleCount;
                 }
             }
         }
@@ -736,7 +791,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Sky first, over the part of the screen above the horizon (all of it when the camera rolls), then the
+    /// Sky first, over the piece of the screen above the horizon (all of it when the camera rolls), then the
     /// sun's disc and the clouds; scenery and sea are drawn over them.
     /// </summary>
     void DrawSky(int width, int height)

@@ -23,7 +23,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            log.WriteError($"The {name} shader couldn't be compiled; that part of the picture is left out.");
+            log.WriteError($"The {name} shader couldn't be compiled; that layer of the picture is left out.");
             return null;
         }
         return new ShaderProgram(shader);

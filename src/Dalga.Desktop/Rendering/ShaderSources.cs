@@ -56,8 +56,8 @@ void main()
     vec3 v = normalize(camPos - world.xyz);
     vec3 h = normalize(v + sunDir);
     float gloss = mat.a;
-    float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 6.0 + gloss * 90.0) * gloss * 0.9 : 0.0;
-    litColor = albedo * (ambient + sunColor * (ndl * 0.85 + wrap * 0.15)) + sunColor * spec;
+    float shine = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 6.0 + gloss * 90.0) * gloss * 0.9 : 0.0;
+    litColor = albedo * (ambient + sunColor * (ndl * 0.85 + wrap * 0.15)) + sunColor * shine;
     fog = fogAmount(world.xyz);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }}

@@ -380,7 +380,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         var main = Rl(colour);
         bool fakeBold = t.bold && _atlas.FakeBold;
         var outline = new RlColor((byte)10, (byte)18, (byte)30, (byte)Math.Clamp((int)(colour.a * 200f), 0, 255));
-        float ot = MathF.Max(1f, size * 0.075f);
+        // Thin enough to stay crisp on small labels, bold enough to lift big ones off the sea.
+        float ot = MathF.Max(1f, MathF.Round(size * 0.06f * 2f) / 2f);
 
         int pos = 0;
         while (TextLayout.NextLine(s, ref pos, maxWidth, gs, face, out int start, out int end, out float width))

@@ -6,10 +6,10 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal static class WaterGrid
 {
-    public const int Segments = 48;
+    public const int Segments = 40;
 
     /// <summary>How much each ring is wider apart than the one inside it.</summary>
-    public const float Growth = 1.16f;
+    public const float Growth = 1.19f;
     public const float FirstSpacing = 1.2f;
 
     /// <summary>Ring radii in local units (the grid is scaled up with the camera's height).</summary>
@@ -30,7 +30,7 @@ internal static class WaterGrid
     /// <summary>Half-angle of the sector drawn while the camera looks out over the sea rather than down on it.</summary>
     public const float SectorHalfAngle = 1.95f;
 
-    /// <summary>The whole disc, or (sector) only the part ahead of a camera looking along local +Z.</summary>
+    /// <summary>The whole disc, or (sector) only the slice ahead of a camera looking along local +Z.</summary>
     public static MeshData Build(bool sector = false)
     {
         var radii = RingRadii();

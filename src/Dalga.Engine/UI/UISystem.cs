@@ -20,17 +20,35 @@ public sealed class UISystem
     public List<Canvas> ActiveCanvases()
     {
         var list = new List<Canvas>();
-        var scene = _engine.ActiveScene;
-        if (scene is null) return list;
-        foreach (var root in scene.rootObjects) Collect(root, list);
-        list.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        FillActiveCanvases(list);
         return list;
+    }
+
+    // Hit tests run on every pointer move; they reuse one list and walk by index, so they allocate nothing.
+    readonly List<Canvas> _hitCanvases = new();
+
+    void FillActiveCanvases(List<Canvas> list)
+    {
+        list.Clear();
+        var scene = _engine.ActiveScene;
+        if (scene is null) return;
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], list);
+        // Stable insertion sort: equal orders keep their scene order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].sortingOrder > c.sortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
 
         static void Collect(GameObject go, List<Canvas> list)
         {
             if (!go.activeInHierarchy) return;
             if (go.GetComponent<Canvas>() is { enabled: true } c) { list.Add(c); return; }
-            foreach (var child in go.transform.children) Collect(child.gameObject, list);
+            var children = go.transform.children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, list);
         }
     }
 
@@ -40,7 +58,8 @@ public sealed class UISystem
     /// </summary>
     public IPointerHandler? HitTest(Vector2 point)
     {
-        var canvases = ActiveCanvases();
+        var canvases = _hitCanvases;
+        FillActiveCanvases(canvases);
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = HitTestTree(canvases[i].gameObject, point, out bool blocked);
@@ -83,8 +102,9 @@ public sealed class UISystem
 
     static IPointerHandler? OwnHandler(GameObject go)
     {
-        foreach (var c in go.components)
-            if (c is IPointerHandler h && c is Behaviour { enabled: true }) return h;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerHandler h && comps[i] is Behaviour { enabled: true }) return h;
         return null;
     }
 

@@ -75,7 +75,7 @@ public class ViewAndGeometryTests
     }
 
     [Fact]
-    public void A_part_refuses_a_mesh_that_would_overflow_its_16_bit_indices_and_stays_unchanged()
+    public void A_merged_piece_refuses_a_mesh_that_would_overflow_its_16_bit_indices_and_stays_unchanged()
     {
         var d = new MeshData();
         var big = new Mesh("big")
