@@ -20,7 +20,8 @@ public static class GameRunner
         var provider = new FileSceneProvider(options.ScenesDir, GameAssemblies(env));
         if (!Directory.Exists(provider.Root))
             return BadArgument(env, $"the scenes folder {provider.Root} does not exist");
-        if (!provider.HasScene(options.Scene))
+        // The render benchmark always measures its own scene, so the first scene does not matter to it.
+        if (options.Benchmark is null && !provider.HasScene(options.Scene))
             return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
 
         Script? script = null;
