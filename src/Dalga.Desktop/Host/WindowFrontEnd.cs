@@ -61,13 +61,13 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
             if (!Raylib.IsWindowReady())
             {
-                error = "the window couldn't be opened (no usable display or OpenGL 3.3 driver)";
+                error = "no usable display or OpenGL 3.3 driver was found";
                 return false;
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            error = $"the window couldn't be opened: the graphics library couldn't be loaded ({e.Message})";
+            error = $"the graphics library couldn't be loaded ({e.Message})";
             return false;
         }
         s_open = true;
@@ -97,7 +97,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             {
-                error = "the window couldn't be opened: no display (DISPLAY is not set); use --headless or run under a desktop session or Xvfb";
+                error = "there is no display (DISPLAY is not set); use --headless or run under a desktop session or Xvfb";
                 return false;
             }
         }
