@@ -179,12 +179,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        DrawSky(width, height);
-        DrawChunks();
-        DrawDynamic(_opaque);
-        DrawWater();
-        DrawWakes(advanceEffects);
-        if (_transparent.Count > 0)
+        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
+        if (RenderPasses.Draws(RenderPass.Scenery)) DrawChunks();
+        if (RenderPasses.Draws(RenderPass.Dynamic)) DrawDynamic(_opaque);
+        if (RenderPasses.Draws(RenderPass.Sea)) DrawWater();
+        if (RenderPasses.Draws(RenderPass.Wakes)) DrawWakes(advanceEffects);
+        if (_transparent.Count > 0 && RenderPasses.Draws(RenderPass.Transparent))
         {
             SortBackToFront(_transparent);
             Rlgl.DisableDepthMask();
@@ -703,6 +703,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (!_frustum.BoxVisible(piece.Min, piece.Max)) continue;
                     var nearest = Vector3.Clamp(_camPos, piece.Min, piece.Max);
                     float d2 = Vector3.DistanceSquared(nearest, _camPos);
+                    bool isFar = d2 > far2;
+                    if (!RenderPasses.Draws(isFar ? RenderPass.Far : RenderPass.Near)) continue;
                     if (d2 > farther2 && b.Farther[pi] is { } farther) piece = farther;
                     else if (d2 > far2 && b.Far[pi] is { } far) piece = far;
                     piece.Draw(_static.Material, Matrix4x4.Identity);
@@ -882,7 +884,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndShaderMode();
                 LastDrawCalls++;
             }
-            if (_clouds is not null)
+            if (_clouds is not null && RenderPasses.Draws(RenderPass.Clouds))
             {
                 // Clouds keep their distance: they travel with the camera and drift slowly round it.
                 var world = Matrix4x4.CreateRotationY(_time * 0.004f) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
