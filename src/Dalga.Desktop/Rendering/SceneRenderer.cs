@@ -28,7 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly EngineLog _log;
     readonly ShaderProgram? _lit, _static, _water, _wake, _sky, _glow;
-    readonly GpuMesh? _waterMesh, _waterSector, _clouds;
+    readonly GpuMesh? _waterMesh, _clouds;
+    readonly GpuMesh?[] _waterSectors = new GpuMesh?[WaterGrid.SectorHalfAngles.Length];
     Vector3 _bakedSunDir, _bakedSunColor;
     readonly GpuMesh? _wakeMesh;
     readonly WakeTrails _wakes = new();
@@ -56,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Light? _sun;
     Matrix4x4 _view, _proj, _viewProj;
     Frustum _frustum;
+    float _aspect = 16f / 9f;
     float _time;
 
     public int LastDrawCalls { get; private set; }
@@ -73,7 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _glow = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
         _clouds = GpuMesh.Upload(SkyDecor.Clouds());
         _waterMesh = GpuMesh.Upload(WaterGrid.Build());
-        _waterSector = GpuMesh.Upload(WaterGrid.Build(sector: true));
+        for (int i = 0; i < _waterSectors.Length; i++) _waterSectors[i] = GpuMesh.Upload(WaterGrid.Build(WaterGrid.SectorHalfAngles[i]));
         _wakeMesh = GpuMesh.CreateDynamic(WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail, WakeTrails.BuildIndices());
     }
 
@@ -632,6 +634,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var cam = _camera!;
         float aspect = width / (float)height;
+        _aspect = aspect;
         float near = Math.Clamp(cam.nearClipPlane, 0.01f, 10f);
         float far = MathF.Max(cam.farClipPlane, near + 1f);
         _view = ViewMath.View(_camPos, _camRot);
@@ -778,10 +781,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fwd = Vector3.Transform(Vector3.UnitZ, _camRot);
         var mesh = _waterMesh;
         float yaw = 0;
-        if (fwd.Y > -0.62f && _waterSector is not null && new Vector2(fwd.X, fwd.Z).LengthSquared() > 1e-4f)
+        if (fwd.Y > -0.62f && new Vector2(fwd.X, fwd.Z).LengthSquared() > 1e-4f)
         {
-            mesh = _waterSector;
             yaw = MathF.Atan2(fwd.X, fwd.Z);
+            // The narrowest sector that holds every corner of the view, with a segment to spare.
+            float need = ViewHalfAngleOverSea(yaw) + MathF.Tau / WaterGrid.Segments;
+            for (int i = 0; i < _waterSectors.Length; i++)
+                if (_waterSectors[i] is { } sector && need <= WaterGrid.SectorHalfAngles[i]) { mesh = sector; break; }
         }
         var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
         _water.Set(_water.Loc("gridSpacing"), new Vector2(WaterGrid.FirstSpacing * scale, WaterGrid.Growth - 1f));
@@ -790,6 +796,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         mesh.Draw(_water.Material, world);
         LastDrawCalls++;
         LastTriangles += mesh.TriangleCount;
+    }
+
+    /// <summary>
+    /// How far round from the view's heading the corners of the view reach, seen from above. The view is a
+    /// convex cone of rays; while it holds no straight-down ray its plan is bounded by the corner rays.
+    /// </summary>
+    float ViewHalfAngleOverSea(float yaw)
+    {
+        var cam = _camera!;
+        float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 5f, 150f) * MathF.PI / 360f);
+        float tanX = tanY * _aspect;
+        float worst = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            var ray = Vector3.Transform(new Vector3((c & 1) == 0 ? -tanX : tanX, (c & 2) == 0 ? -tanY : tanY, 1f), _camRot);
+            if (ray.X * ray.X + ray.Z * ray.Z < 1e-8f) return MathF.PI;
+            float d = MathF.Atan2(ray.X, ray.Z) - yaw;
+            d = MathF.Abs(MathF.IEEERemainder(d, MathF.Tau));
+            worst = MathF.Max(worst, d);
+        }
+        return worst;
     }
 
     /// <summary>
@@ -920,7 +947,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var lm in _localMeshes.Values) lm.Gpu?.Dispose();
         _localMeshes.Clear();
         _waterMesh?.Dispose();
-        _waterSector?.Dispose();
+        foreach (var m in _waterSectors) m?.Dispose();
         _wakeMesh?.Dispose();
         _clouds?.Dispose();
         _lit?.Dispose(); _static?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();

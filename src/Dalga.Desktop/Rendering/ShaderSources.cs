@@ -167,8 +167,11 @@ out vec4 finalColor;
 
 void main()
 {
-    float s = max(dot(waterNormal, halfVector), 0.0);
-    float glint = pow(s, 520.0) * 1.6;
+    // s^520 by repeated squaring: a handful of multiplies where pow() costs a log and an exp per pixel.
+    float s = clamp(dot(waterNormal, halfVector), 0.0, 1.0);
+    float s8 = s * s; s8 *= s8; s8 *= s8;
+    float s512 = s8 * s8; s512 *= s512; s512 *= s512; s512 *= s512; s512 *= s512; s512 *= s512;
+    float glint = s512 * s8 * 1.6;
     finalColor = vec4(mix(waterColor + sunColor * glint, fogColor, fog), 1.0);
 }
 ";
