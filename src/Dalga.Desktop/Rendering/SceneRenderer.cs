@@ -784,10 +784,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (fwd.Y > -0.62f && new Vector2(fwd.X, fwd.Z).LengthSquared() > 1e-4f)
         {
             yaw = MathF.Atan2(fwd.X, fwd.Z);
-            // The narrowest sector that holds every corner of the view, with a segment to spare.
-            float need = ViewHalfAngleOverSea(yaw) + MathF.Tau / WaterGrid.Segments;
-            for (int i = 0; i < _waterSectors.Length; i++)
-                if (_waterSectors[i] is { } sector && need <= WaterGrid.SectorHalfAngles[i]) { mesh = sector; break; }
+            float tanY = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 5f, 150f) * MathF.PI / 360f);
+            int i = WaterGrid.SectorFor(_camRot, tanY * _aspect, tanY);
+            if (i >= 0 && _waterSectors[i] is { } sector) mesh = sector;
         }
         var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
         _water.Set(_water.Loc("gridSpacing"), new Vector2(WaterGrid.FirstSpacing * scale, WaterGrid.Growth - 1f));
@@ -796,27 +795,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         mesh.Draw(_water.Material, world);
         LastDrawCalls++;
         LastTriangles += mesh.TriangleCount;
-    }
-
-    /// <summary>
-    /// How far round from the view's heading the corners of the view reach, seen from above. The view is a
-    /// convex cone of rays; while it holds no straight-down ray its plan is bounded by the corner rays.
-    /// </summary>
-    float ViewHalfAngleOverSea(float yaw)
-    {
-        var cam = _camera!;
-        float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 5f, 150f) * MathF.PI / 360f);
-        float tanX = tanY * _aspect;
-        float worst = 0;
-        for (int c = 0; c < 4; c++)
-        {
-            var ray = Vector3.Transform(new Vector3((c & 1) == 0 ? -tanX : tanX, (c & 2) == 0 ? -tanY : tanY, 1f), _camRot);
-            if (ray.X * ray.X + ray.Z * ray.Z < 1e-8f) return MathF.PI;
-            float d = MathF.Atan2(ray.X, ray.Z) - yaw;
-            d = MathF.Abs(MathF.IEEERemainder(d, MathF.Tau));
-            worst = MathF.Max(worst, d);
-        }
-        return worst;
     }
 
     /// <summary>

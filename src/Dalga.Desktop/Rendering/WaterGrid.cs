@@ -36,6 +36,38 @@ internal static class WaterGrid
     /// <summary>The segments of a sector keep about the whole disc's angle apart, so every sector looks alike.</summary>
     public static int SectorSegments(float halfAngle) => Math.Max(4, (int)MathF.Ceiling(2 * halfAngle / (MathF.Tau / Segments))) + 1;
 
+    /// <summary>
+    /// How far round from the view's heading the corners of the view reach, seen from above (radians; pi when
+    /// a corner looks straight up or down). The view is a convex cone of rays, so while it holds no vertical
+    /// ray its plan is bounded by its corner rays.
+    /// </summary>
+    public static float ViewHalfAngle(Quaternion camRot, float tanX, float tanY)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        float yaw = MathF.Atan2(fwd.X, fwd.Z);
+        float worst = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            var ray = Vector3.Transform(new Vector3((c & 1) == 0 ? -tanX : tanX, (c & 2) == 0 ? -tanY : tanY, 1f), camRot);
+            if (ray.X * ray.X + ray.Z * ray.Z < 1e-8f) return MathF.PI;
+            float d = MathF.Abs(MathF.IEEERemainder(MathF.Atan2(ray.X, ray.Z) - yaw, MathF.Tau));
+            worst = MathF.Max(worst, d);
+        }
+        return worst;
+    }
+
+    /// <summary>
+    /// The narrowest sector that holds every corner of the view with a segment to spare, as an index into
+    /// <see cref="SectorHalfAngles"/>; -1 when only the whole disc will do.
+    /// </summary>
+    public static int SectorFor(Quaternion camRot, float tanX, float tanY)
+    {
+        float need = ViewHalfAngle(camRot, tanX, tanY) + MathF.Tau / Segments;
+        for (int i = 0; i < SectorHalfAngles.Length; i++)
+            if (need <= SectorHalfAngles[i]) return i;
+        return -1;
+    }
+
     /// <summary>The whole disc, or (a sector half-angle given) only the slice ahead of a camera looking along local +Z.</summary>
     public static MeshData Build(float sectorHalfAngle = 0f)
     {
