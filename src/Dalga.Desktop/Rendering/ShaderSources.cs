@@ -65,32 +65,29 @@ void main()
 
     /// <summary>
     /// Merged static scenery: positions are already in world space and the material colour and the sun's
-    /// light are baked into the vertex colour (at half scale, to leave room above white). Software
-    /// rasterisers shade vertices on one thread and pixels on all of them, so the haze is worked out per pixel.
+    /// light are baked into the vertex colour (at half scale, to leave room above white). The haze is mixed in
+    /// per vertex: it changes little across a facet, and pixels then only pass the colour on.
     /// </summary>
-    public const string StaticVertex = @"#version 330
+    public static string StaticVertex => "#version 330\n" + Atmosphere + @"
 in vec3 vertexPosition;
 in vec4 vertexColor;
 uniform mat4 mvp;
-out vec3 baked;
-out vec3 worldPos;
+out vec3 shaded;
 
 void main()
 {
-    baked = vertexColor.rgb;
-    worldPos = vertexPosition;
+    shaded = mix(vertexColor.rgb * 2.0, fogColor, fogAmount(vertexPosition));
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
-    public static string StaticFragment => "#version 330\n" + Atmosphere + @"
-in vec3 baked;
-in vec3 worldPos;
+    public const string StaticFragment = @"#version 330
+in vec3 shaded;
 out vec4 finalColor;
 
 void main()
 {
-    finalColor = vec4(mix(baked * 2.0, fogColor, fogAmount(worldPos)), 1.0);
+    finalColor = vec4(shaded, 1.0);
 }
 ";
 
