@@ -28,7 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly EngineLog _log;
     readonly ShaderProgram? _lit, _static, _water, _wake, _sky, _glow;
-    readonly GpuMesh? _waterMesh, _waterSector, _clouds;
+    readonly GpuMesh? _waterMesh, _clouds;
+    readonly GpuMesh?[] _waterSectors = new GpuMesh?[WaterGrid.SectorHalfAngles.Length];
     Vector3 _bakedSunDir, _bakedSunColor;
     readonly GpuMesh? _wakeMesh;
     readonly WakeTrails _wakes = new();
@@ -56,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Light? _sun;
     Matrix4x4 _view, _proj, _viewProj;
     Frustum _frustum;
+    float _aspect = 16f / 9f;
     float _time;
 
     public int LastDrawCalls { get; private set; }
@@ -73,7 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _glow = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
         _clouds = GpuMesh.Upload(SkyDecor.Clouds());
         _waterMesh = GpuMesh.Upload(WaterGrid.Build());
-        _waterSector = GpuMesh.Upload(WaterGrid.Build(sector: true));
+        for (int i = 0; i < _waterSectors.Length; i++) _waterSectors[i] = GpuMesh.Upload(WaterGrid.Build(WaterGrid.SectorHalfAngles[i]));
         _wakeMesh = GpuMesh.CreateDynamic(WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail, WakeTrails.BuildIndices());
     }
 
@@ -179,12 +181,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        DrawSky(width, height);
-        DrawChunks();
-        DrawDynamic(_opaque);
-        DrawWater();
-        DrawWakes(advanceEffects);
-        if (_transparent.Count > 0)
+        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
+        if (RenderPasses.Draws(RenderPass.Scenery)) DrawChunks();
+        if (RenderPasses.Draws(RenderPass.Dynamic)) DrawDynamic(_opaque);
+        if (RenderPasses.Draws(RenderPass.Sea)) DrawWater();
+        if (RenderPasses.Draws(RenderPass.Wakes)) DrawWakes(advanceEffects);
+        if (_transparent.Count > 0 && RenderPasses.Draws(RenderPass.Transparent))
         {
             SortBackToFront(_transparent);
             Rlgl.DisableDepthMask();
@@ -632,6 +634,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var cam = _camera!;
         float aspect = width / (float)height;
+        _aspect = aspect;
         float near = Math.Clamp(cam.nearClipPlane, 0.01f, 10f);
         float far = MathF.Max(cam.farClipPlane, near + 1f);
         _view = ViewMath.View(_camPos, _camRot);
@@ -703,6 +706,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (!_frustum.BoxVisible(piece.Min, piece.Max)) continue;
                     var nearest = Vector3.Clamp(_camPos, piece.Min, piece.Max);
                     float d2 = Vector3.DistanceSquared(nearest, _camPos);
+                    bool isFar = d2 > far2;
+                    if (!RenderPasses.Draws(isFar ? RenderPass.Far : RenderPass.Near)) continue;
                     if (d2 > farther2 && b.Farther[pi] is { } farther) piece = farther;
                     else if (d2 > far2 && b.Far[pi] is { } far) piece = far;
                     piece.Draw(_static.Material, Matrix4x4.Identity);
@@ -776,10 +781,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fwd = Vector3.Transform(Vector3.UnitZ, _camRot);
         var mesh = _waterMesh;
         float yaw = 0;
-        if (fwd.Y > -0.62f && _waterSector is not null && new Vector2(fwd.X, fwd.Z).LengthSquared() > 1e-4f)
+        if (fwd.Y > -0.62f && new Vector2(fwd.X, fwd.Z).LengthSquared() > 1e-4f)
         {
-            mesh = _waterSector;
             yaw = MathF.Atan2(fwd.X, fwd.Z);
+            float tanY = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 5f, 150f) * MathF.PI / 360f);
+            int i = WaterGrid.SectorFor(_camRot, tanY * _aspect, tanY);
+            if (i >= 0 && _waterSectors[i] is { } sector) mesh = sector;
         }
         var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
         _water.Set(_water.Loc("gridSpacing"), new Vector2(WaterGrid.FirstSpacing * scale, WaterGrid.Growth - 1f));
@@ -882,7 +889,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndShaderMode();
                 LastDrawCalls++;
             }
-            if (_clouds is not null)
+            if (_clouds is not null && RenderPasses.Draws(RenderPass.Clouds))
             {
                 // Clouds keep their distance: they travel with the camera and drift slowly round it.
                 var world = Matrix4x4.CreateRotationY(_time * 0.004f) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
@@ -918,7 +925,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var lm in _localMeshes.Values) lm.Gpu?.Dispose();
         _localMeshes.Clear();
         _waterMesh?.Dispose();
-        _waterSector?.Dispose();
+        foreach (var m in _waterSectors) m?.Dispose();
         _wakeMesh?.Dispose();
         _clouds?.Dispose();
         _lit?.Dispose(); _static?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();

@@ -65,32 +65,29 @@ void main()
 
     /// <summary>
     /// Merged static scenery: positions are already in world space and the material colour and the sun's
-    /// light are baked into the vertex colour (at half scale, to leave room above white). Software
-    /// rasterisers shade vertices on one thread and pixels on all of them, so the haze is worked out per pixel.
+    /// light are baked into the vertex colour (at half scale, to leave room above white). The haze is mixed in
+    /// per vertex: it changes little across a facet, and pixels then only pass the colour on.
     /// </summary>
-    public const string StaticVertex = @"#version 330
+    public static string StaticVertex => "#version 330\n" + Atmosphere + @"
 in vec3 vertexPosition;
 in vec4 vertexColor;
 uniform mat4 mvp;
-out vec3 baked;
-out vec3 worldPos;
+out vec3 shaded;
 
 void main()
 {
-    baked = vertexColor.rgb;
-    worldPos = vertexPosition;
+    shaded = mix(vertexColor.rgb * 2.0, fogColor, fogAmount(vertexPosition));
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
-    public static string StaticFragment => "#version 330\n" + Atmosphere + @"
-in vec3 baked;
-in vec3 worldPos;
+    public const string StaticFragment = @"#version 330
+in vec3 shaded;
 out vec4 finalColor;
 
 void main()
 {
-    finalColor = vec4(mix(baked * 2.0, fogColor, fogAmount(worldPos)), 1.0);
+    finalColor = vec4(shaded, 1.0);
 }
 ";
 
@@ -123,10 +120,8 @@ uniform vec3 deepColor;
 uniform vec3 shallowColor;
 uniform float time;
 uniform vec2 gridSpacing; // spacing at the centre, growth per unit of distance
-out vec3 waterColor;
-out vec3 waterNormal;
-out vec3 halfVector;
-out float fog;
+out vec4 waterColor;
+out vec3 glintOffset;
 
 void main()
 {
@@ -148,28 +143,31 @@ void main()
     vec3 body = mix(deepColor, shallowColor, patch * 0.55 + clamp(h * 0.8, -0.1, 0.35));
     body *= 0.62 + 0.38 * max(dot(n, sunDir), 0.0);
     vec3 c = mix(body, sky, clamp(fresnel, 0.0, 0.8));
-    waterColor = c;
-    waterNormal = n;
-    halfVector = normalize(v + sunDir);
-    fog = fogAmount(world.xyz);
+    float fog = fogAmount(world.xyz);
+    // The haze is mixed in here; what is left of the glint after it rides along in alpha.
+    waterColor = vec4(mix(c, fogColor, fog), (1.0 - fog) * 1.6);
+    // For unit vectors n.h = 1 - |n - h|^2 / 2, and the difference interpolates exactly: three varyings, not six.
+    glintOffset = n - normalize(v + sunDir);
     gl_Position = matProjection * matView * world;
 }
 ";
 
     public static string WaterFragment => "#version 330\n" + @"
-in vec3 waterColor;
-in vec3 waterNormal;
-in vec3 halfVector;
-in float fog;
+in vec4 waterColor;
+in vec3 glintOffset;
 uniform vec3 sunColor;
-uniform vec3 fogColor;
 out vec4 finalColor;
 
 void main()
 {
-    float s = max(dot(waterNormal, halfVector), 0.0);
-    float glint = pow(s, 520.0) * 1.6;
-    finalColor = vec4(mix(waterColor + sunColor * glint, fogColor, fog), 1.0);
+    // s^1040 by repeated squaring: a handful of multiplies where pow() costs a log and an exp per pixel.
+    // (Interpolated n and h used to come out shorter than unit between vertices, which tightened the spot;
+    // the exact difference needs the steeper exponent to keep the glint the size it was.)
+    float s = clamp(1.0 - 0.5 * dot(glintOffset, glintOffset), 0.0, 1.0);
+    s *= s;
+    float s8 = s * s; s8 *= s8; s8 *= s8;
+    float s512 = s8 * s8; s512 *= s512; s512 *= s512; s512 *= s512; s512 *= s512; s512 *= s512;
+    finalColor = vec4(waterColor.rgb + sunColor * (s512 * s8 * waterColor.a), 1.0);
 }
 ";
 

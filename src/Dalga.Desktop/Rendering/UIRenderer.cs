@@ -62,7 +62,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     public void Draw(GameEngine engine)
     {
         var scene = engine.ActiveScene;
-        if (scene is null) return;
+        if (scene is null || !RenderPasses.Draws(RenderPass.UI)) return;
         _hovered = engine.UI.Hovered;
         _focusedToDraw = engine.UI.Focused;
         _canvases.Clear();
