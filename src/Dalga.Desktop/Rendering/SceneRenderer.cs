@@ -181,10 +181,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         if (RenderPasses.Draws(RenderPass.Scenery)) DrawChunks();
         if (RenderPasses.Draws(RenderPass.Dynamic)) DrawDynamic(_opaque);
         if (RenderPasses.Draws(RenderPass.Sea)) DrawWater();
+        // After the opaque world, at the far plane: the depth test skips every sky pixel something already covers.
+        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         if (RenderPasses.Draws(RenderPass.Wakes)) DrawWakes(advanceEffects);
         if (_transparent.Count > 0 && RenderPasses.Draws(RenderPass.Transparent))
         {
@@ -798,8 +799,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Sky first, over the piece of the screen above the horizon (all of it when the camera rolls), then the
-    /// sun's disc and the clouds; scenery and sea are drawn over them.
+    /// The sky over the piece of the screen above the horizon (all of it when the camera rolls), then the
+    /// sun's disc and the clouds, all at the far plane behind the scenery and sea drawn before them.
     /// </summary>
     void DrawSky(int width, int height)
     {
@@ -831,7 +832,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (bottom >= 1f) return;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky.Shader);
         const int cols = 12, rows = 8;
@@ -900,7 +901,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
     }
 
     void DrawWakes(bool advance)

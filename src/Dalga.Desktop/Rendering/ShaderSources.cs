@@ -225,7 +225,10 @@ void main()
     /// The sky: a coarse grid over the screen above the horizon, its gradient and sun glow worked out per
     /// vertex, drawn first in place of a plain clear.
     /// </summary>
-    public const string SkyVertex = @"#version 330
+    // Just inside the far plane (depth 0.9999995): it passes where only the clear has been, and clipping keeps it.
+    const string SkyDepthDefine = "const float SkyDepth = 0.999999;\n";
+
+    public static string SkyVertex => "#version 330\n" + SkyDepthDefine + @"
 in vec3 vertexPosition;
 uniform vec3 camRight;
 uniform vec3 camUp;
@@ -244,7 +247,8 @@ void main()
     float s = max(dot(dir, sunDir), 0.0);
     c += sunColor * (pow(s, 28.0) * 0.3 + pow(s, 5.0) * 0.08);
     skyColor = c;
-    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+    // On the far plane, behind everything: drawn after the scene, it fills only what nothing else covered.
+    gl_Position = vec4(vertexPosition.xy, SkyDepth, 1.0);
 }
 ";
 
@@ -255,7 +259,7 @@ void main() { finalColor = vec4(skyColor, 1.0); }
 ";
 
     /// <summary>Unlit, fogged vertex colour: clouds and the sun's disc.</summary>
-    public static string GlowVertex => "#version 330\n" + Atmosphere + @"
+    public static string GlowVertex => "#version 330\n" + SkyDepthDefine + Atmosphere + @"
 in vec3 vertexPosition;
 in vec4 vertexColor;
 uniform mat4 mvp;
@@ -266,7 +270,10 @@ void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     tint = vec4(mix(vertexColor.rgb, fogColor, fogAmount(world.xyz) * fogScale), vertexColor.a);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // Pushed back onto the sky's depth, so scenery drawn before still covers clouds and sun as if painted over them.
+    vec4 clip = mvp * vec4(vertexPosition, 1.0);
+    clip.z = clip.w * SkyDepth;
+    gl_Position = clip;
 }
 ";
 

@@ -22,6 +22,46 @@ internal sealed unsafe class UIRenderer : IDisposable
     Vector2 _canvasSize = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
     Button? _focusedToDraw;
     IPointerHandler? _hovered;
+    readonly Dictionary<Text, OutlinedLabel> _outlined = new(ReferenceEqualityComparer.Instance);
+    readonly List<Text> _staleLabels = new();
+    long _frame;
+
+    /// <summary>
+    /// An outlined label drawn once into its own texture: the outline is eight offset copies of the text, and
+    /// blending all of them over the scene every frame costs far more than one premultiplied quad.
+    /// </summary>
+    sealed class OutlinedLabel
+    {
+        public string Text = "";
+        public float Size, X, Y, Width, Height;
+        public RlColor Main, Outline;
+        public int Alignment;
+        public bool Bold;
+        public int StableFrames;
+        public long LastDrawn;
+        public RenderTexture2D Target;
+        public Vector2 Origin;
+        public bool Ready;
+
+        public bool Matches(string text, float size, Rectangle rect, RlColor main, RlColor outline, int alignment, bool bold) =>
+            (ReferenceEquals(Text, text) || Text == text) && Size == size && X == rect.X && Y == rect.Y && Width == rect.Width && Height == rect.Height
+            && Same(Main, main) && Same(Outline, outline) && Alignment == alignment && Bold == bold;
+
+        static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+        public void Remember(string text, float size, Rectangle rect, RlColor main, RlColor outline, int alignment, bool bold)
+        {
+            Text = text; Size = size; X = rect.X; Y = rect.Y; Width = rect.Width; Height = rect.Height;
+            Main = main; Outline = outline; Alignment = alignment; Bold = bold;
+        }
+
+        public void Release()
+        {
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            Target = default;
+            Ready = false;
+        }
+    }
 
     sealed class SpriteTexture
     {
@@ -81,6 +121,17 @@ internal sealed unsafe class UIRenderer : IDisposable
         foreach (var c in _canvases) DrawTree(c.gameObject);
         if (_focusedToDraw is { } f && f.GetComponent<RectTransform>() is { } frt) DrawFocusRing(frt.GetCanvasRect(_canvasSize));
         Rlgl.DrawRenderBatchActive();
+        _frame++;
+        if (_frame % 120 == 0) DropStaleLabels();
+    }
+
+    void DropStaleLabels()
+    {
+        _staleLabels.Clear();
+        foreach (var (text, label) in _outlined)
+            if (_frame - label.LastDrawn > 120) { label.Release(); _staleLabels.Add(text); }
+        for (int i = 0; i < _staleLabels.Count; i++) _outlined.Remove(_staleLabels[i]);
+        _staleLabels.Clear();
     }
 
     void CollectCanvases(GameObject go)
@@ -363,9 +414,95 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (s.Length == 0) return;
         float size = t.fontSize * Scale;
         if (size < 1f) return;
+        var rect = ToPixels(canvasRect);
+        if (t.outline && DrawCachedOutlined(t, rect, size, colour)) return;
+        DrawTextNow(t, rect, size, colour, 0, 0);
+    }
+
+    static RlColor OutlineColour(Color colour) => new((byte)10, (byte)18, (byte)30, (byte)Math.Clamp((int)(colour.a * 200f), 0, 255));
+
+    /// <summary>
+    /// Draws an outlined label from its texture; false when it is to be drawn directly this frame (it changed
+    /// lately, so a texture would be redrawn every frame for nothing).
+    /// </summary>
+    bool DrawCachedOutlined(Text t, Rectangle rect, float size, Color colour)
+    {
+        var main = Rl(colour);
+        var outline = OutlineColour(colour);
+        int alignment = (int)t.alignment;
+        if (!_outlined.TryGetValue(t, out var label))
+        {
+            label = new OutlinedLabel();
+            _outlined[t] = label;
+        }
+        label.LastDrawn = _frame;
+        if (!label.Matches(t.text, size, rect, main, outline, alignment, t.bold))
+        {
+            label.Remember(t.text, size, rect, main, outline, alignment, t.bold);
+            label.StableFrames = 0;
+            label.Release();
+            return false;
+        }
+        if (!label.Ready)
+        {
+            if (++label.StableFrames < 2) return false;
+            if (!Bake(t, rect, size, colour, label)) return false;
+        }
+        // The texture holds premultiplied colour, so it goes over the scene exactly as the copies would have.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tex = label.Target.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), label.Origin, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    // Over-blending into a transparent target: colour accumulates premultiplied, coverage as 1 - product of (1 - a).
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    bool Bake(Text t, Rectangle rect, float size, Color colour, OutlinedLabel label)
+    {
+        var (min, max) = MeasureText(t, rect, size);
+        if (max.X <= min.X || max.Y <= min.Y) return false;
+        var origin = new Vector2(MathF.Floor(min.X) - 1, MathF.Floor(min.Y) - 1);
+        int w = (int)MathF.Ceiling(max.X - origin.X) + 2, h = (int)MathF.Ceiling(max.Y - origin.Y) + 2;
+        if (w > 4096 || h > 4096) return false;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawTextNow(t, rect, size, colour, -origin.X, -origin.Y);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        label.Target = target;
+        label.Origin = origin;
+        label.Ready = true;
+        return true;
+    }
+
+    (Vector2 Min, Vector2 Max) MeasureText(Text t, Rectangle rect, float size)
+    {
+        _measureMin = new Vector2(float.MaxValue);
+        _measureMax = new Vector2(float.MinValue);
+        _measuring = true;
+        try { DrawTextNow(t, rect, size, t.color, 0, 0); }
+        finally { _measuring = false; }
+        return (_measureMin, _measureMax);
+    }
+
+    bool _measuring;
+    Vector2 _measureMin, _measureMax;
+
+    void DrawTextNow(Text t, Rectangle rect, float size, Color colour, float shiftX, float shiftY)
+    {
+        var s = t.text;
         var face = Face(t.bold, size);
         float gs = size / face.BaseSize;
-        var rect = ToPixels(canvasRect);
+        rect.X += shiftX;
+        rect.Y += shiftY;
         float maxWidth = rect.Width >= 1f ? rect.Width + 0.5f : 0f;
         int lines = TextLayout.CountLines(s, maxWidth, gs, face);
         float lineStep = size * TextLayout.LineSpacing;
@@ -379,7 +516,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         };
         var main = Rl(colour);
         bool fakeBold = t.bold && _atlas.FakeBold;
-        var outline = new RlColor((byte)10, (byte)18, (byte)30, (byte)Math.Clamp((int)(colour.a * 200f), 0, 255));
+        var outline = OutlineColour(colour);
         // Thin enough to stay crisp on small labels, bold enough to lift big ones off the sea.
         float ot = MathF.Max(1f, MathF.Round(size * 0.06f * 2f) / 2f);
 
@@ -423,6 +560,13 @@ internal sealed unsafe class UIRenderer : IDisposable
             {
                 var src = new Rectangle(g.X, g.Y, g.Width, g.Height);
                 var dst = new Rectangle(x + g.OffsetX * gs, y + g.OffsetY * gs, g.Width * gs, g.Height * gs);
+                if (_measuring)
+                {
+                    _measureMin = Vector2.Min(_measureMin, new Vector2(dst.X, dst.Y));
+                    _measureMax = Vector2.Max(_measureMax, new Vector2(dst.X + dst.Width + boldOffset, dst.Y + dst.Height));
+                    x += g.Advance * gs;
+                    continue;
+                }
                 Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
                 if (boldOffset > 0)
                 {
@@ -436,6 +580,8 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var label in _outlined.Values) label.Release();
+        _outlined.Clear();
         foreach (var st in _runtime.Values) if (st.Texture.Id != 0) Raylib.UnloadTexture(st.Texture);
         _runtime.Clear();
         _atlas.Dispose();

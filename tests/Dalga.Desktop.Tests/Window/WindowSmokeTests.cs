@@ -24,6 +24,20 @@ public class WindowSmokeTests
             var bottom = png.At(640, 715);
             Assert.True(top.B > top.R, $"the sky at the top should be blue, not {top}");
             Assert.True(bottom.B > bottom.R && bottom.B > 60, $"the sea at the bottom should be blue, not {bottom}");
+            // The outlined title (drawn from its own texture once it stands still) keeps a white face and a dark rim
+            // over the sky: a wrong blend would grey the face, drop the rim or box it in black.
+            int white = 0, rim = 0, black = 0;
+            for (int y = 30; y < 140; y++)
+                for (int x = 480; x < 800; x++)
+                {
+                    var p = png.At(x, y);
+                    if (p.R > 235 && p.G > 235 && p.B > 235) white++;
+                    else if (p.R < 50 && p.G < 60 && p.B < 80) rim++;
+                    if (p.R < 3 && p.G < 3 && p.B < 3) black++;
+                }
+            Assert.True(white > 2000, $"only {white} white pixels in the title");
+            Assert.True(rim > 1500, $"only {rim} outline pixels round the title");
+            Assert.True(black < 50, $"{black} pure black pixels round the title");
 
             var lines = File.ReadAllLines(log);
             Assert.DoesNotContain(lines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("couldn't", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
