@@ -4,7 +4,6 @@ namespace Dalga.Engine.UI;
 public sealed class UISystem
 {
     readonly GameEngine _engine;
-    readonly List<(Canvas Canvas, int Order)> _canvases = new();
     IPointerHandler? _pressed;
     Button? _focused;
 

@@ -55,8 +55,7 @@ public static class BoatMeshes
         var b2 = new Vector3(1.05f, sF, zF); var b3 = new Vector3(-1.05f, sF, zF);
         var t0 = new Vector3(-1.08f, sA + h, zA); var t1 = new Vector3(1.08f, sA + h, zA);
         var t2 = new Vector3(0.95f, sA + h, zF - 0.95f); var t3 = new Vector3(-0.95f, sA + h, zF - 0.95f);
-        b.Block(Deck, b0, b1, b2, b3, t0, t1, t2, t3, W);
-        var mid = (b0 + b1 + b2 + b3 + t0 + t1 + t2 + t3) / 8f;
+        var mid = b.Block(Deck, b0, b1, b2, b3, t0, t1, t2, t3, W);
         // Windows: front screen and a long window down each side.
         Window(b, mid, b3, b2, t2, t3, 0.08f, 0.92f, 0.3f, 0.92f);
         Window(b, mid, b1, b2, t2, t1, 0.08f, 0.9f, 0.35f, 0.85f);
@@ -96,8 +95,7 @@ public static class BoatMeshes
         var b2 = new Vector3(0.72f, sF, zF); var b3 = new Vector3(-0.72f, sF, zF);
         var t0 = new Vector3(-0.62f, sA + h, zA + 0.05f); var t1 = new Vector3(0.62f, sA + h, zA + 0.05f);
         var t2 = new Vector3(0.62f, sA + h, zF - 0.45f); var t3 = new Vector3(-0.62f, sA + h, zF - 0.45f);
-        b.Block(Deck, b0, b1, b2, b3, t0, t1, t2, t3, W);
-        var mid = (b0 + b1 + b2 + b3 + t0 + t1 + t2 + t3) / 8f;
+        var mid = b.Block(Deck, b0, b1, b2, b3, t0, t1, t2, t3, W);
         Window(b, mid, b3, b2, t2, t3, 0.08f, 0.92f, 0.5f, 0.9f);
         Window(b, mid, b1, b2, t2, t1, 0.45f, 0.92f, 0.5f, 0.88f);
         Window(b, mid, b3, b0, t0, t3, 0.08f, 0.55f, 0.5f, 0.88f);
@@ -151,8 +149,7 @@ public static class BoatMeshes
         // The top leans forward past the base: an aggressive, angular face.
         var t0 = new Vector3(-1.08f, sA + h, zA + 0.2f); var t1 = new Vector3(1.08f, sA + h, zA + 0.2f);
         var t2 = new Vector3(1.0f, sA + h, zF + 0.3f); var t3 = new Vector3(-1.0f, sA + h, zF + 0.3f);
-        b.Block(Deck, b0, b1, b2, b3, t0, t1, t2, t3, W);
-        var mid = (b0 + b1 + b2 + b3 + t0 + t1 + t2 + t3) / 8f;
+        var mid = b.Block(Deck, b0, b1, b2, b3, t0, t1, t2, t3, W);
         Window(b, mid, b3, b2, t2, t3, 0.05f, 0.95f, 0.42f, 0.92f);
         Window(b, mid, b1, b2, t2, t1, 0.1f, 0.95f, 0.45f, 0.9f);
         Window(b, mid, b3, b0, t0, t3, 0.05f, 0.9f, 0.45f, 0.9f);

@@ -120,9 +120,10 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A convex block from a bottom and a top quad (same corner order): a cabin with a raked
-    /// front, a tapered wall, a wedge. Faces turn away from the block's centre.
+    /// front, a tapered wall, a wedge. Faces turn away from the block's centre, which is returned so
+    /// that details on its faces (windows) can tell outside from inside.
     /// </summary>
-    public void Block(int sub, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 b3, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 t3, Color tint)
+    public Vector3 Block(int sub, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 b3, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 t3, Color tint)
     {
         var mid = (b0 + b1 + b2 + b3 + t0 + t1 + t2 + t3) / 8f;
         QuadOut(sub, b0, b1, b2, b3, mid, tint);
@@ -131,6 +132,7 @@ public sealed class MeshBuilder
         QuadOut(sub, b1, b2, t2, t1, mid, tint);
         QuadOut(sub, b2, b3, t3, t2, mid, tint);
         QuadOut(sub, b3, b0, t0, t3, mid, tint);
+        return mid;
     }
 
     /// <summary>A thin sheet seen from both sides (a flag, a pane of glass, a leaf).</summary>

@@ -1,0 +1,7 @@
+namespace Dalga.Engine;
+
+public static class Application
+{
+    public static void Quit() => GameEngine.Current?.RequestQuit();
+    public static bool isPlaying => GameEngine.Current is not null;
+}

@@ -1,0 +1,11 @@
+namespace Dalga.Engine;
+
+public static class AudioListener
+{
+    /// <summary>Pauses every sound of the application; kept across scene loads until the application ends.</summary>
+    public static bool pause
+    {
+        get => GameEngine.Current?.Audio.ListenerPaused ?? false;
+        set { if (GameEngine.Current is { } e) e.Audio.ListenerPaused = value; }
+    }
+}
