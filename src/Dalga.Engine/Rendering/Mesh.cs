@@ -18,6 +18,12 @@ public sealed class Mesh
     /// <summary>Triangle index lists, one per material slot.</summary>
     public int[][] submeshes { get; set; } = Array.Empty<int[]>();
 
+    /// <summary>
+    /// A cheaper stand-in drawn when the mesh is seen from afar: the same submeshes (material slots) and
+    /// about the same shape, with fewer triangles. Null when the mesh has none.
+    /// </summary>
+    public Mesh? lowDetail { get; set; }
+
     /// <summary>Bumped when the data changes so the host re-uploads it.</summary>
     public int version { get; private set; }
     public void MarkChanged() => version++;
