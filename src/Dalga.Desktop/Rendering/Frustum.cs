@@ -36,6 +36,11 @@ internal struct Frustum
         && Distance(_bottom, centre) >= -radius && Distance(_top, centre) >= -radius
         && Distance(_near, centre) >= -radius && Distance(_far, centre) >= -radius;
 
+    /// <summary>Like <see cref="SphereVisible"/> without the near and far planes: for things drawn at the horizon whatever their distance.</summary>
+    public readonly bool SphereWithinSides(Vector3 centre, float radius)
+        => Distance(_left, centre) >= -radius && Distance(_right, centre) >= -radius
+        && Distance(_bottom, centre) >= -radius && Distance(_top, centre) >= -radius;
+
     public readonly bool BoxVisible(Vector3 min, Vector3 max)
         => BoxInside(_left, min, max) && BoxInside(_right, min, max) && BoxInside(_bottom, min, max)
         && BoxInside(_top, min, max) && BoxInside(_near, min, max) && BoxInside(_far, min, max);

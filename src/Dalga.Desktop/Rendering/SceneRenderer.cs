@@ -28,7 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly EngineLog _log;
     readonly ShaderProgram? _lit, _static, _water, _wake, _sky, _glow;
-    readonly GpuMesh? _waterMesh, _clouds;
+    readonly GpuMesh? _waterMesh;
+    readonly GpuMesh?[] _clouds;
     readonly GpuMesh?[] _waterSectors = new GpuMesh?[WaterGrid.SectorHalfAngles.Length];
     Vector3 _bakedSunDir, _bakedSunColor;
     readonly GpuMesh? _wakeMesh;
@@ -44,6 +45,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<DynamicDraw> _transparent = new();
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     readonly MeshData _scratch = new();
+    // The same piece built from the meshes' low-detail stand-ins, for the middle distance.
+    readonly MeshData _scratchLow = new();
+    bool _scratchLowComplete = true;
     readonly Dictionary<int, int> _remap = new();
     readonly Vector4[] _palette = new Vector4[MaxSlotsPerDraw];
     readonly int[] _slotScratch = new int[64];
@@ -73,7 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _wake = ShaderProgram.Compile("wake", ShaderSources.WakeVertex, ShaderSources.WakeFragment, log);
         _sky = ShaderProgram.Compile("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, log);
         _glow = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
-        _clouds = GpuMesh.Upload(SkyDecor.Clouds());
+        _clouds = Array.ConvertAll(SkyDecor.Clouds(), GpuMesh.Upload);
         _waterMesh = GpuMesh.Upload(WaterGrid.Build());
         for (int i = 0; i < _waterSectors.Length; i++) _waterSectors[i] = GpuMesh.Upload(WaterGrid.Build(WaterGrid.SectorHalfAngles[i]));
         _wakeMesh = GpuMesh.CreateDynamic(WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail, WakeTrails.BuildIndices());
@@ -109,16 +113,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly List<Material> Palette = new();
         public readonly List<Color> BakedColors = new();
         public readonly List<GpuMesh> Pieces = new();
+        public readonly List<GpuMesh?> Mid = new();
         public readonly List<GpuMesh?> Far = new();
         public readonly List<GpuMesh?> Farther = new();
     }
 
-    // Beyond this distance a merged piece is drawn from its coarser copy.
-    // Cells of the coarse copies are about two pixels wide where they take over (720 lines, 55 degrees).
+    // Distances at which cheaper copies take over, for 720 lines and a 55 degree view (they grow with the
+    // window's height and a narrower view, so what is left out stays the same size on screen). Meshes' own
+    // low-detail stand-ins first: what they leave out is a pixel or two there. Then copies snapped to
+    // cells about two pixels wide where they take over.
+    const float MidDistance = 35f;
     const float FarDistance = 160f;
     const float FarCell = 2.5f;
     const float FartherDistance = 380f;
     const float FartherCell = 7f;
+    const float ReferenceHeight = 720f;
+    static readonly float ReferenceTanHalfFov = MathF.Tan(27.5f * MathF.PI / 180f);
+
+    // This frame's LOD distances.
+    float _midDistance = MidDistance, _farDistance = FarDistance, _fartherDistance = FartherDistance;
 
     sealed class LocalMesh
     {
@@ -181,11 +194,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        if (RenderPasses.Draws(RenderPass.Scenery)) DrawChunks();
+        SetLodScale(height);
+        // Opaque passes replace what is under them: without blending, pixels are written, not mixed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // The sea first: it is few triangles but the most pixels, so its pixels are being filled while the
+        // scenery's many triangles are set up (see GlSubmit). The depth test keeps the picture the same.
+        if (RenderPasses.Draws(RenderPass.Sea)) { DrawWater(); GlSubmit.Now(); }
+        if (RenderPasses.Draws(RenderPass.Scenery)) { DrawChunks(); GlSubmit.Now(); }
         if (RenderPasses.Draws(RenderPass.Dynamic)) DrawDynamic(_opaque);
-        if (RenderPasses.Draws(RenderPass.Sea)) DrawWater();
         // After the opaque world, at the far plane: the depth test skips every sky pixel something already covers.
         if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (RenderPasses.Draws(RenderPass.Wakes)) DrawWakes(advanceEffects);
         if (_transparent.Count > 0 && RenderPasses.Draws(RenderPass.Transparent))
         {
@@ -529,6 +550,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DisposeBatches(c);
         Batch? batch = null;
         _scratch.Clear();
+        _scratchLow.Clear();
+        _scratchLowComplete = true;
         foreach (var rec in c.Members)
         {
             var mesh = rec.Mesh;
@@ -559,7 +582,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.name))
                     _log.Write($"Mesh '{mesh.name}' is too large to draw.");
             }
-            BakeLight(first, batch);
+            BakeLight(_scratch, first, batch);
+            int firstLow = _scratchLow.VertexCount;
+            if (_scratch.VertexCount > first)
+            {
+                if (_scratchLow.TryAppend(mesh.lowDetail ?? mesh, world, _slotScratch.AsSpan(0, subs), _remap))
+                    BakeLight(_scratchLow, firstLow, batch);
+                else _scratchLowComplete = false;
+            }
         }
         FlushPiece(batch);
         foreach (var b in c.Batches)
@@ -574,18 +604,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Vector3 GroundAmbient = new(0.24f, 0.25f, 0.26f);
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
-    void BakeLight(int first, Batch batch)
+    void BakeLight(MeshData data, int first, Batch batch)
     {
-        for (int i = first; i < _scratch.VertexCount; i++)
+        for (int i = first; i < data.VertexCount; i++)
         {
-            var mat = batch.Palette[(int)_scratch.Slots[i]].color;
-            var n = _scratch.Normals[i];
+            var mat = batch.Palette[(int)data.Slots[i]].color;
+            var n = data.Normals[i];
             float d = Vector3.Dot(n, _bakedSunDir);
             float ndl = MathF.Max(d, 0f), wrap = MathF.Max(d * 0.5f + 0.5f, 0f);
             var light = Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f) + _bakedSunColor * (ndl * 0.85f + wrap * 0.15f);
-            uint c = _scratch.Colors[i];
+            uint c = data.Colors[i];
             float r = (c & 0xFF) / 255f * mat.r * light.X * 0.5f, g = ((c >> 8) & 0xFF) / 255f * mat.g * light.Y * 0.5f, b = ((c >> 16) & 0xFF) / 255f * mat.b * light.Z * 0.5f;
-            _scratch.Colors[i] = MeshData.Pack(new Color(r, g, b, (c >> 24) / 255f));
+            data.Colors[i] = MeshData.Pack(new Color(r, g, b, (c >> 24) / 255f));
         }
     }
 
@@ -602,18 +632,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void FlushPiece(Batch? b)
     {
-        if (b is null || _scratch.VertexCount == 0) { _scratch.Clear(); return; }
-        var gpu = GpuMesh.Upload(_scratch);
-        if (gpu is not null)
+        if (b is not null && _scratch.VertexCount > 0 && GpuMesh.Upload(_scratch) is { } gpu)
         {
             b.Pieces.Add(gpu);
-            var coarse = _scratch.Simplified(FarCell);
-            var coarser = _scratch.Simplified(FartherCell);
-            // Only worth a copy when it saves a good share of the triangles.
-            b.Far.Add(coarse.TriangleCount < _scratch.TriangleCount * 0.85f ? GpuMesh.Upload(coarse) : null);
-            b.Farther.Add(coarser.TriangleCount < _scratch.TriangleCount * 0.85f ? GpuMesh.Upload(coarser) : null);
+            // Each copy is only worth keeping when it saves a good share of the triangles of the one before.
+            var mid = _scratch;
+            if (_scratchLowComplete && _scratchLow.TriangleCount > 0 && _scratchLow.TriangleCount < _scratch.TriangleCount * 0.9f)
+                mid = _scratchLow;
+            b.Mid.Add(ReferenceEquals(mid, _scratch) ? null : GpuMesh.Upload(mid));
+            var coarse = mid.Simplified(FarCell);
+            var coarser = mid.Simplified(FartherCell);
+            b.Far.Add(coarse.TriangleCount < mid.TriangleCount * 0.85f ? GpuMesh.Upload(coarse) : null);
+            b.Farther.Add(coarser.TriangleCount < mid.TriangleCount * 0.85f ? GpuMesh.Upload(coarser) : null);
         }
         _scratch.Clear();
+        _scratchLow.Clear();
+        _scratchLowComplete = true;
     }
 
     static void DisposeChunk(Chunk c) => DisposeBatches(c);
@@ -623,6 +657,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in c.Batches)
         {
             foreach (var p in b.Pieces) p.Dispose();
+            foreach (var p in b.Mid) p?.Dispose();
             foreach (var p in b.Far) p?.Dispose();
             foreach (var p in b.Farther) p?.Dispose();
         }
@@ -642,6 +677,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _proj = ViewMath.Perspective(Math.Clamp(cam.fieldOfView, 5f, 150f), aspect, near, far);
         _viewProj = _view * _proj;
         _frustum = Frustum.FromViewProjection(_viewProj);
+    }
+
+    void SetLodScale(int height)
+    {
+        float tanHalf = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 5f, 150f) * MathF.PI / 360f);
+        float k = Math.Clamp(height / ReferenceHeight * (ReferenceTanHalfFov / tanHalf), 0.25f, 8f);
+        _midDistance = MidDistance * k;
+        _farDistance = FarDistance * k;
+        _fartherDistance = FartherDistance * k;
     }
 
     Vector3 SunDirection()
@@ -696,7 +740,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawChunks()
     {
         if (_static is null) return;
-        float far2 = FarDistance * FarDistance, farther2 = FartherDistance * FartherDistance;
+        float mid2 = _midDistance * _midDistance, far2 = _farDistance * _farDistance, farther2 = _fartherDistance * _fartherDistance;
         foreach (var c in _chunkList)
         {
             foreach (var b in c.Batches)
@@ -709,8 +753,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     float d2 = Vector3.DistanceSquared(nearest, _camPos);
                     bool isFar = d2 > far2;
                     if (!RenderPasses.Draws(isFar ? RenderPass.Far : RenderPass.Near)) continue;
+                    // The coarsest copy the distance allows; a level without a copy of its own uses the finer one.
+                    if (d2 > mid2 && b.Mid[pi] is { } mid) piece = mid;
+                    if (d2 > far2 && b.Far[pi] is { } far) piece = far;
                     if (d2 > farther2 && b.Farther[pi] is { } farther) piece = farther;
-                    else if (d2 > far2 && b.Far[pi] is { } far) piece = far;
                     piece.Draw(_static.Material, Matrix4x4.Identity);
                     LastDrawCalls++;
                     LastTriangles += piece.TriangleCount;
@@ -739,7 +785,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (local?.Gpu is null) continue;
             var centre = Vector3.Transform(local.Centre, d.World);
             float scale = MathF.Max(MathF.Max(new Vector3(d.World.M11, d.World.M12, d.World.M13).Length(), new Vector3(d.World.M21, d.World.M22, d.World.M23).Length()), new Vector3(d.World.M31, d.World.M32, d.World.M33).Length());
-            if (!_frustum.SphereVisible(centre, local.Radius * scale)) continue;
+            float radius = local.Radius * scale;
+            if (!_frustum.SphereVisible(centre, radius)) continue;
+            if (mesh.lowDetail is { } low && Vector3.Distance(centre, _camPos) - radius > _midDistance && LocalFor(low) is { Gpu: not null } lowLocal)
+                local = lowLocal;
             var mats = d.Record.Renderer.materials;
             int n = Math.Max(1, local.Slots);
             for (int s = 0; s < n; s++)
@@ -853,6 +902,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_glow is not null)
         {
+            // The sun's halo fades out at its rim and the clouds' edges are soft: these blend.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             // The sun's disc: a small soft fan far along the sun direction.
             var sunDir = SunDirection();
             if (Vector3.Dot(sunDir, fwd) > -0.2f)
@@ -890,13 +942,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndShaderMode();
                 LastDrawCalls++;
             }
-            if (_clouds is not null && RenderPasses.Draws(RenderPass.Clouds))
+            if (RenderPasses.Draws(RenderPass.Clouds))
             {
                 // Clouds keep their distance: they travel with the camera and drift slowly round it.
                 var world = Matrix4x4.CreateRotationY(_time * 0.004f) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
                 _glow.Set(_glow.Loc("fogScale"), 0.55f);
-                _clouds.Draw(_glow.Material, world);
-                LastDrawCalls++;
+                foreach (var group in _clouds)
+                {
+                    if (group is null) continue;
+                    // They are drawn on the far plane however far they are, so only the sides of the view count.
+                    var centre = Vector3.Transform((group.Min + group.Max) * 0.5f, world);
+                    if (!_frustum.SphereWithinSides(centre, (group.Max - group.Min).Length() * 0.5f)) continue;
+                    group.Draw(_glow.Material, world);
+                    LastDrawCalls++;
+                }
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -928,7 +987,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _waterMesh?.Dispose();
         foreach (var m in _waterSectors) m?.Dispose();
         _wakeMesh?.Dispose();
-        _clouds?.Dispose();
+        foreach (var c in _clouds) c?.Dispose();
         _lit?.Dispose(); _static?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();
     }
 }

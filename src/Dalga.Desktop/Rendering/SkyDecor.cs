@@ -5,14 +5,22 @@ internal static class SkyDecor
 {
     public const float Distance = 1500f;
 
-    public static MeshData Clouds(int seed = 5)
+    public const int CloudCount = 16;
+
+    /// <summary>
+    /// The clouds round the whole horizon, in <paramref name="groups"/> meshes of neighbouring clouds, so
+    /// that only those in view need drawing.
+    /// </summary>
+    public static MeshData[] Clouds(int groups = 8, int seed = 5)
     {
         var rng = new System.Random(seed);
-        var data = new MeshData();
-        int clouds = 16;
-        for (int c = 0; c < clouds; c++)
+        groups = Math.Clamp(groups, 1, CloudCount);
+        var parts = new MeshData[groups];
+        for (int g = 0; g < groups; g++) parts[g] = new MeshData();
+        for (int c = 0; c < CloudCount; c++)
         {
-            float angle = (c + (float)rng.NextDouble() * 0.6f) / clouds * MathF.Tau;
+            var data = parts[c * groups / CloudCount];
+            float angle = (c + (float)rng.NextDouble() * 0.6f) / CloudCount * MathF.Tau;
             float dist = Distance * (0.85f + (float)rng.NextDouble() * 0.3f);
             var centre = new Vector3(MathF.Cos(angle) * dist, 210f + (float)rng.NextDouble() * 180f, MathF.Sin(angle) * dist);
             var along = new Vector3(-MathF.Sin(angle), 0, MathF.Cos(angle));
@@ -26,7 +34,7 @@ internal static class SkyDecor
                 AddPuff(data, at, new Vector3(r * 1.25f, r * 0.55f, r), rng);
             }
         }
-        return data;
+        return parts;
     }
 
     // A once-subdivided octahedron, flat-shaded, its faces tinted by how they face the sky.
