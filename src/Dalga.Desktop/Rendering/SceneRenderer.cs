@@ -118,20 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly List<GpuMesh?> Farther = new();
     }
 
-    // Distances at which cheaper copies take over, for 720 lines and a 55 degree view (they grow with the
-    // window's height and a narrower view, so what is left out stays the same size on screen). Meshes' own
-    // low-detail stand-ins first: what they leave out is a pixel or two there. Then copies snapped to
-    // cells about two pixels wide where they take over.
-    const float MidDistance = 35f;
-    const float FarDistance = 160f;
-    const float FarCell = 2.5f;
-    const float FartherDistance = 380f;
-    const float FartherCell = 7f;
-    const float ReferenceHeight = 720f;
-    static readonly float ReferenceTanHalfFov = MathF.Tan(27.5f * MathF.PI / 180f);
-
-    // This frame's LOD distances.
-    float _midDistance = MidDistance, _farDistance = FarDistance, _fartherDistance = FartherDistance;
+    // This frame's distances for the cheaper copies of scenery.
+    DetailLevels _levels = DetailLevels.Reference;
 
     sealed class LocalMesh
     {
@@ -194,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        SetLodScale(height);
+        _levels = DetailLevels.For(height, _camera.fieldOfView);
         // Opaque passes replace what is under them: without blending, pixels are written, not mixed.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -640,8 +628,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_scratchLowComplete && _scratchLow.TriangleCount > 0 && _scratchLow.TriangleCount < _scratch.TriangleCount * 0.9f)
                 mid = _scratchLow;
             b.Mid.Add(ReferenceEquals(mid, _scratch) ? null : GpuMesh.Upload(mid));
-            var coarse = mid.Simplified(FarCell);
-            var coarser = mid.Simplified(FartherCell);
+            var coarse = mid.Simplified(DetailLevels.FarCell);
+            var coarser = mid.Simplified(DetailLevels.FartherCell);
             b.Far.Add(coarse.TriangleCount < mid.TriangleCount * 0.85f ? GpuMesh.Upload(coarse) : null);
             b.Farther.Add(coarser.TriangleCount < mid.TriangleCount * 0.85f ? GpuMesh.Upload(coarser) : null);
         }
@@ -677,15 +665,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _proj = ViewMath.Perspective(Math.Clamp(cam.fieldOfView, 5f, 150f), aspect, near, far);
         _viewProj = _view * _proj;
         _frustum = Frustum.FromViewProjection(_viewProj);
-    }
-
-    void SetLodScale(int height)
-    {
-        float tanHalf = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 5f, 150f) * MathF.PI / 360f);
-        float k = Math.Clamp(height / ReferenceHeight * (ReferenceTanHalfFov / tanHalf), 0.25f, 8f);
-        _midDistance = MidDistance * k;
-        _farDistance = FarDistance * k;
-        _fartherDistance = FartherDistance * k;
     }
 
     Vector3 SunDirection()
@@ -740,7 +719,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawChunks()
     {
         if (_static is null) return;
-        float mid2 = _midDistance * _midDistance, far2 = _farDistance * _farDistance, farther2 = _fartherDistance * _fartherDistance;
         foreach (var c in _chunkList)
         {
             foreach (var b in c.Batches)
@@ -751,12 +729,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (!_frustum.BoxVisible(piece.Min, piece.Max)) continue;
                     var nearest = Vector3.Clamp(_camPos, piece.Min, piece.Max);
                     float d2 = Vector3.DistanceSquared(nearest, _camPos);
-                    bool isFar = d2 > far2;
-                    if (!RenderPasses.Draws(isFar ? RenderPass.Far : RenderPass.Near)) continue;
-                    // The coarsest copy the distance allows; a level without a copy of its own uses the finer one.
-                    if (d2 > mid2 && b.Mid[pi] is { } mid) piece = mid;
-                    if (d2 > far2 && b.Far[pi] is { } far) piece = far;
-                    if (d2 > farther2 && b.Farther[pi] is { } farther) piece = farther;
+                    if (!RenderPasses.Draws(_levels.IsFar(d2) ? RenderPass.Far : RenderPass.Near)) continue;
+                    piece = _levels.Pick(d2, b.Mid[pi] is not null, b.Far[pi] is not null, b.Farther[pi] is not null) switch
+                    {
+                        1 => b.Mid[pi]!,
+                        2 => b.Far[pi]!,
+                        3 => b.Farther[pi]!,
+                        _ => piece,
+                    };
                     piece.Draw(_static.Material, Matrix4x4.Identity);
                     LastDrawCalls++;
                     LastTriangles += piece.TriangleCount;
@@ -787,7 +767,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Max(MathF.Max(new Vector3(d.World.M11, d.World.M12, d.World.M13).Length(), new Vector3(d.World.M21, d.World.M22, d.World.M23).Length()), new Vector3(d.World.M31, d.World.M32, d.World.M33).Length());
             float radius = local.Radius * scale;
             if (!_frustum.SphereVisible(centre, radius)) continue;
-            if (mesh.lowDetail is { } low && Vector3.Distance(centre, _camPos) - radius > _midDistance && LocalFor(low) is { Gpu: not null } lowLocal)
+            if (mesh.lowDetail is { } low && _levels.BeyondMid(Vector3.Distance(centre, _camPos) - radius) && LocalFor(low) is { Gpu: not null } lowLocal)
                 local = lowLocal;
             var mats = d.Record.Renderer.materials;
             int n = Math.Max(1, local.Slots);
