@@ -22,6 +22,12 @@ public static class GameArt
 
     static readonly (string Name, Func<Mesh> Make)[] Generators = BuildGenerators();
 
+    /// <summary>
+    /// A low-detail copy must save at least this share of the triangles to be worth a second upload
+    /// and a switch the eye might catch.
+    /// </summary>
+    public const float MinLowDetailSaving = 0.25f;
+
     /// <summary>Registers every mesh; calling it again changes nothing.</summary>
     public static void RegisterAll()
     {
@@ -72,12 +78,41 @@ public static class GameArt
             ("human.standing", FigureMeshes.Standing),
             ("human.sitting", FigureMeshes.Sitting),
         };
+        for (int i = 0; i < list.Count; i++) list[i] = (list[i].Item1, WithLowDetail(list[i].Item2));
+        // Islands get none: the renderer thins terrain out by itself.
         foreach (var plan in IslandCatalog.All)
         {
             var p = plan;
             list.Add((p.Mesh, () => new IslandTerrain(p).Build()));
         }
         return list.ToArray();
+    }
+
+    /// <summary>The generator, made to hang its low-detail copy on the mesh it makes, on the same thread.</summary>
+    static Func<Mesh> WithLowDetail(Func<Mesh> make) => () =>
+    {
+        var mesh = make();
+        mesh.lowDetail = LowDetail(mesh, make);
+        return mesh;
+    };
+
+    /// <summary>
+    /// Runs <paramref name="make"/> again in reduced detail; null when that would not save at least
+    /// <see cref="MinLowDetailSaving"/> of the triangles of <paramref name="full"/>.
+    /// </summary>
+    internal static Mesh? LowDetail(Mesh full, Func<Mesh> make)
+    {
+        Mesh low;
+        using (MeshBuilder.ReducedDetail()) low = make();
+        int fullTris = TriangleCount(full), lowTris = TriangleCount(low);
+        return lowTris <= fullTris * (1f - MinLowDetailSaving) ? low : null;
+    }
+
+    internal static int TriangleCount(Mesh mesh)
+    {
+        int n = 0;
+        foreach (var s in mesh.submeshes) n += s.Length / 3;
+        return n;
     }
 
     static Dictionary<string, string[]> BuildSlots()

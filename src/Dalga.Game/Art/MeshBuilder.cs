@@ -9,11 +9,30 @@ namespace Dalga.Game.Art;
 /// Coordinates are the engine's own (+X right, +Y up, +Z forward); a renderer that converts to a
 /// right-handed frame by negating Z must also swap two corners of each triangle.
 /// </para>
+/// <para>
+/// A builder made inside <see cref="ReducedDetail"/> (or with <c>reduced: true</c>) makes the copy drawn
+/// from afar: round parts get fewer facets where that moves their outline by under a pixel at the
+/// distance the copy is shown from, parts too small to see there are left out, and generators may read
+/// <see cref="Reduced"/> to simplify where they know better. Slots and tints stay as they are.
+/// </para>
 /// </summary>
 public sealed class MeshBuilder
 {
     // Faces smaller than this are dropped: they carry no picture and would give NaN normals.
     const float MinDoubleArea = 1e-7f;
+
+    /// <summary>
+    /// In a reduced copy, a part whose largest extent is under this (in metres, after the transform) is
+    /// left out: the copy is shown from about 35 m, where a pixel is about 5 cm, so it would be a speck.
+    /// Long thin parts (masts, rails, cables) are judged by their length and stay.
+    /// </summary>
+    public const float TinyExtent = 0.12f;
+
+    // How far a round part's outline may move when it loses facets in a reduced copy: about a pixel
+    // at the distance the copy is first shown.
+    const float FacetTolerance = 0.08f;
+
+    [ThreadStatic] static bool t_reduced;
 
     readonly List<Vector3> _positions = new();
     readonly List<Vector3> _normals = new();
@@ -21,13 +40,43 @@ public sealed class MeshBuilder
     readonly List<int>[] _submeshes;
     Matrix4x4 _transform = Matrix4x4.Identity;
     bool _mirrored;
+    float _scale = 1f;
 
-    public MeshBuilder(int submeshCount)
+    /// <summary>A builder for full detail, or reduced detail inside a <see cref="ReducedDetail"/> scope.</summary>
+    public MeshBuilder(int submeshCount) : this(submeshCount, t_reduced) { }
+
+    public MeshBuilder(int submeshCount, bool reduced)
     {
         if (submeshCount < 1) throw new ArgumentOutOfRangeException(nameof(submeshCount));
         _submeshes = new List<int>[submeshCount];
         for (int i = 0; i < submeshCount; i++) _submeshes[i] = new List<int>();
+        Reduced = reduced;
     }
+
+    /// <summary>
+    /// Builders made on this thread until the scope is disposed build the reduced copy, so an existing
+    /// generator can be run again unchanged to make it. Scopes nest; other threads are not affected.
+    /// </summary>
+    public static DetailScope ReducedDetail()
+    {
+        var scope = new DetailScope(t_reduced);
+        t_reduced = true;
+        return scope;
+    }
+
+    /// <summary>True while a <see cref="ReducedDetail"/> scope is open on this thread.</summary>
+    public static bool ReducedDetailActive => t_reduced;
+
+    /// <summary>Puts back the mode that was in force when the scope was opened.</summary>
+    public readonly struct DetailScope : IDisposable
+    {
+        readonly bool _previous;
+        internal DetailScope(bool previous) { _previous = previous; }
+        public void Dispose() => t_reduced = _previous;
+    }
+
+    /// <summary>This builder makes the low-detail copy (fixed when it is made).</summary>
+    public bool Reduced { get; }
 
     public int SubmeshCount => _submeshes.Length;
     public int TriangleCount => _positions.Count / 3;
@@ -36,8 +85,37 @@ public sealed class MeshBuilder
     public Matrix4x4 Transform
     {
         get => _transform;
-        set { _transform = value; _mirrored = value.GetDeterminant() < 0; }
+        set
+        {
+            _transform = value;
+            _mirrored = value.GetDeterminant() < 0;
+            _scale = MathF.Max(new Vector3(value.M11, value.M12, value.M13).Length(),
+                MathF.Max(new Vector3(value.M21, value.M22, value.M23).Length(), new Vector3(value.M31, value.M32, value.M33).Length()));
+        }
     }
+
+    /// <summary>
+    /// The number of facets to give a round part of <paramref name="radius"/> that has
+    /// <paramref name="facets"/> at full detail: in a reduced copy as few as half, never under
+    /// <paramref name="minimum"/>, but only as few as keep the outline within about a pixel of the
+    /// full one where the copy is shown. A square post stays square. Parts that stack or nest (bands
+    /// of a tower, hoops on a drum) must be asked with the same radius so that their facets line up.
+    /// </summary>
+    public int Facets(int facets, float radius, int minimum = 3)
+    {
+        if (!Reduced || facets <= 4) return facets;
+        float r = radius * _scale;
+        // Worst case, a full-detail corner sits where the middle of a new, longer facet is.
+        for (int n = Math.Max(minimum, (facets + 1) / 2); n < facets; n++)
+            if (r * (1f - MathF.Cos(MathF.PI / n)) <= FacetTolerance) return n;
+        return facets;
+    }
+
+    /// <summary>True when, in a reduced copy, a part whose largest extent is <paramref name="extent"/> (before the transform) is left out.</summary>
+    public bool TooSmall(float extent) => Reduced && extent * _scale < TinyExtent;
+
+    // Largest extent of a segment after the transform.
+    float Span(Vector3 local) => Vector3.TransformNormal(local, _transform).Length();
 
     /// <summary>Runs <paramref name="draw"/> with <paramref name="local"/> applied before the current transform.</summary>
     public void With(Matrix4x4 local, Action draw)
@@ -104,18 +182,27 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An axis-aligned box between two corners (in the current transform).</summary>
-    public void Box(int sub, Vector3 min, Vector3 max, Color tint)
+    public void Box(int sub, Vector3 min, Vector3 max, Color tint) => Box(sub, min, max, tint, BoxFaces.All);
+
+    /// <summary>
+    /// A box with only some of its faces: a reduced copy leaves out those that can never be seen
+    /// (against a wall, under the ground).
+    /// </summary>
+    public void Box(int sub, Vector3 min, Vector3 max, Color tint, BoxFaces faces)
     {
         var lo = Vector3.Min(min, max);
         var hi = Vector3.Max(min, max);
+        var size = hi - lo;
+        if (Reduced && MathF.Max(Span(new Vector3(size.X, 0, 0)), MathF.Max(Span(new Vector3(0, size.Y, 0)), Span(new Vector3(0, 0, size.Z)))) < TinyExtent)
+            return;
         var mid = (lo + hi) / 2f;
         Vector3 P(int x, int y, int z) => new(x == 0 ? lo.X : hi.X, y == 0 ? lo.Y : hi.Y, z == 0 ? lo.Z : hi.Z);
-        QuadOut(sub, P(1, 0, 0), P(1, 1, 0), P(1, 1, 1), P(1, 0, 1), mid, tint);
-        QuadOut(sub, P(0, 0, 0), P(0, 0, 1), P(0, 1, 1), P(0, 1, 0), mid, tint);
-        QuadOut(sub, P(0, 1, 0), P(0, 1, 1), P(1, 1, 1), P(1, 1, 0), mid, tint);
-        QuadOut(sub, P(0, 0, 0), P(1, 0, 0), P(1, 0, 1), P(0, 0, 1), mid, tint);
-        QuadOut(sub, P(0, 0, 1), P(1, 0, 1), P(1, 1, 1), P(0, 1, 1), mid, tint);
-        QuadOut(sub, P(0, 0, 0), P(0, 1, 0), P(1, 1, 0), P(1, 0, 0), mid, tint);
+        if ((faces & BoxFaces.Right) != 0) QuadOut(sub, P(1, 0, 0), P(1, 1, 0), P(1, 1, 1), P(1, 0, 1), mid, tint);
+        if ((faces & BoxFaces.Left) != 0) QuadOut(sub, P(0, 0, 0), P(0, 0, 1), P(0, 1, 1), P(0, 1, 0), mid, tint);
+        if ((faces & BoxFaces.Top) != 0) QuadOut(sub, P(0, 1, 0), P(0, 1, 1), P(1, 1, 1), P(1, 1, 0), mid, tint);
+        if ((faces & BoxFaces.Bottom) != 0) QuadOut(sub, P(0, 0, 0), P(1, 0, 0), P(1, 0, 1), P(0, 0, 1), mid, tint);
+        if ((faces & BoxFaces.Front) != 0) QuadOut(sub, P(0, 0, 1), P(1, 0, 1), P(1, 1, 1), P(0, 1, 1), mid, tint);
+        if ((faces & BoxFaces.Back) != 0) QuadOut(sub, P(0, 0, 0), P(0, 1, 0), P(1, 1, 0), P(1, 0, 0), mid, tint);
     }
 
     /// <summary>
@@ -123,16 +210,28 @@ public sealed class MeshBuilder
     /// front, a tapered wall, a wedge. Faces turn away from the block's centre, which is returned so
     /// that details on its faces (windows) can tell outside from inside.
     /// </summary>
-    public Vector3 Block(int sub, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 b3, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 t3, Color tint)
+    public Vector3 Block(int sub, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 b3, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 t3, Color tint,
+        bool capBottom = true, bool capTop = true)
     {
         var mid = (b0 + b1 + b2 + b3 + t0 + t1 + t2 + t3) / 8f;
-        QuadOut(sub, b0, b1, b2, b3, mid, tint);
-        QuadOut(sub, t0, t1, t2, t3, mid, tint);
+        if (Reduced && BlockExtent(b0, b1, b2, b3, t0, t1, t2, t3) < TinyExtent) return mid;
+        if (capBottom) QuadOut(sub, b0, b1, b2, b3, mid, tint);
+        if (capTop) QuadOut(sub, t0, t1, t2, t3, mid, tint);
         QuadOut(sub, b0, b1, t1, t0, mid, tint);
         QuadOut(sub, b1, b2, t2, t1, mid, tint);
         QuadOut(sub, b2, b3, t3, t2, mid, tint);
         QuadOut(sub, b3, b0, t0, t3, mid, tint);
         return mid;
+    }
+
+    float BlockExtent(Vector3 b0, Vector3 b1, Vector3 b2, Vector3 b3, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 t3)
+    {
+        ReadOnlySpan<Vector3> c = stackalloc Vector3[] { b0, b1, b2, b3, t0, t1, t2, t3 };
+        float most = 0;
+        for (int i = 0; i < c.Length; i++)
+            for (int j = i + 1; j < c.Length; j++)
+                most = MathF.Max(most, Span(c[j] - c[i]));
+        return most;
     }
 
     /// <summary>A thin sheet seen from both sides (a flag, a pane of glass, a leaf).</summary>
@@ -156,18 +255,30 @@ public sealed class MeshBuilder
     /// ends (a top radius of 0 makes a cone), <paramref name="sides"/> facets.
     /// </summary>
     public void Prism(int sub, Vector3 bottom, float rBottom, float rTop, float height, int sides, Color tint,
-        bool capBottom = true, bool capTop = true, float turnDegrees = 0f)
+        bool capBottom = true, bool capTop = true, float turnDegrees = 0f, float facetRadius = 0f)
     {
-        Frustum(sub, bottom, bottom + new Vector3(0, height, 0), rBottom, rTop, sides, tint, capBottom, capTop, turnDegrees);
+        Frustum(sub, bottom, bottom + new Vector3(0, height, 0), rBottom, rTop, sides, tint, capBottom, capTop, turnDegrees, facetRadius);
     }
 
-    /// <summary>A prism frustum between two arbitrary end centres.</summary>
+    /// <summary>
+    /// A prism frustum between two arbitrary end centres. A reduced copy picks its facets by
+    /// <paramref name="facetRadius"/> when given (see <see cref="Facets"/>), else by its larger radius.
+    /// </summary>
     public void Frustum(int sub, Vector3 from, Vector3 to, float rFrom, float rTo, int sides, Color tint,
-        bool capFrom = true, bool capTo = true, float turnDegrees = 0f)
+        bool capFrom = true, bool capTo = true, float turnDegrees = 0f, float facetRadius = 0f)
     {
         var axis = to - from;
         float len = axis.Length();
         if (len < 1e-6f || sides < 3) return;
+        if (Reduced)
+        {
+            float rMax = MathF.Max(rFrom, rTo);
+            if (MathF.Max(Span(axis), 2f * rMax * _scale) < TinyExtent) return;
+            sides = Facets(sides, facetRadius > 0 ? facetRadius : rMax);
+            // The end of a thin rod is a speck; a small cap is not worth its triangles.
+            capFrom &= !TooSmall(2f * rFrom);
+            capTo &= !TooSmall(2f * rTo);
+        }
         axis /= len;
         var helper = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(helper, axis));
@@ -188,13 +299,30 @@ public sealed class MeshBuilder
             int j = (i + 1) % sides;
             QuadOut(sub, ringA[i], ringA[j], ringB[j], ringB[i], mid, tint);
         }
-        if (capFrom && rFrom > 0) Polygon(sub, ringA, -axis, tint);
-        if (capTo && rTo > 0) Polygon(sub, ringB, axis, tint);
+        if (capFrom && rFrom > 0) Cap(sub, ringA, -axis, tint);
+        if (capTo && rTo > 0) Cap(sub, ringB, axis, tint);
+    }
+
+    // The end of a prism. A reduced copy fans it from a corner (two triangles fewer, same face); the
+    // full one keeps the centre fan whose facets catch the light alike.
+    void Cap(int sub, ReadOnlySpan<Vector3> ring, Vector3 facing, Color tint)
+    {
+        if (!Reduced) { Polygon(sub, ring, facing, tint); return; }
+        for (int i = 1; i + 1 < ring.Length; i++)
+            TriFacing(sub, ring[0], ring[i], ring[i + 1], facing, tint);
     }
 
     /// <summary>A low-poly ball: <paramref name="rings"/> bands of <paramref name="segments"/> facets, scaled per axis.</summary>
     public void Ball(int sub, Vector3 centre, Vector3 radii, int segments, int rings, Color tint, Func<Vector3, Vector3>? displace = null)
     {
+        if (Reduced)
+        {
+            float r = MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z));
+            if (TooSmall(2f * r)) return;
+            segments = Facets(segments, r, minimum: 4);
+            // Rings span half a turn each way from the equator: the same rule on twice their count.
+            rings = Math.Max(2, Facets(rings * 2, r, minimum: 4) / 2);
+        }
         var pts = new Vector3[rings + 1, segments];
         for (int r = 0; r <= rings; r++)
         {
@@ -221,6 +349,12 @@ public sealed class MeshBuilder
     /// <summary>A ring lying in the XZ plane around <paramref name="centre"/>.</summary>
     public void Torus(int sub, Vector3 centre, float radius, float tube, int segments, int tubeSides, Color tint)
     {
+        if (Reduced)
+        {
+            if (TooSmall(2f * (radius + tube))) return;
+            segments = Facets(segments, radius + tube);
+            tubeSides = Facets(tubeSides, tube);
+        }
         for (int s = 0; s < segments; s++)
         {
             float a0 = 2f * MathF.PI * s / segments, a1 = 2f * MathF.PI * (s + 1) / segments;
@@ -265,4 +399,18 @@ public sealed class MeshBuilder
         var list = _submeshes[sub];
         list.Add(i); list.Add(i + 1); list.Add(i + 2);
     }
+}
+
+/// <summary>Faces of a box, by the direction they face.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Right = 1,
+    Left = 2,
+    Top = 4,
+    Bottom = 8,
+    Front = 16,
+    Back = 32,
+    All = Right | Left | Top | Bottom | Front | Back,
 }
