@@ -108,8 +108,8 @@ public static class BoatMeshes
         b.TwoSidedTri(Trim, new Vector3(0, mastTop - 0.05f, -0.27f), new Vector3(0, mastTop - 0.35f, -0.27f), new Vector3(0, mastTop - 0.2f, -0.95f), W);
         // Funnel.
         var (sFun, _) = HullShape.At(hull, -1.35f);
-        b.Prism(Trim, new Vector3(0, sFun, -1.35f), 0.34f, 0.28f, 0.85f, 8, W, capTop: false);
-        b.Prism(Metal, new Vector3(0, sFun + 0.85f, -1.35f), 0.28f, 0.29f, 0.14f, 8, W, capBottom: false);
+        b.Prism(Trim, new Vector3(0, sFun, -1.35f), 0.34f, 0.28f, 0.85f, 8, W, capTop: false, facetRadius: 0.34f);
+        b.Prism(Metal, new Vector3(0, sFun + 0.85f, -1.35f), 0.28f, 0.29f, 0.14f, 8, W, capBottom: false, facetRadius: 0.34f);
         // Torpedo tubes, splayed a little outboard.
         foreach (float side in new[] { -1f, 1f })
             foreach (float zc in new[] { -2.7f, -2.05f })
@@ -118,9 +118,10 @@ public static class BoatMeshes
                 float x = side * MathF.Min(0.55f, beamT - 0.25f);
                 var back = new Vector3(x - side * 0.05f, sT + 0.3f, zc - 0.95f + (zc + 2.7f) * 0.4f);
                 var front = new Vector3(x + side * 0.12f, sT + 0.3f, zc + 0.95f + (zc + 2.7f) * 0.4f);
-                b.Frustum(Metal, back, front, 0.16f, 0.16f, 8, W, capTo: false);
-                b.Frustum(Trim, front, front + Vector3.Normalize(front - back) * 0.06f, 0.19f, 0.19f, 8, W);
-                b.Box(Metal, new Vector3(x - 0.12f, sT, zc - 0.2f), new Vector3(x + 0.12f, sT + 0.16f, zc + 0.2f), W);
+                b.Frustum(Metal, back, front, 0.16f, 0.16f, 8, W, capTo: false, facetRadius: 0.19f);
+                // From afar the muzzle's back, a sliver of ring round the tube, and the saddle's underside never show.
+                b.Frustum(Trim, front, front + Vector3.Normalize(front - back) * 0.06f, 0.19f, 0.19f, 8, W, capFrom: !b.Reduced, facetRadius: 0.19f);
+                b.Box(Metal, new Vector3(x - 0.12f, sT, zc - 0.2f), new Vector3(x + 0.12f, sT + 0.16f, zc + 0.2f), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
             }
         // Small bow gun.
         var (sGun, _) = HullShape.At(hull, 2.7f);
@@ -159,9 +160,11 @@ public static class BoatMeshes
             new Vector3(-1.05f, roofY + 0.12f, zA + 0.2f), new Vector3(1.05f, roofY + 0.12f, zA + 0.2f), new Vector3(0.98f, roofY + 0.12f, zF + 0.3f), new Vector3(-0.98f, roofY + 0.12f, zF + 0.3f), W);
         // Light bar: red to port, blue to starboard, white in the middle.
         float barY = roofY + 0.12f;
-        b.Box(Fittings, new Vector3(-0.8f, barY, 0.2f), new Vector3(-0.15f, barY + 0.16f, 0.45f), Palette.Red);
-        b.Box(Fittings, new Vector3(-0.15f, barY, 0.2f), new Vector3(0.15f, barY + 0.12f, 0.45f), Palette.Shade);
-        b.Box(Fittings, new Vector3(0.15f, barY, 0.2f), new Vector3(0.8f, barY + 0.16f, 0.45f), Palette.Blue);
+        // Seen from afar only the outside of the bar as a whole can show.
+        var onRoof = b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        b.Box(Fittings, new Vector3(-0.8f, barY, 0.2f), new Vector3(-0.15f, barY + 0.16f, 0.45f), Palette.Red, onRoof);
+        b.Box(Fittings, new Vector3(-0.15f, barY, 0.2f), new Vector3(0.15f, barY + 0.12f, 0.45f), Palette.Shade, b.Reduced ? onRoof & ~(BoxFaces.Left | BoxFaces.Right) : onRoof);
+        b.Box(Fittings, new Vector3(0.15f, barY, 0.2f), new Vector3(0.8f, barY + 0.16f, 0.45f), Palette.Blue, onRoof);
         // Searchlight.
         b.Prism(Metal, new Vector3(0, barY, 1.1f), 0.08f, 0.08f, 0.18f, 5, W);
         b.Frustum(Fittings, new Vector3(0, barY + 0.3f, 0.95f), new Vector3(0, barY + 0.3f, 1.3f), 0.16f, 0.2f, 8, Palette.Amber);
@@ -171,9 +174,11 @@ public static class BoatMeshes
         foreach (float side in new[] { -1f, 1f })
         {
             float xb = side * (beamArch - 0.25f), xt = side * (beamArch - 0.55f);
+            // The legs stand on the deck and end under the arch's beam: their ends never show.
             b.Block(Metal,
                 new Vector3(xb - 0.09f, sArch, -2.7f), new Vector3(xb + 0.09f, sArch, -2.7f), new Vector3(xb + 0.09f, sArch, -2.4f), new Vector3(xb - 0.09f, sArch, -2.4f),
-                new Vector3(xt - 0.09f, archTop, -2.35f), new Vector3(xt + 0.09f, archTop, -2.35f), new Vector3(xt + 0.09f, archTop, -2.05f), new Vector3(xt - 0.09f, archTop, -2.05f), W);
+                new Vector3(xt - 0.09f, archTop, -2.35f), new Vector3(xt + 0.09f, archTop, -2.35f), new Vector3(xt + 0.09f, archTop, -2.05f), new Vector3(xt - 0.09f, archTop, -2.05f), W,
+                capBottom: !b.Reduced, capTop: !b.Reduced);
         }
         b.Box(Metal, new Vector3(-beamArch + 0.45f, archTop, -2.4f), new Vector3(beamArch - 0.45f, archTop + 0.18f, -2.0f), W);
         b.Box(Fittings, new Vector3(-0.65f, archTop + 0.3f, -2.28f), new Vector3(0.65f, archTop + 0.38f, -2.12f), Palette.Shade);
@@ -202,7 +207,7 @@ public static class BoatMeshes
         };
         for (int i = 0; i + 1 < profile.Length; i++)
             b.Frustum(Hull, new Vector3(0, axisY, profile[i].Z), new Vector3(0, axisY, profile[i + 1].Z), profile[i].R, profile[i + 1].R, 12, W,
-                capFrom: i == 0, capTo: i + 2 == profile.Length, turnDegrees: 15f);
+                capFrom: i == 0, capTo: i + 2 == profile.Length, turnDegrees: 15f, facetRadius: 1.45f);
         // Flat casing along the top.
         float casingY = axisY + 1.38f;
         b.Block(Deck,
@@ -262,10 +267,12 @@ public static class BoatMeshes
     static void Seat(MeshBuilder b, Vector3 at, float width)
     {
         float hw = width / 2f;
-        b.Box(Fittings, at + new Vector3(-hw, 0, -0.25f), at + new Vector3(hw, 0.32f, 0.25f), W);
+        // From afar the seat's underside on the deck and the back's foot on the seat never show.
+        b.Box(Fittings, at + new Vector3(-hw, 0, -0.25f), at + new Vector3(hw, 0.32f, 0.25f), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
         b.Block(Fittings,
             at + new Vector3(-hw, 0.32f, -0.28f), at + new Vector3(hw, 0.32f, -0.28f), at + new Vector3(hw, 0.32f, -0.1f), at + new Vector3(-hw, 0.32f, -0.1f),
-            at + new Vector3(-hw + 0.04f, 0.85f, -0.42f), at + new Vector3(hw - 0.04f, 0.85f, -0.42f), at + new Vector3(hw - 0.04f, 0.85f, -0.28f), at + new Vector3(-hw + 0.04f, 0.85f, -0.28f), W);
+            at + new Vector3(-hw + 0.04f, 0.85f, -0.42f), at + new Vector3(hw - 0.04f, 0.85f, -0.42f), at + new Vector3(hw - 0.04f, 0.85f, -0.28f), at + new Vector3(-hw + 0.04f, 0.85f, -0.28f), W,
+            capBottom: !b.Reduced);
     }
 
     static void Outboard(MeshBuilder b, Vector3 mount, float size)
@@ -294,6 +301,7 @@ public static class BoatMeshes
     {
         const int posts = 4;
         const float railHeight = 0.45f;
+        // From afar the rail is a line along the bow on its end posts; the posts between are hairlines.
         for (int side = -1; side <= 1; side += 2)
         {
             Vector3? prev = null;
@@ -304,7 +312,8 @@ public static class BoatMeshes
                 float x = side * MathF.Max(0.05f, beam - 0.1f);
                 var foot = new Vector3(x, s, z);
                 var head = foot + new Vector3(0, railHeight, 0);
-                b.Frustum(Fittings, foot, head, 0.025f, 0.025f, 4, W, capFrom: false);
+                if (!b.Reduced || i == 0 || i == posts)
+                    b.Frustum(Fittings, foot, head, 0.025f, 0.025f, 4, W, capFrom: false);
                 if (prev is { } p) b.Frustum(Fittings, p, head, 0.025f, 0.025f, 4, W);
                 prev = head;
             }

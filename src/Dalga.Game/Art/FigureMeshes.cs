@@ -13,13 +13,18 @@ public static class FigureMeshes
     public static Mesh Standing()
     {
         var b = new MeshBuilder(5);
+        // From afar the shoes are a pixel under the trousers: the legs reach the ground instead, and
+        // their ends, on the ground and under the shirt, never show.
+        bool far = b.Reduced;
+        float foot = far ? 0f : 0.08f;
         foreach (float s in new[] { -1f, 1f })
         {
             float x = s * 0.13f;
             b.Block(Trousers,
-                new Vector3(x - 0.09f, 0.08f, -0.08f), new Vector3(x + 0.09f, 0.08f, -0.08f), new Vector3(x + 0.09f, 0.08f, 0.08f), new Vector3(x - 0.09f, 0.08f, 0.08f),
-                new Vector3(x - 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, 0.11f), new Vector3(x - 0.12f, 0.92f, 0.11f), W);
-            b.Box(Shoes, new Vector3(x - 0.1f, 0, -0.1f), new Vector3(x + 0.1f, 0.09f, 0.16f), W);
+                new Vector3(x - 0.09f, foot, -0.08f), new Vector3(x + 0.09f, foot, -0.08f), new Vector3(x + 0.09f, foot, 0.08f), new Vector3(x - 0.09f, foot, 0.08f),
+                new Vector3(x - 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, 0.11f), new Vector3(x - 0.12f, 0.92f, 0.11f), W,
+                capBottom: !far, capTop: !far);
+            if (!far) b.Box(Shoes, new Vector3(x - 0.1f, 0, -0.1f), new Vector3(x + 0.1f, 0.09f, 0.16f), W);
         }
         Upper(b, 0.92f, armsForward: false);
         return b.Build("human.standing");
@@ -28,12 +33,16 @@ public static class FigureMeshes
     public static Mesh Sitting()
     {
         var b = new MeshBuilder(5);
+        // From afar the shoes go and the shins reach down to where the soles were; the shin's top,
+        // inside the thigh, never shows.
+        bool far = b.Reduced;
         foreach (float s in new[] { -1f, 1f })
         {
             float x = s * 0.13f;
             b.Box(Trousers, new Vector3(x - 0.11f, 0, -0.05f), new Vector3(x + 0.11f, 0.2f, 0.45f), W);
-            b.Box(Trousers, new Vector3(x - 0.09f, -0.4f, 0.33f), new Vector3(x + 0.09f, 0.02f, 0.5f), W);
-            b.Box(Shoes, new Vector3(x - 0.1f, -0.48f, 0.3f), new Vector3(x + 0.1f, -0.39f, 0.58f), W);
+            b.Box(Trousers, new Vector3(x - 0.09f, far ? -0.48f : -0.4f, 0.33f), new Vector3(x + 0.09f, 0.02f, 0.5f), W,
+                far ? BoxFaces.All & ~BoxFaces.Top : BoxFaces.All);
+            if (!far) b.Box(Shoes, new Vector3(x - 0.1f, -0.48f, 0.3f), new Vector3(x + 0.1f, -0.39f, 0.58f), W);
         }
         Upper(b, 0.1f, armsForward: true);
         return b.Build("human.sitting");

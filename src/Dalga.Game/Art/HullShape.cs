@@ -56,6 +56,7 @@ public static class HullShape
 
     public static void Loft(MeshBuilder b, HullSection[] sections, int hullSub, int deckSub, int trimSub, bool withDeck = true)
     {
+        if (b.Reduced) sections = Thinned(sections, MeshBuilder.OutlineTolerance);
         Span<Vector3> a = stackalloc Vector3[4];
         Span<Vector3> c = stackalloc Vector3[4];
         var white = Palette.White;
@@ -90,6 +91,45 @@ public static class HullShape
         var mirror = new Vector3(-1, 1, 1);
         ring[4] = a[3] * mirror; ring[5] = a[2] * mirror; ring[6] = a[1] * mirror;
         b.Polygon(hullSub, ring, -Vector3.UnitZ, white);
+    }
+
+    /// <summary>
+    /// The sections without those that lie, to within <paramref name="tolerance"/> at every point,
+    /// on the straight loft between the ones kept either side: the same hull with fewer bands. The
+    /// stern and bow sections always stay, so length, transom and stem do not move.
+    /// </summary>
+    public static HullSection[] Thinned(HullSection[] sections, float tolerance)
+    {
+        if (sections.Length <= 2) return sections;
+        var kept = new List<HullSection> { sections[0] };
+        Span<Vector3> p0 = stackalloc Vector3[4];
+        Span<Vector3> p1 = stackalloc Vector3[4];
+        Span<Vector3> pm = stackalloc Vector3[4];
+        int from = 0;
+        while (from < sections.Length - 1)
+        {
+            // Reach as far ahead as every section in between still lies on the straight loft.
+            int to = from + 1;
+            while (to + 1 < sections.Length)
+            {
+                int next = to + 1;
+                Points(sections[from], p0);
+                Points(sections[next], p1);
+                bool fits = true;
+                for (int m = from + 1; m < next && fits; m++)
+                {
+                    Points(sections[m], pm);
+                    float t = (sections[m].Z - sections[from].Z) / (sections[next].Z - sections[from].Z);
+                    for (int k = 0; k < 4 && fits; k++)
+                        fits = Vector3.Distance(Vector3.Lerp(p0[k], p1[k], t), pm[k]) <= tolerance;
+                }
+                if (!fits) break;
+                to = next;
+            }
+            kept.Add(sections[to]);
+            from = to;
+        }
+        return kept.ToArray();
     }
 
     /// <summary>Deck height and half beam at a given Z, read from the sections (for placing fittings).</summary>

@@ -28,9 +28,14 @@ public sealed class MeshBuilder
     /// </summary>
     public const float TinyExtent = 0.12f;
 
-    // How far a round part's outline may move when it loses facets in a reduced copy: about a pixel
-    // at the distance the copy is first shown.
-    const float FacetTolerance = 0.08f;
+    // Thickness of a rod that is a line of about one pixel where the reduced copy is first shown.
+    const float Hairline = 0.06f;
+
+    /// <summary>
+    /// How far the outline of a reduced copy may stray from the full mesh, in metres: about a pixel and
+    /// a half where the copy is first shown (35 m), under one further out.
+    /// </summary>
+    public const float OutlineTolerance = 0.08f;
 
     [ThreadStatic] static bool t_reduced;
 
@@ -98,16 +103,19 @@ public sealed class MeshBuilder
     /// The number of facets to give a round part of <paramref name="radius"/> that has
     /// <paramref name="facets"/> at full detail: in a reduced copy as few as half, never under
     /// <paramref name="minimum"/>, but only as few as keep the outline within about a pixel of the
-    /// full one where the copy is shown. A square post stays square. Parts that stack or nest (bands
+    /// full one where the copy is shown. A square post stays square unless it is a hairline. Parts that stack or nest (bands
     /// of a tower, hoops on a drum) must be asked with the same radius so that their facets line up.
     /// </summary>
     public int Facets(int facets, float radius, int minimum = 3)
     {
-        if (!Reduced || facets <= 4) return facets;
+        if (!Reduced || facets <= 3) return facets;
         float r = radius * _scale;
+        // A rod no thicker than a pixel (a rail, a cable) draws the same line with three sides.
+        if (2f * r <= Hairline) return Math.Max(3, minimum);
+        if (facets == 4) return facets;
         // Worst case, a full-detail corner sits where the middle of a new, longer facet is.
         for (int n = Math.Max(minimum, (facets + 1) / 2); n < facets; n++)
-            if (r * (1f - MathF.Cos(MathF.PI / n)) <= FacetTolerance) return n;
+            if (r * (1f - MathF.Cos(MathF.PI / n)) <= OutlineTolerance) return n;
         return facets;
     }
 

@@ -54,7 +54,7 @@ public static class NatureMeshes
             float t0 = i / (float)segments, t1 = (i + 1) / (float)segments;
             var tint = i % 2 == 0 ? W : new Color(0.86f, 0.84f, 0.8f);
             // Both ends stay open: the foot is in the ground and the crown hides the top.
-            b.Frustum(bark, Spine(t0), Spine(t1), 0.3f - 0.13f * t0, 0.3f - 0.13f * t1, 5, tint, capFrom: false, capTo: false);
+            b.Frustum(bark, Spine(t0), Spine(t1), 0.3f - 0.13f * t0, 0.3f - 0.13f * t1, 5, tint, capFrom: false, capTo: false, facetRadius: 0.3f);
         }
         var top = Spine(1f);
         int count = 6;

@@ -11,14 +11,17 @@ public static class PropMeshes
         var b = new MeshBuilder(3);
         const float deck = 1.1f, half = 2f, length = 20f;
         const int boards = 10;
-        for (int i = 0; i < boards; i++)
-        {
-            float z0 = i * length / boards + 0.04f, z1 = (i + 1) * length / boards - 0.04f;
-            var tint = Palette.Jitter(W, 0.16f, ArtNoise.Unit(i, 1, 77));
-            b.Box(0, new Vector3(-half, deck - 0.16f, z0), new Vector3(half, deck, z1), tint);
-        }
+        if (b.Reduced) DistantDeck(b, deck, half, length, boards);
+        else
+            for (int i = 0; i < boards; i++)
+            {
+                float z0 = i * length / boards + 0.04f, z1 = (i + 1) * length / boards - 0.04f;
+                b.Box(0, new Vector3(-half, deck - 0.16f, z0), new Vector3(half, deck, z1), BoardTint(i));
+            }
+        // From afar the bearers' tops, under the deck, never show.
+        var bearerFaces = b.Reduced ? BoxFaces.All & ~BoxFaces.Top : BoxFaces.All;
         foreach (float x in new[] { -half + 0.15f, half - 0.15f })
-            b.Box(1, new Vector3(x - 0.15f, deck - 0.5f, 0), new Vector3(x + 0.15f, deck - 0.16f, length), W);
+            b.Box(1, new Vector3(x - 0.15f, deck - 0.5f, 0), new Vector3(x + 0.15f, deck - 0.16f, length), W, bearerFaces);
         for (int i = 0; i <= 4; i++)
         {
             float z = 0.3f + i * (length - 0.6f) / 4f;
@@ -27,11 +30,42 @@ public static class PropMeshes
         }
         foreach (float z in new[] { 6f, 14f, 19.3f })
             foreach (float x in new[] { -half + 0.35f, half - 0.35f })
-            {
-                b.Prism(2, new Vector3(x, deck, z), 0.16f, 0.13f, 0.3f, 6, W, capBottom: false);
-                b.Prism(2, new Vector3(x, deck + 0.3f, z), 0.2f, 0.2f, 0.06f, 6, W);
-            }
+                Bollard(b, 2, new Vector3(x, deck, z), 0.16f, 0.13f, 0.3f, 0.2f, 0.06f);
         return b.Build("dock");
+    }
+
+    static Color BoardTint(int i) => Palette.Jitter(W, 0.16f, ArtNoise.Unit(i, 1, 77));
+
+    /// <summary>
+    /// The boards as one slab, for afar: each board's tint stays on its strip of the top, where the
+    /// eye reads it; the narrow gaps between boards are under a pixel there.
+    /// </summary>
+    static void DistantDeck(MeshBuilder b, float deck, float half, float length, int boards)
+    {
+        float low = deck - 0.16f, z0 = 0.04f, z1 = length - 0.04f;
+        for (int i = 0; i < boards; i++)
+        {
+            float za = i == 0 ? z0 : i * length / boards, zb = i == boards - 1 ? z1 : (i + 1) * length / boards;
+            b.QuadFacing(0, new Vector3(-half, deck, za), new Vector3(half, deck, za), new Vector3(half, deck, zb), new Vector3(-half, deck, zb), Vector3.UnitY, BoardTint(i));
+        }
+        var mean = BoardTint(0);
+        for (int i = 1; i < boards; i++) mean = Color.Lerp(mean, BoardTint(i), 1f / (i + 1));
+        b.Box(0, new Vector3(-half, low, z0), new Vector3(half, deck, z1), mean, BoxFaces.All & ~BoxFaces.Top);
+    }
+
+    /// <summary>
+    /// A mooring bollard: a post with a wider head. From afar it is one tapering post out to the
+    /// head's width, the overhang being under a pixel.
+    /// </summary>
+    static void Bollard(MeshBuilder b, int sub, Vector3 foot, float rFoot, float rNeck, float neck, float rHead, float head)
+    {
+        if (b.Reduced)
+        {
+            b.Prism(sub, foot, rFoot, rHead, neck + head, 6, W, capBottom: false, facetRadius: rHead);
+            return;
+        }
+        b.Prism(sub, foot, rFoot, rNeck, neck, 6, W, capBottom: false);
+        b.Prism(sub, foot + new Vector3(0, neck, 0), rHead, rHead, head, 6, W);
     }
 
     /// <summary>A stone quay 40 along X and 12 deep, sea face towards +Z, top at y = 1.6.</summary>
@@ -62,13 +96,14 @@ public static class PropMeshes
         b.QuadFacing(0, new Vector3(hx, -3f, -hz), new Vector3(hx, -3f, hz), new Vector3(hx, top, hz), new Vector3(hx, top, -hz), Vector3.UnitX, Palette.Shade);
         b.QuadFacing(0, new Vector3(-hx, -3f, -hz), new Vector3(-hx, -3f, hz), new Vector3(-hx, top, hz), new Vector3(-hx, top, -hz), -Vector3.UnitX, Palette.Shade);
         // Kerb, fenders and bollards along the sea edge.
-        b.Box(1, new Vector3(-hx, top, hz - 0.4f), new Vector3(hx, top + 0.18f, hz), W);
+        b.Box(1, new Vector3(-hx, top, hz - 0.4f), new Vector3(hx, top + 0.18f, hz), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
+        // From afar a fender's back, against the wall, and its foot in the water never show.
+        var fenderFaces = b.Reduced ? BoxFaces.All & ~(BoxFaces.Back | BoxFaces.Bottom) : BoxFaces.All;
         for (int i = 0; i < 8; i++)
         {
             float x = -hx + 2.5f + i * 5f;
-            b.Box(1, new Vector3(x - 0.3f, -0.6f, hz), new Vector3(x + 0.3f, 1.2f, hz + 0.35f), W);
-            b.Prism(2, new Vector3(x + 2.5f, top, hz - 1.1f), 0.22f, 0.18f, 0.45f, 6, W, capBottom: false);
-            b.Prism(2, new Vector3(x + 2.5f, top + 0.45f, hz - 1.1f), 0.28f, 0.28f, 0.08f, 6, W);
+            b.Box(1, new Vector3(x - 0.3f, -0.6f, hz), new Vector3(x + 0.3f, 1.2f, hz + 0.35f), W, fenderFaces);
+            Bollard(b, 2, new Vector3(x + 2.5f, top, hz - 1.1f), 0.22f, 0.18f, 0.45f, 0.28f, 0.08f);
         }
         return b.Build("harbour.quay");
     }
@@ -87,9 +122,11 @@ public static class PropMeshes
     public static Mesh Barrel()
     {
         var b = new MeshBuilder(2);
-        b.Prism(0, Vector3.Zero, 0.4f, 0.4f, 1.2f, 8, W);
+        // Drum and hoops keep the same facets so the hoops stay round the drum; from afar a hoop's
+        // rims are slivers of a few centimetres.
+        b.Prism(0, Vector3.Zero, 0.4f, 0.4f, 1.2f, 8, W, facetRadius: 0.4f);
         foreach (float y in new[] { 0.3f, 0.85f })
-            b.Prism(1, new Vector3(0, y, 0), 0.43f, 0.43f, 0.07f, 8, W);
+            b.Prism(1, new Vector3(0, y, 0), 0.43f, 0.43f, 0.07f, 8, W, capBottom: !b.Reduced, capTop: !b.Reduced, facetRadius: 0.4f);
         return b.Build("barrel");
     }
 
@@ -101,19 +138,25 @@ public static class PropMeshes
         foreach (float x in new[] { -gauge, gauge })
             foreach (float z in new[] { -gauge, gauge })
             {
+                // From afar faces that always sit on or in another part are left out: a leg's ends in
+                // its bogie and under the platform, a bogie's underside, a brace's ends in the legs,
+                // the faces where the cab's boxes meet.
+                bool far = b.Reduced;
                 b.Block(0,
                     new Vector3(x - 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z + 0.35f), new Vector3(x - 0.35f, 0, z + 0.35f),
-                    new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f + 0.3f), new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f + 0.3f), W);
-                b.Box(1, new Vector3(x - 0.5f, 0, z - 0.6f), new Vector3(x + 0.5f, 0.5f, z + 0.6f), W);
+                    new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f + 0.3f), new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f + 0.3f), W,
+                    capBottom: !far, capTop: !far);
+                b.Box(1, new Vector3(x - 0.5f, 0, z - 0.6f), new Vector3(x + 0.5f, 0.5f, z + 0.6f), W, far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
             }
+        var open = b.Reduced ? BoxFaces.All & ~(BoxFaces.Left | BoxFaces.Right) : BoxFaces.All;
         foreach (float z in new[] { -gauge, gauge })
-            b.Box(0, new Vector3(-gauge, legH * 0.45f, z * 0.9f - 0.15f), new Vector3(gauge, legH * 0.45f + 0.35f, z * 0.9f + 0.15f), W);
+            b.Box(0, new Vector3(-gauge, legH * 0.45f, z * 0.9f - 0.15f), new Vector3(gauge, legH * 0.45f + 0.35f, z * 0.9f + 0.15f), W, open);
         b.Box(0, new Vector3(-2.8f, legH, -2.8f), new Vector3(2.8f, legH + 0.6f, 2.8f), W);
         // Turntable, cab and machinery house.
-        b.Prism(1, new Vector3(0, legH + 0.6f, 0), 2f, 2f, 0.4f, 10, W);
+        b.Prism(1, new Vector3(0, legH + 0.6f, 0), 2f, 2f, 0.4f, 10, W, capBottom: !b.Reduced);
         b.Box(0, new Vector3(-1.8f, legH + 1f, -3.2f), new Vector3(1.8f, legH + 3.6f, 1.2f), W);
-        b.Box(1, new Vector3(-1.6f, legH + 1f, -4.6f), new Vector3(1.6f, legH + 2.6f, -3.2f), W);
-        b.Box(0, new Vector3(0.5f, legH + 1.2f, 1.2f), new Vector3(1.9f, legH + 2.9f, 2.6f), W);
+        b.Box(1, new Vector3(-1.6f, legH + 1f, -4.6f), new Vector3(1.6f, legH + 2.6f, -3.2f), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Front : BoxFaces.All);
+        b.Box(0, new Vector3(0.5f, legH + 1.2f, 1.2f), new Vector3(1.9f, legH + 2.9f, 2.6f), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Back : BoxFaces.All);
         b.QuadFacing(2, new Vector3(0.6f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 2.7f, 2.62f), new Vector3(0.6f, legH + 2.7f, 2.62f), Vector3.UnitZ, W);
         b.QuadFacing(2, new Vector3(1.92f, legH + 1.9f, 1.4f), new Vector3(1.92f, legH + 1.9f, 2.4f), new Vector3(1.92f, legH + 2.7f, 2.4f), new Vector3(1.92f, legH + 2.7f, 1.4f), Vector3.UnitX, W);
         // Boom, raised a little, and the hook on its cable.
@@ -221,10 +264,14 @@ public static class PropMeshes
     {
         var b = new MeshBuilder(3);
         b.Prism(1, new Vector3(0, -0.6f, 0), 0.95f, 1.0f, 0.9f, 10, W);
-        if (can) b.Prism(0, new Vector3(0, 0.3f, 0), 0.58f, 0.58f, 1.7f, 8, W);
-        else b.Prism(0, new Vector3(0, 0.3f, 0), 0.7f, 0.08f, 2.0f, 8, W);
+        // The band round the body keeps the body's facets so that it stays round it; from afar its
+        // rims are slivers.
+        float body = can ? 0.58f : 0.7f;
+        if (can) b.Prism(0, new Vector3(0, 0.3f, 0), 0.58f, 0.58f, 1.7f, 8, W, facetRadius: body);
+        else b.Prism(0, new Vector3(0, 0.3f, 0), 0.7f, 0.08f, 2.0f, 8, W, facetRadius: body);
         float top = can ? 2.0f : 2.1f;
-        b.Prism(0, new Vector3(0, 0.75f, 0), can ? 0.6f : 0.55f, can ? 0.6f : 0.5f, 0.18f, 8, Palette.Shade);
+        b.Prism(0, new Vector3(0, 0.75f, 0), can ? 0.6f : 0.55f, can ? 0.6f : 0.5f, 0.18f, 8, Palette.Shade,
+            capBottom: !b.Reduced, capTop: !b.Reduced, facetRadius: body);
         b.Frustum(1, new Vector3(0, top - 0.2f, 0), new Vector3(0, top + 0.5f, 0), 0.05f, 0.05f, 4, W);
         b.Prism(2, new Vector3(0, top + 0.5f, 0), 0.16f, 0.14f, 0.28f, 6, W);
         b.Prism(1, new Vector3(0, top + 0.78f, 0), 0.2f, 0.04f, 0.12f, 6, W);
@@ -238,25 +285,31 @@ public static class PropMeshes
     public static Mesh Lighthouse()
     {
         var b = new MeshBuilder(4);
-        b.Prism(3, new Vector3(0, -1f, 0), 3.4f, 3.2f, 1.6f, 10, Palette.Shade);
+        // From afar faces that always sit on or under another part are left out: the plinth's foot in
+        // the ground, the tower's ends on the plinth and under the gallery, the lantern's on the gallery
+        // and in the glass.
+        bool far = b.Reduced;
+        b.Prism(3, new Vector3(0, -1f, 0), 3.4f, 3.2f, 1.6f, 10, Palette.Shade, capBottom: !far);
         const float towerH = 14f;
         const int bands = 5;
         for (int i = 0; i < bands; i++)
         {
             float y0 = 0.6f + i * towerH / bands, y1 = 0.6f + (i + 1) * towerH / bands;
             float r0 = 2.3f - 0.8f * i / bands, r1 = 2.3f - 0.8f * (i + 1) / bands;
-            b.Prism(i % 2 == 0 ? 0 : 1, new Vector3(0, y0, 0), r0, r1, y1 - y0, 8, W, capBottom: i == 0, capTop: i == bands - 1, turnDegrees: 22.5f);
+            b.Prism(i % 2 == 0 ? 0 : 1, new Vector3(0, y0, 0), r0, r1, y1 - y0, 8, W, capBottom: i == 0 && !far, capTop: i == bands - 1 && !far,
+                turnDegrees: 22.5f, facetRadius: 2.3f);
         }
         float g = 0.6f + towerH;
         b.Prism(3, new Vector3(0, g, 0), 2.2f, 2.2f, 0.3f, 10, W);
-        for (int i = 0; i < 10; i++)
+        // Half the railing's posts from afar: still a railing, at half the cost.
+        for (int i = 0; i < 10; i += far ? 2 : 1)
         {
             float a = i * MathF.PI / 5f;
             var p = new Vector3(MathF.Cos(a) * 2.05f, g + 0.3f, MathF.Sin(a) * 2.05f);
             b.Frustum(3, p, p + new Vector3(0, 0.8f, 0), 0.04f, 0.04f, 4, W, capFrom: false);
         }
         b.Prism(3, new Vector3(0, g + 1.05f, 0), 2.1f, 2.1f, 0.08f, 10, W);
-        b.Prism(0, new Vector3(0, g + 0.3f, 0), 1.2f, 1.2f, 0.4f, 8, W);
+        b.Prism(0, new Vector3(0, g + 0.3f, 0), 1.2f, 1.2f, 0.4f, 8, W, capBottom: !far, capTop: !far);
         b.Prism(2, new Vector3(0, g + 0.7f, 0), 1.1f, 1.1f, 1.7f, 8, Palette.Amber, capBottom: false, capTop: false);
         b.Prism(1, new Vector3(0, g + 2.4f, 0), 1.45f, 0.2f, 1.2f, 8, W);
         b.Ball(3, new Vector3(0, g + 3.75f, 0), new Vector3(0.22f), 6, 3, W);
@@ -278,7 +331,9 @@ public static class PropMeshes
     {
         var b = new MeshBuilder(4);
         const float hx = 3f, hz = 2.5f, wall = 3.2f, ridge = 5f;
-        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), W);
+        // From afar faces in the ground, in the roof or against a wall are left out.
+        var notBottom = b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), W, notBottom);
         foreach (float x in new[] { -hx, hx })
             b.TriFacing(0, new Vector3(x, wall, -hz), new Vector3(x, wall, hz), new Vector3(x, ridge, 0), new Vector3(MathF.Sign(x), 0, 0), W);
         foreach (float side in new[] { -1f, 1f })
@@ -289,10 +344,10 @@ public static class PropMeshes
                 new Vector3(-hx - 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, top.Y, 0), new Vector3(-hx - 0.4f, top.Y, 0),
                 new Vector3(-hx - 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, top.Y + 0.15f, 0), new Vector3(-hx - 0.4f, top.Y + 0.15f, 0), W);
         }
-        b.Box(0, new Vector3(1.4f, 3.6f, -1.2f), new Vector3(2.1f, 5.6f, -0.5f), Palette.Shade);
+        b.Box(0, new Vector3(1.4f, 3.6f, -1.2f), new Vector3(2.1f, 5.6f, -0.5f), Palette.Shade, notBottom);
         // Door with a step, and windows with open shutters.
         b.QuadFacing(2, new Vector3(-0.55f, 0, hz + 0.02f), new Vector3(0.55f, 0, hz + 0.02f), new Vector3(0.55f, 2.2f, hz + 0.02f), new Vector3(-0.55f, 2.2f, hz + 0.02f), Vector3.UnitZ, W);
-        b.Box(0, new Vector3(-0.8f, -0.5f, hz), new Vector3(0.8f, 0.15f, hz + 0.5f), Palette.Shade);
+        b.Box(0, new Vector3(-0.8f, -0.5f, hz), new Vector3(0.8f, 0.15f, hz + 0.5f), Palette.Shade, b.Reduced ? notBottom & ~BoxFaces.Back : notBottom);
         foreach (float x in new[] { -1.9f, 1.9f })
             FrontWindow(b, new Vector3(x, 1.7f, hz), 0.5f, 0.6f, Vector3.UnitZ, Vector3.UnitX);
         foreach (float z in new[] { -1.1f, 1.1f })
@@ -346,6 +401,19 @@ public static class PropMeshes
             var outer = c + along * (s * (halfW + 0.5f)) + normal * 0.02f;
             b.QuadFacing(2, inner - up * halfH, outer - up * halfH, outer + up * halfH, inner + up * halfH, normal, W);
         }
-        b.Box(0, c - along * (halfW + 0.1f) - up * (halfH + 0.12f), c + along * (halfW + 0.1f) - up * halfH + normal * 0.15f, Palette.Shade);
+        var sillLo = c - along * (halfW + 0.1f) - up * (halfH + 0.12f);
+        var sillHi = c + along * (halfW + 0.1f) - up * halfH + normal * 0.15f;
+        if (!b.Reduced)
+        {
+            b.Box(0, sillLo, sillHi, Palette.Shade);
+            return;
+        }
+        // From afar the sill is its front and top: its ends and underside are a pixel or less.
+        var w = along * (2f * (halfW + 0.1f));
+        var frontLo = sillLo + normal * 0.15f;
+        var h = up * 0.12f;
+        b.QuadFacing(0, frontLo, frontLo + w, frontLo + w + h, frontLo + h, normal, Palette.Shade);
+        var topBack = sillLo + h;
+        b.QuadFacing(0, topBack, topBack + w, topBack + w + normal * 0.15f, topBack + normal * 0.15f, up, Palette.Shade);
     }
 }
