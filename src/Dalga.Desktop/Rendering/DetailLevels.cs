@@ -4,7 +4,8 @@ namespace Dalga.Desktop.Rendering;
 /// Where the cheaper copies of scenery take over. The distances hold for 720 lines and a 55 degree view
 /// and grow with the window's height and with a narrower view, so that what a copy leaves out stays the
 /// same size on screen: meshes' own low-detail stand-ins from <see cref="MidDistance"/> (what they leave
-/// out is a pixel or two there), then copies snapped to cells about two pixels wide where they take over.
+/// out is a pixel or two there), then copies snapped to ever coarser cells: 11 px wide where the first takes
+/// over, 18 px for the two beyond, where the haze has already softened the islands into the horizon.
 /// </summary>
 internal readonly struct DetailLevels
 {
@@ -12,14 +13,16 @@ internal readonly struct DetailLevels
     public const float FarDistance = 160f;
     public const float FarCell = 2.5f;
     public const float FartherDistance = 380f;
-    public const float FartherCell = 7f;
+    public const float FartherCell = 10f;
+    public const float FarthestDistance = 760f;
+    public const float FarthestCell = 20f;
 
     const float ReferenceHeight = 720f;
     static readonly float ReferenceTanHalfFov = MathF.Tan(27.5f * MathF.PI / 180f);
 
     public static readonly DetailLevels Reference = new(1f);
 
-    readonly float _mid2, _far2, _farther2;
+    readonly float _mid2, _far2, _farther2, _farthest2;
 
     DetailLevels(float scale)
     {
@@ -27,13 +30,15 @@ internal readonly struct DetailLevels
         Mid = MidDistance * scale;
         Far = FarDistance * scale;
         Farther = FartherDistance * scale;
-        _mid2 = Mid * Mid; _far2 = Far * Far; _farther2 = Farther * Farther;
+        Farthest = FarthestDistance * scale;
+        _mid2 = Mid * Mid; _far2 = Far * Far; _farther2 = Farther * Farther; _farthest2 = Farthest * Farthest;
     }
 
     public float Scale { get; }
     public float Mid { get; }
     public float Far { get; }
     public float Farther { get; }
+    public float Farthest { get; }
 
     /// <summary>The levels for a view <paramref name="height"/> pixels high with a vertical field of view in degrees.</summary>
     public static DetailLevels For(int height, float fieldOfViewDegrees)
@@ -45,10 +50,12 @@ internal readonly struct DetailLevels
 
     /// <summary>
     /// The coarsest level that <paramref name="distanceSquared"/> allows among the copies there are
-    /// (0 full, 1 mid, 2 far, 3 farther); a level without a copy of its own falls back to the finer one.
+    /// (0 full, 1 mid, 2 far, 3 farther, 4 farthest); a level without a copy of its own falls back to the
+    /// finer one.
     /// </summary>
-    public int Pick(float distanceSquared, bool hasMid, bool hasFar, bool hasFarther)
+    public int Pick(float distanceSquared, bool hasMid, bool hasFar, bool hasFarther, bool hasFarthest = false)
     {
+        if (distanceSquared > _farthest2 && hasFarthest) return 4;
         if (distanceSquared > _farther2 && hasFarther) return 3;
         if (distanceSquared > _far2 && hasFar) return 2;
         if (distanceSquared > _mid2 && hasMid) return 1;

@@ -116,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly List<GpuMesh?> Mid = new();
         public readonly List<GpuMesh?> Far = new();
         public readonly List<GpuMesh?> Farther = new();
+        public readonly List<GpuMesh?> Farthest = new();
     }
 
     // This frame's distances for the cheaper copies of scenery.
@@ -183,16 +184,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetAtmosphere();
         _levels = DetailLevels.For(height, _camera.fieldOfView);
+        // A software rasteriser fills a pass's pixels on its worker threads while this thread sets up the next
+        // pass's triangles (see GlSubmit), so the passes are ordered for that: first what has few triangles
+        // and many pixels, then the scenery's many triangles, and last the boats, so that little is left to
+        // fill once the frame is handed over. The depth test keeps the picture what any order would give.
+        // The sky first, on the far plane without writing depth: everything drawn later covers it.
+        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         // Opaque passes replace what is under them: without blending, pixels are written, not mixed.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // The sea first: it is few triangles but the most pixels, so its pixels are being filled while the
-        // scenery's many triangles are set up (see GlSubmit). The depth test keeps the picture the same.
-        if (RenderPasses.Draws(RenderPass.Sea)) { DrawWater(); GlSubmit.Now(); }
+        if (RenderPasses.Draws(RenderPass.Sea)) DrawWater();
+        GlSubmit.Now();
         if (RenderPasses.Draws(RenderPass.Scenery)) { DrawChunks(); GlSubmit.Now(); }
         if (RenderPasses.Draws(RenderPass.Dynamic)) DrawDynamic(_opaque);
-        // After the opaque world, at the far plane: the depth test skips every sky pixel something already covers.
-        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (RenderPasses.Draws(RenderPass.Wakes)) DrawWakes(advanceEffects);
@@ -630,8 +634,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             b.Mid.Add(ReferenceEquals(mid, _scratch) ? null : GpuMesh.Upload(mid));
             var coarse = mid.Simplified(DetailLevels.FarCell);
             var coarser = mid.Simplified(DetailLevels.FartherCell);
+            var coarsest = mid.Simplified(DetailLevels.FarthestCell);
             b.Far.Add(coarse.TriangleCount < mid.TriangleCount * 0.85f ? GpuMesh.Upload(coarse) : null);
             b.Farther.Add(coarser.TriangleCount < mid.TriangleCount * 0.85f ? GpuMesh.Upload(coarser) : null);
+            b.Farthest.Add(coarsest.TriangleCount < coarser.TriangleCount * 0.85f ? GpuMesh.Upload(coarsest) : null);
         }
         _scratch.Clear();
         _scratchLow.Clear();
@@ -648,6 +654,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var p in b.Mid) p?.Dispose();
             foreach (var p in b.Far) p?.Dispose();
             foreach (var p in b.Farther) p?.Dispose();
+            foreach (var p in b.Farthest) p?.Dispose();
         }
         c.Batches.Clear();
     }
@@ -730,11 +737,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var nearest = Vector3.Clamp(_camPos, piece.Min, piece.Max);
                     float d2 = Vector3.DistanceSquared(nearest, _camPos);
                     if (!RenderPasses.Draws(_levels.IsFar(d2) ? RenderPass.Far : RenderPass.Near)) continue;
-                    piece = _levels.Pick(d2, b.Mid[pi] is not null, b.Far[pi] is not null, b.Farther[pi] is not null) switch
+                    piece = _levels.Pick(d2, b.Mid[pi] is not null, b.Far[pi] is not null, b.Farther[pi] is not null, b.Farthest[pi] is not null) switch
                     {
                         1 => b.Mid[pi]!,
                         2 => b.Far[pi]!,
                         3 => b.Farther[pi]!,
+                        4 => b.Farthest[pi]!,
                         _ => piece,
                     };
                     piece.Draw(_static.Material, Matrix4x4.Identity);
@@ -829,7 +837,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The sky over the piece of the screen above the horizon (all of it when the camera rolls), then the
-    /// sun's disc and the clouds, all at the far plane behind the scenery and sea drawn before them.
+    /// sun's disc and the clouds. Drawn first and without writing depth, so that everything after covers it.
     /// </summary>
     void DrawSky(int width, int height)
     {
@@ -863,6 +871,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_sky.Shader);
         const int cols = 12, rows = 8;
         Rlgl.Begin(DrawMode.Quads);
@@ -927,6 +936,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Clouds keep their distance: they travel with the camera and drift slowly round it.
                 var world = Matrix4x4.CreateRotationY(_time * 0.004f) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
                 _glow.Set(_glow.Loc("fogScale"), 0.55f);
+                // Puffs are closed and seen from outside: their far sides need no drawing.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
                 foreach (var group in _clouds)
                 {
                     if (group is null) continue;

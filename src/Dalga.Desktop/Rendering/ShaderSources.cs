@@ -225,7 +225,7 @@ void main()
     /// The sky: a coarse grid over the screen above the horizon, its gradient and sun glow worked out per
     /// vertex, drawn first in place of a plain clear.
     /// </summary>
-    // Just inside the far plane (depth 0.9999995): it passes where only the clear has been, and clipping keeps it.
+    // Just inside the far plane: it passes where only the clear has been, and clipping keeps it.
     const string SkyDepthDefine = "const float SkyDepth = 0.999999;\n";
 
     public static string SkyVertex => "#version 330\n" + SkyDepthDefine + @"
@@ -247,7 +247,7 @@ void main()
     float s = max(dot(dir, sunDir), 0.0);
     c += sunColor * (pow(s, 28.0) * 0.3 + pow(s, 5.0) * 0.08);
     skyColor = c;
-    // On the far plane, behind everything: drawn after the scene, it fills only what nothing else covered.
+    // On the far plane, behind everything (it writes no depth, so what is drawn after covers it).
     gl_Position = vec4(vertexPosition.xy, SkyDepth, 1.0);
 }
 ";
@@ -270,7 +270,7 @@ void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     tint = vec4(mix(vertexColor.rgb, fogColor, fogAmount(world.xyz) * fogScale), vertexColor.a);
-    // Pushed back onto the sky's depth, so scenery drawn before still covers clouds and sun as if painted over them.
+    // Pushed back onto the sky's depth, behind everything, however far the clip plane is.
     vec4 clip = mvp * vec4(vertexPosition, 1.0);
     clip.z = clip.w * SkyDepth;
     gl_Position = clip;

@@ -27,6 +27,7 @@ public static class GameArt
     /// and a switch the eye might catch.
     /// </summary>
     public const float MinLowDetailSaving = 0.25f;
+    public const float MinIslandLowDetailSaving = 0.1f;
 
     /// <summary>Registers every mesh; calling it again changes nothing.</summary>
     public static void RegisterAll()
@@ -79,20 +80,22 @@ public static class GameArt
             ("human.sitting", FigureMeshes.Sitting),
         };
         for (int i = 0; i < list.Count; i++) list[i] = (list[i].Item1, WithLowDetail(list[i].Item2));
-        // Islands get none: the renderer thins terrain out by itself.
+        // An island's ground is already coarse and keeps its shape from afar (the renderer snaps it together
+        // further out); its trees, bushes and stones are what its copy thins out. Those are a smaller share
+        // of the whole, so a smaller saving is worth the copy.
         foreach (var plan in IslandCatalog.All)
         {
             var p = plan;
-            list.Add((p.Mesh, () => new IslandTerrain(p).Build()));
+            list.Add((p.Mesh, WithLowDetail(() => new IslandTerrain(p).Build(), MinIslandLowDetailSaving)));
         }
         return list.ToArray();
     }
 
     /// <summary>The generator, made to hang its low-detail copy on the mesh it makes, on the same thread.</summary>
-    static Func<Mesh> WithLowDetail(Func<Mesh> make) => () =>
+    static Func<Mesh> WithLowDetail(Func<Mesh> make, float minSaving = MinLowDetailSaving) => () =>
     {
         var mesh = make();
-        mesh.lowDetail = LowDetail(mesh, make);
+        mesh.lowDetail = LowDetail(mesh, make, minSaving);
         return mesh;
     };
 
@@ -100,12 +103,12 @@ public static class GameArt
     /// Runs <paramref name="make"/> again in reduced detail; null when that would not save at least
     /// <see cref="MinLowDetailSaving"/> of the triangles of <paramref name="full"/>.
     /// </summary>
-    internal static Mesh? LowDetail(Mesh full, Func<Mesh> make)
+    internal static Mesh? LowDetail(Mesh full, Func<Mesh> make, float minSaving = MinLowDetailSaving)
     {
         Mesh low;
         using (MeshBuilder.ReducedDetail()) low = make();
         int fullTris = TriangleCount(full), lowTris = TriangleCount(low);
-        return lowTris <= fullTris * (1f - MinLowDetailSaving) ? low : null;
+        return lowTris <= fullTris * (1f - minSaving) ? low : null;
     }
 
     internal static int TriangleCount(Mesh mesh)

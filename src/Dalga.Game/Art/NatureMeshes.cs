@@ -47,14 +47,16 @@ public static class NatureMeshes
         var rnd = new ArtRandom(seed);
         float height = rnd.Range(6.2f, 7.8f);
         float lean = rnd.Range(0.6f, 1.6f);
-        const int segments = 3;
+        // Seen from afar (a palm is a few pixels wide there) the trunk bends in two pieces of four sides.
+        int segments = b.Reduced ? 2 : 3;
+        int sides = b.Reduced ? 4 : 5;
         Vector3 Spine(float t) => new(lean * t * t, height * t, 0);
         for (int i = 0; i < segments; i++)
         {
             float t0 = i / (float)segments, t1 = (i + 1) / (float)segments;
             var tint = i % 2 == 0 ? W : new Color(0.86f, 0.84f, 0.8f);
             // Both ends stay open: the foot is in the ground and the crown hides the top.
-            b.Frustum(bark, Spine(t0), Spine(t1), 0.3f - 0.13f * t0, 0.3f - 0.13f * t1, 5, tint, capFrom: false, capTo: false, facetRadius: 0.3f);
+            b.Frustum(bark, Spine(t0), Spine(t1), 0.3f - 0.13f * t0, 0.3f - 0.13f * t1, sides, tint, capFrom: false, capTo: false, facetRadius: 0.3f);
         }
         var top = Spine(1f);
         int count = 6;
@@ -68,10 +70,18 @@ public static class NatureMeshes
             var mid = top + dir * (len * 0.5f) + new Vector3(0, 0.45f, 0);
             var tip = top + dir * len + new Vector3(0, rnd.Range(-1.3f, -0.8f), 0);
             var tint = Palette.Jitter(W, 0.18f, rnd.Next());
+            if (b.Reduced)
+            {
+                // The frond as one bent blade: the same outline at its widest and its tip.
+                b.TwoSidedTri(leaves, top, mid + side * 0.5f, tip, tint);
+                b.TwoSidedTri(leaves, top, tip, mid - side * 0.5f, tint);
+                continue;
+            }
             b.TwoSided(leaves, top + side * 0.12f, mid + side * 0.5f, mid - side * 0.5f, top - side * 0.12f, tint);
             b.TwoSidedTri(leaves, mid + side * 0.5f, tip, mid - side * 0.5f, tint);
         }
-        for (int i = 0; i < 2; i++)
+        // The coconuts hide under the crown from afar.
+        for (int i = 0; i < (b.Reduced ? 0 : 2); i++)
         {
             float a = i * 3.1f + turn;
             var c = top + new Vector3(MathF.Cos(a) * 0.25f, -0.3f, MathF.Sin(a) * 0.25f);
@@ -85,7 +95,9 @@ public static class NatureMeshes
         var rnd = new ArtRandom(seed);
         float h = rnd.Range(6.5f, 9f);
         float r = h * rnd.Range(0.26f, 0.32f);
-        b.Prism(bark, Vector3.Zero, 0.28f, 0.2f, h * 0.3f, 5, W, capBottom: false);
+        // From afar the trunk shows only below the lowest tier, whose cone hides its top. The tiers keep their
+        // facets: fewer would change the tree's outline by more than its trunk is wide.
+        b.Prism(bark, Vector3.Zero, 0.28f, 0.2f, h * 0.3f, b.Reduced ? 4 : 5, W, capBottom: false, capTop: !b.Reduced);
         var tint = tinted ? PineTint : W;
         for (int i = 0; i < 3; i++)
         {
@@ -99,7 +111,7 @@ public static class NatureMeshes
     public static void AddBush(MeshBuilder b, int leaves, Vector3 at, float size, int seed)
     {
         var rnd = new ArtRandom(seed);
-        b.Ball(leaves, at + new Vector3(0, size * 0.35f, 0), new Vector3(size, size * 0.7f, size * rnd.Range(0.8f, 1.1f)), 6, 3, BushTint);
+        b.Ball(leaves, at + new Vector3(0, size * 0.35f, 0), new Vector3(size, size * 0.7f, size * rnd.Range(0.8f, 1.1f)), b.Reduced ? 5 : 6, b.Reduced ? 2 : 3, BushTint);
     }
 
     /// <summary>A lumpy stone: a ball pushed in and out by seeded noise.</summary>

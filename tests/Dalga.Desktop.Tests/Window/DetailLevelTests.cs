@@ -4,7 +4,7 @@ namespace Dalga.Desktop.Tests.Window;
 
 public class DetailLevelTests
 {
-    // At the reference view: full detail up to 35, stand-ins to 160, snapped copies to 380, coarser beyond;
+    // At the reference view: full detail up to 35, stand-ins to 160, snapped copies to 380 and 760, coarser beyond;
     // a level without a copy of its own falls back to the next finer one that has one.
     [Theory]
     [InlineData(20f, true, true, true, 0)]
@@ -17,9 +17,18 @@ public class DetailLevelTests
     [InlineData(500f, true, true, true, 3)]
     [InlineData(500f, true, true, false, 2)]
     [InlineData(500f, true, false, false, 1)]
+    [InlineData(900f, true, true, true, 3)]
     public void The_coarsest_copy_the_distance_allows_is_drawn(float distance, bool mid, bool far, bool farther, int expected)
     {
         Assert.Equal(expected, DetailLevels.Reference.Pick(distance * distance, mid, far, farther));
+    }
+
+    [Theory]
+    [InlineData(700f, 3)]
+    [InlineData(800f, 4)]
+    public void The_farthest_copy_takes_over_at_the_horizon(float distance, int expected)
+    {
+        Assert.Equal(expected, DetailLevels.Reference.Pick(distance * distance, true, true, true, hasFarthest: true));
     }
 
     // What a copy leaves out must stay the same size on screen: twice the lines or half the view's width
@@ -35,7 +44,7 @@ public class DetailLevelTests
         var levels = DetailLevels.For(height, fov);
         Assert.InRange(levels.Scale, expectedScale * 0.95f, expectedScale * 1.05f);
         Assert.Equal(DetailLevels.MidDistance * levels.Scale, levels.Mid, 3);
-        Assert.True(levels.Mid < levels.Far && levels.Far < levels.Farther);
+        Assert.True(levels.Mid < levels.Far && levels.Far < levels.Farther && levels.Farther < levels.Farthest);
     }
 
     [Fact]

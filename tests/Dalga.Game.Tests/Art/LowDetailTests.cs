@@ -37,7 +37,8 @@ public class LowDetailTests
         Assert.Equal(full.submeshes.Length, low.submeshes.Length);
         Assert.Equal(low.vertices.Length, low.normals.Length);
         Assert.Equal(low.vertices.Length, low.colors.Length);
-        Assert.True(Triangles(low) <= Triangles(full) * (1 - GameArt.MinLowDetailSaving),
+        float saving = name.StartsWith("island.", StringComparison.Ordinal) ? GameArt.MinIslandLowDetailSaving : GameArt.MinLowDetailSaving;
+        Assert.True(Triangles(low) <= Triangles(full) * (1 - saving),
             $"{name}: {Triangles(low)} of {Triangles(full)} triangles is not worth a copy");
 
         var (fMin, fMax) = full.Bounds();
@@ -75,7 +76,9 @@ public class LowDetailTests
                 volume += Vector3.Dot(a - o, Vector3.Cross(b - o, c - o)) / 6.0;
             }
         }
-        Assert.True(volume > 0, $"{name}: the copy's faces point inwards on balance");
+        // An island is an open height field with no inside to face away from; the winding check above covers it.
+        if (!name.StartsWith("island.", StringComparison.Ordinal))
+            Assert.True(volume > 0, $"{name}: the copy's faces point inwards on balance");
     }
 
     static (Vector3 Lo, Vector3 Hi) TintRange(Mesh m, int sub)
@@ -116,12 +119,17 @@ public class LowDetailTests
     }
 
     [Fact]
-    public void Islands_get_no_copy_and_other_meshes_one_only_when_it_pays()
+    public void Wooded_islands_get_a_copy_and_a_copy_that_saves_too_little_is_dropped()
     {
+        foreach (var plan in IslandCatalog.All)
+        {
+            // Their trees and bushes are what the copy thins out; a bare islet has nothing to thin.
+            bool wooded = plan.Flora != IslandFlora.Bare;
+            if (wooded) Assert.NotNull(Get(plan.Mesh).lowDetail);
+        }
         foreach (var n in GameArt.MeshNames)
         {
             var m = Get(n);
-            if (n.StartsWith("island.", StringComparison.Ordinal)) Assert.Null(m.lowDetail);
             // A copy that saves too little is dropped, never kept half-way.
             var low = GameArt.LowDetail(m, () => m);
             Assert.Null(low);
