@@ -836,8 +836,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The sky over the piece of the screen above the horizon (all of it when the camera rolls), then the
-    /// sun's disc and the clouds. Drawn first and without writing depth, so that everything after covers it.
+    /// The sky with the sun over the piece of the screen above the horizon (all of it when the camera rolls),
+    /// then the clouds. Drawn first and without writing depth, so that everything after covers it.
     /// </summary>
     void DrawSky(int width, int height)
     {
@@ -873,64 +873,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_sky.Shader);
-        const int cols = 12, rows = 8;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        for (int r = 0; r < rows; r++)
-        {
-            float y0 = bottom + (1f - bottom) * r / rows, y1 = bottom + (1f - bottom) * (r + 1) / rows;
-            for (int c = 0; c < cols; c++)
-            {
-                float x0 = -1f + 2f * c / cols, x1 = -1f + 2f * (c + 1) / cols;
-                Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x1, y0, 0); Rlgl.Vertex3f(x1, y1, 0); Rlgl.Vertex3f(x0, y1, 0);
-            }
-        }
+        Rlgl.Vertex3f(-1f, bottom, 0); Rlgl.Vertex3f(1f, bottom, 0); Rlgl.Vertex3f(1f, 1f, 0); Rlgl.Vertex3f(-1f, 1f, 0);
         Rlgl.End();
         Raylib.EndShaderMode();
         LastDrawCalls++;
 
         if (_glow is not null)
         {
-            // The sun's halo fades out at its rim and the clouds' edges are soft: these blend.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            // The sun's disc: a small soft fan far along the sun direction.
-            var sunDir = SunDirection();
-            if (Vector3.Dot(sunDir, fwd) > -0.2f)
-            {
-                var centre = _camPos + sunDir * 1700f;
-                var a = Vector3.Normalize(Vector3.Cross(sunDir, MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY));
-                var b = Vector3.Cross(a, sunDir);
-                _glow.Set(_glow.Loc("fogScale"), 0f);
-                Raylib.BeginShaderMode(_glow.Shader);
-                Rlgl.Begin(DrawMode.Triangles);
-                const int seg = 24;
-                for (int i = 0; i < seg; i++)
-                {
-                    float t0 = i * MathF.Tau / seg, t1 = (i + 1) * MathF.Tau / seg;
-                    for (int ring = 0; ring < 2; ring++)
-                    {
-                        float rIn = ring == 0 ? 0f : 22f, rOut = ring == 0 ? 22f : 70f;
-                        byte aIn = ring == 0 ? (byte)255 : (byte)150, aOut = ring == 0 ? (byte)150 : (byte)0;
-                        var i0 = centre + (a * MathF.Cos(t0) + b * MathF.Sin(t0)) * rIn;
-                        var i1 = centre + (a * MathF.Cos(t1) + b * MathF.Sin(t1)) * rIn;
-                        var o0 = centre + (a * MathF.Cos(t0) + b * MathF.Sin(t0)) * rOut;
-                        var o1 = centre + (a * MathF.Cos(t1) + b * MathF.Sin(t1)) * rOut;
-                        Rlgl.Color4ub(255, 250, 232, aIn); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
-                        Rlgl.Color4ub(255, 250, 232, aOut); Rlgl.Vertex3f(o0.X, o0.Y, o0.Z);
-                        Rlgl.Color4ub(255, 250, 232, aOut); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
-                        if (ring == 1)
-                        {
-                            Rlgl.Color4ub(255, 250, 232, aIn); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
-                            Rlgl.Color4ub(255, 250, 232, aOut); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
-                            Rlgl.Color4ub(255, 250, 232, aIn); Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
-                        }
-                    }
-                }
-                Rlgl.End();
-                Raylib.EndShaderMode();
-                LastDrawCalls++;
-            }
             if (RenderPasses.Draws(RenderPass.Clouds))
             {
                 // Clouds keep their distance: they travel with the camera and drift slowly round it.

@@ -222,8 +222,10 @@ void main()
 ";
 
     /// <summary>
-    /// The sky: a coarse grid over the screen above the horizon, its gradient and sun glow worked out per
-    /// vertex, drawn first in place of a plain clear.
+    /// The sky: one quad over the screen above the horizon, drawn first in place of a plain clear. The view
+    /// ray is linear across the screen, so it is interpolated exactly and the gradient, the sun's glow and its
+    /// disc are worked out per pixel: that work is spread over the rasteriser's threads, while a finer grid
+    /// of vertices would be set up on the one thread that records the frame.
     /// </summary>
     // Just inside the far plane: it passes where only the clear has been, and clipping keeps it.
     const string SkyDepthDefine = "const float SkyDepth = 0.999999;\n";
@@ -234,31 +236,46 @@ uniform vec3 camRight;
 uniform vec3 camUp;
 uniform vec3 camForward;
 uniform vec2 tanHalf;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
-uniform vec3 skyZenith;
-uniform vec3 skyHorizon;
-out vec3 skyColor;
+out vec3 ray;
 void main()
 {
-    vec3 dir = normalize(camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp);
-    float up = clamp(dir.y, 0.0, 1.0);
-    vec3 c = mix(skyHorizon, skyZenith, pow(up, 0.5));
-    float s = max(dot(dir, sunDir), 0.0);
-    c += sunColor * (pow(s, 28.0) * 0.3 + pow(s, 5.0) * 0.08);
-    skyColor = c;
+    ray = camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp;
     // On the far plane, behind everything (it writes no depth, so what is drawn after covers it).
     gl_Position = vec4(vertexPosition.xy, SkyDepth, 1.0);
 }
 ";
 
-    public const string SkyFragment = @"#version 330
-in vec3 skyColor;
+    static string Glsl(float v) => v.ToString("0.0########", CultureInfo.InvariantCulture);
+
+    /// <summary>Angular radii (radians) of the sun's bright disc and of the rim of its halo.</summary>
+    public const float SunDiscRadius = 0.0129f, SunHaloRadius = 0.0412f;
+
+    public static string SkyFragment => "#version 330\n" + $@"
+in vec3 ray;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 skyZenith;
+uniform vec3 skyHorizon;
 out vec4 finalColor;
-void main() { finalColor = vec4(skyColor, 1.0); }
+void main()
+{{
+    vec3 dir = normalize(ray);
+    vec3 c = mix(skyHorizon, skyZenith, sqrt(clamp(dir.y, 0.0, 1.0)));
+    float cosSun = dot(dir, sunDir);
+    float s = max(cosSun, 0.0);
+    // Powers by repeated squaring: s^28 and s^5 for the wide glow round the sun.
+    float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+    c += sunColor * (s16 * s8 * s4 * 0.3 + s4 * s * 0.08);
+    // The disc fades from white to 0.59 at its edge and to nothing at the halo's rim.
+    float ang = sqrt(max(2.0 * (1.0 - cosSun), 0.0));
+    float a = ang < {Glsl(SunDiscRadius)} ? mix(1.0, 0.59, ang / {Glsl(SunDiscRadius)})
+        : 0.59 * (1.0 - clamp((ang - {Glsl(SunDiscRadius)}) / {Glsl(SunHaloRadius - SunDiscRadius)}, 0.0, 1.0));
+    c = mix(c, vec3(1.0, 0.98, 0.91), a);
+    finalColor = vec4(c, 1.0);
+}}
 ";
 
-    /// <summary>Unlit, fogged vertex colour: clouds and the sun's disc.</summary>
+    /// <summary>Unlit, fogged vertex colour: the clouds.</summary>
     public static string GlowVertex => "#version 330\n" + SkyDepthDefine + Atmosphere + @"
 in vec3 vertexPosition;
 in vec4 vertexColor;
