@@ -4,18 +4,19 @@ namespace Dalga.Desktop.Rendering;
 /// Where the cheaper copies of scenery take over. The distances hold for 720 lines and a 55 degree view
 /// and grow with the window's height and with a narrower view, so that what a copy leaves out stays the
 /// same size on screen: meshes' own low-detail stand-ins from <see cref="MidDistance"/> (what they leave
-/// out is a pixel or two there), then copies snapped to ever coarser cells: 11 px wide where the first takes
-/// over, 18 px for the two beyond, where the haze has already softened the islands into the horizon.
+/// out is about two pixels there), then copies snapped to ever coarser cells: 11 px wide where the first
+/// takes over, about 20 px for the two beyond, where the haze has already softened the islands into the
+/// horizon.
 /// </summary>
 internal readonly struct DetailLevels
 {
-    public const float MidDistance = 35f;
+    public const float MidDistance = 30f;
     public const float FarDistance = 160f;
     public const float FarCell = 2.5f;
     public const float FartherDistance = 380f;
-    public const float FartherCell = 10f;
+    public const float FartherCell = 12f;
     public const float FarthestDistance = 760f;
-    public const float FarthestCell = 20f;
+    public const float FarthestCell = 24f;
 
     const float ReferenceHeight = 720f;
     static readonly float ReferenceTanHalfFov = MathF.Tan(27.5f * MathF.PI / 180f);

@@ -6,10 +6,10 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal static class WaterGrid
 {
-    public const int Segments = 40;
+    public const int Segments = 32;
 
     /// <summary>How much each ring is wider apart than the one inside it.</summary>
-    public const float Growth = 1.19f;
+    public const float Growth = 1.25f;
     public const float FirstSpacing = 1.2f;
 
     /// <summary>Ring radii in local units (the grid is scaled up with the camera's height).</summary>

@@ -4,13 +4,13 @@ namespace Dalga.Desktop.Tests.Window;
 
 public class DetailLevelTests
 {
-    // At the reference view: full detail up to 35, stand-ins to 160, snapped copies to 380 and 760, coarser beyond;
+    // At the reference view: full detail up to 30, stand-ins to 160, snapped copies to 380 and 760, coarser beyond;
     // a level without a copy of its own falls back to the next finer one that has one.
     [Theory]
     [InlineData(20f, true, true, true, 0)]
-    [InlineData(34f, true, true, true, 0)]
-    [InlineData(36f, true, true, true, 1)]
-    [InlineData(36f, false, true, true, 0)]
+    [InlineData(29f, true, true, true, 0)]
+    [InlineData(31f, true, true, true, 1)]
+    [InlineData(31f, false, true, true, 0)]
     [InlineData(200f, true, true, true, 2)]
     [InlineData(200f, true, false, true, 1)]
     [InlineData(200f, false, false, true, 0)]
