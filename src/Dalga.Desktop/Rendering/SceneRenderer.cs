@@ -11,7 +11,8 @@ namespace Dalga.Desktop.Rendering;
 /// <summary>
 /// Draws the active scene through its camera: sky, sea, wakes and every mesh renderer. Static scenery is
 /// merged into a few large vertex arrays per area of the map (re-merged only when something in it changes),
-/// moving things are drawn one by one at their interpolated physics pose.
+/// with cheaper copies for the distance (<see cref="DetailLevels"/>); moving things are drawn one by one at
+/// their interpolated physics pose, from their meshes' low-detail stand-ins once far enough away.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -188,6 +189,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // pass's triangles (see GlSubmit), so the passes are ordered for that: first what has few triangles
         // and many pixels, then the scenery's many triangles, and last the boats, so that little is left to
         // fill once the frame is handed over. The depth test keeps the picture what any order would give.
+        // Two submits, no more: Mesa's llvmpipe keeps two batches in hand, and a third submit made while two
+        // are still being filled waits for them (measured: a submit before the UI costs 0.2 ms a frame).
         // The sky first, on the far plane without writing depth: everything drawn later covers it.
         if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         // Opaque passes replace what is under them: without blending, pixels are written, not mixed.
