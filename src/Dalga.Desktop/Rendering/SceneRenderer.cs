@@ -189,8 +189,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // pass's triangles (see GlSubmit), so the passes are ordered for that: first what has few triangles
         // and many pixels, then the scenery's many triangles, and last the boats, so that little is left to
         // fill once the frame is handed over. The depth test keeps the picture what any order would give.
-        // Two submits, no more: Mesa's llvmpipe keeps two batches in hand, and a third submit made while two
-        // are still being filled waits for them (measured: a submit before the UI costs 0.2 ms a frame).
+        // Two submits, no more: on Mesa's llvmpipe a third one, made while the first two are still being
+        // filled, was measured to wait for them (a submit before the UI cost 0.2 ms a frame).
         // The sky first, on the far plane without writing depth: everything drawn later covers it.
         if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         // Opaque passes replace what is under them: without blending, pixels are written, not mixed.
