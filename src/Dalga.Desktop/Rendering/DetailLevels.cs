@@ -4,9 +4,8 @@ namespace Dalga.Desktop.Rendering;
 /// Where the cheaper copies of scenery take over. The distances hold for 720 lines and a 55 degree view
 /// and grow with the window's height and with a narrower view, so that what a copy leaves out stays the
 /// same size on screen: meshes' own low-detail stand-ins from <see cref="MidDistance"/> (what they leave
-/// out is about two pixels there), then copies snapped to ever coarser cells: 11 px wide where the first
-/// takes over, about 20 px for the two beyond, where the haze has already softened the islands into the
-/// horizon.
+/// out is about two pixels there), then copies snapped to ever coarser cells, 11 to 15 px wide where each
+/// takes over (seen from above, coarser cells than that show as blotches on the islands).
 /// </summary>
 internal readonly struct DetailLevels
 {
@@ -14,9 +13,9 @@ internal readonly struct DetailLevels
     public const float FarDistance = 160f;
     public const float FarCell = 2.5f;
     public const float FartherDistance = 380f;
-    public const float FartherCell = 12f;
+    public const float FartherCell = 8f;
     public const float FarthestDistance = 760f;
-    public const float FarthestCell = 24f;
+    public const float FarthestCell = 16f;
 
     const float ReferenceHeight = 720f;
     static readonly float ReferenceTanHalfFov = MathF.Tan(27.5f * MathF.PI / 180f);

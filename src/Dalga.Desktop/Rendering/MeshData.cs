@@ -133,17 +133,19 @@ internal sealed class MeshData
 
     /// <summary>
     /// A coarser copy for far away: vertices are snapped together within cubes of <paramref name="cell"/>
-    /// units (never across material slots), collapsed triangles vanish, and what is left keeps flat facets.
+    /// units, collapsed triangles vanish, and what is left keeps flat facets and each face's own material.
     /// </summary>
     public MeshData Simplified(float cell)
     {
         var result = new MeshData();
-        var reps = new Dictionary<(int, int, int, int), int>();
+        var reps = new Dictionary<(int, int, int), int>();
         var rep = new int[VertexCount];
         for (int i = 0; i < VertexCount; i++)
         {
             var p = Positions[i];
-            var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell), (int)Slots[i]);
+            // One corner for everything in a cell, whatever its material: neighbouring faces of two materials
+            // (sand and grass) then still meet, with no crack for the sea to show through.
+            var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
             if (!reps.TryGetValue(key, out int r)) { r = i; reps[key] = r; }
             rep[i] = r;
         }

@@ -113,6 +113,45 @@ public class ViewAndGeometryTests
         }
     }
 
+    // Sand meets grass along a wavy line. Snapping each material on its own used to open cracks along it,
+    // and from above the sea showed through them: where corners snap must not depend on the materials.
+    [Fact]
+    public void The_far_copy_of_two_materials_side_by_side_is_shaped_as_if_they_were_one()
+    {
+        static MeshData Sheet(Func<int, int, int> slotOf)
+        {
+            var d = new MeshData();
+            var remap = new Dictionary<int, int>();
+            for (int gx = 0; gx < 20; gx++)
+                for (int gz = 0; gz < 20; gz++)
+                {
+                    var q = Quad(true);
+                    q.vertices = q.vertices.Select(v => new Vector3(v.X * 2, MathF.Sin(gx + v.X) * 0.2f, v.Z * 2)).ToArray();
+                    q.submeshes = new[] { q.submeshes[0] };
+                    d.TryAppend(q, Matrix4x4.CreateTranslation(gx * 2, 0, gz * 2), new[] { slotOf(gx, gz) }, remap);
+                }
+            return d.Simplified(7f);
+        }
+        static List<string> Shape(MeshData m)
+        {
+            var tris = new List<string>();
+            for (int t = 0; t < m.Indices.Count; t += 3)
+            {
+                var corners = new[] { m.Positions[m.Indices[t]], m.Positions[m.Indices[t + 1]], m.Positions[m.Indices[t + 2]] }
+                    .Select(p => $"{p.X:0.###},{p.Y:0.###},{p.Z:0.###}").Order();
+                tris.Add(string.Join(" ", corners));
+            }
+            tris.Sort(StringComparer.Ordinal);
+            return tris;
+        }
+
+        var two = Sheet((gx, gz) => gx + 3 * MathF.Sin(gz * 0.7f) < 10 ? 0 : 1);
+        var one = Sheet((_, _) => 0);
+        Assert.Contains(0f, two.Slots);
+        Assert.Contains(1f, two.Slots);
+        Assert.Equal(Shape(one), Shape(two));
+    }
+
     [Theory]
     [InlineData(0.0)]
     [InlineData(12.34)]
