@@ -494,6 +494,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lm.Centre = (lm.Gpu.Min + lm.Gpu.Max) * 0.5f;
             lm.Radius = (lm.Gpu.Max - lm.Gpu.Min).Length() * 0.5f;
         }
+        // The stand-in is made ready with the mesh, so that the first time a boat sails out past the switch
+        // costs no upload (and allocates nothing) in the middle of play.
+        if (mesh.lowDetail is { } low) LocalFor(low);
         return lm;
     }
 
