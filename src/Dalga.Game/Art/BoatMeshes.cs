@@ -210,14 +210,19 @@ public static class BoatMeshes
                 capFrom: i == 0, capTo: i + 2 == profile.Length, turnDegrees: 15f, facetRadius: 1.45f);
         // Flat casing along the top.
         float casingY = axisY + 1.38f;
+        // From afar faces that always sit on or in another part are left out: the casing's underside
+        // in the hull, the sail's and the hatch's feet on the casing, the inner side of the ports.
+        bool far = b.Reduced;
         b.Block(Deck,
             new Vector3(-0.55f, casingY - 0.1f, -5.2f), new Vector3(0.55f, casingY - 0.1f, -5.2f), new Vector3(0.55f, casingY - 0.1f, 5.6f), new Vector3(-0.55f, casingY - 0.1f, 5.6f),
-            new Vector3(-0.5f, casingY + 0.16f, -5.0f), new Vector3(0.5f, casingY + 0.16f, -5.0f), new Vector3(0.5f, casingY + 0.16f, 5.3f), new Vector3(-0.5f, casingY + 0.16f, 5.3f), W);
+            new Vector3(-0.5f, casingY + 0.16f, -5.0f), new Vector3(0.5f, casingY + 0.16f, -5.0f), new Vector3(0.5f, casingY + 0.16f, 5.3f), new Vector3(-0.5f, casingY + 0.16f, 5.3f), W,
+            capBottom: !far);
         float deckY = casingY + 0.16f;
         // Sail with a painted band, planes and masts.
         b.Block(Deck,
             new Vector3(-0.5f, deckY, -1.0f), new Vector3(0.5f, deckY, -1.0f), new Vector3(0.42f, deckY, 2.4f), new Vector3(-0.42f, deckY, 2.4f),
-            new Vector3(-0.42f, deckY + 1.9f, -0.7f), new Vector3(0.42f, deckY + 1.9f, -0.7f), new Vector3(0.36f, deckY + 1.9f, 1.9f), new Vector3(-0.36f, deckY + 1.9f, 1.9f), W);
+            new Vector3(-0.42f, deckY + 1.9f, -0.7f), new Vector3(0.42f, deckY + 1.9f, -0.7f), new Vector3(0.36f, deckY + 1.9f, 1.9f), new Vector3(-0.36f, deckY + 1.9f, 1.9f), W,
+            capBottom: !far);
         b.Block(Trim,
             new Vector3(-0.44f, deckY + 1.5f, -0.76f), new Vector3(0.44f, deckY + 1.5f, -0.76f), new Vector3(0.38f, deckY + 1.5f, 2.0f), new Vector3(-0.38f, deckY + 1.5f, 2.0f),
             new Vector3(-0.43f, deckY + 1.72f, -0.73f), new Vector3(0.43f, deckY + 1.72f, -0.73f), new Vector3(0.37f, deckY + 1.72f, 1.95f), new Vector3(-0.37f, deckY + 1.72f, 1.95f), W);
@@ -231,10 +236,12 @@ public static class BoatMeshes
                 float z = -0.2f + i * 0.75f;
                 float x = side * (0.5f - 0.08f * (z + 1f) / 3.4f * 1.0f + 0.02f);
                 var c = new Vector3(x, deckY + 1.2f, z);
-                b.TwoSided(Glass, c + new Vector3(0, -0.12f, -0.12f), c + new Vector3(0, -0.12f, 0.12f), c + new Vector3(0, 0.12f, 0.12f), c + new Vector3(0, 0.12f, -0.12f), W);
+                Vector3 p0 = c + new Vector3(0, -0.12f, -0.12f), p1 = c + new Vector3(0, -0.12f, 0.12f), p2 = c + new Vector3(0, 0.12f, 0.12f), p3 = c + new Vector3(0, 0.12f, -0.12f);
+                if (far) b.QuadFacing(Glass, p0, p1, p2, p3, new Vector3(side, 0, 0), W);
+                else b.TwoSided(Glass, p0, p1, p2, p3, W);
             }
         // Hatch on the casing.
-        b.Prism(Trim, new Vector3(0, deckY, -3.2f), 0.38f, 0.34f, 0.14f, 10, W);
+        b.Prism(Trim, new Vector3(0, deckY, -3.2f), 0.38f, 0.34f, 0.14f, 10, W, capBottom: !far);
         // Cruciform tail and propeller.
         b.Box(Deck, new Vector3(-0.06f, axisY - 1.5f, -7.8f), new Vector3(0.06f, axisY + 1.5f, -6.6f), W);
         b.Box(Deck, new Vector3(-1.5f, axisY - 0.06f, -7.8f), new Vector3(1.5f, axisY + 0.06f, -6.6f), W);

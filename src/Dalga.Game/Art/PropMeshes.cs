@@ -220,9 +220,10 @@ public static class PropMeshes
     public static Mesh Bag()
     {
         var b = new MeshBuilder(2);
-        b.Frustum(0, new Vector3(-0.45f, 0.26f, 0), new Vector3(0.45f, 0.26f, 0), 0.26f, 0.26f, 8, W, turnDegrees: 22.5f);
+        // Body and straps keep the same facets so that the straps stay round the body.
+        b.Frustum(0, new Vector3(-0.45f, 0.26f, 0), new Vector3(0.45f, 0.26f, 0), 0.26f, 0.26f, 8, W, turnDegrees: 22.5f, facetRadius: 0.28f);
         foreach (float x in new[] { -0.22f, 0.22f })
-            b.Frustum(1, new Vector3(x - 0.04f, 0.26f, 0), new Vector3(x + 0.04f, 0.26f, 0), 0.28f, 0.28f, 8, W, turnDegrees: 22.5f);
+            b.Frustum(1, new Vector3(x - 0.04f, 0.26f, 0), new Vector3(x + 0.04f, 0.26f, 0), 0.28f, 0.28f, 8, W, turnDegrees: 22.5f, facetRadius: 0.28f);
         b.Box(1, new Vector3(-0.25f, 0.52f, -0.04f), new Vector3(-0.19f, 0.68f, 0.04f), W);
         b.Box(1, new Vector3(0.19f, 0.52f, -0.04f), new Vector3(0.25f, 0.68f, 0.04f), W);
         b.Box(1, new Vector3(-0.25f, 0.66f, -0.04f), new Vector3(0.25f, 0.72f, 0.04f), W);
