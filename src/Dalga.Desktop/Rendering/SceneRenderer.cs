@@ -191,11 +191,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // fill once the frame is handed over. The depth test keeps the picture what any order would give.
         // Two submits, no more: on Mesa's llvmpipe a third one, made while the first two are still being
         // filled, was measured to wait for them (a submit before the UI cost 0.2 ms a frame).
-        // The sky first, on the far plane without writing depth: everything drawn later covers it.
-        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         // Opaque passes replace what is under them: without blending, pixels are written, not mixed.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        // The sky first, on the far plane without writing depth: everything drawn later covers it.
+        if (RenderPasses.Draws(RenderPass.Sky)) DrawSky(width, height);
         if (RenderPasses.Draws(RenderPass.Sea)) DrawWater();
         GlSubmit.Now();
         if (RenderPasses.Draws(RenderPass.Scenery)) { DrawChunks(); GlSubmit.Now(); }
@@ -877,7 +877,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_sky.Shader);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);

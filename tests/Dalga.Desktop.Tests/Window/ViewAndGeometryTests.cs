@@ -48,6 +48,22 @@ public class ViewAndGeometryTests
         return new Mesh("quad") { vertices = v, normals = Enumerable.Repeat(Vector3.UnitY, 4).ToArray(), submeshes = new[] { tris, new[] { 0, 1, 9 } } };
     }
 
+    /// <summary>A finely tessellated, gently bumpy sheet of 40 x 40 units, each 2 x 2 quad in the given slot.</summary>
+    static MeshData BumpySheet(Func<int, int, int> slotOf)
+    {
+        var d = new MeshData();
+        var remap = new Dictionary<int, int>();
+        for (int gx = 0; gx < 20; gx++)
+            for (int gz = 0; gz < 20; gz++)
+            {
+                var q = Quad(true);
+                q.vertices = q.vertices.Select(v => new Vector3(v.X * 2, MathF.Sin(gx + v.X) * 0.2f, v.Z * 2)).ToArray();
+                q.submeshes = new[] { q.submeshes[0] };
+                d.TryAppend(q, Matrix4x4.CreateTranslation(gx * 2, 0, gz * 2), new[] { slotOf(gx, gz) }, remap);
+            }
+        return d;
+    }
+
     static Vector3 GeometricNormal(MeshData d, int t)
     {
         var a = d.Positions[d.Indices[t]]; var b = d.Positions[d.Indices[t + 1]]; var c = d.Positions[d.Indices[t + 2]];
@@ -92,17 +108,7 @@ public class ViewAndGeometryTests
     [Fact]
     public void The_far_copy_has_fewer_triangles_none_collapsed_and_still_faces_up()
     {
-        var d = new MeshData();
-        var remap = new Dictionary<int, int>();
-        // A finely tessellated, gently bumpy sheet of 40 x 40 units.
-        for (int gx = 0; gx < 20; gx++)
-            for (int gz = 0; gz < 20; gz++)
-            {
-                var q = Quad(true);
-                q.vertices = q.vertices.Select(v => new Vector3(v.X * 2, MathF.Sin(gx + v.X) * 0.2f, v.Z * 2)).ToArray();
-                q.submeshes = new[] { q.submeshes[0] };
-                d.TryAppend(q, Matrix4x4.CreateTranslation(gx * 2, 0, gz * 2), new[] { 0 }, remap);
-            }
+        var d = BumpySheet((_, _) => 0);
         var far = d.Simplified(7f);
         Assert.InRange(far.TriangleCount, 1, d.TriangleCount / 4);
         for (int t = 0; t < far.Indices.Count; t += 3)
@@ -118,20 +124,6 @@ public class ViewAndGeometryTests
     [Fact]
     public void The_far_copy_of_two_materials_side_by_side_is_shaped_as_if_they_were_one()
     {
-        static MeshData Sheet(Func<int, int, int> slotOf)
-        {
-            var d = new MeshData();
-            var remap = new Dictionary<int, int>();
-            for (int gx = 0; gx < 20; gx++)
-                for (int gz = 0; gz < 20; gz++)
-                {
-                    var q = Quad(true);
-                    q.vertices = q.vertices.Select(v => new Vector3(v.X * 2, MathF.Sin(gx + v.X) * 0.2f, v.Z * 2)).ToArray();
-                    q.submeshes = new[] { q.submeshes[0] };
-                    d.TryAppend(q, Matrix4x4.CreateTranslation(gx * 2, 0, gz * 2), new[] { slotOf(gx, gz) }, remap);
-                }
-            return d.Simplified(7f);
-        }
         static List<string> Shape(MeshData m)
         {
             var tris = new List<string>();
@@ -145,8 +137,8 @@ public class ViewAndGeometryTests
             return tris;
         }
 
-        var two = Sheet((gx, gz) => gx + 3 * MathF.Sin(gz * 0.7f) < 10 ? 0 : 1);
-        var one = Sheet((_, _) => 0);
+        var two = BumpySheet((gx, gz) => gx + 3 * MathF.Sin(gz * 0.7f) < 10 ? 0 : 1).Simplified(7f);
+        var one = BumpySheet((_, _) => 0).Simplified(7f);
         Assert.Contains(0f, two.Slots);
         Assert.Contains(1f, two.Slots);
         Assert.Equal(Shape(one), Shape(two));
