@@ -14,7 +14,15 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int TriangleCount => _mesh.TriangleCount;
     public Raylib_cs.Mesh Mesh => _mesh;
 
-    public static GpuMesh? Upload(MeshData data)
+    /// <summary>
+    /// Like <see cref="Upload(MeshData)"/>, with an index buffer that <see cref="SetIndices"/> rewrites each
+    /// frame (at most as many indices as <paramref name="data"/> has).
+    /// </summary>
+    public static GpuMesh? UploadWithDynamicIndices(MeshData data) => Upload(data, dynamic: true);
+
+    public static GpuMesh? Upload(MeshData data) => Upload(data, dynamic: false);
+
+    static GpuMesh? Upload(MeshData data, bool dynamic)
     {
         if (data.VertexCount == 0 || data.TriangleCount == 0) return null;
         var g = new GpuMesh();
@@ -35,9 +43,10 @@ internal sealed unsafe class GpuMesh : IDisposable
             ((uint*)m.Colors)[i] = data.Colors[i];
         }
         for (int i = 0; i < data.Indices.Count; i++) m.Indices[i] = data.Indices[i];
-        Raylib.UploadMesh(ref m, false);
+        Raylib.UploadMesh(ref m, dynamic);
         g._mesh = m;
         g._loaded = true;
+        g._indexCapacity = data.Indices.Count;
         g.Min = data.Min;
         g.Max = data.Max;
         return g;
@@ -57,6 +66,24 @@ internal sealed unsafe class GpuMesh : IDisposable
         g._mesh = m;
         g._loaded = true;
         return g;
+    }
+
+    int _indexCapacity;
+
+    /// <summary>
+    /// Replaces the triangles drawn from now on (a mesh made by <see cref="UploadWithDynamicIndices"/>); the
+    /// vertices stay. Indices past the mesh's own count are refused.
+    /// </summary>
+    public void SetIndices(ReadOnlySpan<ushort> indices)
+    {
+        if (!_loaded) return;
+        if (indices.Length > _indexCapacity || indices.Length % 3 != 0)
+            throw new ArgumentException("more indices than the mesh was made with, or not whole triangles", nameof(indices));
+        indices.CopyTo(new Span<ushort>(_mesh.Indices, indices.Length));
+        // Drawing sends whole batches first: the element buffer is bound with no vertex array current.
+        Rlgl.DrawRenderBatchActive();
+        if (indices.Length > 0) Rlgl.UpdateVertexBufferElements(_mesh.VboId[6], _mesh.Indices, indices.Length * sizeof(ushort), 0);
+        _mesh.TriangleCount = indices.Length / 3;
     }
 
     public float* Vertices => _mesh.Vertices;

@@ -28,10 +28,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Material DefaultMaterial = new("default", new Color(0.85f, 0.85f, 0.85f, 1)) { glossiness = 0.1f };
 
     readonly EngineLog _log;
-    readonly ShaderProgram? _lit, _static, _water, _wake, _sky, _glow;
-    readonly GpuMesh? _waterMesh;
+    readonly ShaderProgram? _lit, _static, _water, _waterCalm, _wake, _sky, _glow;
+    readonly SeaMesh? _waterMesh;
     readonly GpuMesh?[] _clouds;
-    readonly GpuMesh?[] _waterSectors = new GpuMesh?[WaterGrid.SectorHalfAngles.Length];
+    readonly SeaMesh?[] _waterSectors = new SeaMesh?[WaterGrid.SectorHalfAngles.Length];
     Vector3 _bakedSunDir, _bakedSunColor;
     readonly GpuMesh? _wakeMesh;
     readonly WakeTrails _wakes = new();
@@ -75,12 +75,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = ShaderProgram.Compile("mesh", ShaderSources.LitVertex, ShaderSources.LitFragment, log);
         _static = ShaderProgram.Compile("scenery", ShaderSources.StaticVertex, ShaderSources.StaticFragment, log);
         _water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, log);
+        _waterCalm = ShaderProgram.Compile("calm water", ShaderSources.WaterVertex, ShaderSources.WaterCalmFragment, log);
         _wake = ShaderProgram.Compile("wake", ShaderSources.WakeVertex, ShaderSources.WakeFragment, log);
         _sky = ShaderProgram.Compile("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, log);
         _glow = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
         _clouds = Array.ConvertAll(SkyDecor.Clouds(), GpuMesh.Upload);
-        _waterMesh = GpuMesh.Upload(WaterGrid.Build());
-        for (int i = 0; i < _waterSectors.Length; i++) _waterSectors[i] = GpuMesh.Upload(WaterGrid.Build(WaterGrid.SectorHalfAngles[i]));
+        _waterMesh = SeaMesh.Create(WaterGrid.Build());
+        for (int i = 0; i < _waterSectors.Length; i++) _waterSectors[i] = SeaMesh.Create(WaterGrid.Build(WaterGrid.SectorHalfAngles[i]));
         _wakeMesh = GpuMesh.CreateDynamic(WakeTrails.MaxTrails * WakeTrails.VerticesPerTrail, WakeTrails.BuildIndices());
     }
 
@@ -711,7 +712,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = SunDirection();
         var sunCol = SunColor();
         ShaderSources.WavePhases(_time, _phases);
-        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_lit, _static, _water, _wake, _sky, _glow])
+        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_lit, _static, _water, _waterCalm, _wake, _sky, _glow])
         {
             if (p is null) continue;
             p.Set(p.Loc("sunDir"), sunDir);
@@ -833,12 +834,85 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (i >= 0 && _waterSectors[i] is { } sector) mesh = sector;
         }
         var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(_camPos.X, 0, _camPos.Z);
-        _water.Set(_water.Loc("gridSpacing"), new Vector2(WaterGrid.FirstSpacing * scale, WaterGrid.Growth - 1f));
-        _water.Set(_water.Loc("deepColor"), DeepWater);
-        _water.Set(_water.Loc("shallowColor"), ShallowWater);
-        mesh.Draw(_water.Material, world);
-        LastDrawCalls++;
-        LastTriangles += mesh.TriangleCount;
+        var spacing = new Vector2(WaterGrid.FirstSpacing * scale, WaterGrid.Growth - 1f);
+        foreach (var p in (ReadOnlySpan<ShaderProgram?>)[_water, _waterCalm])
+        {
+            if (p is null) continue;
+            p.Set(p.Loc("gridSpacing"), spacing);
+            p.Set(p.Loc("deepColor"), DeepWater);
+            p.Set(p.Loc("shallowColor"), ShallowWater);
+        }
+        // Only the triangles that can show the sun's glitter pay for it per pixel.
+        var sun = SunColor();
+        float reach = _waterCalm is null ? float.PositiveInfinity : SeaGlint.Reach(MathF.Max(sun.X, MathF.Max(sun.Y, sun.Z)));
+        mesh.Split(world, _camPos, SunDirection(), _phases, reach);
+        if (_waterCalm is not null && mesh.Calm.TriangleCount > 0)
+        {
+            mesh.Calm.Draw(_waterCalm.Material, world);
+            LastDrawCalls++;
+        }
+        if (mesh.Glint.TriangleCount > 0)
+        {
+            mesh.Glint.Draw(_water.Material, world);
+            LastDrawCalls++;
+        }
+        LastTriangles += mesh.Calm.TriangleCount + mesh.Glint.TriangleCount;
+    }
+
+    /// <summary>
+    /// One layout of the sea with its triangles sorted each frame into two index buffers over the same corners:
+    /// those that may show the sun's glitter and those that cannot (see <see cref="SeaGlint"/>).
+    /// </summary>
+    sealed class SeaMesh : IDisposable
+    {
+        readonly Vector3[] _local, _world, _offsets;
+        readonly float[] _slack;
+        readonly ushort[] _indices, _glint, _calm;
+
+        public GpuMesh Glint { get; }
+        public GpuMesh Calm { get; }
+
+        SeaMesh(MeshData data, GpuMesh glint, GpuMesh calm)
+        {
+            _local = data.Positions.ToArray();
+            _world = new Vector3[_local.Length];
+            _offsets = new Vector3[_local.Length];
+            _slack = new float[_local.Length];
+            _indices = data.Indices.ToArray();
+            _glint = new ushort[_indices.Length];
+            _calm = new ushort[_indices.Length];
+            Glint = glint;
+            Calm = calm;
+        }
+
+        public static SeaMesh? Create(MeshData data)
+        {
+            var glint = GpuMesh.UploadWithDynamicIndices(data);
+            var calm = GpuMesh.UploadWithDynamicIndices(data);
+            if (glint is null || calm is null) { glint?.Dispose(); calm?.Dispose(); return null; }
+            return new SeaMesh(data, glint, calm);
+        }
+
+        /// <summary>Sorts the triangles for this frame; with an infinite reach (no calm shader) all may glitter.</summary>
+        public void Split(in Matrix4x4 world, Vector3 camera, Vector3 sunDir, ReadOnlySpan<float> phases, float reach)
+        {
+            if (!float.IsFinite(reach))
+            {
+                Glint.SetIndices(_indices);
+                Calm.SetIndices(ReadOnlySpan<ushort>.Empty);
+                return;
+            }
+            for (int i = 0; i < _local.Length; i++) _world[i] = Vector3.Transform(_local[i], world);
+            int g = SeaGlint.Split(_world, _indices, camera, sunDir, phases, reach, _offsets, _slack, _glint, _calm, out int c);
+            Glint.SetIndices(_glint.AsSpan(0, g));
+            Calm.SetIndices(_calm.AsSpan(0, c));
+        }
+
+        public void Dispose()
+        {
+            Glint.Dispose();
+            Calm.Dispose();
+        }
     }
 
     /// <summary>
@@ -936,6 +1010,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _waterSectors) m?.Dispose();
         _wakeMesh?.Dispose();
         foreach (var c in _clouds) c?.Dispose();
-        _lit?.Dispose(); _static?.Dispose(); _water?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();
+        _lit?.Dispose(); _static?.Dispose(); _water?.Dispose(); _waterCalm?.Dispose(); _wake?.Dispose(); _sky?.Dispose(); _glow?.Dispose();
     }
 }

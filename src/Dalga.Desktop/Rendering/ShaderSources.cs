@@ -160,7 +160,7 @@ out vec4 finalColor;
 
 void main()
 {
-    // s^1040 by repeated squaring: a handful of multiplies where pow() costs a log and an exp per pixel.
+    // s^1040 (SeaGlint.Power) by repeated squaring: a handful of multiplies where pow() costs a log and an exp per pixel.
     // (Interpolated n and h used to come out shorter than unit between vertices, which tightened the spot;
     // the exact difference needs the steeper exponent to keep the glint the size it was.)
     float s = clamp(1.0 - 0.5 * dot(glintOffset, glintOffset), 0.0, 1.0);
@@ -168,6 +168,20 @@ void main()
     float s8 = s * s; s8 *= s8; s8 *= s8;
     float s512 = s8 * s8; s512 *= s512; s512 *= s512; s512 *= s512; s512 *= s512; s512 *= s512;
     finalColor = vec4(waterColor.rgb + sunColor * (s512 * s8 * waterColor.a), 1.0);
+}
+";
+
+    /// <summary>
+    /// The sea where <see cref="SeaGlint"/> has shown the sun cannot glitter: the same colour, without the
+    /// per-pixel highlight (there it would add less than half a level).
+    /// </summary>
+    public static string WaterCalmFragment => "#version 330\n" + @"
+in vec4 waterColor;
+out vec4 finalColor;
+
+void main()
+{
+    finalColor = vec4(waterColor.rgb, 1.0);
 }
 ";
 
