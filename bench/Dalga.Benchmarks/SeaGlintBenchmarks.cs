@@ -11,9 +11,7 @@ namespace Dalga.Benchmarks;
 [MemoryDiagnoser]
 public class SeaGlintBenchmarks
 {
-    Vector3[] _local = [], _world = [], _offsets = [];
-    float[] _slack = [];
-    ushort[] _indices = [], _glint = [], _calm = [];
+    SeaGlint.Sorter _sorter = null!;
     readonly float[] _phases = new float[Waves.Components.Length];
     readonly Vector3 _camera = new(-50f, 7f, 270f);
     readonly Vector3 _sun = Vector3.Normalize(new Vector3(0.3f, 0.6f, 1f));
@@ -26,14 +24,7 @@ public class SeaGlintBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var grid = Sector >= 0 ? WaterGrid.Build(WaterGrid.SectorHalfAngles[Sector]) : WaterGrid.Build();
-        _local = grid.Positions.ToArray();
-        _world = new Vector3[_local.Length];
-        _offsets = new Vector3[_local.Length];
-        _slack = new float[_local.Length];
-        _indices = grid.Indices.ToArray();
-        _glint = new ushort[_indices.Length];
-        _calm = new ushort[_indices.Length];
+        _sorter = new SeaGlint.Sorter(Sector >= 0 ? WaterGrid.Build(WaterGrid.SectorHalfAngles[Sector]) : WaterGrid.Build());
         _transform = Matrix4x4.CreateTranslation(_camera.X, 0, _camera.Z);
         ShaderSources.WavePhases(12.5, _phases);
         _reach = SeaGlint.Reach(1.2f);
@@ -42,7 +33,7 @@ public class SeaGlintBenchmarks
     [Benchmark]
     public int Split()
     {
-        for (int i = 0; i < _local.Length; i++) _world[i] = Vector3.Transform(_local[i], _transform);
-        return SeaGlint.Split(_world, _indices, _camera, _sun, _phases, _reach, _offsets, _slack, _glint, _calm, out _);
+        _sorter.Sort(_transform, _camera, _sun, _phases, _reach);
+        return _sorter.Glint.Length;
     }
 }

@@ -865,22 +865,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     sealed class SeaMesh : IDisposable
     {
-        readonly Vector3[] _local, _world, _offsets;
-        readonly float[] _slack;
-        readonly ushort[] _indices, _glint, _calm;
+        readonly SeaGlint.Sorter _sorter;
 
         public GpuMesh Glint { get; }
         public GpuMesh Calm { get; }
 
         SeaMesh(MeshData data, GpuMesh glint, GpuMesh calm)
         {
-            _local = data.Positions.ToArray();
-            _world = new Vector3[_local.Length];
-            _offsets = new Vector3[_local.Length];
-            _slack = new float[_local.Length];
-            _indices = data.Indices.ToArray();
-            _glint = new ushort[_indices.Length];
-            _calm = new ushort[_indices.Length];
+            _sorter = new SeaGlint.Sorter(data);
             Glint = glint;
             Calm = calm;
         }
@@ -893,19 +885,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return new SeaMesh(data, glint, calm);
         }
 
-        /// <summary>Sorts the triangles for this frame; with an infinite reach (no calm shader) all may glitter.</summary>
+        /// <summary>Sorts the triangles for this frame and hands both lists to their index buffers.</summary>
         public void Split(in Matrix4x4 world, Vector3 camera, Vector3 sunDir, ReadOnlySpan<float> phases, float reach)
         {
-            if (!float.IsFinite(reach))
-            {
-                Glint.SetIndices(_indices);
-                Calm.SetIndices(ReadOnlySpan<ushort>.Empty);
-                return;
-            }
-            for (int i = 0; i < _local.Length; i++) _world[i] = Vector3.Transform(_local[i], world);
-            int g = SeaGlint.Split(_world, _indices, camera, sunDir, phases, reach, _offsets, _slack, _glint, _calm, out int c);
-            Glint.SetIndices(_glint.AsSpan(0, g));
-            Calm.SetIndices(_calm.AsSpan(0, c));
+            _sorter.Sort(world, camera, sunDir, phases, reach);
+            Glint.SetIndices(_sorter.Glint);
+            Calm.SetIndices(_sorter.Calm);
         }
 
         public void Dispose()

@@ -140,4 +140,50 @@ internal static class SeaGlint
         float v = vb / sum, w = vc / sum;
         return (a + ab * v + ac * w).Length();
     }
+
+    /// <summary>
+    /// The buffers for sorting one layout of the sea frame after frame without allocating: its corners in the
+    /// grid's own frame, their place in the world this frame, and the two index lists the sort fills.
+    /// </summary>
+    public sealed class Sorter
+    {
+        readonly Vector3[] _local, _world, _offsets;
+        readonly float[] _slack;
+        readonly ushort[] _indices, _glint, _calm;
+        int _glintCount, _calmCount;
+
+        public Sorter(MeshData layout)
+        {
+            _local = layout.Positions.ToArray();
+            _world = new Vector3[_local.Length];
+            _offsets = new Vector3[_local.Length];
+            _slack = new float[_local.Length];
+            _indices = layout.Indices.ToArray();
+            _glint = new ushort[_indices.Length];
+            _calm = new ushort[_indices.Length];
+        }
+
+        /// <summary>The triangles that may glitter, after the last <see cref="Sort"/>.</summary>
+        public ReadOnlySpan<ushort> Glint => _glint.AsSpan(0, _glintCount);
+
+        /// <summary>The triangles that cannot, after the last <see cref="Sort"/>.</summary>
+        public ReadOnlySpan<ushort> Calm => _calm.AsSpan(0, _calmCount);
+
+        /// <summary>
+        /// Sorts the layout placed by <paramref name="world"/> (see <see cref="Split"/>); with an infinite
+        /// <paramref name="reach"/> (no calm shader to draw with) every triangle may glitter.
+        /// </summary>
+        public void Sort(in Matrix4x4 world, Vector3 camera, Vector3 sunDir, ReadOnlySpan<float> phases, float reach)
+        {
+            if (!float.IsFinite(reach))
+            {
+                _indices.CopyTo(_glint, 0);
+                _glintCount = _indices.Length;
+                _calmCount = 0;
+                return;
+            }
+            for (int i = 0; i < _local.Length; i++) _world[i] = Vector3.Transform(_local[i], world);
+            _glintCount = Split(_world, _indices, camera, sunDir, phases, reach, _offsets, _slack, _glint, _calm, out _calmCount);
+        }
+    }
 }

@@ -68,14 +68,13 @@ public class SeaGlintTests
         var grid = WaterGrid.Build(WaterGrid.SectorHalfAngles[1]);
         var world = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(camera.X, 0, camera.Z);
         var positions = grid.Positions.Select(p => Vector3.Transform(p, world)).ToArray();
-        var indices = grid.Indices.ToArray();
-        var glint = new ushort[indices.Length];
-        var calm = new ushort[indices.Length];
-        int g = SeaGlint.Split(positions, indices, camera, sun, phases, reach,
-            new Vector3[positions.Length], new float[positions.Length], glint, calm, out int c);
+        var sorter = new SeaGlint.Sorter(grid);
+        sorter.Sort(world, camera, sun, phases, reach);
+        var calm = sorter.Calm.ToArray();
+        int c = calm.Length;
 
-        Assert.Equal(indices.Length, g + c);
-        Assert.True(c > indices.Length / 2, $"only {c / 3} of {indices.Length / 3} triangles were found calm");
+        Assert.Equal(grid.Indices.Count, sorter.Glint.Length + c);
+        Assert.True(c > grid.Indices.Count / 2, $"only {c / 3} of {grid.Indices.Count / 3} triangles were found calm");
         var corners = new Vector3[3];
         for (int t = 0; t < c; t += 3)
         {
@@ -107,11 +106,10 @@ public class SeaGlintTests
         var grid = WaterGrid.Build(WaterGrid.SectorHalfAngles[1]);
         var world = Matrix4x4.CreateTranslation(camera.X, 0, camera.Z);
         var positions = grid.Positions.Select(p => Vector3.Transform(p, world)).ToArray();
-        var indices = grid.Indices.ToArray();
-        var glint = new ushort[indices.Length];
-        var calm = new ushort[indices.Length];
-        int g = SeaGlint.Split(positions, indices, camera, sun, phases, SeaGlint.Reach(1f),
-            new Vector3[positions.Length], new float[positions.Length], glint, calm, out _);
+        var sorter = new SeaGlint.Sorter(grid);
+        sorter.Sort(world, camera, sun, phases, SeaGlint.Reach(1f));
+        var glint = sorter.Glint.ToArray();
+        int g = glint.Length;
 
         var mirror = new Vector3(0f, 0f, camera.Y / MathF.Tan(el));
         bool covered = false;
@@ -134,26 +132,23 @@ public class SeaGlintTests
     {
         var camera = new Vector3(0f, 7f, 0f);
         var grid = WaterGrid.Build(WaterGrid.SectorHalfAngles[1]);
-        var positions = grid.Positions.Select(p => p + new Vector3(camera.X, 0, camera.Z)).ToArray();
-        var indices = grid.Indices.ToArray();
-        int g = SeaGlint.Split(positions, indices, camera, new Vector3(0, 0.3f, 1), new float[Waves.Components.Length], SeaGlint.Reach(brightest),
-            new Vector3[positions.Length], new float[positions.Length], new ushort[indices.Length], new ushort[indices.Length], out int c);
+        var sorter = new SeaGlint.Sorter(grid);
+        sorter.Sort(Matrix4x4.CreateTranslation(camera.X, 0, camera.Z), camera, new Vector3(0, 0.3f, 1), new float[Waves.Components.Length], SeaGlint.Reach(brightest));
+        int g = sorter.Glint.Length, c = sorter.Calm.Length;
         Assert.Equal(allCalm, g == 0);
-        Assert.Equal(indices.Length, g + c);
+        Assert.Equal(grid.Indices.Count, g + c);
     }
 
     [Fact]
     public void A_sun_below_the_horizon_or_an_eye_among_the_waves_gets_no_bound()
     {
         var grid = WaterGrid.Build(WaterGrid.SectorHalfAngles[1]);
-        var indices = grid.Indices.ToArray();
+        var sorter = new SeaGlint.Sorter(grid);
         foreach (var (camera, sun) in new[] { (new Vector3(0, 7, 0), new Vector3(0, -0.2f, 1)), (new Vector3(0, 0.3f, 0), new Vector3(0, 0.5f, 1)) })
         {
-            var positions = grid.Positions.ToArray();
-            int g = SeaGlint.Split(positions, indices, camera, sun, new float[Waves.Components.Length], SeaGlint.Reach(1f),
-                new Vector3[positions.Length], new float[positions.Length], new ushort[indices.Length], new ushort[indices.Length], out int c);
-            Assert.Equal(indices.Length, g);
-            Assert.Equal(0, c);
+            sorter.Sort(Matrix4x4.Identity, camera, sun, new float[Waves.Components.Length], SeaGlint.Reach(1f));
+            Assert.Equal(grid.Indices.Count, sorter.Glint.Length);
+            Assert.Equal(0, sorter.Calm.Length);
         }
     }
 
