@@ -53,15 +53,15 @@ public class FrameBenchmarks
     [Benchmark]
     public void StoreTrafficFrame() => _busy.RunFrame(1 / 60f);
 
-    sealed class ScoreWriter : MonoBehaviour
+    sealed class ScoreWriter : ScriptedBehaviour
     {
         // Like the level timer: rewritten every frame, a new value once a game second.
-        public override void Update() => PlayerPrefs.SetInt("Scor", 15 * (int)MathF.Round(100 - Time.time));
+        public override void Update() => Preferences.SetInt("Scor", 15 * (int)MathF.Round(100 - Time.ElapsedTime));
     }
 
-    sealed class MoneyReader : MonoBehaviour
+    sealed class MoneyReader : ScriptedBehaviour
     {
         public int Total;
-        public override void Update() => Total = PlayerPrefs.GetInt("ToplamPara") + PlayerPrefs.GetInt("Level");
+        public override void Update() => Total = Preferences.GetInt("ToplamPara") + Preferences.GetInt("Level");
     }
 }

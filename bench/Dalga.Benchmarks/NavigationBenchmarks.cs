@@ -30,10 +30,10 @@ public class NavigationBenchmarks
         _engine.Input.ScriptThrottle = 1;
         _engine.Input.ScriptSteer = 0.35f;
         // Past Start, the bake, the first searches and every first-time buffer growth.
-        var chaser = _engine.ActiveScene!.Find("/Chaser0")!.transform;
-        var before = chaser.position;
+        var chaser = _engine.ActiveScene!.Find("/Chaser0")!.Transform;
+        var before = chaser.Position;
         for (int i = 0; i < 300; i++) _engine.RunFrame(0.02f);
-        if (Vector3.Distance(before, chaser.position) < 10f || NavigationSystem.For(_engine).GetGrid() is null)
+        if (Vector3.Distance(before, chaser.Position) < 10f || NavigationSystem.For(_engine).GetGrid() is null)
             throw new InvalidOperationException("The chasers are not moving: the benchmark would measure an idle scene.");
 
         _worldLand = WorldSizedLand();
@@ -63,47 +63,47 @@ public class NavigationBenchmarks
         var land = s.CreateObject("Land");
         for (int i = 0; i < 50; i++)
         {
-            var rock = s.CreateObject("Island" + i, land.transform);
+            var rock = s.CreateObject("Island" + i, land.Transform);
             // A jittered 10 x 5 grid, kept clear of the middle where the boat circles.
             float x = -450 + (i % 10) * 100 + (float)rng.NextDouble() * 30;
             float z = -250 + (i / 10) * 125 + (float)rng.NextDouble() * 30;
             if (MathF.Abs(x) < 90 && MathF.Abs(z) < 90) x += 180;
-            rock.transform.position = new Vector3(x, -2, z);
-            rock.AddComponent<SphereCollider>().radius = 10 + (float)rng.NextDouble() * 25;
+            rock.Transform.Position = new Vector3(x, -2, z);
+            rock.AddComponent<SphereCollider>().Radius = 10 + (float)rng.NextDouble() * 25;
         }
         var volumes = s.CreateObject("Volumes");
         for (int i = 0; i < 200; i++)
         {
-            var v = s.CreateObject("Volume" + i, volumes.transform);
-            v.tag = (i % 21 + 1) + "Canta";
-            v.transform.position = new Vector3(-500 + (i % 20) * 50, 0, -300 + (i / 20) * 60);
+            var v = s.CreateObject("Volume" + i, volumes.Transform);
+            v.Tag = (i % 21 + 1) + "Canta";
+            v.Transform.Position = new Vector3(-500 + (i % 20) * 50, 0, -300 + (i / 20) * 60);
             var box = v.AddComponent<BoxCollider>();
-            box.isTrigger = true;
-            box.size = new Vector3(8, 4, 8);
+            box.IsTrigger = true;
+            box.Size = new Vector3(8, 4, 8);
         }
 
         var boat = s.CreateObject("Racer");
-        boat.tag = "Ship";
-        boat.AddComponent<Rigidbody>().mass = 900;
-        boat.AddComponent<BoxCollider>().size = new Vector3(2.5f, 1.6f, 7.4f);
+        boat.Tag = "Ship";
+        boat.AddComponent<Rigidbody>().Mass = 900;
+        boat.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 1.6f, 7.4f);
         boat.AddComponent<ShipController>();
-        s.CreateObject("Hull", boat.transform);
+        s.CreateObject("Hull", boat.Transform);
 
         for (int i = 0; i < 3; i++)
         {
             var chaser = s.CreateObject("Chaser" + i);
-            chaser.transform.position = new Vector3(-120 + 120 * i, 0, -160);
+            chaser.Transform.Position = new Vector3(-120 + 120 * i, 0, -160);
             var rb = chaser.AddComponent<Rigidbody>();
-            rb.isKinematic = true;
+            rb.IsKinematic = true;
             var catchZone = chaser.AddComponent<SphereCollider>();
-            catchZone.isTrigger = true;
-            catchZone.radius = 3;
-            var agent = chaser.AddComponent<NavMeshAgent>();
-            agent.speed = 18 + i;
-            agent.angularSpeed = 120;
-            agent.acceleration = 12;
-            agent.radius = 2.5f;
-            chaser.AddComponent<Chase>().target = boat.transform;
+            catchZone.IsTrigger = true;
+            catchZone.Radius = 3;
+            var agent = chaser.AddComponent<NavigationAgent>();
+            agent.Speed = 18 + i;
+            agent.AngularSpeed = 120;
+            agent.Acceleration = 12;
+            agent.Radius = 2.5f;
+            chaser.AddComponent<Chase>().Target = boat.Transform;
         }
     }
 
@@ -128,16 +128,16 @@ public class NavigationBenchmarks
     }
 
     /// <summary>Renews the destination every frame, as the mission's pursuer does.</summary>
-    sealed class Chase : MonoBehaviour
+    sealed class Chase : ScriptedBehaviour
     {
-        public Transform? target;
-        NavMeshAgent? _agent;
+        public Transform? Target;
+        NavigationAgent? _agent;
 
-        public override void Start() => _agent = GetComponent<NavMeshAgent>();
+        public override void Start() => _agent = GetComponent<NavigationAgent>();
 
         public override void Update()
         {
-            if (_agent is not null && target is not null) _agent.destination = target.position;
+            if (_agent is not null && Target is not null) _agent.Destination = Target.Position;
         }
     }
 }

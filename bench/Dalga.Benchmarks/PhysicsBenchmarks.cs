@@ -22,36 +22,36 @@ public class PhysicsBenchmarks
         {
             var rng = new System.Random(7);
             var boat = scene.CreateObject("Racer");
-            boat.tag = "Ship";
-            boat.AddComponent<Rigidbody>().mass = 900;
-            boat.AddComponent<BoxCollider>().size = new Vector3(2.4f, 1.6f, 6f);
+            boat.Tag = "Ship";
+            boat.AddComponent<Rigidbody>().Mass = 900;
+            boat.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.6f, 6f);
             boat.AddComponent<ShipController>();
-            scene.CreateObject("Hull", boat.transform);
+            scene.CreateObject("Hull", boat.Transform);
             for (int i = 0; i < 200; i++)
             {
                 var v = scene.CreateObject("Volume" + i);
-                v.tag = i + "Canta";
-                v.transform.position = new Vector3(rng.Next(-80, 80), 0, rng.Next(-80, 80));
+                v.Tag = i + "Canta";
+                v.Transform.Position = new Vector3(rng.Next(-80, 80), 0, rng.Next(-80, 80));
                 var box = v.AddComponent<BoxCollider>();
-                box.size = new Vector3(6, 6, 6);
-                box.isTrigger = true;
+                box.Size = new Vector3(6, 6, 6);
+                box.IsTrigger = true;
             }
             for (int i = 0; i < 50; i++)
             {
                 var land = scene.CreateObject("Land" + i);
                 float angle = i * MathF.Tau / 50;
-                land.transform.position = new Vector3(MathF.Cos(angle) * 300, 0, MathF.Sin(angle) * 300);
-                land.transform.rotation = Mathf.Euler(0, i * 37, 0);
-                if (i % 2 == 0) land.AddComponent<SphereCollider>().radius = 15 + i % 7;
-                else land.AddComponent<BoxCollider>().size = new Vector3(30, 20, 12);
+                land.Transform.Position = new Vector3(MathF.Cos(angle) * 300, 0, MathF.Sin(angle) * 300);
+                land.Transform.Rotation = FloatMath.Euler(0, i * 37, 0);
+                if (i % 2 == 0) land.AddComponent<SphereCollider>().Radius = 15 + i % 7;
+                else land.AddComponent<BoxCollider>().Size = new Vector3(30, 20, 12);
             }
             for (int i = 0; i < 3; i++)
             {
                 var chaser = scene.CreateObject("Chaser" + i);
-                chaser.AddComponent<Rigidbody>().isKinematic = true;
+                chaser.AddComponent<Rigidbody>().IsKinematic = true;
                 var catchZone = chaser.AddComponent<SphereCollider>();
-                catchZone.radius = 4;
-                catchZone.isTrigger = true;
+                catchZone.Radius = 4;
+                catchZone.IsTrigger = true;
             }
         });
         _engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
@@ -59,7 +59,7 @@ public class PhysicsBenchmarks
         _engine.Input.ScriptThrottle = 1;
         _engine.Input.ScriptSteer = 0.4f;
         _chasers = new Transform[3];
-        for (int i = 0; i < 3; i++) _chasers[i] = _engine.ActiveScene!.Find("/Chaser" + i)!.transform;
+        for (int i = 0; i < 3; i++) _chasers[i] = _engine.ActiveScene!.Find("/Chaser" + i)!.Transform;
         // Get up to speed, so that the measured steps are the steady state.
         for (int i = 0; i < 600; i++) Frame();
     }
@@ -68,7 +68,7 @@ public class PhysicsBenchmarks
     {
         _t += 0.02f;
         for (int i = 0; i < _chasers.Length; i++)
-            _chasers[i].position = new Vector3(MathF.Cos(_t * 0.3f + i * 2) * 60, 0, MathF.Sin(_t * 0.3f + i * 2) * 60);
+            _chasers[i].Position = new Vector3(MathF.Cos(_t * 0.3f + i * 2) * 60, 0, MathF.Sin(_t * 0.3f + i * 2) * 60);
         _engine.RunFrame(0.02f);
     }
 

@@ -13,7 +13,7 @@ namespace Dalga.Desktop.Ads;
 /// </summary>
 public sealed class AdOverlay : IHostOverlay, IDisposable
 {
-    static readonly string[] FontCandidates =
+    static readonly string[] _fontCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -22,7 +22,7 @@ public sealed class AdOverlay : IHostOverlay, IDisposable
     };
 
     /// <summary>Printable ASCII and the Turkish letters, which the advertisers' names use.</summary>
-    static readonly int[] Codepoints = MakeCodepoints();
+    static readonly int[] _codepoints = MakeCodepoints();
 
     static int[] MakeCodepoints()
     {
@@ -33,14 +33,14 @@ public sealed class AdOverlay : IHostOverlay, IDisposable
         return list.ToArray();
     }
 
-    static readonly RlColor Backdrop = new(8, 14, 24, 236);
-    static readonly RlColor CardColor = new(246, 248, 251, 255);
-    static readonly RlColor Ink = new(22, 30, 44, 255);
-    static readonly RlColor Muted = new(96, 108, 126, 255);
-    static readonly RlColor BadgeColor = new(255, 196, 0, 255);
-    static readonly RlColor Accent = new(0, 132, 214, 255);
-    static readonly RlColor Track = new(214, 221, 231, 255);
-    static readonly RlColor Good = new(36, 168, 96, 255);
+    static readonly RlColor _backdrop = new(8, 14, 24, 236);
+    static readonly RlColor _cardColor = new(246, 248, 251, 255);
+    static readonly RlColor _ink = new(22, 30, 44, 255);
+    static readonly RlColor _muted = new(96, 108, 126, 255);
+    static readonly RlColor _badgeColor = new(255, 196, 0, 255);
+    static readonly RlColor _accent = new(0, 132, 214, 255);
+    static readonly RlColor _track = new(214, 221, 231, 255);
+    static readonly RlColor _good = new(36, 168, 96, 255);
 
     readonly AdNetwork _network;
     readonly Utf8Label _badge = new("ADVERTISEMENT");
@@ -113,16 +113,16 @@ public sealed class AdOverlay : IHostOverlay, IDisposable
         UpdateLabels(ad);
         var l = Layout;
 
-        Raylib.DrawRectangle(0, 0, width, height, Backdrop);
+        Raylib.DrawRectangle(0, 0, width, height, _backdrop);
         Raylib.DrawRectangleRounded(Shadow(l.Card, l.Px(6)), 0.05f, 8, new RlColor(0, 0, 0, 90));
-        Raylib.DrawRectangleRounded(l.Card, 0.05f, 8, CardColor);
+        Raylib.DrawRectangleRounded(l.Card, 0.05f, 8, _cardColor);
 
-        Raylib.DrawRectangleRounded(l.Badge, 0.35f, 6, BadgeColor);
-        Text(_badge, l.Badge, l.Px(18), Ink, center: true);
+        Raylib.DrawRectangleRounded(l.Badge, 0.35f, 6, _badgeColor);
+        Text(_badge, l.Badge, l.Px(18), _ink, center: true);
 
         DrawPicture(ad, l);
-        Text(_title, l.Title, l.Px(32), Ink, center: false);
-        Text(_tagline, l.Tagline, l.Px(20), Muted, center: false);
+        Text(_title, l.Title, l.Px(32), _ink, center: false);
+        Text(_tagline, l.Tagline, l.Px(20), _muted, center: false);
 
         if (ad is RewardedAd) DrawRewardedParts(l);
         else DrawInterstitialParts(l);
@@ -137,7 +137,7 @@ public sealed class AdOverlay : IHostOverlay, IDisposable
         float r = c.Width / 2;
         if (_network.CanCloseShowing)
         {
-            Raylib.DrawCircleV(centre, r, Ink);
+            Raylib.DrawCircleV(centre, r, _ink);
             float k = r * 0.38f, t = MathF.Max(2, l.Px(4));
             Raylib.DrawLineEx(centre - new Vector2(k, k), centre + new Vector2(k, k), t, RlColor.White);
             Raylib.DrawLineEx(centre + new Vector2(-k, k), centre + new Vector2(k, -k), t, RlColor.White);
@@ -147,26 +147,26 @@ public sealed class AdOverlay : IHostOverlay, IDisposable
             // A ring that empties as the countdown runs out, with the seconds left inside.
             double delay = Math.Max(_network.Settings.InterstitialCloseDelay, 1e-6);
             float left = (float)(_network.CloseCountdown / delay);
-            Raylib.DrawCircleV(centre, r, Track);
-            Raylib.DrawRing(centre, r * 0.78f, r, -90, -90 + 360 * left, 48, Accent);
-            Raylib.DrawCircleV(centre, r * 0.76f, CardColor);
-            Text(_countdown, c, l.Px(22), Ink, center: true);
+            Raylib.DrawCircleV(centre, r, _track);
+            Raylib.DrawRing(centre, r * 0.78f, r, -90, -90 + 360 * left, 48, _accent);
+            Raylib.DrawCircleV(centre, r * 0.76f, _cardColor);
+            Text(_countdown, c, l.Px(22), _ink, center: true);
         }
-        Text(_status, l.Status, l.Px(19), Muted, center: false);
+        Text(_status, l.Status, l.Px(19), _muted, center: false);
     }
 
     void DrawRewardedParts(AdOverlayLayout l)
     {
         bool earned = _network.ShowingRewardEarned;
         var c = l.Close;
-        Raylib.DrawRectangleRounded(c, 0.5f, 8, earned ? Ink : new RlColor(60, 70, 86, 220));
+        Raylib.DrawRectangleRounded(c, 0.5f, 8, earned ? _ink : new RlColor(60, 70, 86, 220));
         Text(_close, c, l.Px(18), RlColor.White, center: true);
 
         var p = l.Progress;
-        Raylib.DrawRectangleRounded(p, 1f, 6, Track);
+        Raylib.DrawRectangleRounded(p, 1f, 6, _track);
         float done = (float)_network.RewardProgress;
-        if (done > 0) Raylib.DrawRectangleRounded(new Rectangle(p.X, p.Y, MathF.Max(p.Height, p.Width * done), p.Height), 1f, 6, earned ? Good : Accent);
-        Text(_status, l.Status, l.Px(19), earned ? Good : Muted, center: false);
+        if (done > 0) Raylib.DrawRectangleRounded(new Rectangle(p.X, p.Y, MathF.Max(p.Height, p.Width * done), p.Height), 1f, 6, earned ? _good : _accent);
+        Text(_status, l.Status, l.Px(19), earned ? _good : _muted, center: false);
     }
 
     void DrawPicture(FullScreenAd ad, AdOverlayLayout l)
@@ -291,14 +291,14 @@ public sealed class AdOverlay : IHostOverlay, IDisposable
         if (_fontReady) return;
         _fontReady = true;
         _font = Raylib.GetFontDefault();
-        foreach (var path in FontCandidates)
+        foreach (var path in _fontCandidates)
         {
             if (!File.Exists(path)) continue;
             var bytes = new Utf8Label(path).Bytes;
             Font loaded;
             fixed (byte* p = bytes)
-            fixed (int* cp = Codepoints)
-                loaded = Raylib.LoadFontEx((sbyte*)p, 64, cp, Codepoints.Length);
+            fixed (int* cp = _codepoints)
+                loaded = Raylib.LoadFontEx((sbyte*)p, 64, cp, _codepoints.Length);
             if (!Raylib.IsFontValid(loaded)) continue;
             Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
             _font = loaded;

@@ -101,7 +101,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public void Update(GameEngine engine, Vector3 listener, Quaternion listenerRotation, int uiPresses)
     {
         if (uiPresses != _lastUiPresses) { _lastUiPresses = uiPresses; PlayClick(); }
-        _mixer.Update(engine, listener, listenerRotation, engine.Time.unscaledDeltaTime);
+        _mixer.Update(engine, listener, listenerRotation, engine.Time.UnscaledDeltaTime);
         if (!_deviceOpen) return;
         bool paused = _mixer.Paused;
         for (int i = 0; i < _mixer.Count; i++)
@@ -125,12 +125,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.SetAudioStreamPan(v.Stream, s.Pan);
             if (!v.Playing)
             {
-                Feed(ref v, s.Clip, s.Source.loop, 2);
+                Feed(ref v, s.Clip, s.Source.Loop, 2);
                 Raylib.PlayAudioStream(v.Stream);
                 v.Playing = true;
                 if (paused) Raylib.PauseAudioStream(v.Stream);
             }
-            else if (!paused) Feed(ref v, s.Clip, s.Source.loop, 2);
+            else if (!paused) Feed(ref v, s.Clip, s.Source.Loop, 2);
         }
         if (paused != _wasPaused)
         {
@@ -145,7 +145,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             ref var cv = ref _voices[_clickVoice];
             if (cv.Playing) Feed(ref cv, _click, false, 2);
-            _clickPos += engine.Time.unscaledDeltaTime;
+            _clickPos += engine.Time.UnscaledDeltaTime;
         }
     }
 

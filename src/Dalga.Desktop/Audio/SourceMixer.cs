@@ -53,18 +53,18 @@ internal sealed class SourceMixer
         var scene = engine.ActiveScene;
         if (scene is not null)
         {
-            var roots = scene.rootObjects;
+            var roots = scene.RootObjects;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i], null, listener, right, master);
         }
         // Advance playheads; drop what stopped, finished or vanished.
         for (int i = _states.Count - 1; i >= 0; i--)
         {
             ref var s = ref this[i];
-            if (s.SeenFrame != _frame || !s.Source.isPlaying) { Remove(i); continue; }
+            if (s.SeenFrame != _frame || !s.Source.IsPlaying) { Remove(i); continue; }
             if (!Paused) s.Position += unscaledDelta * s.Pitch;
             if (s.Position >= s.Clip.Seconds)
             {
-                if (s.Source.loop) s.Position %= Math.Max(1e-3, s.Clip.Seconds);
+                if (s.Source.Loop) s.Position %= Math.Max(1e-3, s.Clip.Seconds);
                 else
                 {
                     s.Source.MarkFinished();
@@ -90,34 +90,34 @@ internal sealed class SourceMixer
 
     void Visit(GameObject go, Rigidbody? body, Vector3 listener, Vector3 right, float master)
     {
-        if (!go.activeInHierarchy) return;
-        var comps = go.components;
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody rb) { body = rb; break; }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is AudioSource { enabled: true, isPlaying: true } src) Consider(src, body, listener, right, master);
-        var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) Visit(ch[i].gameObject, body, listener, right, master);
+            if (comps[i] is AudioSource { Enabled: true, IsPlaying: true } src) Consider(src, body, listener, right, master);
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i].GameObject, body, listener, right, master);
     }
 
     void Consider(AudioSource src, Rigidbody? body, Vector3 listener, Vector3 right, float master)
     {
-        var clip = _clips(src.clip);
+        var clip = _clips(src.Clip);
         if (clip is null)
         {
-            if (_unknown.Add(src.clip)) _log.Write($"No sound named '{src.clip}' ({src.gameObject.path}); it stays silent.");
+            if (_unknown.Add(src.Clip)) _log.Write($"No sound named '{src.Clip}' ({src.GameObject.Path}); it stays silent.");
             return;
         }
         if (!_index.TryGetValue(src, out int i))
         {
             i = _states.Count;
-            _states.Add(new VoiceState { Source = src, Clip = clip, PlayCount = src.playCount, Voice = -1, Restart = true });
+            _states.Add(new VoiceState { Source = src, Clip = clip, PlayCount = src.PlayCount, Voice = -1, Restart = true });
             _index[src] = i;
         }
         ref var s = ref this[i];
         s.SeenFrame = _frame;
-        if (s.PlayCount != src.playCount || !ReferenceEquals(s.Clip, clip))
+        if (s.PlayCount != src.PlayCount || !ReferenceEquals(s.Clip, clip))
         {
-            s.PlayCount = src.playCount;
+            s.PlayCount = src.PlayCount;
             s.Clip = clip;
             s.Position = 0;
             s.Restart = true;
@@ -126,11 +126,11 @@ internal sealed class SourceMixer
         float speedFactor = 0;
         if (body is not null)
         {
-            var v = body.velocity;
+            var v = body.Velocity;
             speedFactor = Math.Clamp(new Vector2(v.X, v.Z).Length() / 22f, 0f, 1.3f);
         }
-        float pitch = Math.Clamp(src.pitch, 0.05f, 4f);
-        float volume = Math.Clamp(src.volume, 0f, 1f) * master;
+        float pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
+        float volume = Math.Clamp(src.Volume, 0f, 1f) * master;
         switch (clip.Name)
         {
             case "engine":
@@ -143,16 +143,16 @@ internal sealed class SourceMixer
                 break;
         }
         float pan = 0.5f;
-        float blend = Math.Clamp(src.spatialBlend, 0f, 1f);
+        float blend = Math.Clamp(src.SpatialBlend, 0f, 1f);
         if (blend > 0)
         {
-            var offset = src.transform.position - listener;
+            var offset = src.Transform.Position - listener;
             float d = offset.Length();
             float attenuation = 1f / (1f + MathF.Max(0, d - 8f) / 20f);
             volume *= 1f - blend + blend * attenuation;
             if (d > 1e-3f) pan = 0.5f + 0.4f * blend * Vector3.Dot(offset / d, right);
         }
-        if (src.mute) volume = 0;
+        if (src.Mute) volume = 0;
         s.Volume = volume;
         s.Pitch = pitch;
         s.Pan = Math.Clamp(pan, 0f, 1f);

@@ -6,7 +6,7 @@ namespace Dalga.Desktop.Host;
 /// <summary>Writes the saved store and the active scene as JSON at the end of a run, for tests and tools to read.</summary>
 public static class StateDump
 {
-    static readonly JsonWriterOptions Indented = new() { Indented = true };
+    static readonly JsonWriterOptions _indented = new() { Indented = true };
 
     /// <summary>{ "KEY": { "type": "int", "value": 5 }, ... } in key order.</summary>
     public static void WritePrefs(string path, PreferenceStore store)
@@ -38,33 +38,33 @@ public static class StateDump
         WriteFile(path, w =>
         {
             w.WriteStartObject();
-            w.WriteString("scene", scene?.name);
+            w.WriteString("scene", scene?.Name);
             w.WriteNumber("frame", engine.FrameCount);
-            w.WriteNumber("time", engine.Time.timeAsDouble);
-            w.WriteNumber("unscaledTime", engine.Time.unscaledTimeAsDouble);
-            w.WriteNumber("timeScale", engine.Time.timeScale);
+            w.WriteNumber("time", engine.Time.ElapsedTimeAsDouble);
+            w.WriteNumber("unscaledTime", engine.Time.UnscaledTimeAsDouble);
+            w.WriteNumber("timeScale", engine.Time.TimeScale);
             w.WriteStartArray("objects");
             if (scene is not null)
             {
                 foreach (var go in scene.AllObjects())
                 {
                     w.WriteStartObject();
-                    w.WriteString("path", go.path);
-                    w.WriteString("tag", go.tag);
-                    w.WriteBoolean("activeSelf", go.activeSelf);
-                    w.WriteBoolean("activeInHierarchy", go.activeInHierarchy);
-                    var p = go.transform.position;
+                    w.WriteString("path", go.Path);
+                    w.WriteString("tag", go.Tag);
+                    w.WriteBoolean("activeSelf", go.ActiveSelf);
+                    w.WriteBoolean("activeInHierarchy", go.ActiveInHierarchy);
+                    var p = go.Transform.Position;
                     w.WriteStartArray("position");
                     w.WriteNumberValue(p.X); w.WriteNumberValue(p.Y); w.WriteNumberValue(p.Z);
                     w.WriteEndArray();
-                    if (go.GetComponent<Text>() is { } text) w.WriteString("text", text.text);
-                    if (go.GetComponent<Button>() is { } button) w.WriteBoolean("interactable", button.interactable);
+                    if (go.GetComponent<Label>() is { } text) w.WriteString("text", text.Text);
+                    if (go.GetComponent<Button>() is { } button) w.WriteBoolean("interactable", button.Interactable);
                     if (go.GetComponent<Image>() is { } image)
                     {
-                        w.WriteNumber("fill", image.fillAmount);
-                        var c = image.color;
+                        w.WriteNumber("fill", image.FillAmount);
+                        var c = image.Color;
                         w.WriteStartArray("color");
-                        w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a);
+                        w.WriteNumberValue(c.R); w.WriteNumberValue(c.G); w.WriteNumberValue(c.B); w.WriteNumberValue(c.A);
                         w.WriteEndArray();
                     }
                     w.WriteEndObject();
@@ -83,7 +83,7 @@ public static class StateDump
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = full + ".tmp-" + Environment.ProcessId;
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        using (var w = new Utf8JsonWriter(stream, Indented))
+        using (var w = new Utf8JsonWriter(stream, _indented))
         {
             write(w);
         }

@@ -10,7 +10,7 @@ namespace Dalga.Desktop.Host;
 /// <summary>The desktop window: raylib drawing, devices and sound.</summary>
 public sealed class WindowFrontEnd : IFrontEnd
 {
-    static bool s_open;
+    static bool _open;
 
     readonly FrontEndSettings _settings;
     readonly EngineLog _log;
@@ -49,7 +49,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     public static bool TryCreate(FrontEndSettings settings, EngineLog log, out IFrontEnd? frontEnd, out string error)
     {
         frontEnd = null;
-        if (s_open) { error = "a window is already open in this process"; return false; }
+        if (_open) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
         try
         {
@@ -70,7 +70,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             error = $"the graphics library couldn't be loaded ({e.Message})";
             return false;
         }
-        s_open = true;
+        _open = true;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,7 +84,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         catch (Exception e) when (e is InvalidOperationException or IOException or ExternalException)
         {
             Raylib.CloseWindow();
-            s_open = false;
+            _open = false;
             error = $"the window couldn't be set up: {e.Message}";
             return false;
         }
@@ -237,6 +237,6 @@ public sealed class WindowFrontEnd : IFrontEnd
             }
         }
         Raylib.CloseWindow();
-        s_open = false;
+        _open = false;
     }
 }

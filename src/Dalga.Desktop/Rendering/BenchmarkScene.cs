@@ -15,7 +15,7 @@ internal static class BenchmarkScene
     public static void Build(Scene s)
     {
         RegisterMeshes();
-        var e = s.engine;
+        var e = s.Engine;
         var sand = e.Materials.Define("bench.sand", new Color(0.93f, 0.85f, 0.62f));
         var grass = e.Materials.Define("bench.grass", new Color(0.36f, 0.68f, 0.30f));
         var rock = e.Materials.Define("bench.rock", new Color(0.55f, 0.55f, 0.58f));
@@ -26,64 +26,64 @@ internal static class BenchmarkScene
 
         var sun = s.CreateObject("Sun");
         sun.AddComponent<Light>();
-        sun.transform.rotation = Mathf.Euler(new Vector3(48, -35, 0));
+        sun.Transform.Rotation = FloatMath.Euler(new Vector3(48, -35, 0));
 
         var rng = new System.Random(42);
         var world = s.CreateObject("World");
         for (int i = 0; i < 14; i++)
         {
-            var island = s.CreateObject("Island" + i, world.transform);
+            var island = s.CreateObject("Island" + i, world.Transform);
             float a = i / 14f * MathF.Tau;
             float d = 180 + (float)rng.NextDouble() * 450;
-            island.transform.position = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
+            island.Transform.Position = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
             float size = 25 + (float)rng.NextDouble() * 45;
-            island.transform.localScale = new Vector3(size, size * 0.35f, size);
-            island.transform.rotation = Mathf.Euler(new Vector3(0, (float)rng.NextDouble() * 360, 0));
+            island.Transform.LocalScale = new Vector3(size, size * 0.35f, size);
+            island.Transform.Rotation = FloatMath.Euler(new Vector3(0, (float)rng.NextDouble() * 360, 0));
             var mr = island.AddComponent<MeshRenderer>();
-            mr.mesh = "bench.island";
-            mr.materials = new[] { sand, grass };
+            mr.Mesh = "bench.island";
+            mr.Materials = new[] { sand, grass };
             for (int k = 0; k < 8; k++)
             {
-                var prop = s.CreateObject("Prop" + k, island.transform);
+                var prop = s.CreateObject("Prop" + k, island.Transform);
                 float pa = (float)rng.NextDouble() * MathF.Tau;
-                prop.transform.localPosition = new Vector3(MathF.Cos(pa) * 0.45f, 0.9f, MathF.Sin(pa) * 0.45f);
-                prop.transform.localScale = new Vector3(1f / size * 3, 1f / (size * 0.35f) * 5, 1f / size * 3);
+                prop.Transform.LocalPosition = new Vector3(MathF.Cos(pa) * 0.45f, 0.9f, MathF.Sin(pa) * 0.45f);
+                prop.Transform.LocalScale = new Vector3(1f / size * 3, 1f / (size * 0.35f) * 5, 1f / size * 3);
                 var pr = prop.AddComponent<MeshRenderer>();
-                pr.mesh = k % 3 == 0 ? "bench.rock" : "bench.box";
-                pr.material = k % 3 == 0 ? rock : wood;
+                pr.Mesh = k % 3 == 0 ? "bench.rock" : "bench.box";
+                pr.Material = k % 3 == 0 ? rock : wood;
             }
         }
         for (int i = 0; i < 4; i++)
         {
             var boat = s.CreateObject("Boat" + i);
-            boat.transform.position = new Vector3(-60 + i * 40, 0.2f, 40 + (i % 2) * 30);
-            boat.transform.rotation = Mathf.Euler(new Vector3(0, i * 70, 0));
+            boat.Transform.Position = new Vector3(-60 + i * 40, 0.2f, 40 + (i % 2) * 30);
+            boat.Transform.Rotation = FloatMath.Euler(new Vector3(0, i * 70, 0));
             var mr = boat.AddComponent<MeshRenderer>();
-            mr.mesh = "bench.boat";
-            mr.materials = new[] { hull, deck, trim };
-            boat.AddComponent<Rigidbody>().isKinematic = true;
+            mr.Mesh = "bench.boat";
+            mr.Materials = new[] { hull, deck, trim };
+            boat.AddComponent<Rigidbody>().IsKinematic = true;
         }
         var cam = s.CreateObject("Camera");
-        cam.AddComponent<Camera>().fieldOfView = 55;
+        cam.AddComponent<Camera>().FieldOfView = 55;
         cam.AddComponent<Orbit>();
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var title = s.CreateObject("Title", canvas.transform);
+        var title = s.CreateObject("Title", canvas.Transform);
         var rt = title.AddComponent<RectTransform>();
-        rt.anchorMin = new Vector2(0, 0); rt.anchorMax = new Vector2(1, 0); rt.pivot = new Vector2(0.5f, 0);
-        rt.anchoredPosition = new Vector2(0, 24); rt.sizeDelta = new Vector2(0, 80);
-        var t = title.AddComponent<Text>();
-        t.text = "Dalga"; t.fontSize = 64; t.bold = true; t.outline = true;
+        rt.AnchorMin = new Vector2(0, 0); rt.AnchorMax = new Vector2(1, 0); rt.Pivot = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, 24); rt.SizeDelta = new Vector2(0, 80);
+        var t = title.AddComponent<Label>();
+        t.Text = "Dalga"; t.FontSize = 64; t.Bold = true; t.Outline = true;
     }
 
-    sealed class Orbit : MonoBehaviour
+    sealed class Orbit : ScriptedBehaviour
     {
         public override void LateUpdate()
         {
-            float a = Time.time * 0.05f;
+            float a = Time.ElapsedTime * 0.05f;
             var pos = new Vector3(MathF.Cos(a) * 320, 120, MathF.Sin(a) * 320);
-            transform.position = pos;
-            transform.LookAt(Vector3.Zero);
+            Transform.Position = pos;
+            Transform.LookAt(Vector3.Zero);
         }
     }
 
@@ -120,7 +120,7 @@ internal static class BenchmarkScene
                 Tri(grid[r, k], grid[r + 1, k], grid[r, k1]);
                 Tri(grid[r, k1], grid[r + 1, k], grid[r + 1, k1]);
             }
-        return new Mesh("bench.island") { vertices = v.ToArray(), normals = n.ToArray(), submeshes = new[] { sandTris.ToArray(), grassTris.ToArray() } };
+        return new Mesh("bench.island") { Vertices = v.ToArray(), Normals = n.ToArray(), Submeshes = new[] { sandTris.ToArray(), grassTris.ToArray() } };
 
         void Tri(Vector3 a, Vector3 b, Vector3 c)
         {
@@ -143,19 +143,19 @@ internal static class BenchmarkScene
             foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) }) { v.Add((d + u * x + w * y) * 0.5f); n.Add(d); }
             tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
-        return new Mesh(name) { vertices = v.ToArray(), normals = n.ToArray(), submeshes = new[] { tris.ToArray() } };
+        return new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Submeshes = new[] { tris.ToArray() } };
     }
 
     static Mesh Boat()
     {
         var box = Box("bench.boat");
-        var v = box.vertices;
+        var v = box.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X * 2.4f, v[i].Y * 1.2f + 0.3f, v[i].Z * 7f);
-        var all = box.submeshes[0];
+        var all = box.Submeshes[0];
         return new Mesh("bench.boat")
         {
-            vertices = v, normals = box.normals,
-            submeshes = new[] { all[..12], all[12..24], all[24..] },
+            Vertices = v, Normals = box.Normals,
+            Submeshes = new[] { all[..12], all[12..24], all[24..] },
         };
     }
 }

@@ -18,7 +18,7 @@ internal readonly struct DetailLevels
     public const float FarthestCell = 16f;
 
     const float ReferenceHeight = 720f;
-    static readonly float ReferenceTanHalfFov = MathF.Tan(27.5f * MathF.PI / 180f);
+    static readonly float _referenceTanHalfFov = MathF.Tan(27.5f * MathF.PI / 180f);
 
     public static readonly DetailLevels Reference = new(1f);
 
@@ -44,7 +44,7 @@ internal readonly struct DetailLevels
     public static DetailLevels For(int height, float fieldOfViewDegrees)
     {
         float tanHalf = MathF.Tan(Math.Clamp(fieldOfViewDegrees, 5f, 150f) * MathF.PI / 360f);
-        float k = height / ReferenceHeight * (ReferenceTanHalfFov / tanHalf);
+        float k = height / ReferenceHeight * (_referenceTanHalfFov / tanHalf);
         return new DetailLevels(float.IsFinite(k) ? Math.Clamp(k, 0.25f, 8f) : 1f);
     }
 

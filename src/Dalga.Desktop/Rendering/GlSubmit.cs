@@ -12,14 +12,14 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal static unsafe class GlSubmit
 {
-    static readonly delegate* unmanaged<void> Flush = Load();
+    static readonly delegate* unmanaged<void> _flush = Load();
 
-    public static bool Available => Flush != null;
+    public static bool Available => _flush != null;
 
     public static void Now()
     {
         Rlgl.DrawRenderBatchActive();
-        if (Flush != null) Flush();
+        if (_flush != null) _flush();
     }
 
     static delegate* unmanaged<void> Load()

@@ -201,7 +201,7 @@ internal static class IconPainter
         }
 
         // 3x3 samples per pixel for smooth edges whatever the shape's gradient.
-        static readonly float[] Offsets = { 1f / 6, 0.5f, 5f / 6 };
+        static readonly float[] _offsets = { 1f / 6, 0.5f, 5f / 6 };
 
         float Coverage(Func<V2, float> sdf, int x, int y)
         {
@@ -211,8 +211,8 @@ internal static class IconPainter
             if (centre > pixel * 1.5f) return 0;
             if (centre < -pixel * 1.5f) return 1;
             float cov = 0;
-            foreach (var oy in Offsets)
-                foreach (var ox in Offsets)
+            foreach (var oy in _offsets)
+                foreach (var ox in _offsets)
                 {
                     var p = new V2((x + ox) / _size * 2f - 1f, (y + oy) / _size * 2f - 1f);
                     if (sdf(p) <= 0) cov += 1f / 9f;

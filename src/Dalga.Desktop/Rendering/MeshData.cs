@@ -35,7 +35,7 @@ internal sealed class MeshData
     public static uint Pack(Color c)
     {
         static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-        return B(c.r) | (B(c.g) << 8) | (B(c.b) << 16) | (B(c.a) << 24);
+        return B(c.R) | (B(c.G) << 8) | (B(c.B) << 16) | (B(c.A) << 24);
     }
 
     /// <summary>
@@ -47,9 +47,9 @@ internal sealed class MeshData
     /// </summary>
     public bool TryAppend(Mesh mesh, Matrix4x4 world, ReadOnlySpan<int> slotOfSubmesh, Dictionary<int, int> remap)
     {
-        var verts = mesh.vertices;
-        var norms = mesh.normals;
-        var cols = mesh.colors;
+        var verts = mesh.Vertices;
+        var norms = mesh.Normals;
+        var cols = mesh.Colors;
         bool hasNormals = norms.Length == verts.Length;
         bool hasColors = cols.Length == verts.Length;
         Matrix4x4.Invert(world, out var inv);
@@ -57,15 +57,15 @@ internal sealed class MeshData
         bool mirrored = world.GetDeterminant() < 0;
 
         int exact = 0;
-        for (int s = 0; s < mesh.submeshes.Length; s++)
-            if (s < slotOfSubmesh.Length && slotOfSubmesh[s] >= 0) exact += DistinctCount(mesh.submeshes[s], verts.Length, remap);
+        for (int s = 0; s < mesh.Submeshes.Length; s++)
+            if (s < slotOfSubmesh.Length && slotOfSubmesh[s] >= 0) exact += DistinctCount(mesh.Submeshes[s], verts.Length, remap);
         if (VertexCount + exact > MaxVertices) return false;
 
-        for (int s = 0; s < mesh.submeshes.Length; s++)
+        for (int s = 0; s < mesh.Submeshes.Length; s++)
         {
             if (s >= slotOfSubmesh.Length || slotOfSubmesh[s] < 0) continue;
             float slot = slotOfSubmesh[s];
-            var tris = mesh.submeshes[s];
+            var tris = mesh.Submeshes[s];
             remap.Clear();
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
@@ -127,7 +127,7 @@ internal sealed class MeshData
     {
         var scratch = new Dictionary<int, int>();
         int n = 0;
-        foreach (var sub in mesh.submeshes) n += DistinctCount(sub, mesh.vertices.Length, scratch);
+        foreach (var sub in mesh.Submeshes) n += DistinctCount(sub, mesh.Vertices.Length, scratch);
         return n <= MaxVertices;
     }
 

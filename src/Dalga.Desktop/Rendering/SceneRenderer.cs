@@ -20,12 +20,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const int MaxSlotsPerDraw = ShaderSources.PaletteSize;
 
     // The look of a sunny day.
-    static readonly Vector3 SkyZenith = new(0.22f, 0.50f, 0.86f);
-    static readonly Vector3 SkyHorizon = new(0.70f, 0.84f, 0.95f);
-    static readonly Vector3 DeepWater = new(0.03f, 0.27f, 0.46f);
-    static readonly Vector3 ShallowWater = new(0.05f, 0.56f, 0.64f);
-    static readonly RlColor PlainBackground = new(38, 50, 64, 255);
-    static readonly Material DefaultMaterial = new("default", new Color(0.85f, 0.85f, 0.85f, 1)) { glossiness = 0.1f };
+    static readonly Vector3 _skyZenith = new(0.22f, 0.50f, 0.86f);
+    static readonly Vector3 _skyHorizon = new(0.70f, 0.84f, 0.95f);
+    static readonly Vector3 _deepWater = new(0.03f, 0.27f, 0.46f);
+    static readonly Vector3 _shallowWater = new(0.05f, 0.56f, 0.64f);
+    static readonly RlColor _plainBackground = new(38, 50, 64, 255);
+    static readonly Material _defaultMaterial = new("default", new Color(0.85f, 0.85f, 0.85f, 1)) { Glossiness = 0.1f };
 
     readonly EngineLog _log;
     readonly ShaderProgram? _lit, _static, _water, _waterCalm, _wake, _sky, _glow;
@@ -154,7 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var scene = engine.ActiveScene;
         if (!ReferenceEquals(scene, _scene)) ResetScene(scene);
         _frame++;
-        _time = engine.Time.time;
+        _time = engine.Time.ElapsedTime;
         _camera = null;
         _sun = null;
         _opaque.Clear();
@@ -162,20 +162,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (scene is not null)
         {
-            var roots = scene.rootObjects;
+            var roots = scene.RootObjects;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i], engine, null, advanceEffects);
         }
         if (advanceEffects) _wakes.EndFrame(_time, _frame);
 
         if (_camera is null || width <= 0 || height <= 0)
         {
-            Raylib.ClearBackground(PlainBackground);
+            Raylib.ClearBackground(_plainBackground);
             return;
         }
 
         SetupView(width, height);
         MaintainChunks();
-        Raylib.ClearBackground(new RlColor((byte)(SkyHorizon.X * 255), (byte)(SkyHorizon.Y * 255), (byte)(SkyHorizon.Z * 255), (byte)255));
+        Raylib.ClearBackground(new RlColor((byte)(_skyHorizon.X * 255), (byte)(_skyHorizon.Y * 255), (byte)(_skyHorizon.Z * 255), (byte)255));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(_proj));
@@ -185,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetAtmosphere();
-        _levels = DetailLevels.For(height, _camera.fieldOfView);
+        _levels = DetailLevels.For(height, _camera.FieldOfView);
         // A software rasteriser fills a pass's pixels on its worker threads while this thread sets up the next
         // pass's triangles (see GlSubmit), so the passes are ordered for that: first what has few triangles
         // and many pixels, then the scenery's many triangles, and last the boats, so that little is left to
@@ -232,14 +232,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void Visit(GameObject go, GameEngine engine, Rigidbody? body, bool advanceEffects)
     {
-        if (!go.activeInHierarchy) return;
-        var comps = go.components;
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Rigidbody { enabled: true } rb)
+            if (comps[i] is Rigidbody { Enabled: true } rb)
             {
                 if (advanceEffects) TrackWake(rb, engine);
-                if (!rb.isKinematic) body = rb;
+                if (!rb.IsKinematic) body = rb;
                 break;
             }
         }
@@ -247,23 +247,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             switch (comps[i])
             {
-                case MeshRenderer { enabled: true } mr:
+                case MeshRenderer { Enabled: true } mr:
                     Collect(mr, engine, body, advanceEffects);
                     break;
-                case Camera { enabled: true } cam:
-                    if (_camera is null || cam.depth > _camera.depth)
+                case Camera { Enabled: true } cam:
+                    if (_camera is null || cam.Depth > _camera.Depth)
                     {
                         _camera = cam;
-                        InterpolatedPose(cam.transform, body, engine, out _camPos, out _camRot);
+                        InterpolatedPose(cam.Transform, body, engine, out _camPos, out _camRot);
                     }
                     break;
-                case Light { enabled: true } light:
-                    if (_sun is null || light.intensity > _sun.intensity) _sun = light;
+                case Light { Enabled: true } light:
+                    if (_sun is null || light.Intensity > _sun.Intensity) _sun = light;
                     break;
             }
         }
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, engine, body, advanceEffects);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, engine, body, advanceEffects);
     }
 
     void Collect(MeshRenderer mr, GameEngine engine, Rigidbody? body, bool advanceEffects)
@@ -274,19 +274,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _records[mr] = rec;
         }
         rec.SeenFrame = _frame;
-        if (!ReferenceEquals(rec.MeshName, mr.mesh) && rec.MeshName != mr.mesh)
+        if (!ReferenceEquals(rec.MeshName, mr.Mesh) && rec.MeshName != mr.Mesh)
         {
-            rec.MeshName = mr.mesh;
-            rec.Mesh = MeshLibrary.Get(mr.mesh);
-            if (rec.Mesh is null && _reported.Add("mesh:" + mr.mesh))
-                _log.Write($"No mesh named '{mr.mesh}' ({mr.gameObject.path}); it is not drawn.");
+            rec.MeshName = mr.Mesh;
+            rec.Mesh = MeshLibrary.Get(mr.Mesh);
+            if (rec.Mesh is null && _reported.Add("mesh:" + mr.Mesh))
+                _log.Write($"No mesh named '{mr.Mesh}' ({mr.GameObject.Path}); it is not drawn.");
         }
         var mesh = rec.Mesh;
         if (mesh is null) return;
 
         bool transparent = false;
-        var mats = mr.materials;
-        for (int i = 0; i < mats.Length; i++) if (mats[i] is { } m && m.color.a < 0.995f) transparent = true;
+        var mats = mr.Materials;
+        for (int i = 0; i < mats.Length; i++) if (mats[i] is { } m && m.Color.A < 0.995f) transparent = true;
 
         if (body is null && !rec.Dynamic && !transparent)
         {
@@ -318,15 +318,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Drawn on its own this frame.
-        var t = mr.transform;
+        var t = mr.Transform;
         Matrix4x4 world;
-        if (body is null) world = t.localToWorldMatrix;
+        if (body is null) world = t.LocalToWorldMatrix;
         else
         {
-            InterpolatedPose(body.transform, null, engine, out var bp, out var br);
-            var bodyWorld = body.transform.localToWorldMatrix;
+            InterpolatedPose(body.Transform, null, engine, out var bp, out var br);
+            var bodyWorld = body.Transform.LocalToWorldMatrix;
             Matrix4x4.Invert(bodyWorld, out var invBody);
-            world = t.localToWorldMatrix * invBody * ViewMath.World(bp, br, body.transform.lossyScale);
+            world = t.LocalToWorldMatrix * invBody * ViewMath.World(bp, br, body.Transform.LossyScale);
         }
         var local = LocalFor(mesh);
         if (local?.Gpu is null) return;
@@ -334,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (transparent)
         {
             float a = 1f;
-            foreach (var m in mats) if (m is not null) a = MathF.Min(a, m.color.a);
+            foreach (var m in mats) if (m is not null) a = MathF.Min(a, m.Color.A);
             dd.Opacity = a;
             _transparent.Add(dd);
         }
@@ -343,9 +343,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     bool Unchanged(RendererRecord rec, Mesh mesh, MeshRenderer mr)
     {
-        if (rec.TransformVersion != mr.transform.version) return false;
-        if (rec.MeshVersion != mesh.version) return false;
-        var mats = mr.materials;
+        if (rec.TransformVersion != mr.Transform.Version) return false;
+        if (rec.MeshVersion != mesh.Version) return false;
+        var mats = mr.Materials;
         if (!ReferenceEquals(rec.MaterialsArray, mats) || rec.Materials.Length != mats.Length) return false;
         for (int i = 0; i < mats.Length; i++) if (!ReferenceEquals(rec.Materials[i], mats[i])) return false;
         return true;
@@ -353,9 +353,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void Remember(RendererRecord rec, Mesh mesh, MeshRenderer mr)
     {
-        rec.TransformVersion = mr.transform.version;
-        rec.MeshVersion = mesh.version;
-        var mats = mr.materials;
+        rec.TransformVersion = mr.Transform.Version;
+        rec.MeshVersion = mesh.Version;
+        var mats = mr.Materials;
         rec.MaterialsArray = mats;
         if (rec.Materials.Length != mats.Length) rec.Materials = new Material?[mats.Length];
         for (int i = 0; i < mats.Length; i++) rec.Materials[i] = mats[i];
@@ -363,7 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void AddToChunk(RendererRecord rec)
     {
-        var p = rec.Renderer.transform.position;
+        var p = rec.Renderer.Transform.Position;
         long key = ((long)(int)MathF.Floor(p.X / ChunkSize) << 32) ^ (uint)(int)MathF.Floor(p.Z / ChunkSize);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
@@ -381,27 +381,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void InterpolatedPose(Transform t, Rigidbody? body, GameEngine engine, out Vector3 pos, out Quaternion rot)
     {
-        pos = t.position;
-        rot = t.rotation;
+        pos = t.Position;
+        rot = t.Rotation;
         var rb = body;
         if (rb is null)
         {
-            var comps = t.gameObject.components;
-            for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody { isKinematic: false } r) { rb = r; break; }
-            if (rb is null || !ReferenceEquals(rb.transform, t)) return;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody { IsKinematic: false } r) { rb = r; break; }
+            if (rb is null || !ReferenceEquals(rb.Transform, t)) return;
         }
-        float a = engine.Time.physicsInterpolation;
-        var prevPos = rb.previousPosition;
-        var prevRot = rb.previousRotation;
-        var curPos = rb.transform.position;
-        var curRot = rb.transform.rotation;
+        float a = engine.Time.PhysicsInterpolation;
+        var prevPos = rb.PreviousPosition;
+        var prevRot = rb.PreviousRotation;
+        var curPos = rb.Transform.Position;
+        var curRot = rb.Transform.Rotation;
         // A pose the physics never stepped from (a new or teleported body) is drawn as it stands.
         if (Vector3.DistanceSquared(prevPos, curPos) > 16f || MathF.Abs(Quaternion.Dot(prevRot, curRot)) < 0.92f) return;
         var ip = Vector3.Lerp(prevPos, curPos, a);
         var ir = Quaternion.Slerp(prevRot, curRot, a);
-        if (ReferenceEquals(rb.transform, t)) { pos = ip; rot = ir; return; }
+        if (ReferenceEquals(rb.Transform, t)) { pos = ip; rot = ir; return; }
         // A child of the body: carry it along with the body's interpolated pose.
-        var rel = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        var rel = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(curRot) * Matrix4x4.CreateTranslation(curPos), out var inv);
         var m = rel * inv * Matrix4x4.CreateFromQuaternion(ir) * Matrix4x4.CreateTranslation(ip);
         pos = m.Translation;
@@ -420,10 +420,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A body on the water that moves leaves foam from its stern, sized by the hull drawn under it.</summary>
     void TrackWake(Rigidbody body, GameEngine engine)
     {
-        var t = body.transform;
+        var t = body.Transform;
         if (!_hulls.TryGetValue(body, out var hull))
         {
-            hull = new Hull { LastPosition = t.position };
+            hull = new Hull { LastPosition = t.Position };
             _hulls[body] = hull;
         }
         if (!hull.Measured) MeasureHull(body, hull);
@@ -432,10 +432,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var stern = pos + fwd * (hull.SternZ + 0.3f);
         stern.Y = 0;
-        var v = body.velocity;
+        var v = body.Velocity;
         float speed = new Vector2(v.X, v.Z).Length();
-        float dt = engine.Time.deltaTime;
-        var cur = t.position;
+        float dt = engine.Time.DeltaTime;
+        var cur = t.Position;
         if (dt > 1e-5f)
         {
             // Bodies moved by code rather than by forces report no velocity: measure how far they went.
@@ -448,19 +448,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void MeasureHull(Rigidbody body, Hull hull)
     {
-        var mr = body.gameObject.GetComponentInChildren<MeshRenderer>();
-        var mesh = mr is null ? null : MeshLibrary.Get(mr.mesh);
-        if (mr is null || mesh is null || mesh.vertices.Length == 0) { hull.SternZ = -2f; hull.HalfWidth = 1f; return; }
+        var mr = body.GameObject.GetComponentInChildren<MeshRenderer>();
+        var mesh = mr is null ? null : MeshLibrary.Get(mr.Mesh);
+        if (mr is null || mesh is null || mesh.Vertices.Length == 0) { hull.SternZ = -2f; hull.HalfWidth = 1f; return; }
         var (min, max) = mesh.Bounds();
         // The hull's bounds in the body's own frame.
-        var toBody = mr.transform.localToWorldMatrix;
-        Matrix4x4.Invert(body.transform.localToWorldMatrix, out var inv);
+        var toBody = mr.Transform.LocalToWorldMatrix;
+        Matrix4x4.Invert(body.Transform.LocalToWorldMatrix, out var inv);
         toBody *= inv;
         float minZ = float.MaxValue, minX = float.MaxValue, maxX = float.MinValue;
         for (int c = 0; c < 8; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-            var p = Vector3.Transform(corner, toBody) * body.transform.lossyScale;
+            var p = Vector3.Transform(corner, toBody) * body.Transform.LossyScale;
             minZ = MathF.Min(minZ, p.Z); minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
         }
         hull.SternZ = minZ;
@@ -475,17 +475,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lm = new LocalMesh();
             _localMeshes[mesh] = lm;
         }
-        if (lm.Version == mesh.version) return lm;
-        lm.Version = mesh.version;
+        if (lm.Version == mesh.Version) return lm;
+        lm.Version = mesh.Version;
         lm.Gpu?.Dispose();
         lm.Gpu = null;
         if (!MeshData.FitsOnePiece(mesh))
         {
-            if (_reported.Add("big:" + mesh.name)) _log.Write($"Mesh '{mesh.name}' is too large to draw on its own.");
+            if (_reported.Add("big:" + mesh.Name)) _log.Write($"Mesh '{mesh.Name}' is too large to draw on its own.");
             return lm;
         }
         _scratch.Clear();
-        int n = Math.Min(mesh.submeshes.Length, Math.Min(_slotScratch.Length, MaxSlotsPerDraw));
+        int n = Math.Min(mesh.Submeshes.Length, Math.Min(_slotScratch.Length, MaxSlotsPerDraw));
         for (int i = 0; i < n; i++) _slotScratch[i] = i;
         _scratch.TryAppend(mesh, Matrix4x4.Identity, _slotScratch.AsSpan(0, n), _remap);
         lm.Gpu = GpuMesh.Upload(_scratch);
@@ -497,7 +497,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // The stand-in is made ready with the mesh, so that the first time a boat sails out past the switch
         // costs no upload (and allocates nothing) in the middle of play.
-        if (mesh.lowDetail is { } low) LocalFor(low);
+        if (mesh.LowDetail is { } low) LocalFor(low);
         return lm;
     }
 
@@ -536,7 +536,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Colours are baked in: a repainted material re-merges its areas.
                 foreach (var b in c.Batches)
                     for (int i = 0; i < b.Palette.Count && !c.Dirty; i++)
-                        if (b.Palette[i].color != b.BakedColors[i]) c.Dirty = true;
+                        if (b.Palette[i].Color != b.BakedColors[i]) c.Dirty = true;
             }
             if (c.Dirty) Rebuild(c);
         }
@@ -558,7 +558,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mr = rec.Renderer;
             Remember(rec, mesh, mr);
             rec.MergedFrame = _frame;
-            int subs = Math.Min(mesh.submeshes.Length, _slotScratch.Length);
+            int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
             if (batch is null || !FitsPalette(batch, mr, subs))
             {
                 FlushPiece(batch);
@@ -567,25 +567,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             for (int s = 0; s < subs; s++)
             {
-                var m = s < mr.materials.Length ? mr.materials[s] ?? DefaultMaterial : DefaultMaterial;
+                var m = s < mr.Materials.Length ? mr.Materials[s] ?? _defaultMaterial : _defaultMaterial;
                 int idx = batch.Palette.IndexOf(m);
                 if (idx < 0) { idx = batch.Palette.Count; batch.Palette.Add(m); }
                 _slotScratch[s] = idx;
             }
-            var world = mr.transform.localToWorldMatrix;
+            var world = mr.Transform.LocalToWorldMatrix;
             int first = _scratch.VertexCount;
             if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
             {
                 FlushPiece(batch);
                 first = 0;
-                if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.name))
-                    _log.Write($"Mesh '{mesh.name}' is too large to draw.");
+                if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _reported.Add("big:" + mesh.Name))
+                    _log.Write($"Mesh '{mesh.Name}' is too large to draw.");
             }
             BakeLight(_scratch, first, batch);
             int firstLow = _scratchLow.VertexCount;
             if (_scratch.VertexCount > first)
             {
-                if (_scratchLow.TryAppend(mesh.lowDetail ?? mesh, world, _slotScratch.AsSpan(0, subs), _remap))
+                if (_scratchLow.TryAppend(mesh.LowDetail ?? mesh, world, _slotScratch.AsSpan(0, subs), _remap))
                     BakeLight(_scratchLow, firstLow, batch);
                 else _scratchLowComplete = false;
             }
@@ -594,26 +594,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in c.Batches)
         {
             b.BakedColors.Clear();
-            foreach (var m in b.Palette) b.BakedColors.Add(m.color);
+            foreach (var m in b.Palette) b.BakedColors.Add(m.Color);
         }
     }
 
     // A sunlit face facing the sun comes out near its own colour; shaded sides keep a cool sky fill.
-    static readonly Vector3 SkyAmbient = new(0.40f, 0.46f, 0.56f);
-    static readonly Vector3 GroundAmbient = new(0.24f, 0.25f, 0.26f);
+    static readonly Vector3 _skyAmbient = new(0.40f, 0.46f, 0.56f);
+    static readonly Vector3 _groundAmbient = new(0.24f, 0.25f, 0.26f);
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
     void BakeLight(MeshData data, int first, Batch batch)
     {
         for (int i = first; i < data.VertexCount; i++)
         {
-            var mat = batch.Palette[(int)data.Slots[i]].color;
+            var mat = batch.Palette[(int)data.Slots[i]].Color;
             var n = data.Normals[i];
             float d = Vector3.Dot(n, _bakedSunDir);
             float ndl = MathF.Max(d, 0f), wrap = MathF.Max(d * 0.5f + 0.5f, 0f);
-            var light = Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f) + _bakedSunColor * (ndl * 0.85f + wrap * 0.15f);
+            var light = Vector3.Lerp(_groundAmbient, _skyAmbient, n.Y * 0.5f + 0.5f) + _bakedSunColor * (ndl * 0.85f + wrap * 0.15f);
             uint c = data.Colors[i];
-            float r = (c & 0xFF) / 255f * mat.r * light.X * 0.5f, g = ((c >> 8) & 0xFF) / 255f * mat.g * light.Y * 0.5f, b = ((c >> 16) & 0xFF) / 255f * mat.b * light.Z * 0.5f;
+            float r = (c & 0xFF) / 255f * mat.R * light.X * 0.5f, g = ((c >> 8) & 0xFF) / 255f * mat.G * light.Y * 0.5f, b = ((c >> 16) & 0xFF) / 255f * mat.B * light.Z * 0.5f;
             data.Colors[i] = MeshData.Pack(new Color(r, g, b, (c >> 24) / 255f));
         }
     }
@@ -623,7 +623,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int extra = 0;
         for (int s = 0; s < subs; s++)
         {
-            var m = s < mr.materials.Length ? mr.materials[s] ?? DefaultMaterial : DefaultMaterial;
+            var m = s < mr.Materials.Length ? mr.Materials[s] ?? _defaultMaterial : _defaultMaterial;
             if (!b.Palette.Contains(m)) extra++;
         }
         return b.Palette.Count + extra <= MaxSlotsPerDraw;
@@ -673,10 +673,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = _camera!;
         float aspect = width / (float)height;
         _aspect = aspect;
-        float near = Math.Clamp(cam.nearClipPlane, 0.01f, 10f);
-        float far = MathF.Max(cam.farClipPlane, near + 1f);
+        float near = Math.Clamp(cam.NearClipPlane, 0.01f, 10f);
+        float far = MathF.Max(cam.FarClipPlane, near + 1f);
         _view = ViewMath.View(_camPos, _camRot);
-        _proj = ViewMath.Perspective(Math.Clamp(cam.fieldOfView, 5f, 150f), aspect, near, far);
+        _proj = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 5f, 150f), aspect, near, far);
         _viewProj = _view * _proj;
         _frustum = Frustum.FromViewProjection(_viewProj);
     }
@@ -686,7 +686,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Towards the sun: the light shines along its forward axis.
         if (_sun is not null)
         {
-            var f = _sun.transform.forward;
+            var f = _sun.Transform.Forward;
             if (f.LengthSquared() > 1e-6f) return Vector3.Normalize(-f);
         }
         return Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.5f));
@@ -696,9 +696,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var warm = new Vector3(0.80f, 0.76f, 0.68f);
         if (_sun is null) return warm;
-        var c = _sun.color;
-        float k = Math.Clamp(_sun.intensity, 0f, 3f);
-        return new Vector3(c.r, c.g, c.b) * k * warm;
+        var c = _sun.Color;
+        float k = Math.Clamp(_sun.Intensity, 0f, 3f);
+        return new Vector3(c.R, c.G, c.B) * k * warm;
     }
 
     float FogDensity()
@@ -717,13 +717,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (p is null) continue;
             p.Set(p.Loc("sunDir"), sunDir);
             p.Set(p.Loc("sunColor"), sunCol);
-            p.Set(p.Loc("skyAmbient"), SkyAmbient);
-            p.Set(p.Loc("groundAmbient"), GroundAmbient);
+            p.Set(p.Loc("skyAmbient"), _skyAmbient);
+            p.Set(p.Loc("groundAmbient"), _groundAmbient);
             p.Set(p.Loc("camPos"), _camPos);
-            p.Set(p.Loc("fogColor"), SkyHorizon);
+            p.Set(p.Loc("fogColor"), _skyHorizon);
             p.Set(p.Loc("fogDensity"), FogDensity());
-            p.Set(p.Loc("skyZenith"), SkyZenith);
-            p.Set(p.Loc("skyHorizon"), SkyHorizon);
+            p.Set(p.Loc("skyZenith"), _skyZenith);
+            p.Set(p.Loc("skyHorizon"), _skyHorizon);
             p.Set(p.Loc("time"), _time);
             p.SetFloats(p.Loc("wavePhase"), _phases);
         }
@@ -762,8 +762,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static Vector4 PaletteEntry(Material m)
     {
-        var c = m.color;
-        return new Vector4(c.r, c.g, c.b, Math.Clamp(m.glossiness, 0f, 1f));
+        var c = m.Color;
+        return new Vector4(c.R, c.G, c.B, Math.Clamp(m.Glossiness, 0f, 1f));
     }
 
     void DrawDynamic(List<DynamicDraw> list)
@@ -782,12 +782,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Max(MathF.Max(new Vector3(d.World.M11, d.World.M12, d.World.M13).Length(), new Vector3(d.World.M21, d.World.M22, d.World.M23).Length()), new Vector3(d.World.M31, d.World.M32, d.World.M33).Length());
             float radius = local.Radius * scale;
             if (!_frustum.SphereVisible(centre, radius)) continue;
-            if (mesh.lowDetail is { } low && _levels.BeyondMid(Vector3.Distance(centre, _camPos) - radius) && LocalFor(low) is { Gpu: not null } lowLocal)
+            if (mesh.LowDetail is { } low && _levels.BeyondMid(Vector3.Distance(centre, _camPos) - radius) && LocalFor(low) is { Gpu: not null } lowLocal)
                 local = lowLocal;
-            var mats = d.Record.Renderer.materials;
+            var mats = d.Record.Renderer.Materials;
             int n = Math.Max(1, local.Slots);
             for (int s = 0; s < n; s++)
-                _palette[s] = PaletteEntry(s < mats.Length ? mats[s] ?? DefaultMaterial : DefaultMaterial);
+                _palette[s] = PaletteEntry(s < mats.Length ? mats[s] ?? _defaultMaterial : _defaultMaterial);
             _lit.SetVec4s(paletteLoc, _palette.AsSpan(0, n));
             _lit.Set(opacityLoc, d.Opacity);
             bool mirrored = d.World.GetDeterminant() < 0;
@@ -829,7 +829,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (fwd.Y > -0.62f && new Vector2(fwd.X, fwd.Z).LengthSquared() > 1e-4f)
         {
             yaw = MathF.Atan2(fwd.X, fwd.Z);
-            float tanY = MathF.Tan(Math.Clamp(_camera!.fieldOfView, 5f, 150f) * MathF.PI / 360f);
+            float tanY = MathF.Tan(Math.Clamp(_camera!.FieldOfView, 5f, 150f) * MathF.PI / 360f);
             int i = WaterGrid.SectorFor(_camRot, tanY * _aspect, tanY);
             if (i >= 0 && _waterSectors[i] is { } sector) mesh = sector;
         }
@@ -839,8 +839,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (p is null) continue;
             p.Set(p.Loc("gridSpacing"), spacing);
-            p.Set(p.Loc("deepColor"), DeepWater);
-            p.Set(p.Loc("shallowColor"), ShallowWater);
+            p.Set(p.Loc("deepColor"), _deepWater);
+            p.Set(p.Loc("shallowColor"), _shallowWater);
         }
         // Only the triangles that can show the sun's glitter pay for it per pixel.
         var sun = SunColor();
@@ -908,7 +908,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_sky is null) return;
         var cam = _camera!;
-        float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 5f, 150f) * MathF.PI / 360f);
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 5f, 150f) * MathF.PI / 360f);
         float tanX = tanY * width / height;
         var right = Vector3.Transform(Vector3.UnitX, _camRot);
         var up = Vector3.Transform(Vector3.UnitY, _camRot);
@@ -925,7 +925,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ahead = new Vector3(fwd.X, 0, fwd.Z);
             if (ahead.LengthSquared() > 1e-6f)
             {
-                var far = _camPos + Vector3.Normalize(ahead) * (_camera!.farClipPlane * 0.98f);
+                var far = _camPos + Vector3.Normalize(ahead) * (_camera!.FarClipPlane * 0.98f);
                 far.Y = 0;
                 var clip = ViewMath.Project(far, _viewProj);
                 if (clip.W > 0) bottom = Math.Clamp(clip.Y / clip.W - 0.04f, -1f, 1f);

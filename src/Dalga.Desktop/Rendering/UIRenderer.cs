@@ -22,8 +22,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     Vector2 _canvasSize = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
     Button? _focusedToDraw;
     IPointerHandler? _hovered;
-    readonly Dictionary<Text, OutlinedLabel> _outlined = new(ReferenceEqualityComparer.Instance);
-    readonly List<Text> _staleLabels = new();
+    readonly Dictionary<Label, OutlinedLabel> _outlined = new(ReferenceEqualityComparer.Instance);
+    readonly List<Label> _staleLabels = new();
     long _frame;
 
     /// <summary>
@@ -106,19 +106,19 @@ internal sealed unsafe class UIRenderer : IDisposable
         _hovered = engine.UI.Hovered;
         _focusedToDraw = engine.UI.Focused;
         _canvases.Clear();
-        var roots = scene.rootObjects;
+        var roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
         // Stable by sorting order, as the engine's hit testing sees them.
         for (int i = 1; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             int j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
         _explicitTargets.Clear();
-        foreach (var c in _canvases) CollectTargets(c.gameObject);
-        foreach (var c in _canvases) DrawTree(c.gameObject);
+        foreach (var c in _canvases) CollectTargets(c.GameObject);
+        foreach (var c in _canvases) DrawTree(c.GameObject);
         if (_focusedToDraw is { } f && f.GetComponent<RectTransform>() is { } frt) DrawFocusRing(frt.GetCanvasRect(_canvasSize));
         Rlgl.DrawRenderBatchActive();
         _frame++;
@@ -136,55 +136,55 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     void CollectCanvases(GameObject go)
     {
-        if (!go.activeInHierarchy) return;
-        if (go.GetComponent<Canvas>() is { enabled: true } c) { _canvases.Add(c); return; }
-        var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].gameObject);
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<Canvas>() is { Enabled: true } c) { _canvases.Add(c); return; }
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].GameObject);
     }
 
     void CollectTargets(GameObject go)
     {
-        if (!go.activeInHierarchy) return;
-        var comps = go.components;
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Button { targetGraphic: { } g } b) _explicitTargets[g] = b;
-        var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) CollectTargets(ch[i].gameObject);
+            if (comps[i] is Button { TargetGraphic: { } g } b) _explicitTargets[g] = b;
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) CollectTargets(ch[i].GameObject);
     }
 
     void DrawTree(GameObject go)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.ActiveInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
         if (rt is not null)
         {
-            var comps = go.components;
+            var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Graphic { enabled: true } g) continue;
-                var colour = g.color * ButtonTint(g, go);
-                if (colour.a <= 0.002f) continue;
+                if (comps[i] is not Graphic { Enabled: true } g) continue;
+                var colour = g.Color * ButtonTint(g, go);
+                if (colour.A <= 0.002f) continue;
                 var rect = rt.GetCanvasRect(_canvasSize);
                 if (g is Image img) DrawImage(img, rect, colour);
-                else if (g is Text txt) DrawText(txt, rect, colour);
+                else if (g is Label txt) DrawText(txt, rect, colour);
             }
         }
-        var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) DrawTree(ch[i].gameObject);
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) DrawTree(ch[i].GameObject);
     }
 
     Color ButtonTint(Graphic g, GameObject go)
     {
         Button? b = null;
         if (_explicitTargets.TryGetValue(g, out var eb)) b = eb;
-        else if (go.GetComponent<Button>() is { targetGraphic: null } own && ReferenceEquals(own.graphic, g)) b = own;
-        if (b is null || !b.enabled) return Color.white;
+        else if (go.GetComponent<Button>() is { TargetGraphic: null } own && ReferenceEquals(own.Graphic, g)) b = own;
+        if (b is null || !b.Enabled) return Color.White;
         return b.CurrentTint(ReferenceEquals(_hovered, b));
     }
 
     static RlColor Rl(Color c) => new(
-        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
     Rectangle ToPixels(UIRect r) => new(r.X * Scale, r.Y * Scale, r.Width * Scale, r.Height * Scale);
 
@@ -196,28 +196,28 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (dst.Width <= 0 || dst.Height <= 0) return;
         Texture2D tex = _atlas.Texture;
         Rectangle src = _atlas.White;
-        bool sprite = !string.IsNullOrEmpty(img.sprite);
+        bool sprite = !string.IsNullOrEmpty(img.Sprite);
         if (sprite && !TrySprite(img, out tex, out src)) sprite = false;
         if (!sprite) { tex = _atlas.Texture; src = _atlas.White; }
-        else if (img.preserveAspect && src.Width > 0 && src.Height > 0)
+        else if (img.PreserveAspect && src.Width > 0 && src.Height > 0)
         {
             float sa = src.Width / src.Height, da = dst.Width / dst.Height;
             if (da > sa) { float w = dst.Height * sa; dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y, w, dst.Height); }
             else { float h = dst.Width / sa; dst = new Rectangle(dst.X, dst.Y + (dst.Height - h) / 2, dst.Width, h); }
         }
         var tint = Rl(colour);
-        float fill = img.type == ImageType.Filled ? img.fillAmount : 1f;
+        float fill = img.Type == ImageType.Filled ? img.FillAmount : 1f;
         if (fill <= 0) return;
 
-        if (img.type == ImageType.Filled && fill < 1f)
+        if (img.Type == ImageType.Filled && fill < 1f)
         {
-            switch (img.fillMethod)
+            switch (img.FillMethod)
             {
                 case FillMethod.Horizontal:
                 {
                     float w = dst.Width * fill;
                     float sw = src.Width * fill;
-                    if (img.fillOrigin == 1) { dst.X += dst.Width - w; if (sprite) src.X += src.Width - sw; }
+                    if (img.FillOrigin == 1) { dst.X += dst.Width - w; if (sprite) src.X += src.Width - sw; }
                     dst.Width = w;
                     if (sprite) src.Width = sw;
                     break;
@@ -227,31 +227,31 @@ internal sealed unsafe class UIRenderer : IDisposable
                     float h = dst.Height * fill;
                     float sh = src.Height * fill;
                     // Origin 0 is the bottom.
-                    if (img.fillOrigin != 1) { dst.Y += dst.Height - h; if (sprite) src.Y += src.Height - sh; }
+                    if (img.FillOrigin != 1) { dst.Y += dst.Height - h; if (sprite) src.Y += src.Height - sh; }
                     dst.Height = h;
                     if (sprite) src.Height = sh;
                     break;
                 }
                 case FillMethod.Radial360:
-                    DrawRadial(tex, src, dst, fill, img.fillOrigin, img.fillClockwise, tint);
+                    DrawRadial(tex, src, dst, fill, img.FillOrigin, img.FillClockwise, tint);
                     return;
             }
         }
 
-        if (!sprite && img.cornerRadius > 0) DrawRounded(dst, img.cornerRadius * Scale, tint);
+        if (!sprite && img.CornerRadius > 0) DrawRounded(dst, img.CornerRadius * Scale, tint);
         else Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
     }
 
     bool TrySprite(Image img, out Texture2D tex, out Rectangle src)
     {
-        if (_atlas.TryIcon(img.sprite, out src)) { tex = _atlas.Texture; return true; }
-        var rs = SpriteLibrary.Get(img.sprite);
+        if (_atlas.TryIcon(img.Sprite, out src)) { tex = _atlas.Texture; return true; }
+        var rs = SpriteLibrary.Get(img.Sprite);
         if (rs is not null)
         {
-            if (!_runtime.TryGetValue(img.sprite, out var st))
+            if (!_runtime.TryGetValue(img.Sprite, out var st))
             {
                 st = new SpriteTexture();
-                _runtime[img.sprite] = st;
+                _runtime[img.Sprite] = st;
             }
             if (!ReferenceEquals(st.Sprite, rs) || st.Version != rs.Version)
             {
@@ -261,8 +261,8 @@ internal sealed unsafe class UIRenderer : IDisposable
             src = new Rectangle(0, 0, rs.Width, rs.Height);
             return tex.Id != 0;
         }
-        if (_reported.Add(img.sprite))
-            _log.Write($"No sprite named '{img.sprite}' ({img.gameObject.path}); drawn as a plain rectangle.");
+        if (_reported.Add(img.Sprite))
+            _log.Write($"No sprite named '{img.Sprite}' ({img.GameObject.Path}); drawn as a plain rectangle.");
         tex = default;
         src = default;
         return false;
@@ -408,37 +408,37 @@ internal sealed unsafe class UIRenderer : IDisposable
         return bold ? (large ? _atlas.BoldLarge : _atlas.Bold) : (large ? _atlas.RegularLarge : _atlas.Regular);
     }
 
-    void DrawText(Text t, UIRect canvasRect, Color colour)
+    void DrawText(Label t, UIRect canvasRect, Color colour)
     {
-        var s = t.text;
+        var s = t.Text;
         if (s.Length == 0) return;
-        float size = t.fontSize * Scale;
+        float size = t.FontSize * Scale;
         if (size < 1f) return;
         var rect = ToPixels(canvasRect);
-        if (t.outline && DrawCachedOutlined(t, rect, size, colour)) return;
+        if (t.Outline && DrawCachedOutlined(t, rect, size, colour)) return;
         DrawTextNow(t, rect, size, colour, 0, 0);
     }
 
-    static RlColor OutlineColour(Color colour) => new((byte)10, (byte)18, (byte)30, (byte)Math.Clamp((int)(colour.a * 200f), 0, 255));
+    static RlColor OutlineColour(Color colour) => new((byte)10, (byte)18, (byte)30, (byte)Math.Clamp((int)(colour.A * 200f), 0, 255));
 
     /// <summary>
     /// Draws an outlined label from its texture; false when it is to be drawn directly this frame (it changed
     /// lately, so a texture would be redrawn every frame for nothing).
     /// </summary>
-    bool DrawCachedOutlined(Text t, Rectangle rect, float size, Color colour)
+    bool DrawCachedOutlined(Label t, Rectangle rect, float size, Color colour)
     {
         var main = Rl(colour);
         var outline = OutlineColour(colour);
-        int alignment = (int)t.alignment;
+        int alignment = (int)t.Alignment;
         if (!_outlined.TryGetValue(t, out var label))
         {
             label = new OutlinedLabel();
             _outlined[t] = label;
         }
         label.LastDrawn = _frame;
-        if (!label.Matches(t.text, size, rect, main, outline, alignment, t.bold))
+        if (!label.Matches(t.Text, size, rect, main, outline, alignment, t.Bold))
         {
-            label.Remember(t.text, size, rect, main, outline, alignment, t.bold);
+            label.Remember(t.Text, size, rect, main, outline, alignment, t.Bold);
             label.StableFrames = 0;
             label.Release();
             return false;
@@ -460,7 +460,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     // Over-blending into a transparent target: colour accumulates premultiplied, coverage as 1 - product of (1 - a).
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    bool Bake(Text t, Rectangle rect, float size, Color colour, OutlinedLabel label)
+    bool Bake(Label t, Rectangle rect, float size, Color colour, OutlinedLabel label)
     {
         var (min, max) = MeasureText(t, rect, size);
         if (max.X <= min.X || max.Y <= min.Y) return false;
@@ -483,12 +483,12 @@ internal sealed unsafe class UIRenderer : IDisposable
         return true;
     }
 
-    (Vector2 Min, Vector2 Max) MeasureText(Text t, Rectangle rect, float size)
+    (Vector2 Min, Vector2 Max) MeasureText(Label t, Rectangle rect, float size)
     {
         _measureMin = new Vector2(float.MaxValue);
         _measureMax = new Vector2(float.MinValue);
         _measuring = true;
-        try { DrawTextNow(t, rect, size, t.color, 0, 0); }
+        try { DrawTextNow(t, rect, size, t.Color, 0, 0); }
         finally { _measuring = false; }
         return (_measureMin, _measureMax);
     }
@@ -496,10 +496,10 @@ internal sealed unsafe class UIRenderer : IDisposable
     bool _measuring;
     Vector2 _measureMin, _measureMax;
 
-    void DrawTextNow(Text t, Rectangle rect, float size, Color colour, float shiftX, float shiftY)
+    void DrawTextNow(Label t, Rectangle rect, float size, Color colour, float shiftX, float shiftY)
     {
-        var s = t.text;
-        var face = Face(t.bold, size);
+        var s = t.Text;
+        var face = Face(t.Bold, size);
         float gs = size / face.BaseSize;
         rect.X += shiftX;
         rect.Y += shiftY;
@@ -507,7 +507,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         int lines = TextLayout.CountLines(s, maxWidth, gs, face);
         float lineStep = size * TextLayout.LineSpacing;
         float block = size + (lines - 1) * lineStep;
-        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float y = row switch
         {
             0 => rect.Y,
@@ -515,7 +515,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             _ => rect.Y + rect.Height - block,
         };
         var main = Rl(colour);
-        bool fakeBold = t.bold && _atlas.FakeBold;
+        bool fakeBold = t.Bold && _atlas.FakeBold;
         var outline = OutlineColour(colour);
         // Thin enough to stay crisp on small labels, bold enough to lift big ones off the sea.
         float ot = MathF.Max(1f, MathF.Round(size * 0.06f * 2f) / 2f);
@@ -530,7 +530,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 _ => rect.X + rect.Width - width,
             };
             float ly = MathF.Round(y);
-            if (t.outline)
+            if (t.Outline)
             {
                 for (int k = 0; k < 8; k++)
                 {
@@ -538,10 +538,10 @@ internal sealed unsafe class UIRenderer : IDisposable
                     DrawRun(s, start, end, x + MathF.Cos(ang) * ot, ly + MathF.Sin(ang) * ot, gs, face, outline, fakeBold ? size * 0.04f : 0);
                 }
             }
-            else if (colour.a > 0.5f && size >= 22f)
+            else if (colour.A > 0.5f && size >= 22f)
             {
                 // A soft drop shadow keeps large labels readable over the sea and the sky.
-                DrawRun(s, start, end, x + size * 0.04f, ly + size * 0.05f, gs, face, new RlColor((byte)0, (byte)0, (byte)0, (byte)(colour.a * 60f)), fakeBold ? size * 0.04f : 0);
+                DrawRun(s, start, end, x + size * 0.04f, ly + size * 0.05f, gs, face, new RlColor((byte)0, (byte)0, (byte)0, (byte)(colour.A * 60f)), fakeBold ? size * 0.04f : 0);
             }
             DrawRun(s, start, end, x, ly, gs, face, main, fakeBold ? size * 0.04f : 0);
             y += lineStep;

@@ -3,27 +3,27 @@ namespace Dalga.Engine;
 /// <summary>A sound emitter. The clip is a named sound the game generates; the host plays it.</summary>
 public sealed class AudioSource : Behaviour
 {
-    public string clip { get; set; } = "";
-    public bool loop { get; set; }
-    public bool playOnAwake { get; set; } = true;
-    public float volume { get; set; } = 1f;
-    public float pitch { get; set; } = 1f;
-    public bool mute { get; set; }
+    public string Clip { get; set; } = "";
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; } = true;
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool Mute { get; set; }
 
     /// <summary>Heard everywhere (0) or from its position (1).</summary>
-    public float spatialBlend { get; set; }
+    public float SpatialBlend { get; set; }
 
-    public bool isPlaying { get; private set; }
+    public bool IsPlaying { get; private set; }
 
     /// <summary>Bumped by every Play, so the host can restart a one-shot clip.</summary>
-    public int playCount { get; private set; }
+    public int PlayCount { get; private set; }
 
-    public void Play() { isPlaying = true; playCount++; }
-    public void Stop() => isPlaying = false;
+    public void Play() { IsPlaying = true; PlayCount++; }
+    public void Stop() => IsPlaying = false;
 
-    internal override void InternalActivated() { if (playOnAwake && !string.IsNullOrEmpty(clip)) Play(); }
-    internal override void InternalDeactivated() => isPlaying = false;
+    internal override void InternalActivated() { if (PlayOnAwake && !string.IsNullOrEmpty(Clip)) Play(); }
+    internal override void InternalDeactivated() => IsPlaying = false;
 
     /// <summary>A one-shot clip has finished (set by the host).</summary>
-    public void MarkFinished() { if (!loop) isPlaying = false; }
+    public void MarkFinished() { if (!Loop) IsPlaying = false; }
 }

@@ -5,7 +5,7 @@ namespace Dalga.Engine.Content;
 /// <summary>Finds which files of a scenes folder other files include, to tell scenes from shared parts.</summary>
 internal static class IncludeScanner
 {
-    static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    static readonly JsonDocumentOptions _options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Paths (relative, forward slashes) of every file some file includes; unreadable files are skipped here and reported when loaded.</summary>
     public static HashSet<string> IncludedFiles(string root)
@@ -16,7 +16,7 @@ internal static class IncludeScanner
             var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(full), Options);
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(full), _options);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
                 Collect(root, rel, doc.RootElement, result);
                 if (doc.RootElement.TryGetProperty("objects", out var objects)) CollectObjects(root, rel, objects, result);

@@ -12,12 +12,12 @@ internal sealed record PendingEvent(object Target, MemberSlot Slot, JsonElement 
 
 internal sealed partial class SceneBuilder
 {
-    static readonly string[] CallKeys = { "target", "method", "arg" };
+    static readonly string[] _callKeys = { "target", "method", "arg" };
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo[]> MethodsByName = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo[]> _methodsByName = new();
 
     static MethodInfo[] PublicMethods(Type type, string name)
-        => MethodsByName.GetOrAdd((type, name), static key =>
+        => _methodsByName.GetOrAdd((type, name), static key =>
             Array.FindAll(key.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance), m => m.Name == key.Item2 && !m.IsGenericMethodDefinition));
 
     void CheckReferenceValue(JsonElement value, Type memberType)
@@ -49,7 +49,7 @@ internal sealed partial class SceneBuilder
             if (shape.Holder == ReferenceShape.Kind.Single)
             {
                 value = ResolvePath(r.Value.GetString()!, shape.Element);
-                _report?.AddReference(new FilledReference(_scene.name, r.File, r.ObjectPath, r.Slot.DeclaringType, r.Slot.Name, r.Value.GetString()!));
+                _report?.AddReference(new FilledReference(_scene.Name, r.File, r.ObjectPath, r.Slot.DeclaringType, r.Slot.Name, r.Value.GetString()!));
             }
             else
             {
@@ -68,7 +68,7 @@ internal sealed partial class SceneBuilder
                     foreach (var x in items) list.Add(x);
                     value = list;
                 }
-                _report?.AddReference(new FilledReference(_scene.name, r.File, r.ObjectPath, r.Slot.DeclaringType, r.Slot.Name, r.Value.GetRawText()));
+                _report?.AddReference(new FilledReference(_scene.Name, r.File, r.ObjectPath, r.Slot.DeclaringType, r.Slot.Name, r.Value.GetRawText()));
             }
             try
             {
@@ -92,11 +92,11 @@ internal sealed partial class SceneBuilder
         object? found;
         if (component is not null) found = component;
         else if (wanted == typeof(GameObject)) found = go;
-        else if (wanted == typeof(Transform)) found = go.transform;
+        else if (wanted == typeof(Transform)) found = go.Transform;
         else
         {
             found = go.GetComponent(wanted)
-                ?? throw Fail($"{go.path} has no {wanted.Name} component (say \"{text}:Type\" to pick a component)");
+                ?? throw Fail($"{go.Path} has no {wanted.Name} component (say \"{text}:Type\" to pick a component)");
         }
         if (!wanted.IsInstanceOfType(found))
         {
@@ -127,15 +127,15 @@ internal sealed partial class SceneBuilder
             GameObject? next = null;
             int matches = 0;
             IEnumerable<GameObject> candidates = current is null
-                ? _scene.rootObjects
-                : current.transform.children.Select(c => c.gameObject);
+                ? _scene.RootObjects
+                : current.Transform.Children.Select(c => c.GameObject);
             foreach (var c in candidates)
             {
-                if (c.name != part) continue;
+                if (c.Name != part) continue;
                 matches++;
                 next ??= c;
             }
-            string at = current is null ? "the scene root" : current.path;
+            string at = current is null ? "the scene root" : current.Path;
             if (matches == 0) throw Fail($"no object at '{objectPart}': {at} has no child '{part}'");
             if (matches > 1) throw Fail($"'{objectPart}' is ambiguous: {at} has {matches} children named '{part}'");
             current = next;
@@ -143,7 +143,7 @@ internal sealed partial class SceneBuilder
         if (current is null) throw Fail($"'{text}' names no object");
         if (typeName is null) return (current, null);
         var type = _provider.Types.Find(typeName, out var problem) ?? throw Fail(problem);
-        var component = current.GetComponent(type) ?? throw Fail($"{current.path} has no {typeName} component");
+        var component = current.GetComponent(type) ?? throw Fail($"{current.Path} has no {typeName} component");
         return (current, component);
     }
 
@@ -174,7 +174,7 @@ internal sealed partial class SceneBuilder
     void BindCall(UIEvent uiEvent, JsonElement call, PendingEvent ev)
     {
         if (call.ValueKind != JsonValueKind.Object) throw Fail($"a call is {{ \"target\": \"/Path:Type\", \"method\": \"Name\" }}, not {Show(call)}");
-        CheckKeys(call, CallKeys, "a call");
+        CheckKeys(call, _callKeys, "a call");
         if (!call.TryGetProperty("target", out var targetValue) || targetValue.ValueKind != JsonValueKind.String)
             throw Fail("the call has no target path");
         if (!call.TryGetProperty("method", out var methodValue) || methodValue.ValueKind != JsonValueKind.String)
@@ -200,15 +200,15 @@ internal sealed partial class SceneBuilder
             // Without ":Type" the method is looked for on every component of the object; it must be unique.
             Component? owner = null;
             MethodInfo? found = null;
-            foreach (var c in go.components)
+            foreach (var c in go.Components)
             {
                 var m = FindMethod(c.GetType(), methodName, arg.HasValue, false);
                 if (m is null) continue;
-                if (owner is not null) throw Fail($"'{methodName}' is on more than one component of {go.path}; say \"{targetPath}:Type\"");
+                if (owner is not null) throw Fail($"'{methodName}' is on more than one component of {go.Path}; say \"{targetPath}:Type\"");
                 owner = c;
                 found = m;
             }
-            if (owner is null) throw Fail($"no component of {go.path} has a public method '{methodName}'{(arg.HasValue ? " that takes a whole number" : " without arguments")}");
+            if (owner is null) throw Fail($"no component of {go.Path} has a public method '{methodName}'{(arg.HasValue ? " that takes a whole number" : " without arguments")}");
             component = owner;
             method = found!;
         }
@@ -223,9 +223,9 @@ internal sealed partial class SceneBuilder
         {
             action = method.CreateDelegate<Action>(component);
         }
-        var description = $"{go.path} ({component.GetType().Name}).{methodName}{(arg is int v ? $"({v})" : "")}";
+        var description = $"{go.Path} ({component.GetType().Name}).{methodName}{(arg is int v ? $"({v})" : "")}";
         uiEvent.AddListener(action, description);
-        _report?.AddCall(new BoundCall(_scene.name, ev.File, ev.ObjectPath, ev.Slot.Name, go.path, component.GetType(), methodName, arg));
+        _report?.AddCall(new BoundCall(_scene.Name, ev.File, ev.ObjectPath, ev.Slot.Name, go.Path, component.GetType(), methodName, arg));
     }
 
     /// <summary>A public instance method returning nothing, taking no argument or one whole number as <paramref name="withArg"/> says.</summary>

@@ -32,7 +32,7 @@ internal sealed partial class SceneBuilder
         if (t == typeof(Vector2)) return ReadVector2(e);
         if (t == typeof(Vector3)) return ReadVector3(e);
         if (t == typeof(Vector4)) { var f = ReadFloats(e, 4, t); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (t == typeof(Quaternion)) return Mathf.Euler(ReadVector3(e));
+        if (t == typeof(Quaternion)) return FloatMath.Euler(ReadVector3(e));
         if (t == typeof(Color)) return ReadColor(e);
         if (t == typeof(Material)) return ReadMaterial(e);
 
@@ -216,7 +216,7 @@ internal sealed partial class SceneBuilder
     {
         if (e.ValueKind != JsonValueKind.String) throw Fail($"expects a material name, not {Show(e)}");
         var name = e.GetString()!;
-        return _scene.engine.Materials.Get(name)
+        return _scene.Engine.Materials.Get(name)
             ?? (_newMaterials.TryGetValue(name, out var m) ? m : null)
             ?? throw Fail($"there is no material '{name}'; define it under \"materials\"");
     }

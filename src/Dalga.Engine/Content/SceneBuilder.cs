@@ -9,16 +9,16 @@ namespace Dalga.Engine.Content;
 /// </summary>
 internal sealed partial class SceneBuilder
 {
-    static readonly JsonDocumentOptions JsonOptions = new()
+    static readonly JsonDocumentOptions _jsonOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 128,
     };
 
-    static readonly string[] FileKeys = { "format", "materials", "include", "objects" };
-    static readonly string[] ObjectKeys = { "name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "include" };
-    static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "pos", "size" };
+    static readonly string[] _fileKeys = { "format", "materials", "include", "objects" };
+    static readonly string[] _objectKeys = { "name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "include" };
+    static readonly string[] _rectKeys = { "anchorMin", "anchorMax", "pivot", "pos", "size" };
 
     readonly FileSceneProvider _provider;
     readonly Scene _scene;
@@ -51,11 +51,11 @@ internal sealed partial class SceneBuilder
             BuildContent(top, null, "");
             ResolveReferences();
             BindEvents();
-            foreach (var m in _newMaterialOrder) _scene.engine.Materials.Add(m);
+            foreach (var m in _newMaterialOrder) _scene.Engine.Materials.Add(m);
             if (_report is not null)
             {
                 foreach (var f in _files.Keys) _report.AddFile(f);
-                foreach (var m in _newMaterialOrder) _report.AddMaterial(m.name);
+                foreach (var m in _newMaterialOrder) _report.AddMaterial(m.Name);
             }
         }
         catch (Exception e) when (e is not SceneLoadException)
@@ -99,7 +99,7 @@ internal sealed partial class SceneBuilder
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, JsonOptions);
+            doc = JsonDocument.Parse(bytes, _jsonOptions);
         }
         catch (JsonException e)
         {
@@ -129,7 +129,7 @@ internal sealed partial class SceneBuilder
     {
         var root = file.Document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw Fail("a scene file holds one JSON object");
-        CheckKeys(root, FileKeys, "the file");
+        CheckKeys(root, _fileKeys, "the file");
         if (root.TryGetProperty("format", out var format))
         {
             if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f) || f != 1)
@@ -226,7 +226,7 @@ internal sealed partial class SceneBuilder
                 _member = $"materials.{m.Name}";
                 var color = ReadColor(m.Value);
                 _member = null;
-                if (_scene.engine.Materials.Get(m.Name) is null && !_newMaterials.ContainsKey(m.Name))
+                if (_scene.Engine.Materials.Get(m.Name) is null && !_newMaterials.ContainsKey(m.Name))
                 {
                     var made = new Material(m.Name, color);
                     _newMaterials[m.Name] = made;
@@ -273,7 +273,7 @@ internal sealed partial class SceneBuilder
             throw Fail($"'{name}' cannot be an object name (names are not empty and have no '/' or ':')");
         string path = parentPath + "/" + name;
         _object = path;
-        CheckKeys(e, ObjectKeys, "an object");
+        CheckKeys(e, _objectKeys, "an object");
 
         var go = _scene.CreateObject(name, parent);
         _report?.CountObject();
@@ -281,16 +281,16 @@ internal sealed partial class SceneBuilder
         {
             _member = "tag";
             if (tag.ValueKind != JsonValueKind.String || tag.GetString()!.Length == 0) throw Fail($"a tag is a text, not {Show(tag)}");
-            go.tag = tag.GetString()!;
+            go.Tag = tag.GetString()!;
         }
         if (e.TryGetProperty("active", out var active))
         {
             _member = "active";
             go.SetActive(ReadBool(active));
         }
-        if (e.TryGetProperty("position", out var pos)) { _member = "position"; go.transform.localPosition = ReadVector3(pos); }
-        if (e.TryGetProperty("rotation", out var rot)) { _member = "rotation"; go.transform.localEulerAngles = ReadVector3(rot); }
-        if (e.TryGetProperty("scale", out var scale)) { _member = "scale"; go.transform.localScale = ReadVector3(scale); }
+        if (e.TryGetProperty("position", out var pos)) { _member = "position"; go.Transform.LocalPosition = ReadVector3(pos); }
+        if (e.TryGetProperty("rotation", out var rot)) { _member = "rotation"; go.Transform.LocalEulerAngles = ReadVector3(rot); }
+        if (e.TryGetProperty("scale", out var scale)) { _member = "scale"; go.Transform.LocalScale = ReadVector3(scale); }
         _member = null;
 
         bool hasRect = e.TryGetProperty("rect", out var rect);
@@ -312,7 +312,7 @@ internal sealed partial class SceneBuilder
             foreach (var inc in IncludeList(include))
             {
                 var rel = ResolveInclude(inc, file.RelativePath);
-                BuildContent(_files[rel], go.transform, path);
+                BuildContent(_files[rel], go.Transform, path);
             }
             _file = file.RelativePath;
             _object = path;
@@ -322,7 +322,7 @@ internal sealed partial class SceneBuilder
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail("children must be a list of objects");
-            BuildObjects(file, children, go.transform, path);
+            BuildObjects(file, children, go.Transform, path);
         }
     }
 
@@ -330,13 +330,13 @@ internal sealed partial class SceneBuilder
     {
         _member = "rect";
         if (rect.ValueKind != JsonValueKind.Object) throw Fail("rect must be an object with anchorMin, anchorMax, pivot, pos and size");
-        CheckKeys(rect, RectKeys, "rect");
+        CheckKeys(rect, _rectKeys, "rect");
         var rt = (RectTransform)go.AddComponent(typeof(RectTransform));
-        if (rect.TryGetProperty("anchorMin", out var v)) { _member = "rect.anchorMin"; rt.anchorMin = ReadVector2(v); }
-        if (rect.TryGetProperty("anchorMax", out v)) { _member = "rect.anchorMax"; rt.anchorMax = ReadVector2(v); }
-        if (rect.TryGetProperty("pivot", out v)) { _member = "rect.pivot"; rt.pivot = ReadVector2(v); }
-        if (rect.TryGetProperty("pos", out v)) { _member = "rect.pos"; rt.anchoredPosition = ReadVector2(v); }
-        if (rect.TryGetProperty("size", out v)) { _member = "rect.size"; rt.sizeDelta = ReadVector2(v); }
+        if (rect.TryGetProperty("anchorMin", out var v)) { _member = "rect.anchorMin"; rt.AnchorMin = ReadVector2(v); }
+        if (rect.TryGetProperty("anchorMax", out v)) { _member = "rect.anchorMax"; rt.AnchorMax = ReadVector2(v); }
+        if (rect.TryGetProperty("pivot", out v)) { _member = "rect.pivot"; rt.Pivot = ReadVector2(v); }
+        if (rect.TryGetProperty("pos", out v)) { _member = "rect.pos"; rt.AnchoredPosition = ReadVector2(v); }
+        if (rect.TryGetProperty("size", out v)) { _member = "rect.size"; rt.SizeDelta = ReadVector2(v); }
         _member = null;
     }
 

@@ -10,11 +10,11 @@ namespace Dalga.Engine.Content;
 /// </summary>
 internal sealed class TypeShape
 {
-    static readonly ConcurrentDictionary<Type, TypeShape> Cache = new();
+    static readonly ConcurrentDictionary<Type, TypeShape> _cache = new();
 
     readonly Dictionary<string, MemberSlot> _members = new(StringComparer.Ordinal);
 
-    public static TypeShape Of(Type type) => Cache.GetOrAdd(type, static t => new TypeShape(t));
+    public static TypeShape Of(Type type) => _cache.GetOrAdd(type, static t => new TypeShape(t));
 
     public Type Type { get; }
     public IEnumerable<MemberSlot> Members => _members.Values;

@@ -3,7 +3,7 @@ namespace Dalga.Engine;
 /// <summary>Runs its calls each time its object becomes active in the hierarchy.</summary>
 public sealed class ActivationEvent : Behaviour
 {
-    public UIEvent onActivated { get; } = new();
+    public UIEvent OnActivated { get; } = new();
 
-    internal override void InternalActivated() => onActivated.Invoke();
+    internal override void InternalActivated() => OnActivated.Invoke();
 }

@@ -3,5 +3,5 @@ namespace Dalga.Engine;
 public static class Application
 {
     public static void Quit() => GameEngine.Current?.RequestQuit();
-    public static bool isPlaying => GameEngine.Current is not null;
+    public static bool IsPlaying => GameEngine.Current is not null;
 }

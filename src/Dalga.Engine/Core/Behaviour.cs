@@ -5,17 +5,17 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
 
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_gameObject is null || !_gameObject.activeInHierarchy || _destroyed) return;
+            if (_gameObject is null || !_gameObject.ActiveInHierarchy || _destroyed) return;
             if (value) InternalActivated(); else InternalDeactivated();
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && _gameObject is { activeInHierarchy: true } && !_destroyed;
+    public bool IsActiveAndEnabled => _enabled && _gameObject is { ActiveInHierarchy: true } && !_destroyed;
 }

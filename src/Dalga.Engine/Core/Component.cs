@@ -7,19 +7,19 @@ public abstract class Component
     internal bool _destroyed;
     internal bool _destroyPending;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
-    public Transform transform => gameObject.transform;
-    public string name => _gameObject?.name ?? GetType().Name;
-    public string tag => gameObject.tag;
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
+    public Transform Transform => GameObject.Transform;
+    public string Name => _gameObject?.Name ?? GetType().Name;
+    public string Tag => GameObject.Tag;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !_destroyed && _gameObject is { IsAlive: true };
 
-    public bool CompareTag(string t) => gameObject.tag == t;
+    public bool CompareTag(string t) => GameObject.Tag == t;
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     /// <summary>Destroys an object at the end of the frame.</summary>
     public static void Destroy(GameObject? obj) => GameObject.Destroy(obj);
@@ -33,5 +33,5 @@ public abstract class Component
     internal virtual void InternalDeactivated() { }
     internal virtual void InternalDestroy() { }
 
-    public override string ToString() => $"{name} ({GetType().Name})";
+    public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -22,7 +22,7 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: the clock, the active scene, the frame loop and the shared services.
-/// The static facades (Time, Debug, PlayerPrefs, SceneManager, ...) reach the engine that runs
+/// The static facades (Time, Debug, Preferences, SceneManager, ...) reach the engine that runs
 /// on the calling thread.
 /// </summary>
 public sealed class GameEngine : IDisposable
@@ -30,13 +30,13 @@ public sealed class GameEngine : IDisposable
     /// <summary>Physics steps per frame at most, so that a stall never spirals.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
-    [ThreadStatic] static GameEngine? t_current;
-    static volatile GameEngine? s_last;
+    [ThreadStatic] static GameEngine? _current;
+    static volatile GameEngine? _last;
 
     readonly List<IEngineSystem> _systems = new();
     readonly List<GameObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
-    readonly List<MonoBehaviour> _frameSnapshot = new();
+    readonly List<ScriptedBehaviour> _frameSnapshot = new();
     string? _pendingScene;
     Scene? _building;
     int _generation;
@@ -56,7 +56,7 @@ public sealed class GameEngine : IDisposable
         Random = new RandomSource(options.Seed);
         Input = new InputState();
         Dispatcher = new MainThreadDispatcher(this);
-        Coroutines = new CoroutineScheduler(this);
+        Routines = new RoutineScheduler(this);
         Scenes = scenes ?? new CodeSceneProvider();
         Prefs = new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
         Audio = new AudioState();
@@ -68,14 +68,14 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>The engine running on this thread, if any.</summary>
-    public static GameEngine? Current => t_current ?? s_last;
+    public static GameEngine? Current => _current ?? _last;
 
     public EngineLog Log { get; }
     public TimeState Time { get; }
     public RandomSource Random { get; }
     public InputState Input { get; }
     public MainThreadDispatcher Dispatcher { get; }
-    public CoroutineScheduler Coroutines { get; }
+    public RoutineScheduler Routines { get; }
     public ISceneProvider Scenes { get; set; }
     public PreferenceStore Prefs { get; }
     public AudioState Audio { get; }
@@ -84,7 +84,7 @@ public sealed class GameEngine : IDisposable
     public PhysicsWorld Physics { get; }
 
     public Scene? ActiveScene { get; private set; }
-    public long FrameCount => Time.frameCount;
+    public long FrameCount => Time.FrameCount;
     public bool QuitRequested { get; private set; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -102,8 +102,8 @@ public sealed class GameEngine : IDisposable
 
     public void MakeCurrent()
     {
-        t_current = this;
-        s_last = this;
+        _current = this;
+        _last = this;
     }
 
     public void AddSystem(IEngineSystem system)
@@ -175,8 +175,8 @@ public sealed class GameEngine : IDisposable
             RunList(scene._updaters, CallbackMask.Update);
         }
 
-        // 5. Coroutines.
-        Coroutines.Tick();
+        // 5. Resumable routines.
+        Routines.Tick();
 
         // 6. LateUpdate.
         if (scene is not null) RunList(scene._lateUpdaters, CallbackMask.LateUpdate);
@@ -205,7 +205,7 @@ public sealed class GameEngine : IDisposable
             foreach (var b in _frameSnapshot)
             {
                 b._startQueued = false;
-                if (b._started || !b.isActiveAndEnabled) continue;
+                if (b._started || !b.IsActiveAndEnabled) continue;
                 b._started = true;
                 Invoke(b, CallbackMask.Start, static x => x.Start());
             }
@@ -215,8 +215,8 @@ public sealed class GameEngine : IDisposable
 
     void StepPhysics(Scene scene)
     {
-        float fixedDt = Time.fixedDeltaTime;
-        _physicsAccumulator += Time.frameDeltaTime;
+        float fixedDt = Time.FixedDeltaTime;
+        _physicsAccumulator += Time.FrameDeltaTime;
         int steps = 0;
         while (_physicsAccumulator >= fixedDt - 1e-9)
         {
@@ -224,8 +224,8 @@ public sealed class GameEngine : IDisposable
             _physicsAccumulator -= fixedDt;
             if (_physicsAccumulator < 0) _physicsAccumulator = 0;
             steps++;
-            Time.inFixedTimeStep = true;
-            Time.fixedTimeAsDouble += fixedDt;
+            Time.InFixedTimeStep = true;
+            Time.FixedTimeAsDouble += fixedDt;
             try
             {
                 RunList(scene._fixedUpdaters, CallbackMask.FixedUpdate);
@@ -233,20 +233,20 @@ public sealed class GameEngine : IDisposable
             }
             finally
             {
-                Time.inFixedTimeStep = false;
+                Time.InFixedTimeStep = false;
             }
             if (ActiveScene != scene) break;
         }
-        Time.physicsInterpolation = (float)Math.Clamp(_physicsAccumulator / fixedDt, 0, 1);
+        Time.PhysicsInterpolation = (float)Math.Clamp(_physicsAccumulator / fixedDt, 0, 1);
     }
 
-    void RunList(List<MonoBehaviour> list, CallbackMask which)
+    void RunList(List<ScriptedBehaviour> list, CallbackMask which)
     {
         _frameSnapshot.Clear();
         _frameSnapshot.AddRange(list);
         foreach (var b in _frameSnapshot)
         {
-            if (!b._started || !b.isActiveAndEnabled) continue;
+            if (!b._started || !b.IsActiveAndEnabled) continue;
             switch (which)
             {
                 case CallbackMask.Update: Invoke(b, which, static x => x.Update()); break;
@@ -287,7 +287,7 @@ public sealed class GameEngine : IDisposable
             SceneLoadFailed?.Invoke(name, "no such scene");
             return false;
         }
-        var scene = new Scene(name, this) { generation = _generation + 1 };
+        var scene = new Scene(name, this) { Generation = _generation + 1 };
         _building = scene;
         try
         {
@@ -308,7 +308,7 @@ public sealed class GameEngine : IDisposable
         var old = ActiveScene;
         if (old is not null)
         {
-            Coroutines.StopAllInScene(old);
+            Routines.StopAllInScene(old);
             old.End();
             _destroyObjects.Clear();
             _destroyComponents.Clear();
@@ -318,14 +318,14 @@ public sealed class GameEngine : IDisposable
         Prefs.EndFrame();
         ActiveScene = scene;
         _physicsAccumulator = 0;
-        Time.physicsInterpolation = 0;
+        Time.PhysicsInterpolation = 0;
         foreach (var s in _systems) s.OnSceneLoaded(scene);
         scene.Wake();
         SceneStarted?.Invoke(scene);
         return true;
     }
 
-    internal static void Invoke(MonoBehaviour b, CallbackMask flag, Action<MonoBehaviour> call)
+    internal static void Invoke(ScriptedBehaviour b, CallbackMask flag, Action<ScriptedBehaviour> call)
     {
         if ((b._callbacks & flag) == 0) return;
         try
@@ -334,7 +334,7 @@ public sealed class GameEngine : IDisposable
         }
         catch (Exception e)
         {
-            var engine = b._gameObject?._scene?.engine ?? Current;
+            var engine = b._gameObject?._scene?.Engine ?? Current;
             if (engine is null) throw;
             engine.ReportException(e, b, flag.ToString());
         }
@@ -343,7 +343,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Logs an exception thrown by game code; the frame goes on.</summary>
     public void ReportException(Exception e, Component? where, string what)
     {
-        string at = where is null ? what : $"{where.gameObject.path} ({where.GetType().Name}).{what}";
+        string at = where is null ? what : $"{where.GameObject.Path} ({where.GetType().Name}).{what}";
         Log.WriteError($"Error in {at}: {e.GetType().Name}: {e.Message}");
         if (_rethrow) throw new ComponentException($"{at} threw: {e.Message}", e);
     }
@@ -355,7 +355,7 @@ public sealed class GameEngine : IDisposable
         var old = ActiveScene;
         if (old is not null)
         {
-            Coroutines.StopAllInScene(old);
+            Routines.StopAllInScene(old);
             old.End();
             foreach (var s in _systems) s.OnSceneUnloaded(old);
             SceneEnded?.Invoke(old);
@@ -370,8 +370,8 @@ public sealed class GameEngine : IDisposable
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Prefs.Dispose();
         Log.Dispose();
-        if (t_current == this) t_current = null;
-        if (s_last == this) s_last = null;
+        if (_current == this) _current = null;
+        if (_last == this) _last = null;
     }
 }
 

@@ -10,38 +10,38 @@ public sealed class GameObject
     internal bool _destroyPending;
     internal Scene? _scene;
 
-    public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
-    public Transform transform { get; }
-    public Scene? scene => _scene;
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public Scene? Scene => _scene;
 
     /// <summary>Creates an object in the scene being built or, failing that, the engine's active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, GameEngine.Current?.DefaultSceneForNewObjects) { }
 
     internal GameObject(string name, Scene? scene)
     {
-        this.name = name;
-        transform = new Transform(this);
-        _components.Add(transform);
+        this.Name = name;
+        Transform = new Transform(this);
+        _components.Add(Transform);
         _scene = scene;
         _activeInHierarchy = scene is null || scene.IsLive;
         scene?.AddRoot(this);
     }
 
-    public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeInHierarchy && !_destroyed;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed;
     public bool IsAlive => !_destroyed;
-    public IReadOnlyList<Component> components => _components;
+    public IReadOnlyList<Component> Components => _components;
 
-    public bool CompareTag(string t) => tag == t;
+    public bool CompareTag(string t) => Tag == t;
 
     /// <summary>The object's path from the scene root, such as /Canvas/Panel/Text.</summary>
-    public string path
+    public string Path
     {
         get
         {
-            var p = transform.parent;
-            return p is null ? "/" + name : p.gameObject.path + "/" + name;
+            var p = Transform.Parent;
+            return p is null ? "/" + Name : p.GameObject.Path + "/" + Name;
         }
     }
 
@@ -49,7 +49,7 @@ public sealed class GameObject
     {
         if (_activeSelf == value || _destroyed) return;
         _activeSelf = value;
-        bool parentActive = transform.parent is null ? SceneIsLive : transform.parent.gameObject._activeInHierarchy;
+        bool parentActive = Transform.Parent is null ? SceneIsLive : Transform.Parent.GameObject._activeInHierarchy;
         if (!parentActive) return;
         if (value) Activate(); else Deactivate();
     }
@@ -64,9 +64,9 @@ public sealed class GameObject
         var snapshot = _components.ToArray();
         foreach (var c in snapshot) if (!c._destroyed) c.InternalAwake();
         foreach (var c in snapshot)
-            if (!c._destroyed && _activeInHierarchy && (c is not Behaviour b || b.enabled)) c.InternalActivated();
-        foreach (var child in transform.ChildrenSnapshot())
-            if (_activeInHierarchy) child.gameObject.Activate();
+            if (!c._destroyed && _activeInHierarchy && (c is not Behaviour b || b.Enabled)) c.InternalActivated();
+        foreach (var child in Transform.ChildrenSnapshot())
+            if (_activeInHierarchy) child.GameObject.Activate();
     }
 
     internal void Deactivate()
@@ -76,10 +76,10 @@ public sealed class GameObject
         foreach (var c in _components.ToArray())
         {
             if (c._destroyed) continue;
-            if (c is MonoBehaviour mb) mb.StopCoroutinesOnDeactivate();
-            if (c is not Behaviour b || b.enabled) c.InternalDeactivated();
+            if (c is ScriptedBehaviour mb) mb.StopRoutinesOnDeactivate();
+            if (c is not Behaviour b || b.Enabled) c.InternalDeactivated();
         }
-        foreach (var child in transform.ChildrenSnapshot()) child.gameObject.Deactivate();
+        foreach (var child in Transform.ChildrenSnapshot()) child.GameObject.Deactivate();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -100,7 +100,7 @@ public sealed class GameObject
         if (_activeInHierarchy && !_destroyed)
         {
             c.InternalAwake();
-            if (_activeInHierarchy && (c is not Behaviour b || b.enabled)) c.InternalActivated();
+            if (_activeInHierarchy && (c is not Behaviour b || b.Enabled)) c.InternalActivated();
         }
         return c;
     }
@@ -129,12 +129,12 @@ public sealed class GameObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.children)
+        foreach (var child in Transform.Children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -148,17 +148,17 @@ public sealed class GameObject
 
         static void Collect(GameObject go, List<T> list, bool includeInactive)
         {
-            if (!includeInactive && !go.activeInHierarchy) return;
+            if (!includeInactive && !go.ActiveInHierarchy) return;
             foreach (var c in go._components) if (c is T t && !c._destroyed) list.Add(t);
-            foreach (var child in go.transform.children) Collect(child.gameObject, list, includeInactive);
+            foreach (var child in go.Transform.Children) Collect(child.GameObject, list, includeInactive);
         }
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = Transform; t is not null; t = t.Parent)
         {
-            var c = t.gameObject.GetComponent<T>();
+            var c = t.GameObject.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
@@ -169,7 +169,7 @@ public sealed class GameObject
     {
         if (obj is null || obj._destroyed || obj._destroyPending) return;
         obj._destroyPending = true;
-        var engine = obj._scene?.engine;
+        var engine = obj._scene?.Engine;
         if (engine is null) obj.DestroyNow();
         else engine.QueueDestroy(obj);
     }
@@ -180,7 +180,7 @@ public sealed class GameObject
         if (component is null || component._destroyed || component._destroyPending) return;
         if (component is Transform) throw new InvalidOperationException("A transform goes with its object; destroy the object instead.");
         component._destroyPending = true;
-        var engine = component._gameObject?._scene?.engine;
+        var engine = component._gameObject?._scene?.Engine;
         if (engine is null) component._gameObject?.DestroyComponentNow(component);
         else engine.QueueDestroy(component);
     }
@@ -188,7 +188,7 @@ public sealed class GameObject
     internal void DestroyComponentNow(Component c)
     {
         if (c._destroyed) return;
-        if (_activeInHierarchy && (c is not Behaviour b || b.enabled)) c.InternalDeactivated();
+        if (_activeInHierarchy && (c is not Behaviour b || b.Enabled)) c.InternalDeactivated();
         c.InternalDestroy();
         c._destroyed = true;
         _components.Remove(c);
@@ -198,7 +198,7 @@ public sealed class GameObject
     {
         if (_destroyed) return;
         if (_activeInHierarchy) Deactivate();
-        foreach (var child in transform.ChildrenSnapshot()) child.gameObject.DestroyNow();
+        foreach (var child in Transform.ChildrenSnapshot()) child.GameObject.DestroyNow();
         foreach (var c in _components.ToArray())
         {
             if (c._destroyed) continue;
@@ -206,9 +206,9 @@ public sealed class GameObject
             c._destroyed = true;
         }
         _destroyed = true;
-        transform.DetachForDestroy();
+        Transform.DetachForDestroy();
         _scene?.RemoveObject(this);
     }
 
-    public override string ToString() => path;
+    public override string ToString() => Path;
 }

@@ -27,11 +27,11 @@ public sealed class InputState
     public float? ScriptThrottle { get; set; }
     public float? ScriptSteer { get; set; }
 
-    public float throttle => Math.Clamp(ScriptThrottle ?? DeviceThrottle, -1f, 1f);
-    public float steer => Math.Clamp(ScriptSteer ?? DeviceSteer, -1f, 1f);
+    public float Throttle => Math.Clamp(ScriptThrottle ?? DeviceThrottle, -1f, 1f);
+    public float Steer => Math.Clamp(ScriptSteer ?? DeviceSteer, -1f, 1f);
 
-    public Vector2 pointerPosition { get; private set; }
-    public bool pointerHeld { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
 
     public bool GetKey(string key) => _held.Contains(key);
     public bool GetKeyDown(string key) => _down.Contains(key);
@@ -49,9 +49,9 @@ public sealed class InputState
     internal bool TryDequeuePointer(out PointerEvent e)
     {
         if (!_pointer.TryDequeue(out e)) return false;
-        pointerPosition = e.Position;
-        if (e.Kind == PointerEventKind.Down) pointerHeld = true;
-        else if (e.Kind == PointerEventKind.Up) pointerHeld = false;
+        PointerPosition = e.Position;
+        if (e.Kind == PointerEventKind.Down) PointerHeld = true;
+        else if (e.Kind == PointerEventKind.Up) PointerHeld = false;
         return true;
     }
 

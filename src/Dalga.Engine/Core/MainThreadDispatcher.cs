@@ -28,7 +28,7 @@ public sealed class MainThreadDispatcher
         {
             if (item.Scene is not null && (!item.Scene.IsLoaded || item.Scene != _engine.ActiveScene))
             {
-                _engine.Log.Write($"Dropped {item.What} that arrived after scene \"{item.Scene.name}\" ended.");
+                _engine.Log.Write($"Dropped {item.What} that arrived after scene \"{item.Scene.Name}\" ended.");
                 continue;
             }
             try { item.Work(); }

@@ -7,6 +7,6 @@ public static class Random
     /// <summary>Uniform integer from <paramref name="minInclusive"/> up to but excluding <paramref name="maxExclusive"/>.</summary>
     public static int Range(int minInclusive, int maxExclusive) => S.Range(minInclusive, maxExclusive);
     public static float Range(float min, float max) => S.Range(min, max);
-    public static float value => S.value;
+    public static float Value => S.Value;
     public static void InitState(int seed) => S.Seed(seed);
 }

@@ -15,5 +15,5 @@ public sealed class RandomSource
     /// <summary>Uniform float in [min, max].</summary>
     public float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
 
-    public float value => (float)_rng.NextDouble();
+    public float Value => (float)_rng.NextDouble();
 }

@@ -4,14 +4,14 @@ namespace Dalga.Engine;
 public sealed class Scene
 {
     readonly List<GameObject> _roots = new();
-    internal readonly List<MonoBehaviour> _fixedUpdaters = new();
-    internal readonly List<MonoBehaviour> _updaters = new();
-    internal readonly List<MonoBehaviour> _lateUpdaters = new();
-    internal readonly List<MonoBehaviour> _pendingStart = new();
+    internal readonly List<ScriptedBehaviour> _fixedUpdaters = new();
+    internal readonly List<ScriptedBehaviour> _updaters = new();
+    internal readonly List<ScriptedBehaviour> _lateUpdaters = new();
+    internal readonly List<ScriptedBehaviour> _pendingStart = new();
     internal readonly Dictionary<string, object> _services = new();
 
-    public string name { get; }
-    public GameEngine engine { get; }
+    public string Name { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>False while the scene is being built; objects wake only once it is live.</summary>
     public bool IsLive { get; internal set; }
@@ -20,20 +20,20 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
 
     /// <summary>Counts up with each scene the engine opens.</summary>
-    public int generation { get; internal set; }
+    public int Generation { get; internal set; }
 
     internal Scene(string name, GameEngine engine)
     {
-        this.name = name;
-        this.engine = engine;
+        this.Name = name;
+        this.Engine = engine;
     }
 
-    public IReadOnlyList<GameObject> rootObjects => _roots;
+    public IReadOnlyList<GameObject> RootObjects => _roots;
 
     public GameObject CreateObject(string objectName, Transform? parent = null)
     {
         var go = new GameObject(objectName, this);
-        if (parent is not null) go.transform.SetParent(parent, false);
+        if (parent is not null) go.Transform.SetParent(parent, false);
         return go;
     }
 
@@ -52,12 +52,12 @@ public sealed class Scene
             GameObject? next = null;
             if (current is null)
             {
-                foreach (var r in _roots) if (part.SequenceEqual(r.name) && !r._destroyed) { next = r; break; }
+                foreach (var r in _roots) if (part.SequenceEqual(r.Name) && !r._destroyed) { next = r; break; }
             }
             else
             {
-                foreach (var c in current.transform.children)
-                    if (part.SequenceEqual(c.gameObject.name) && !c.gameObject._destroyed) { next = c.gameObject; break; }
+                foreach (var c in current.Transform.Children)
+                    if (part.SequenceEqual(c.GameObject.Name) && !c.GameObject._destroyed) { next = c.GameObject; break; }
             }
             if (next is null) return null;
             current = next;
@@ -69,12 +69,12 @@ public sealed class Scene
     public IEnumerable<GameObject> AllObjects()
     {
         var stack = new Stack<Transform>();
-        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].transform);
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].Transform);
         while (stack.Count > 0)
         {
             var t = stack.Pop();
-            yield return t.gameObject;
-            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+            yield return t.GameObject;
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class Scene
         var list = new List<T>();
         foreach (var go in AllObjects())
         {
-            if (!includeInactive && !go.activeInHierarchy) continue;
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
             foreach (var c in go._components) if (c is T t && !c._destroyed) list.Add(t);
         }
         return list;
@@ -107,7 +107,7 @@ public sealed class Scene
     }
     internal void RemoveObject(GameObject go) => _roots.Remove(go);
 
-    internal void Register(MonoBehaviour b)
+    internal void Register(ScriptedBehaviour b)
     {
         var m = b._callbacks;
         if ((m & CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Add(b);
@@ -115,7 +115,7 @@ public sealed class Scene
         if ((m & CallbackMask.LateUpdate) != 0) _lateUpdaters.Add(b);
     }
 
-    internal void Unregister(MonoBehaviour b)
+    internal void Unregister(ScriptedBehaviour b)
     {
         var m = b._callbacks;
         if ((m & CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Remove(b);
@@ -124,7 +124,7 @@ public sealed class Scene
         _pendingStart.Remove(b);
     }
 
-    internal void QueueStart(MonoBehaviour b) => _pendingStart.Add(b);
+    internal void QueueStart(ScriptedBehaviour b) => _pendingStart.Add(b);
 
     /// <summary>Makes a freshly built scene live: every object active in the hierarchy wakes.</summary>
     internal void Wake()
@@ -148,5 +148,5 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

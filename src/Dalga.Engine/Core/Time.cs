@@ -5,11 +5,11 @@ public static class Time
 {
     static TimeState S => GameEngine.Current?.Time ?? throw new InvalidOperationException("No engine is running.");
 
-    public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
-    public static float deltaTime => S.deltaTime;
-    public static float unscaledDeltaTime => S.unscaledDeltaTime;
-    public static float fixedDeltaTime => S.fixedDeltaTime;
-    public static float time => S.time;
-    public static float unscaledTime => S.unscaledTime;
-    public static long frameCount => S.frameCount;
+    public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
+    public static float DeltaTime => S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float FixedDeltaTime => S.FixedDeltaTime;
+    public static float ElapsedTime => S.ElapsedTime;
+    public static float UnscaledTime => S.UnscaledTime;
+    public static long FrameCount => S.FrameCount;
 }

@@ -8,7 +8,7 @@ public sealed class TimeState
 
     float _timeScale = 1f;
 
-    public float timeScale
+    public float TimeScale
     {
         get => _timeScale;
         set
@@ -18,32 +18,32 @@ public sealed class TimeState
         }
     }
 
-    public float fixedDeltaTime { get; set; } = 0.02f;
-    public float unscaledDeltaTime { get; internal set; }
-    public float frameDeltaTime { get; internal set; }
-    public bool inFixedTimeStep { get; internal set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FrameDeltaTime { get; internal set; }
+    public bool InFixedTimeStep { get; internal set; }
 
     /// <summary>Scaled frame time; the fixed step inside physics callbacks.</summary>
-    public float deltaTime => inFixedTimeStep ? fixedDeltaTime : frameDeltaTime;
+    public float DeltaTime => InFixedTimeStep ? FixedDeltaTime : FrameDeltaTime;
 
-    public double timeAsDouble { get; internal set; }
-    public double unscaledTimeAsDouble { get; internal set; }
-    public double fixedTimeAsDouble { get; internal set; }
-    public float time => (float)timeAsDouble;
-    public float unscaledTime => (float)unscaledTimeAsDouble;
-    public float fixedTime => (float)fixedTimeAsDouble;
-    public long frameCount { get; internal set; }
+    public double ElapsedTimeAsDouble { get; internal set; }
+    public double UnscaledTimeAsDouble { get; internal set; }
+    public double FixedTimeAsDouble { get; internal set; }
+    public float ElapsedTime => (float)ElapsedTimeAsDouble;
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+    public float FixedTime => (float)FixedTimeAsDouble;
+    public long FrameCount { get; internal set; }
 
     /// <summary>Share of a fixed step that the frame's time has run past the last physics step (0..1), for drawing between poses.</summary>
-    public float physicsInterpolation { get; internal set; }
+    public float PhysicsInterpolation { get; internal set; }
 
     internal void Advance(float unscaledDelta, bool appPaused = false)
     {
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
-        unscaledDeltaTime = MathF.Min(unscaledDelta, MaxUnscaledDelta);
-        frameDeltaTime = appPaused ? 0 : unscaledDeltaTime * _timeScale;
-        timeAsDouble += frameDeltaTime;
-        unscaledTimeAsDouble += unscaledDeltaTime;
-        frameCount++;
+        UnscaledDeltaTime = MathF.Min(unscaledDelta, MaxUnscaledDelta);
+        FrameDeltaTime = appPaused ? 0 : UnscaledDeltaTime * _timeScale;
+        ElapsedTimeAsDouble += FrameDeltaTime;
+        UnscaledTimeAsDouble += UnscaledDeltaTime;
+        FrameCount++;
     }
 }

@@ -16,20 +16,20 @@ public class Transform : Component
     Vector3 _lossyScale = Vector3.One;
 
     /// <summary>Incremented on every change of this transform's world pose; readers cache against it.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     internal Transform(GameObject owner) { _gameObject = owner; }
 
-    public Transform? parent
+    public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
-    public int childCount => _children.Count;
-    public IReadOnlyList<Transform> children => _children;
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children;
     public Transform GetChild(int index) => _children[index];
-    public Transform root => _parent is null ? this : _parent.root;
+    public Transform Root => _parent is null ? this : _parent.Root;
 
     internal Transform[] ChildrenSnapshot() => _children.Count == 0 ? Array.Empty<Transform>() : _children.ToArray();
 
@@ -37,70 +37,70 @@ public class Transform : Component
     public Transform? Find(string childName)
     {
         foreach (var c in _children)
-            if (c.gameObject.name == childName && !c.gameObject._destroyed) return c;
+            if (c.GameObject.Name == childName && !c.GameObject._destroyed) return c;
         return null;
     }
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
-        get => Mathf.ToEuler(_localRotation);
-        set => localRotation = Mathf.Euler(value);
+        get => FloatMath.ToEuler(_localRotation);
+        set => LocalRotation = FloatMath.Euler(value);
     }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get { EnsureWorld(); return _worldPosition; }
         set
         {
-            if (_parent is null) localPosition = value;
-            else localPosition = _parent.InverseTransformPoint(value);
+            if (_parent is null) LocalPosition = value;
+            else LocalPosition = _parent.InverseTransformPoint(value);
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get { EnsureWorld(); return _worldRotation; }
         set
         {
-            if (_parent is null) localRotation = value;
-            else localRotation = Quaternion.Inverse(_parent.rotation) * value;
+            if (_parent is null) LocalRotation = value;
+            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
         }
     }
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => Mathf.ToEuler(rotation);
-        set => rotation = Mathf.Euler(value);
+        get => FloatMath.ToEuler(Rotation);
+        set => Rotation = FloatMath.Euler(value);
     }
 
-    public Vector3 lossyScale { get { EnsureWorld(); return _lossyScale; } }
+    public Vector3 LossyScale { get { EnsureWorld(); return _lossyScale; } }
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
-        rotation = rot;
-        position = pos;
+        Rotation = rot;
+        Position = pos;
     }
 
     public Vector3 TransformPoint(Vector3 local)
@@ -119,11 +119,11 @@ public class Transform : Component
             _lossyScale.Z == 0 ? 0 : local.Z / _lossyScale.Z);
     }
 
-    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);
-    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(rotation));
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
 
     /// <summary>World matrix (row-vector convention: v * M).</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
@@ -132,33 +132,33 @@ public class Transform : Component
         }
     }
 
-    public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * Mathf.Euler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * FloatMath.Euler(eulerDegrees);
 
-    public void LookAt(Vector3 target) => rotation = Mathf.LookRotation(target - position);
+    public void LookAt(Vector3 target) => Rotation = FloatMath.LookRotation(target - Position);
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
         for (var t = newParent; t is not null; t = t._parent)
             if (t == this) throw new InvalidOperationException("An object cannot become its own descendant.");
-        if (newParent is not null && newParent.gameObject.scene != gameObject.scene)
+        if (newParent is not null && newParent.GameObject.Scene != GameObject.Scene)
             throw new InvalidOperationException("Objects of different scenes cannot be parented.");
 
-        Vector3 wp = position; Quaternion wr = rotation;
-        var go = gameObject;
+        Vector3 wp = Position; Quaternion wr = Rotation;
+        var go = GameObject;
         bool wasActive = go._activeInHierarchy;
-        if (_parent is null) go.scene?.RemoveRoot(go); else _parent._children.Remove(this);
+        if (_parent is null) go.Scene?.RemoveRoot(go); else _parent._children.Remove(this);
         _parent = newParent;
-        if (newParent is null) go.scene?.AddRoot(go); else newParent._children.Add(this);
+        if (newParent is null) go.Scene?.AddRoot(go); else newParent._children.Add(this);
         if (worldPositionStays)
         {
-            position = wp;
-            rotation = wr;
+            Position = wp;
+            Rotation = wr;
         }
         MarkDirty();
 
-        bool parentActive = newParent is null ? (go.scene?.IsLive ?? true) : newParent.gameObject._activeInHierarchy;
-        bool nowActive = parentActive && go.activeSelf;
+        bool parentActive = newParent is null ? (go.Scene?.IsLive ?? true) : newParent.GameObject._activeInHierarchy;
+        bool nowActive = parentActive && go.ActiveSelf;
         if (wasActive && !nowActive) go.Deactivate();
         else if (!wasActive && nowActive) go.Activate();
     }
@@ -166,24 +166,24 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         var list = _parent?._children;
-        if (list is null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
+        if (list is null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? GameObject.Scene?.RootIndex(GameObject) ?? 0;
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     internal void DetachForDestroy()
     {
         if (_parent is not null) _parent._children.Remove(this);
-        else gameObject.scene?.RemoveRoot(gameObject);
+        else GameObject.Scene?.RemoveRoot(GameObject);
         _parent = null;
     }
 
     void MarkDirty()
     {
-        version++;
+        Version++;
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -51,27 +51,27 @@ public readonly struct LandShape
     /// <summary>The world shape of a collider, from its local size, centre and the object's transform.</summary>
     public static LandShape? FromCollider(Collider c)
     {
-        var t = c.transform;
-        var s = Vector3.Abs(t.lossyScale);
-        var rot = t.rotation;
-        var center = t.TransformPoint(c.center);
+        var t = c.Transform;
+        var s = Vector3.Abs(t.LossyScale);
+        var rot = t.Rotation;
+        var center = t.TransformPoint(c.Center);
         switch (c)
         {
             case SphereCollider sphere:
-                return Sphere(center, MathF.Abs(sphere.radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+                return Sphere(center, MathF.Abs(sphere.Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
             case CapsuleCollider cap:
             {
-                int d = Math.Clamp(cap.direction, 0, 2);
+                int d = Math.Clamp(cap.Direction, 0, 2);
                 var axis = d == 0 ? Vector3.UnitX : d == 1 ? Vector3.UnitY : Vector3.UnitZ;
                 float axisScale = d == 0 ? s.X : d == 1 ? s.Y : s.Z;
                 float sideScale = d == 0 ? MathF.Max(s.Y, s.Z) : d == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
-                float radius = MathF.Abs(cap.radius) * sideScale;
-                float half = MathF.Max(0f, MathF.Abs(cap.height) * axisScale * 0.5f - radius);
+                float radius = MathF.Abs(cap.Radius) * sideScale;
+                float half = MathF.Max(0f, MathF.Abs(cap.Height) * axisScale * 0.5f - radius);
                 var dir = Vector3.Transform(axis, rot);
                 return Capsule(center - dir * half, center + dir * half, radius);
             }
             case BoxCollider box:
-                return Box(center, rot, Vector3.Abs(box.size) * s * 0.5f);
+                return Box(center, rot, Vector3.Abs(box.Size) * s * 0.5f);
             default:
                 return null;
         }

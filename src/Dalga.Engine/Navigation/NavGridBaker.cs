@@ -35,22 +35,22 @@ public static class NavGridBaker
     public static List<LandShape> CollectLand(Scene scene)
     {
         var list = new List<LandShape>();
-        foreach (var root in scene.rootObjects) Collect(root, false, list);
+        foreach (var root in scene.RootObjects) Collect(root, false, list);
         return list;
     }
 
     static void Collect(GameObject go, bool moving, List<LandShape> list)
     {
-        if (!go.activeSelf || !go.IsAlive) return;
-        foreach (var c in go.components)
-            if (c is Rigidbody || c is NavMeshAgent) { moving = true; break; }
+        if (!go.ActiveSelf || !go.IsAlive) return;
+        foreach (var c in go.Components)
+            if (c is Rigidbody || c is NavigationAgent) { moving = true; break; }
         if (!moving)
         {
-            foreach (var c in go.components)
-                if (c is Collider { enabled: true, isTrigger: false } col && !col._destroyed && LandShape.FromCollider(col) is { } shape)
+            foreach (var c in go.Components)
+                if (c is Collider { Enabled: true, IsTrigger: false } col && !col._destroyed && LandShape.FromCollider(col) is { } shape)
                     list.Add(shape);
         }
-        foreach (var child in go.transform.children) Collect(child.gameObject, moving, list);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, moving, list);
     }
 
     /// <summary>The grid of a scene, or null when it has no land at the water line.</summary>

@@ -7,7 +7,7 @@ namespace Dalga.Engine.Navigation;
 public sealed class NavigationSystem : IEngineSystem
 {
     readonly GameEngine _engine;
-    readonly List<NavMeshAgent> _agents = new();
+    readonly List<NavigationAgent> _agents = new();
     NavGrid? _grid;
     Scene? _gridScene;
     bool _baked;
@@ -39,7 +39,7 @@ public sealed class NavigationSystem : IEngineSystem
     /// <summary>How many times a grid was baked.</summary>
     public int BakeCount { get; private set; }
 
-    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+    public IReadOnlyList<NavigationAgent> Agents => _agents;
 
     /// <summary>The grid of the scene (the active one by default), baked on first use; null when it has no land.</summary>
     public NavGrid? GetGrid(Scene? scene = null)
@@ -83,16 +83,16 @@ public sealed class NavigationSystem : IEngineSystem
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
-            if (a.isActiveAndEnabled) a.Step(dt);
+            if (a.IsActiveAndEnabled) a.Step(dt);
         }
     }
 
-    internal void Register(NavMeshAgent agent)
+    internal void Register(NavigationAgent agent)
     {
         if (!_agents.Contains(agent)) _agents.Add(agent);
     }
 
-    internal void Unregister(NavMeshAgent agent) => _agents.Remove(agent);
+    internal void Unregister(NavigationAgent agent) => _agents.Remove(agent);
 
     /// <summary>Takes one full search from this step's budget; false when it is spent.</summary>
     internal bool TryTakeSearch()

@@ -18,8 +18,8 @@ public enum PathResult
 public sealed class PathFinder
 {
     const float Sqrt2 = 1.41421356f;
-    static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+    static readonly int[] _dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    static readonly int[] _dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
     readonly NavGrid _grid;
     readonly float[] _g;
@@ -115,7 +115,7 @@ public sealed class PathFinder
             if (h < bestH) { bestH = h; best = cur; }
             for (int k = 0; k < 8; k++)
             {
-                int nx = cx + Dx[k], nz = cz + Dz[k];
+                int nx = cx + _dx[k], nz = cz + _dz[k];
                 if ((uint)nx >= (uint)width || (uint)nz >= (uint)height) continue;
                 int ni = nz * width + nx;
                 if (_closed[ni] == stamp) continue;

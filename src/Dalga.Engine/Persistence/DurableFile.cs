@@ -8,7 +8,7 @@ namespace Dalga.Engine.Persistence;
 /// </summary>
 internal static class DurableFile
 {
-    static readonly bool s_unix = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+    static readonly bool _unix = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
 
     /// <summary>Creates <paramref name="path"/> (which must not exist) holding <paramref name="data"/>, flushed to the disk.</summary>
     public static void WriteNew(string path, ReadOnlySpan<byte> data)
@@ -40,7 +40,7 @@ internal static class DurableFile
     /// </summary>
     public static void ReplaceKeepingBackup(string source, string target, string backup, string backupTemp)
     {
-        if (!s_unix)
+        if (!_unix)
         {
             if (File.Exists(target)) File.Replace(source, target, backup, ignoreMetadataErrors: true);
             else File.Move(source, target);
@@ -70,7 +70,7 @@ internal static class DurableFile
     /// <summary>Flushes the folder's entries, so that a rename inside it survives a power cut.</summary>
     public static void SyncFolder(string folder)
     {
-        if (!s_unix) return; // NTFS journals renames itself; there is no folder handle to flush.
+        if (!_unix) return; // NTFS journals renames itself; there is no folder handle to flush.
         int fd = open(folder, O_RDONLY);
         if (fd < 0) throw new IOException($"The folder '{folder}' could not be opened to flush it (error {Marshal.GetLastPInvokeError()}).");
         try

@@ -38,7 +38,7 @@ internal static class PreferenceFile
     /// <summary>Far beyond anything the game stores; a bigger file is not ours and is not read into memory.</summary>
     public const long MaxBytes = 16L * 1024 * 1024;
 
-    static readonly JsonWriterOptions s_writerOptions = new()
+    static readonly JsonWriterOptions _writerOptions = new()
     {
         Indented = true,
         // Keeps Turkish letters readable in the file; quotes, backslashes and control characters are still escaped.
@@ -46,7 +46,7 @@ internal static class PreferenceFile
         SkipValidation = false,
     };
 
-    static readonly JsonDocumentOptions s_readerOptions = new()
+    static readonly JsonDocumentOptions _readerOptions = new()
     {
         MaxDepth = 8,
         AllowTrailingCommas = false,
@@ -58,7 +58,7 @@ internal static class PreferenceFile
         List<KeyValuePair<string, PrefValue>> entries, out Utf8JsonWriter writerUsed)
     {
         output.ResetWrittenCount();
-        var w = reuse ?? new Utf8JsonWriter(output, s_writerOptions);
+        var w = reuse ?? new Utf8JsonWriter(output, _writerOptions);
         w.Reset(output);
         writerUsed = w;
 
@@ -141,7 +141,7 @@ internal static class PreferenceFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, s_readerOptions);
+            doc = JsonDocument.Parse(bytes, _readerOptions);
         }
         catch (JsonException)
         {

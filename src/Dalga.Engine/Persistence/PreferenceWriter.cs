@@ -16,7 +16,7 @@ internal sealed class PreferenceWriter : IDisposable
         public readonly List<KeyValuePair<string, PrefValue>> Entries = new();
     }
 
-    static readonly Comparison<KeyValuePair<string, PrefValue>> s_byKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
+    static readonly Comparison<KeyValuePair<string, PrefValue>> _byKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
 
     readonly object _gate = new();
     readonly Stack<Snapshot> _free = new();
@@ -138,7 +138,7 @@ internal sealed class PreferenceWriter : IDisposable
 
     void Write(Snapshot s)
     {
-        s.Entries.Sort(s_byKey);
+        s.Entries.Sort(_byKey);
         PreferenceFile.Write(_buffer, _json, s.Generation, s.Entries, out _json);
 
         // The folder may have been removed while the game ran; putting it back costs nothing when it is there.

@@ -5,7 +5,7 @@ namespace Dalga.Engine.Persistence;
 /// <summary>The names around one store file: its backup, its temporary files and the names damaged copies are kept under.</summary>
 internal sealed class StoreFiles
 {
-    static int s_tempCounter;
+    static int _tempCounter;
 
     public StoreFiles(string path)
     {
@@ -29,7 +29,7 @@ internal sealed class StoreFiles
 
     public string NewBackupTempPath() => Path + BackupTempInfix + TempTag + NextCounter();
 
-    static string NextCounter() => Interlocked.Increment(ref s_tempCounter).ToString(CultureInfo.InvariantCulture);
+    static string NextCounter() => Interlocked.Increment(ref _tempCounter).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A name that no file has yet, for keeping a damaged copy of <paramref name="path"/> beside it.</summary>
     public static string AsideName(string path, DateTime now)

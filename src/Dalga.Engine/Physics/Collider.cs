@@ -20,29 +20,29 @@ public abstract class Collider : Behaviour
     int _shapeVersion = -1;
     bool _shapeDirty = true;
 
-    public bool isTrigger
+    public bool IsTrigger
     {
         get => _isTrigger;
         set => _isTrigger = value;
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 center
+    public Vector3 Center
     {
         get => _center;
         set { _center = value; MarkShapeDirty(); }
     }
 
     /// <summary>The rigid body this collider moves with: the nearest one on its object or a parent.</summary>
-    public Rigidbody? attachedRigidbody => _world is not null ? _body : gameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => _world is not null ? _body : GameObject.GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space box around the shape.</summary>
-    public Bounds bounds
+    public Bounds Bounds
     {
         get
         {
             ref readonly var fp = ref Shape();
-            return new Bounds(new Vector3(fp.minX, fp.yMin, fp.minZ), new Vector3(fp.maxX, fp.yMax, fp.maxZ));
+            return new Bounds(new Vector3(fp.MinX, fp.YMin, fp.MinZ), new Vector3(fp.MaxX, fp.YMax, fp.MaxZ));
         }
     }
 
@@ -60,7 +60,7 @@ public abstract class Collider : Behaviour
 
     internal ref readonly Footprint Shape()
     {
-        int v = transform.version;
+        int v = Transform.Version;
         if (_shapeDirty || v != _shapeVersion)
         {
             BuildFootprint(ref _fp);
@@ -71,9 +71,9 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>True when the cached footprint no longer matches the transform.</summary>
-    internal bool ShapeStale => _shapeDirty || transform.version != _shapeVersion;
+    internal bool ShapeStale => _shapeDirty || Transform.Version != _shapeVersion;
 
-    internal override void InternalActivated() => gameObject.scene?.engine.Physics.Add(this);
+    internal override void InternalActivated() => GameObject.Scene?.Engine.Physics.Add(this);
     internal override void InternalDeactivated() => _world?.Remove(this);
     internal override void InternalDestroy() => _world?.Remove(this);
 

@@ -5,16 +5,16 @@ public sealed class Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        this.collider = collider;
-        this.point = point;
-        this.normal = normal;
-        this.relativeVelocity = relativeVelocity;
+        this.Collider = collider;
+        this.Point = point;
+        this.Normal = normal;
+        this.RelativeVelocity = relativeVelocity;
     }
 
-    public Collider collider { get; }
-    public GameObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
-    public Vector3 point { get; }
-    public Vector3 normal { get; }
-    public Vector3 relativeVelocity { get; }
+    public Collider Collider { get; }
+    public GameObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
+    public Vector3 RelativeVelocity { get; }
 }

@@ -15,29 +15,29 @@ internal struct Vec2x8
 /// </summary>
 internal struct Footprint
 {
-    public Vec2x8 pts;
-    public int count;
-    public float radius;
-    public float yMin, yMax;
-    public float coreYMin, coreYMax;
-    public float minX, maxX, minZ, maxZ;
+    public Vec2x8 Pts;
+    public int Count;
+    public float Radius;
+    public float YMin, YMax;
+    public float CoreYMin, CoreYMax;
+    public float MinX, MaxX, MinZ, MaxZ;
 
     public readonly Vector2 Centroid
     {
         get
         {
             Vector2 s = Vector2.Zero;
-            for (int i = 0; i < count; i++) s += pts[i];
-            return count == 0 ? s : s / count;
+            for (int i = 0; i < Count; i++) s += Pts[i];
+            return Count == 0 ? s : s / Count;
         }
     }
 
     public void Translate(Vector3 d)
     {
         var d2 = new Vector2(d.X, d.Z);
-        for (int i = 0; i < count; i++) pts[i] += d2;
-        yMin += d.Y; yMax += d.Y; coreYMin += d.Y; coreYMax += d.Y;
-        minX += d.X; maxX += d.X; minZ += d.Z; maxZ += d.Z;
+        for (int i = 0; i < Count; i++) Pts[i] += d2;
+        YMin += d.Y; YMax += d.Y; CoreYMin += d.Y; CoreYMax += d.Y;
+        MinX += d.X; MaxX += d.X; MinZ += d.Z; MaxZ += d.Z;
     }
 
     /// <summary>Sets the core from points (any order, duplicates allowed) as their convex hull.</summary>
@@ -82,23 +82,23 @@ internal struct Footprint
         }
         if (k == 2 && Vector2.DistanceSquared(h[0], h[1]) < 1e-10f) k = 1;
         if (k == 0) { h[0] = n > 0 ? p[0] : Vector2.Zero; k = 1; }
-        count = Math.Min(k, 8);
-        for (int i = 0; i < count; i++) pts[i] = h[i];
+        Count = Math.Min(k, 8);
+        for (int i = 0; i < Count; i++) Pts[i] = h[i];
         UpdateBounds();
     }
 
     public void UpdateBounds()
     {
-        minX = float.MaxValue; maxX = float.MinValue; minZ = float.MaxValue; maxZ = float.MinValue;
-        for (int i = 0; i < count; i++)
+        MinX = float.MaxValue; MaxX = float.MinValue; MinZ = float.MaxValue; MaxZ = float.MinValue;
+        for (int i = 0; i < Count; i++)
         {
-            var v = pts[i];
-            if (v.X < minX) minX = v.X;
-            if (v.X > maxX) maxX = v.X;
-            if (v.Y < minZ) minZ = v.Y;
-            if (v.Y > maxZ) maxZ = v.Y;
+            var v = Pts[i];
+            if (v.X < MinX) MinX = v.X;
+            if (v.X > MaxX) MaxX = v.X;
+            if (v.Y < MinZ) MinZ = v.Y;
+            if (v.Y > MaxZ) MaxZ = v.Y;
         }
-        minX -= radius; maxX += radius; minZ -= radius; maxZ += radius;
+        MinX -= Radius; MaxX += Radius; MinZ -= Radius; MaxZ += Radius;
     }
 
     static float PolygonArea(ReadOnlySpan<Vector2> p)
@@ -113,19 +113,19 @@ internal struct Footprint
     /// <summary>The radius of the rounded part at the heights lo..hi: a sphere is thinner above and below its middle.</summary>
     readonly float RadiusAt(float lo, float hi)
     {
-        if (radius <= 0) return 0;
-        float gap = MathF.Max(0, MathF.Max(lo - coreYMax, coreYMin - hi));
-        if (gap >= radius) return -1;
-        return gap == 0 ? radius : MathF.Sqrt(radius * radius - gap * gap);
+        if (Radius <= 0) return 0;
+        float gap = MathF.Max(0, MathF.Max(lo - CoreYMax, CoreYMin - hi));
+        if (gap >= Radius) return -1;
+        return gap == 0 ? Radius : MathF.Sqrt(Radius * Radius - gap * gap);
     }
 
     /// <summary>True when the vertical cylinder at <paramref name="p"/> with radius <paramref name="r"/> touches this footprint's outline.</summary>
     public readonly bool OverlapsCircle(Vector2 p, float r, float lo, float hi)
     {
-        if (lo > yMax || hi < yMin) return false;
+        if (lo > YMax || hi < YMin) return false;
         float ra = RadiusAt(lo, hi);
         if (ra < 0) return false;
-        if (count >= 3 && Contains(p)) return true;
+        if (Count >= 3 && Contains(p)) return true;
         float best = float.MaxValue;
         for (int i = 0; i < EdgeCount; i++)
         {
@@ -137,18 +137,18 @@ internal struct Footprint
         return best <= rr * rr;
     }
 
-    readonly int EdgeCount => count >= 3 ? count : 1;
+    readonly int EdgeCount => Count >= 3 ? Count : 1;
 
     readonly void Edge(int i, out Vector2 a, out Vector2 b)
     {
-        a = pts[i];
-        b = count == 1 ? a : pts[(i + 1) % count];
+        a = Pts[i];
+        b = Count == 1 ? a : Pts[(i + 1) % Count];
     }
 
     readonly bool Contains(Vector2 p)
     {
-        for (int i = 0; i < count; i++)
-            if (Cross(pts[(i + 1) % count] - pts[i], p - pts[i]) < 0) return false;
+        for (int i = 0; i < Count; i++)
+            if (Cross(Pts[(i + 1) % Count] - Pts[i], p - Pts[i]) < 0) return false;
         return true;
     }
 
@@ -197,9 +197,9 @@ internal struct Footprint
 
     readonly bool CoreOverlaps(in Footprint o)
     {
-        if (count >= 3) for (int i = 0; i < o.count; i++) if (Contains(o.pts[i])) return true;
-        if (o.count >= 3) for (int i = 0; i < count; i++) if (o.Contains(pts[i])) return true;
-        if (count == 1 || o.count == 1) return false;
+        if (Count >= 3) for (int i = 0; i < o.Count; i++) if (Contains(o.Pts[i])) return true;
+        if (o.Count >= 3) for (int i = 0; i < Count; i++) if (o.Contains(Pts[i])) return true;
+        if (Count == 1 || o.Count == 1) return false;
         for (int i = 0; i < EdgeCount; i++)
         {
             Edge(i, out var a0, out var a1);
@@ -219,10 +219,10 @@ internal struct Footprint
     public static bool Contact(in Footprint a, in Footprint b, float margin, out Vector2 normal, out float depth, out Vector2 point)
     {
         normal = default; depth = 0; point = default;
-        if (a.minX > b.maxX + margin || b.minX > a.maxX + margin || a.minZ > b.maxZ + margin || b.minZ > a.maxZ + margin) return false;
-        float lo = MathF.Max(a.yMin, b.yMin), hi = MathF.Min(a.yMax, b.yMax);
+        if (a.MinX > b.MaxX + margin || b.MinX > a.MaxX + margin || a.MinZ > b.MaxZ + margin || b.MinZ > a.MaxZ + margin) return false;
+        float lo = MathF.Max(a.YMin, b.YMin), hi = MathF.Min(a.YMax, b.YMax);
         if (lo > hi + margin) return false;
-        float ra = a.RadiusAt(b.yMin - margin, b.yMax + margin), rb = b.RadiusAt(a.yMin - margin, a.yMax + margin);
+        float ra = a.RadiusAt(b.YMin - margin, b.YMax + margin), rb = b.RadiusAt(a.YMin - margin, a.YMax + margin);
         if (ra < 0 || rb < 0) return false;
 
         bool overlap = a.CoreOverlaps(b);
@@ -270,7 +270,7 @@ internal struct Footprint
     // Tries this footprint's edge normals (and a segment's direction) as separating axes.
     static void Axes(in Footprint src, in Footprint a, in Footprint b, ref float bestO, ref Vector2 bestN, ref bool any)
     {
-        int count = src.count;
+        int count = src.Count;
         if (count == 1) return;
         int n = count >= 3 ? count : 2;
         for (int i = 0; i < n; i++)
@@ -278,12 +278,12 @@ internal struct Footprint
             Vector2 axis;
             if (count >= 3)
             {
-                var e = src.pts[(i + 1) % count] - src.pts[i];
+                var e = src.Pts[(i + 1) % count] - src.Pts[i];
                 axis = new Vector2(e.Y, -e.X);
             }
             else
             {
-                var e = src.pts[1] - src.pts[0];
+                var e = src.Pts[1] - src.Pts[0];
                 axis = i == 0 ? new Vector2(e.Y, -e.X) : e;
             }
             float l = axis.Length();
@@ -302,9 +302,9 @@ internal struct Footprint
     readonly void Project(Vector2 axis, out float min, out float max)
     {
         min = float.MaxValue; max = float.MinValue;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < Count; i++)
         {
-            float d = Vector2.Dot(pts[i], axis);
+            float d = Vector2.Dot(Pts[i], axis);
             if (d < min) min = d;
             if (d > max) max = d;
         }

@@ -10,11 +10,11 @@ public sealed class PhysicsWorld : IEngineSystem
 {
     struct Pair
     {
-        public long key;
-        public Collider a, b;
-        public int idA, idB;
-        public bool trigger, enter;
-        public Vector2 normal, point;
+        public long Key;
+        public Collider A, B;
+        public int IdA, IdB;
+        public bool Trigger, Enter;
+        public Vector2 Normal, Point;
     }
 
     readonly GameEngine _engine;
@@ -39,25 +39,25 @@ public sealed class PhysicsWorld : IEngineSystem
     public GameEngine Engine => _engine;
 
     /// <summary>Solids closer than this count as touching, so a boat pressed against a shore stays in one contact.</summary>
-    public float contactOffset { get; set; } = 0.05f;
+    public float ContactOffset { get; set; } = 0.05f;
 
     /// <summary>The longest move of a body between two contact checks.</summary>
-    public float maxSubstepDistance { get; set; } = 0.4f;
+    public float MaxSubstepDistance { get; set; } = 0.4f;
 
-    public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Bounce of bodies off each other (land never bounces).</summary>
-    public float bodyRestitution { get; set; } = 0.3f;
+    public float BodyRestitution { get; set; } = 0.3f;
 
     /// <summary>Share of the along-shore speed lost each time a body scrapes land.</summary>
-    public float shoreFriction { get; set; } = 0.02f;
+    public float ShoreFriction { get; set; } = 0.02f;
 
-    public int stepCount { get; private set; }
+    public int StepCount { get; private set; }
 
     /// <summary>Every registered collider, in registration order.</summary>
-    public IReadOnlyList<Collider> colliders => _colliders;
+    public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public IReadOnlyList<Rigidbody> bodies => _bodies;
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
     // ---------------------------------------------------------------- registration
 
@@ -116,9 +116,9 @@ public sealed class PhysicsWorld : IEngineSystem
         foreach (var c in _colliders)
         {
             Rigidbody? body = null;
-            for (var t = c.transform; t is not null && body is null; t = t.parent)
+            for (var t = c.Transform; t is not null && body is null; t = t.Parent)
             {
-                var rb = t.gameObject.GetComponent<Rigidbody>();
+                var rb = t.GameObject.GetComponent<Rigidbody>();
                 if (rb is not null && rb._world == this) body = rb;
             }
             c._body = body;
@@ -165,7 +165,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _statics[_candidates[i]];
-            if (c is null || (c.isTrigger && !includeTriggers)) continue;
+            if (c is null || (c.IsTrigger && !includeTriggers)) continue;
             if (c.OverlapsCylinder(position, radius, halfHeight)) return true;
         }
         return false;
@@ -182,7 +182,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _candidateCount; i++)
         {
             var c = _statics[_candidates[i]];
-            if (c is null || (c.isTrigger && !includeTriggers)) continue;
+            if (c is null || (c.IsTrigger && !includeTriggers)) continue;
             if (c.OverlapsCylinder(position, radius, halfHeight)) { results.Add(c); n++; }
         }
         return n;
@@ -193,7 +193,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public void FixedStep(float dt)
     {
         if (!(dt > 0)) return;
-        stepCount++;
+        StepCount++;
         if (_topologyDirty) RefreshTopology();
         SyncStatics();
         for (int i = 0; i < _bodies.Count; i++) Integrate(_bodies[i], dt);
@@ -213,23 +213,23 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void Integrate(Rigidbody body, float dt)
     {
-        var t = body.transform;
-        var pos = t.position;
-        var rot = t.rotation;
-        body.previousPosition = pos;
-        body.previousRotation = rot;
-        if (body.isKinematic)
+        var t = body.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        body.PreviousPosition = pos;
+        body.PreviousRotation = rot;
+        if (body.IsKinematic)
         {
             body._force = body._accel = body._torque = body._angAccel = Vector3.Zero;
             return;
         }
 
-        var cons = body.constraints;
-        var v = body.velocity + (body._force / body.mass + body._accel) * dt;
-        if (body.useGravity) v += gravity * dt;
-        v *= 1f / (1f + MathF.Max(0, body.drag) * dt);
-        var w = body.angularVelocity + (Rigidbody.Divide(body._torque, body.inertiaTensor) + body._angAccel) * dt;
-        w *= 1f / (1f + MathF.Max(0, body.angularDrag) * dt);
+        var cons = body.Constraints;
+        var v = body.Velocity + (body._force / body.Mass + body._accel) * dt;
+        if (body.UseGravity) v += Gravity * dt;
+        v *= 1f / (1f + MathF.Max(0, body.Drag) * dt);
+        var w = body.AngularVelocity + (Rigidbody.Divide(body._torque, body.InertiaTensor) + body._angAccel) * dt;
+        w *= 1f / (1f + MathF.Max(0, body.AngularDrag) * dt);
         body._force = body._accel = body._torque = body._angAccel = Vector3.Zero;
         if ((cons & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
         if ((cons & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
@@ -238,22 +238,22 @@ public sealed class PhysicsWorld : IEngineSystem
         if ((cons & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
         if ((cons & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
         float wl = w.Length();
-        if (wl > body.maxAngularVelocity) { w *= body.maxAngularVelocity / wl; wl = body.maxAngularVelocity; }
+        if (wl > body.MaxAngularVelocity) { w *= body.MaxAngularVelocity / wl; wl = body.MaxAngularVelocity; }
         if (!Rigidbody.IsFinite(v)) v = Vector3.Zero;
         if (!Rigidbody.IsFinite(w)) { w = Vector3.Zero; wl = 0; }
 
         if (wl > 0)
         {
             var turn = Quaternion.CreateFromAxisAngle(w / wl, wl * dt);
-            t.rotation = Quaternion.Normalize(turn * rot);
+            t.Rotation = Quaternion.Normalize(turn * rot);
         }
 
         var move = v * dt;
         if (body._colliders.Count == 0 || !HasSolid(body))
         {
-            if (move != Vector3.Zero) t.position = pos + move;
-            body.velocity = v;
-            body.angularVelocity = w;
+            if (move != Vector3.Zero) t.Position = pos + move;
+            body.Velocity = v;
+            body.AngularVelocity = w;
             return;
         }
 
@@ -261,18 +261,18 @@ public sealed class PhysicsWorld : IEngineSystem
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         foreach (var c in body._colliders)
         {
-            if (c.isTrigger) continue;
+            if (c.IsTrigger) continue;
             ref readonly var fp = ref c.Shape();
-            minX = MathF.Min(minX, fp.minX + MathF.Min(0, move.X));
-            maxX = MathF.Max(maxX, fp.maxX + MathF.Max(0, move.X));
-            minZ = MathF.Min(minZ, fp.minZ + MathF.Min(0, move.Z));
-            maxZ = MathF.Max(maxZ, fp.maxZ + MathF.Max(0, move.Z));
+            minX = MathF.Min(minX, fp.MinX + MathF.Min(0, move.X));
+            maxX = MathF.Max(maxX, fp.MaxX + MathF.Max(0, move.X));
+            minZ = MathF.Min(minZ, fp.MinZ + MathF.Min(0, move.Z));
+            maxZ = MathF.Max(maxZ, fp.MaxZ + MathF.Max(0, move.Z));
         }
         _candidateCount = 0;
-        _grid.Query(minX - contactOffset, minZ - contactOffset, maxX + contactOffset, maxZ + contactOffset, ref _candidates, ref _candidateCount);
+        _grid.Query(minX - ContactOffset, minZ - ContactOffset, maxX + ContactOffset, maxZ + ContactOffset, ref _candidates, ref _candidateCount);
 
         float planar = MathF.Sqrt(move.X * move.X + move.Z * move.Z);
-        int sub = Math.Clamp((int)MathF.Ceiling(planar / MathF.Max(0.01f, maxSubstepDistance)), 1, 32);
+        int sub = Math.Clamp((int)MathF.Ceiling(planar / MathF.Max(0.01f, MaxSubstepDistance)), 1, 32);
         float subDt = dt / sub;
         var offset = Vector3.Zero;
         for (int s = 0; s < sub; s++)
@@ -280,31 +280,31 @@ public sealed class PhysicsWorld : IEngineSystem
             offset += v * subDt;
             foreach (var c in body._colliders)
             {
-                if (c.isTrigger) continue;
+                if (c.IsTrigger) continue;
                 var moved = c.Shape();
                 moved.Translate(offset);
                 for (int i = 0; i < _candidateCount; i++)
                 {
                     var other = _statics[_candidates[i]];
-                    if (other is null || other.isTrigger) continue;
+                    if (other is null || other.IsTrigger) continue;
                     PushOut(ref moved, in other.Shape(), ref offset, ref v, cons);
                 }
                 foreach (var kb in _bodies)
                 {
-                    if (!kb.isKinematic || kb == body) continue;
+                    if (!kb.IsKinematic || kb == body) continue;
                     foreach (var kc in kb._colliders)
-                        if (!kc.isTrigger) PushOut(ref moved, in kc.Shape(), ref offset, ref v, cons);
+                        if (!kc.IsTrigger) PushOut(ref moved, in kc.Shape(), ref offset, ref v, cons);
                 }
             }
         }
-        if (offset != Vector3.Zero) t.position = pos + offset;
-        body.velocity = v;
-        body.angularVelocity = w;
+        if (offset != Vector3.Zero) t.Position = pos + offset;
+        body.Velocity = v;
+        body.AngularVelocity = w;
     }
 
     static bool HasSolid(Rigidbody b)
     {
-        foreach (var c in b._colliders) if (!c.isTrigger) return true;
+        foreach (var c in b._colliders) if (!c.IsTrigger) return true;
         return false;
     }
 
@@ -322,7 +322,7 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             v -= n3 * vn;
             var along = new Vector3(v.X, 0, v.Z);
-            v -= along * shoreFriction;
+            v -= along * ShoreFriction;
         }
     }
 
@@ -334,25 +334,25 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int j = i + 1; j < _bodies.Count; j++)
             {
                 var b = _bodies[j];
-                float wa = a.isKinematic ? 0 : 1f / a.mass, wb = b.isKinematic ? 0 : 1f / b.mass;
+                float wa = a.IsKinematic ? 0 : 1f / a.Mass, wb = b.IsKinematic ? 0 : 1f / b.Mass;
                 if (wa + wb == 0) continue;
                 foreach (var ca in a._colliders)
                 {
-                    if (ca.isTrigger) continue;
+                    if (ca.IsTrigger) continue;
                     foreach (var cb in b._colliders)
                     {
-                        if (cb.isTrigger) continue;
+                        if (cb.IsTrigger) continue;
                         if (!Footprint.Contact(in ca.Shape(), in cb.Shape(), 0, out var n, out float depth, out _) || depth <= 0) continue;
                         var n3 = new Vector3(n.X, 0, n.Y);
                         float share = 1f / (wa + wb);
                         Nudge(a, n3 * (depth * wa * share));
                         Nudge(b, -n3 * (depth * wb * share));
-                        float vn = Vector3.Dot(a.velocity - b.velocity, n3);
+                        float vn = Vector3.Dot(a.Velocity - b.Velocity, n3);
                         if (vn < 0)
                         {
-                            float jn = -(1 + bodyRestitution) * vn * share;
-                            if (wa > 0) a.velocity += n3 * (jn * wa);
-                            if (wb > 0) b.velocity -= n3 * (jn * wb);
+                            float jn = -(1 + BodyRestitution) * vn * share;
+                            if (wa > 0) a.Velocity += n3 * (jn * wa);
+                            if (wb > 0) b.Velocity -= n3 * (jn * wb);
                         }
                     }
                 }
@@ -362,12 +362,12 @@ public sealed class PhysicsWorld : IEngineSystem
 
     static void Nudge(Rigidbody b, Vector3 d)
     {
-        if (d == Vector3.Zero || b.isKinematic) return;
-        var cons = b.constraints;
+        if (d == Vector3.Zero || b.IsKinematic) return;
+        var cons = b.Constraints;
         if ((cons & RigidbodyConstraints.FreezePositionX) != 0) d.X = 0;
         if ((cons & RigidbodyConstraints.FreezePositionY) != 0) d.Y = 0;
         if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) d.Z = 0;
-        b.transform.position += d;
+        b.Transform.Position += d;
     }
 
     // ---------------------------------------------------------------- contacts and reports
@@ -381,8 +381,8 @@ public sealed class PhysicsWorld : IEngineSystem
             var a = _bodyColliders[i];
             ref readonly var fa = ref a.Shape();
             _candidateCount = 0;
-            float m = contactOffset;
-            _grid.Query(fa.minX - m, fa.minZ - m, fa.maxX + m, fa.maxZ + m, ref _candidates, ref _candidateCount);
+            float m = ContactOffset;
+            _grid.Query(fa.MinX - m, fa.MinZ - m, fa.MaxX + m, fa.MaxZ + m, ref _candidates, ref _candidateCount);
             for (int k = 0; k < _candidateCount; k++)
             {
                 var b = _statics[_candidates[k]];
@@ -398,26 +398,26 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void Test(Collider a, Collider b)
     {
-        bool trigger = a.isTrigger || b.isTrigger;
-        if (!trigger && a._body!.isKinematic && (b._body is null || b._body.isKinematic)) return;
-        float margin = trigger ? 0 : contactOffset;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        if (!trigger && a._body!.IsKinematic && (b._body is null || b._body.IsKinematic)) return;
+        float margin = trigger ? 0 : ContactOffset;
         if (!Footprint.Contact(in a.Shape(), in b.Shape(), margin, out var n, out float depth, out var p)) return;
         if (depth < -margin) return;
         long key = a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
         if (!_curSet.Add(key)) return;
         if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
-        _cur[_curCount++] = new Pair { key = key, a = a, b = b, idA = a._id, idB = b._id, trigger = trigger, normal = n, point = p };
+        _cur[_curCount++] = new Pair { Key = key, A = a, B = b, IdA = a._id, IdB = b._id, Trigger = trigger, Normal = n, Point = p };
     }
 
     void Report()
     {
         _eventCount = 0;
         for (int i = 0; i < _curCount; i++)
-            if (!_prevSet.Contains(_cur[i].key)) AddEvent(_cur[i], true);
+            if (!_prevSet.Contains(_cur[i].Key)) AddEvent(_cur[i], true);
         for (int i = 0; i < _prevCount; i++)
         {
             ref var p = ref _prev[i];
-            if (p.trigger && !_curSet.Contains(p.key) && p.a._world == this && p.a._id == p.idA && p.b._world == this && p.b._id == p.idB)
+            if (p.Trigger && !_curSet.Contains(p.Key) && p.A._world == this && p.A._id == p.IdA && p.B._world == this && p.B._id == p.IdB)
                 AddEvent(p, false);
         }
         (_prev, _cur) = (_cur, _prev);
@@ -430,20 +430,20 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var e = _events[i];
             _events[i] = default;
-            if (e.trigger)
+            if (e.Trigger)
             {
-                var kind = e.enter ? CallbackMask.OnTriggerEnter : CallbackMask.OnTriggerExit;
-                SendTrigger(e.a, e.idA, e.b, kind);
-                SendTrigger(e.b, e.idB, e.a, kind);
+                var kind = e.Enter ? CallbackMask.OnTriggerEnter : CallbackMask.OnTriggerExit;
+                SendTrigger(e.A, e.IdA, e.B, kind);
+                SendTrigger(e.B, e.IdB, e.A, kind);
             }
             else
             {
-                var n3 = new Vector3(e.normal.X, 0, e.normal.Y);
-                var p3 = new Vector3(e.point.X, e.a.transform.position.Y, e.point.Y);
-                var va = e.a._body?.velocity ?? Vector3.Zero;
-                var vb = e.b._body?.velocity ?? Vector3.Zero;
-                SendCollision(e.a, e.idA, e.b, p3, n3, va - vb);
-                SendCollision(e.b, e.idB, e.a, p3, -n3, vb - va);
+                var n3 = new Vector3(e.Normal.X, 0, e.Normal.Y);
+                var p3 = new Vector3(e.Point.X, e.A.Transform.Position.Y, e.Point.Y);
+                var va = e.A._body?.Velocity ?? Vector3.Zero;
+                var vb = e.B._body?.Velocity ?? Vector3.Zero;
+                SendCollision(e.A, e.IdA, e.B, p3, n3, va - vb);
+                SendCollision(e.B, e.IdB, e.A, p3, -n3, vb - va);
             }
         }
     }
@@ -452,17 +452,17 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
         _events[_eventCount] = p;
-        _events[_eventCount++].enter = enter;
+        _events[_eventCount++].Enter = enter;
     }
 
-    bool Live(Collider c, int id) => c._world == this && c._id == id && c.isActiveAndEnabled;
+    bool Live(Collider c, int id) => c._world == this && c._id == id && c.IsActiveAndEnabled;
 
     void SendTrigger(Collider self, int id, Collider other, CallbackMask kind)
     {
         if (!Live(self, id)) return;
-        var go = self.gameObject;
+        var go = self.GameObject;
         SendTriggerTo(go, other, kind);
-        var bodyGo = self._body?.gameObject;
+        var bodyGo = self._body?.GameObject;
         if (bodyGo is not null && bodyGo != go && self._world == this) SendTriggerTo(bodyGo, other, kind);
     }
 
@@ -471,7 +471,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not MonoBehaviour mb || (mb._callbacks & kind) == 0 || !mb._started || !mb.isActiveAndEnabled) continue;
+            if (comps[i] is not ScriptedBehaviour mb || (mb._callbacks & kind) == 0 || !mb._started || !mb.IsActiveAndEnabled) continue;
             try
             {
                 if (kind == CallbackMask.OnTriggerEnter) mb.OnTriggerEnter(other);
@@ -488,9 +488,9 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (!Live(self, id)) return;
         Collision? info = null;
-        var go = self.gameObject;
+        var go = self.GameObject;
         SendCollisionTo(go, other, point, normal, relative, ref info);
-        var bodyGo = self._body?.gameObject;
+        var bodyGo = self._body?.GameObject;
         if (bodyGo is not null && bodyGo != go && self._world == this) SendCollisionTo(bodyGo, other, point, normal, relative, ref info);
     }
 
@@ -499,7 +499,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not MonoBehaviour mb || (mb._callbacks & CallbackMask.OnCollisionEnter) == 0 || !mb._started || !mb.isActiveAndEnabled) continue;
+            if (comps[i] is not ScriptedBehaviour mb || (mb._callbacks & CallbackMask.OnCollisionEnter) == 0 || !mb._started || !mb.IsActiveAndEnabled) continue;
             info ??= new Collision(other, point, normal, relative);
             try
             {

@@ -17,53 +17,53 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<Collider> _colliders = new(2);
 
     /// <summary>Mass; never zero or negative (such values are taken as a tiny mass).</summary>
-    public float mass
+    public float Mass
     {
         get => _mass;
         set => _mass = float.IsFinite(value) && value > 1e-6f ? value : 1e-6f;
     }
 
     /// <summary>Linear damping per second.</summary>
-    public float drag { get; set; }
+    public float Drag { get; set; }
 
     /// <summary>Rotational damping per second.</summary>
-    public float angularDrag { get; set; } = 0.05f;
+    public float AngularDrag { get; set; } = 0.05f;
 
-    public Vector3 velocity { get; set; }
+    public Vector3 Velocity { get; set; }
 
     /// <summary>Angular velocity in radians per second about the world axes.</summary>
-    public Vector3 angularVelocity { get; set; }
+    public Vector3 AngularVelocity { get; set; }
 
-    public float maxAngularVelocity { get; set; } = 50f;
+    public float MaxAngularVelocity { get; set; } = 50f;
 
     /// <summary>Moved only by whoever sets its transform; still pushes bodies and meets triggers.</summary>
-    public bool isKinematic { get; set; }
+    public bool IsKinematic { get; set; }
 
-    public bool useGravity { get; set; }
+    public bool UseGravity { get; set; }
 
-    public RigidbodyConstraints constraints { get; set; }
+    public RigidbodyConstraints Constraints { get; set; }
 
     /// <summary>Principal moments of inertia; by default the mass on each axis.</summary>
-    public Vector3 inertiaTensor
+    public Vector3 InertiaTensor
     {
         get => _inertia ?? new Vector3(_mass);
         set => _inertia = value;
     }
 
-    public Vector3 position => transform.position;
-    public Quaternion rotation => transform.rotation;
+    public Vector3 Position => Transform.Position;
+    public Quaternion Rotation => Transform.Rotation;
 
     /// <summary>Pose before the last physics step; the renderer draws between it and the current pose.</summary>
-    public Vector3 previousPosition { get; set; }
-    public Quaternion previousRotation { get; set; } = Quaternion.Identity;
+    public Vector3 PreviousPosition { get; set; }
+    public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
 
     /// <summary>The pose a fraction <paramref name="t"/> of the way from the previous step to the current one.</summary>
     public void GetInterpolatedPose(float t, out Vector3 pos, out Quaternion rot)
     {
         t = Math.Clamp(t, 0f, 1f);
-        var tr = transform;
-        pos = Vector3.Lerp(previousPosition, tr.position, t);
-        rot = Quaternion.Slerp(previousRotation, tr.rotation, t);
+        var tr = Transform;
+        pos = Vector3.Lerp(PreviousPosition, tr.Position, t);
+        rot = Quaternion.Slerp(PreviousRotation, tr.Rotation, t);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -73,38 +73,38 @@ public sealed class Rigidbody : Behaviour
         {
             case ForceMode.Force: _force += force; break;
             case ForceMode.Acceleration: _accel += force; break;
-            case ForceMode.Impulse: velocity += force / _mass; break;
-            case ForceMode.VelocityChange: velocity += force; break;
+            case ForceMode.Impulse: Velocity += force / _mass; break;
+            case ForceMode.VelocityChange: Velocity += force; break;
         }
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
-        => AddForce(Vector3.Transform(force, transform.rotation), mode);
+        => AddForce(Vector3.Transform(force, Transform.Rotation), mode);
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(torque)) return;
-        var inertia = inertiaTensor;
+        var inertia = InertiaTensor;
         switch (mode)
         {
             case ForceMode.Force: _torque += torque; break;
             case ForceMode.Acceleration: _angAccel += torque; break;
-            case ForceMode.Impulse: angularVelocity += Divide(torque, inertia); break;
-            case ForceMode.VelocityChange: angularVelocity += torque; break;
+            case ForceMode.Impulse: AngularVelocity += Divide(torque, inertia); break;
+            case ForceMode.VelocityChange: AngularVelocity += torque; break;
         }
     }
 
     /// <summary>Places the body at once, without sweeping; the renderer does not draw the jump.</summary>
     public void MovePosition(Vector3 position)
     {
-        transform.position = position;
-        previousPosition = position;
+        Transform.Position = position;
+        PreviousPosition = position;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        transform.rotation = rotation;
-        previousRotation = transform.rotation;
+        Transform.Rotation = rotation;
+        PreviousRotation = Transform.Rotation;
     }
 
     internal static Vector3 Divide(Vector3 a, Vector3 b)
@@ -114,10 +114,10 @@ public sealed class Rigidbody : Behaviour
 
     internal override void InternalActivated()
     {
-        var t = transform;
-        previousPosition = t.position;
-        previousRotation = t.rotation;
-        gameObject.scene?.engine.Physics.Add(this);
+        var t = Transform;
+        PreviousPosition = t.Position;
+        PreviousRotation = t.Rotation;
+        GameObject.Scene?.Engine.Physics.Add(this);
     }
 
     internal override void InternalDeactivated() => _world?.Remove(this);

@@ -11,8 +11,8 @@ internal sealed class StaticGrid
 
     struct Entry
     {
-        public int x0, z0, x1, z1;
-        public bool present, large;
+        public int X0, Z0, X1, Z1;
+        public bool Present, Large;
     }
 
     readonly float _cell;
@@ -36,15 +36,15 @@ internal sealed class StaticGrid
             Array.Resize(ref _entries, n);
             Array.Resize(ref _stamps, n);
         }
-        int x0 = Cell(fp.minX), x1 = Cell(fp.maxX), z0 = Cell(fp.minZ), z1 = Cell(fp.maxZ);
+        int x0 = Cell(fp.MinX), x1 = Cell(fp.MaxX), z0 = Cell(fp.MinZ), z1 = Cell(fp.MaxZ);
         ref var e = ref _entries[slot];
-        if (e.present && e.x0 == x0 && e.x1 == x1 && e.z0 == z0 && e.z1 == z1) return;
+        if (e.Present && e.X0 == x0 && e.X1 == x1 && e.Z0 == z0 && e.Z1 == z1) return;
         Remove(slot);
-        e.present = true;
-        e.x0 = x0; e.x1 = x1; e.z0 = z0; e.z1 = z1;
+        e.Present = true;
+        e.X0 = x0; e.X1 = x1; e.Z0 = z0; e.Z1 = z1;
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        e.large = cells > MaxCellsPerEntry || cells <= 0;
-        if (e.large) { _large.Add(slot); return; }
+        e.Large = cells > MaxCellsPerEntry || cells <= 0;
+        if (e.Large) { _large.Add(slot); return; }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 (_buckets[Hash(x, z)] ??= new List<int>(8)).Add(slot);
@@ -54,11 +54,11 @@ internal sealed class StaticGrid
     {
         if (slot >= _entries.Length) return;
         ref var e = ref _entries[slot];
-        if (!e.present) return;
-        e.present = false;
-        if (e.large) { _large.Remove(slot); return; }
-        for (int x = e.x0; x <= e.x1; x++)
-            for (int z = e.z0; z <= e.z1; z++)
+        if (!e.Present) return;
+        e.Present = false;
+        if (e.Large) { _large.Remove(slot); return; }
+        for (int x = e.X0; x <= e.X1; x++)
+            for (int z = e.Z0; z <= e.Z1; z++)
                 _buckets[Hash(x, z)]?.Remove(slot);
     }
 

@@ -5,17 +5,17 @@ public sealed class Material
 {
     public Material(string name, Color color)
     {
-        this.name = name;
-        this.color = color;
+        this.Name = name;
+        this.Color = color;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>The main colour.</summary>
-    public Color color { get; set; }
+    public Color Color { get; set; }
 
     /// <summary>0 matte .. 1 glossy; the renderer's specular strength.</summary>
-    public float glossiness { get; set; } = 0.2f;
+    public float Glossiness { get; set; } = 0.2f;
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

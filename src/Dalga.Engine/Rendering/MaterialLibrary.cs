@@ -23,8 +23,8 @@ public sealed class MaterialLibrary
     /// </summary>
     public Material Add(Material material)
     {
-        if (_materials.TryGetValue(material.name, out var m)) return m;
-        _materials[material.name] = material;
+        if (_materials.TryGetValue(material.Name, out var m)) return m;
+        _materials[material.Name] = material;
         return material;
     }
 

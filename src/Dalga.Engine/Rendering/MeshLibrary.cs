@@ -3,28 +3,28 @@ namespace Dalga.Engine.Rendering;
 /// <summary>Named meshes the game generates on first use.</summary>
 public static class MeshLibrary
 {
-    static readonly Dictionary<string, Func<Mesh>> Generators = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Mesh> Built = new(StringComparer.Ordinal);
-    static readonly object Gate = new();
+    static readonly Dictionary<string, Func<Mesh>> _generators = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Mesh> _built = new(StringComparer.Ordinal);
+    static readonly object _gate = new();
 
     public static void Register(string name, Func<Mesh> generate)
     {
-        lock (Gate) Generators[name] = generate;
+        lock (_gate) _generators[name] = generate;
     }
 
-    public static bool Has(string name) { lock (Gate) return Generators.ContainsKey(name); }
+    public static bool Has(string name) { lock (_gate) return _generators.ContainsKey(name); }
 
     public static Mesh? Get(string name)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (Built.TryGetValue(name, out var m)) return m;
-            if (!Generators.TryGetValue(name, out var gen)) return null;
+            if (_built.TryGetValue(name, out var m)) return m;
+            if (!_generators.TryGetValue(name, out var gen)) return null;
             m = gen();
-            Built[name] = m;
+            _built[name] = m;
             return m;
         }
     }
 
-    public static IReadOnlyCollection<string> Names { get { lock (Gate) return Generators.Keys.ToArray(); } }
+    public static IReadOnlyCollection<string> Names { get { lock (_gate) return _generators.Keys.ToArray(); } }
 }

@@ -3,13 +3,13 @@ namespace Dalga.Engine;
 /// <summary>Draws a named mesh with one material per submesh.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    public string mesh { get; set; } = "";
-    public Material[] materials { get; set; } = Array.Empty<Material>();
-    public bool castShadows { get; set; } = true;
+    public string Mesh { get; set; } = "";
+    public Material[] Materials { get; set; } = Array.Empty<Material>();
+    public bool CastShadows { get; set; } = true;
 
-    public Material? material
+    public Material? Material
     {
-        get => materials.Length > 0 ? materials[0] : null;
-        set => materials = value is null ? Array.Empty<Material>() : new[] { value };
+        get => Materials.Length > 0 ? Materials[0] : null;
+        set => Materials = value is null ? Array.Empty<Material>() : new[] { value };
     }
 }

@@ -31,19 +31,19 @@ public sealed class RuntimeSprite
 /// </summary>
 public static class SpriteLibrary
 {
-    static readonly Dictionary<string, RuntimeSprite> Sprites = new(StringComparer.Ordinal);
-    static readonly object Gate = new();
+    static readonly Dictionary<string, RuntimeSprite> _sprites = new(StringComparer.Ordinal);
+    static readonly object _gate = new();
 
     public static RuntimeSprite Register(string name, int width, int height, byte[] rgba)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (Sprites.TryGetValue(name, out var s) && s.Width == width && s.Height == height) { s.Update(rgba); return s; }
+            if (_sprites.TryGetValue(name, out var s) && s.Width == width && s.Height == height) { s.Update(rgba); return s; }
             s = new RuntimeSprite(name, width, height, rgba);
-            Sprites[name] = s;
+            _sprites[name] = s;
             return s;
         }
     }
 
-    public static RuntimeSprite? Get(string name) { lock (Gate) return Sprites.TryGetValue(name, out var s) ? s : null; }
+    public static RuntimeSprite? Get(string name) { lock (_gate) return _sprites.TryGetValue(name, out var s) ? s : null; }
 }

@@ -13,43 +13,43 @@ public interface IPointerHandler
 /// <summary>A pressable UI element; a click runs its onClick calls.</summary>
 public sealed class Button : Behaviour, IPointerHandler
 {
-    public bool interactable { get; set; } = true;
-    public UIEvent onClick { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public UIEvent OnClick { get; } = new();
 
     /// <summary>The graphic tinted by the button's state; by default the image on the same object.</summary>
-    public Graphic? targetGraphic { get; set; }
+    public Graphic? TargetGraphic { get; set; }
 
-    public Color normalColor { get; set; } = Color.white;
-    public Color highlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f, 1);
-    public Color pressedColor { get; set; } = new(0.75f, 0.75f, 0.75f, 1);
-    public Color disabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.55f);
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HighlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f, 1);
+    public Color PressedColor { get; set; } = new(0.75f, 0.75f, 0.75f, 1);
+    public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.55f);
 
     /// <summary>A key that presses this button while it is visible, such as "Escape" for a pause button.</summary>
-    public string hotkey { get; set; } = "";
+    public string Hotkey { get; set; } = "";
 
-    public bool isPressed { get; internal set; }
+    public bool IsPressed { get; internal set; }
 
-    public Graphic? graphic => targetGraphic ?? gameObject.GetComponent<Graphic>();
+    public Graphic? Graphic => TargetGraphic ?? GameObject.GetComponent<Graphic>();
 
-    public bool AcceptsPointer => interactable && isActiveAndEnabled;
+    public bool AcceptsPointer => Interactable && IsActiveAndEnabled;
 
     /// <summary>The tint the renderer applies for the current state.</summary>
     public Color CurrentTint(bool hovered)
-        => !interactable ? disabledColor : isPressed ? pressedColor : hovered ? highlightedColor : normalColor;
+        => !Interactable ? DisabledColor : IsPressed ? PressedColor : hovered ? HighlightedColor : NormalColor;
 
     /// <summary>Presses the button as a user would; returns false when it is hidden or not interactable.</summary>
     public bool Press()
     {
         if (!AcceptsPointer) return false;
-        onClick.Invoke();
+        OnClick.Invoke();
         return true;
     }
 
-    void IPointerHandler.OnPointerDown(Vector2 p) => isPressed = true;
+    void IPointerHandler.OnPointerDown(Vector2 p) => IsPressed = true;
     void IPointerHandler.OnPointerDrag(Vector2 p) { }
     void IPointerHandler.OnPointerUp(Vector2 p, bool inside)
     {
-        isPressed = false;
+        IsPressed = false;
         if (inside) Press();
     }
 }

@@ -7,5 +7,5 @@ public sealed class Canvas : Behaviour
     public const float ReferenceHeight = 720f;
 
     /// <summary>Higher orders draw on top and are hit first.</summary>
-    public int sortingOrder { get; set; }
+    public int SortingOrder { get; set; }
 }

@@ -31,23 +31,23 @@ public sealed class UISystem
         list.Clear();
         var scene = _engine.ActiveScene;
         if (scene is null) return;
-        var roots = scene.rootObjects;
+        var roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], list);
         // Stable insertion sort: equal orders keep their scene order.
         for (int i = 1; i < list.Count; i++)
         {
             var c = list[i];
             int j = i - 1;
-            while (j >= 0 && list[j].sortingOrder > c.sortingOrder) { list[j + 1] = list[j]; j--; }
+            while (j >= 0 && list[j].SortingOrder > c.SortingOrder) { list[j + 1] = list[j]; j--; }
             list[j + 1] = c;
         }
 
         static void Collect(GameObject go, List<Canvas> list)
         {
-            if (!go.activeInHierarchy) return;
-            if (go.GetComponent<Canvas>() is { enabled: true } c) { list.Add(c); return; }
-            var children = go.transform.children;
-            for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, list);
+            if (!go.ActiveInHierarchy) return;
+            if (go.GetComponent<Canvas>() is { Enabled: true } c) { list.Add(c); return; }
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, list);
         }
     }
 
@@ -61,7 +61,7 @@ public sealed class UISystem
         FillActiveCanvases(canvases);
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = HitTestTree(canvases[i].gameObject, point, out bool blocked);
+            var hit = HitTestTree(canvases[i].GameObject, point, out bool blocked);
             if (hit is not null) return hit.AcceptsPointer ? hit : null;
             if (blocked) return null;
         }
@@ -72,11 +72,11 @@ public sealed class UISystem
     IPointerHandler? HitTestTree(GameObject go, Vector2 point, out bool blocked)
     {
         blocked = false;
-        if (!go.activeInHierarchy) return null;
-        var t = go.transform;
-        for (int i = t.childCount - 1; i >= 0; i--)
+        if (!go.ActiveInHierarchy) return null;
+        var t = go.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = HitTestTree(t.GetChild(i).gameObject, point, out blocked);
+            var hit = HitTestTree(t.GetChild(i).GameObject, point, out blocked);
             if (hit is not null || blocked) return hit;
         }
         var rect = go.GetComponent<RectTransform>();
@@ -85,14 +85,14 @@ public sealed class UISystem
         var handler = OwnHandler(go);
         if (handler is not null) return handler;
         var g = go.GetComponent<Graphic>();
-        if (g is { raycastTarget: true, enabled: true })
+        if (g is { RaycastTarget: true, Enabled: true })
         {
             // A graphic inside a button (its label or icon) presses the button.
-            for (var p = t.parent; p is not null; p = p.parent)
+            for (var p = t.Parent; p is not null; p = p.Parent)
             {
-                var h = OwnHandler(p.gameObject);
+                var h = OwnHandler(p.GameObject);
                 if (h is not null) return h;
-                if (p.gameObject.GetComponent<Canvas>() is not null) break;
+                if (p.GameObject.GetComponent<Canvas>() is not null) break;
             }
             blocked = true;
         }
@@ -101,9 +101,9 @@ public sealed class UISystem
 
     static IPointerHandler? OwnHandler(GameObject go)
     {
-        var comps = go.components;
+        var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerHandler h && comps[i] is Behaviour { enabled: true }) return h;
+            if (comps[i] is IPointerHandler h && comps[i] is Behaviour { Enabled: true }) return h;
         return null;
     }
 
@@ -139,7 +139,7 @@ public sealed class UISystem
     {
         var list = new List<Button>();
         foreach (var canvas in ActiveCanvases())
-            foreach (var b in canvas.gameObject.GetComponentsInChildren<Button>())
+            foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>())
                 if (b.AcceptsPointer) list.Add(b);
         return list;
     }
@@ -163,7 +163,7 @@ public sealed class UISystem
     {
         var buttons = PressableButtons();
         for (int i = buttons.Count - 1; i >= 0; i--)
-            if (string.Equals(buttons[i].hotkey, key, StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(buttons[i].Hotkey, key, StringComparison.OrdinalIgnoreCase))
                 return buttons[i].Press();
         return false;
     }

@@ -8,7 +8,7 @@ namespace Dalga.Game.Art;
 public static class FigureMeshes
 {
     const int Skin = 0, Shirt = 1, Trousers = 2, Hair = 3, Shoes = 4;
-    static readonly Color W = Palette.White;
+    static readonly Color _w = Palette.White;
 
     public static Mesh Standing()
     {
@@ -22,9 +22,9 @@ public static class FigureMeshes
             float x = s * 0.13f;
             b.Block(Trousers,
                 new Vector3(x - 0.09f, foot, -0.08f), new Vector3(x + 0.09f, foot, -0.08f), new Vector3(x + 0.09f, foot, 0.08f), new Vector3(x - 0.09f, foot, 0.08f),
-                new Vector3(x - 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, 0.11f), new Vector3(x - 0.12f, 0.92f, 0.11f), W,
+                new Vector3(x - 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, -0.11f), new Vector3(x + 0.12f, 0.92f, 0.11f), new Vector3(x - 0.12f, 0.92f, 0.11f), _w,
                 capBottom: !far, capTop: !far);
-            if (!far) b.Box(Shoes, new Vector3(x - 0.1f, 0, -0.1f), new Vector3(x + 0.1f, 0.09f, 0.16f), W);
+            if (!far) b.Box(Shoes, new Vector3(x - 0.1f, 0, -0.1f), new Vector3(x + 0.1f, 0.09f, 0.16f), _w);
         }
         Upper(b, 0.92f, armsForward: false);
         return b.Build("human.standing");
@@ -39,10 +39,10 @@ public static class FigureMeshes
         foreach (float s in new[] { -1f, 1f })
         {
             float x = s * 0.13f;
-            b.Box(Trousers, new Vector3(x - 0.11f, 0, -0.05f), new Vector3(x + 0.11f, 0.2f, 0.45f), W);
-            b.Box(Trousers, new Vector3(x - 0.09f, far ? -0.48f : -0.4f, 0.33f), new Vector3(x + 0.09f, 0.02f, 0.5f), W,
+            b.Box(Trousers, new Vector3(x - 0.11f, 0, -0.05f), new Vector3(x + 0.11f, 0.2f, 0.45f), _w);
+            b.Box(Trousers, new Vector3(x - 0.09f, far ? -0.48f : -0.4f, 0.33f), new Vector3(x + 0.09f, 0.02f, 0.5f), _w,
                 far ? BoxFaces.All & ~BoxFaces.Top : BoxFaces.All);
-            if (!far) b.Box(Shoes, new Vector3(x - 0.1f, -0.48f, 0.3f), new Vector3(x + 0.1f, -0.39f, 0.58f), W);
+            if (!far) b.Box(Shoes, new Vector3(x - 0.1f, -0.48f, 0.3f), new Vector3(x + 0.1f, -0.39f, 0.58f), _w);
         }
         Upper(b, 0.1f, armsForward: true);
         return b.Build("human.sitting");
@@ -54,20 +54,20 @@ public static class FigureMeshes
         float shoulder = hip + 0.58f;
         b.Block(Shirt,
             new Vector3(-0.23f, hip, -0.12f), new Vector3(0.23f, hip, -0.12f), new Vector3(0.23f, hip, 0.12f), new Vector3(-0.23f, hip, 0.12f),
-            new Vector3(-0.27f, shoulder, -0.13f), new Vector3(0.27f, shoulder, -0.13f), new Vector3(0.27f, shoulder, 0.13f), new Vector3(-0.27f, shoulder, 0.13f), W);
+            new Vector3(-0.27f, shoulder, -0.13f), new Vector3(0.27f, shoulder, -0.13f), new Vector3(0.27f, shoulder, 0.13f), new Vector3(-0.27f, shoulder, 0.13f), _w);
         foreach (float s in new[] { -1f, 1f })
         {
             var top = new Vector3(s * 0.34f, shoulder - 0.04f, 0);
             var elbow = armsForward ? top + new Vector3(s * 0.02f, -0.28f, 0.12f) : top + new Vector3(s * 0.04f, -0.3f, 0);
             var hand = armsForward ? elbow + new Vector3(-s * 0.04f, -0.05f, 0.28f) : elbow + new Vector3(s * 0.01f, -0.28f, 0.03f);
-            b.Frustum(Shirt, top, elbow, 0.075f, 0.065f, 5, W);
-            b.Frustum(Skin, elbow, hand, 0.06f, 0.05f, 5, W);
-            b.Ball(Skin, hand, new Vector3(0.055f), 4, 2, W);
+            b.Frustum(Shirt, top, elbow, 0.075f, 0.065f, 5, _w);
+            b.Frustum(Skin, elbow, hand, 0.06f, 0.05f, 5, _w);
+            b.Ball(Skin, hand, new Vector3(0.055f), 4, 2, _w);
         }
-        b.Prism(Skin, new Vector3(0, shoulder, 0), 0.07f, 0.07f, 0.08f, 5, W, capBottom: false);
+        b.Prism(Skin, new Vector3(0, shoulder, 0), 0.07f, 0.07f, 0.08f, 5, _w, capBottom: false);
         var head = new Vector3(0, shoulder + 0.2f, 0);
-        b.Ball(Skin, head, new Vector3(0.13f, 0.15f, 0.14f), 7, 4, W);
+        b.Ball(Skin, head, new Vector3(0.13f, 0.15f, 0.14f), 7, 4, _w);
         b.Box(Skin, head + new Vector3(-0.02f, -0.03f, 0.12f), head + new Vector3(0.02f, 0.02f, 0.17f), Palette.Shade);
-        b.Ball(Hair, head + new Vector3(0, 0.07f, -0.03f), new Vector3(0.145f, 0.1f, 0.145f), 7, 3, W);
+        b.Ball(Hair, head + new Vector3(0, 0.07f, -0.03f), new Vector3(0.145f, 0.1f, 0.145f), 7, 3, _w);
     }
 }

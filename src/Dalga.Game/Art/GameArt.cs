@@ -8,11 +8,11 @@ namespace Dalga.Game.Art;
 /// </summary>
 public static class GameArt
 {
-    static readonly object Gate = new();
+    static readonly object _gate = new();
     static bool _registered;
 
-    static readonly string[] BoatSlotNames = { "hull", "deck", "trim", "glass", "metal", "fittings" };
-    static readonly string[] IslandSlotNames = { "sand", "grass", "rock", "bark", "leaves" };
+    static readonly string[] _boatSlotNames = { "hull", "deck", "trim", "glass", "metal", "fittings" };
+    static readonly string[] _islandSlotNames = { "sand", "grass", "rock", "bark", "leaves" };
 
     /// <summary>
     /// Every mesh with the meaning of its material slots, in submesh order: a scene gives a
@@ -20,7 +20,7 @@ public static class GameArt
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> Slots = BuildSlots();
 
-    static readonly (string Name, Func<Mesh> Make)[] Generators = BuildGenerators();
+    static readonly (string Name, Func<Mesh> Make)[] _generators = BuildGenerators();
 
     /// <summary>
     /// A low-detail copy must save at least this share of the triangles to be worth a second upload
@@ -32,17 +32,17 @@ public static class GameArt
     /// <summary>Registers every mesh; calling it again changes nothing.</summary>
     public static void RegisterAll()
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_registered) return;
-            foreach (var (name, make) in Generators) MeshLibrary.Register(name, make);
+            foreach (var (name, make) in _generators) MeshLibrary.Register(name, make);
             _registered = true;
         }
     }
 
     public static IEnumerable<string> MeshNames
     {
-        get { foreach (var g in Generators) yield return g.Name; }
+        get { foreach (var g in _generators) yield return g.Name; }
     }
 
     /// <summary>True for the boats whose first three slots are the player's paint.</summary>
@@ -95,7 +95,7 @@ public static class GameArt
     static Func<Mesh> WithLowDetail(Func<Mesh> make, float minSaving = MinLowDetailSaving) => () =>
     {
         var mesh = make();
-        mesh.lowDetail = LowDetail(mesh, make, minSaving);
+        mesh.LowDetail = LowDetail(mesh, make, minSaving);
         return mesh;
     };
 
@@ -114,7 +114,7 @@ public static class GameArt
     internal static int TriangleCount(Mesh mesh)
     {
         int n = 0;
-        foreach (var s in mesh.submeshes) n += s.Length / 3;
+        foreach (var s in mesh.Submeshes) n += s.Length / 3;
         return n;
     }
 
@@ -122,11 +122,11 @@ public static class GameArt
     {
         var d = new Dictionary<string, string[]>(StringComparer.Ordinal)
         {
-            ["boat.racer"] = BoatSlotNames,
-            ["boat.motorboat"] = BoatSlotNames,
-            ["boat.torpedoboat"] = BoatSlotNames,
-            ["boat.pursuer"] = BoatSlotNames,
-            ["submarine"] = BoatSlotNames,
+            ["boat.racer"] = _boatSlotNames,
+            ["boat.motorboat"] = _boatSlotNames,
+            ["boat.torpedoboat"] = _boatSlotNames,
+            ["boat.pursuer"] = _boatSlotNames,
+            ["submarine"] = _boatSlotNames,
             ["dock"] = new[] { "planks", "timber", "metal" },
             ["harbour.quay"] = new[] { "stone", "dark", "metal" },
             ["crate"] = new[] { "boards", "bands" },
@@ -149,7 +149,7 @@ public static class GameArt
             ["human.standing"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
             ["human.sitting"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
         };
-        foreach (var plan in IslandCatalog.All) d[plan.Mesh] = IslandSlotNames;
+        foreach (var plan in IslandCatalog.All) d[plan.Mesh] = _islandSlotNames;
         return d;
     }
 }

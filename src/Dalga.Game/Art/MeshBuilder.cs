@@ -37,7 +37,7 @@ public sealed class MeshBuilder
     /// </summary>
     public const float OutlineTolerance = 0.08f;
 
-    [ThreadStatic] static bool t_reduced;
+    [ThreadStatic] static bool _reduced;
 
     readonly List<Vector3> _positions = new();
     readonly List<Vector3> _normals = new();
@@ -48,7 +48,7 @@ public sealed class MeshBuilder
     float _scale = 1f;
 
     /// <summary>A builder for full detail, or reduced detail inside a <see cref="ReducedDetail"/> scope.</summary>
-    public MeshBuilder(int submeshCount) : this(submeshCount, t_reduced) { }
+    public MeshBuilder(int submeshCount) : this(submeshCount, _reduced) { }
 
     public MeshBuilder(int submeshCount, bool reduced)
     {
@@ -64,20 +64,20 @@ public sealed class MeshBuilder
     /// </summary>
     public static DetailScope ReducedDetail()
     {
-        var scope = new DetailScope(t_reduced);
-        t_reduced = true;
+        var scope = new DetailScope(_reduced);
+        _reduced = true;
         return scope;
     }
 
     /// <summary>True while a <see cref="ReducedDetail"/> scope is open on this thread.</summary>
-    public static bool ReducedDetailActive => t_reduced;
+    public static bool ReducedDetailActive => _reduced;
 
     /// <summary>Puts back the mode that was in force when the scope was opened.</summary>
     public readonly struct DetailScope : IDisposable
     {
         readonly bool _previous;
         internal DetailScope(bool previous) { _previous = previous; }
-        public void Dispose() => t_reduced = _previous;
+        public void Dispose() => _reduced = _previous;
     }
 
     /// <summary>This builder makes the low-detail copy (fixed when it is made).</summary>
@@ -386,10 +386,10 @@ public sealed class MeshBuilder
     {
         var mesh = new Mesh(name)
         {
-            vertices = _positions.ToArray(),
-            normals = _normals.ToArray(),
-            colors = _colors.ToArray(),
-            submeshes = Array.ConvertAll(_submeshes, s => s.ToArray()),
+            Vertices = _positions.ToArray(),
+            Normals = _normals.ToArray(),
+            Colors = _colors.ToArray(),
+            Submeshes = Array.ConvertAll(_submeshes, s => s.ToArray()),
         };
         return mesh;
     }

@@ -3,9 +3,9 @@ namespace Dalga.Game.Art;
 /// <summary>Trees, bushes and rocks, alone or added into a larger mesh such as an island.</summary>
 public static class NatureMeshes
 {
-    static readonly Color W = Palette.White;
-    static readonly Color PineTint = new(0.55f, 0.78f, 0.6f);
-    static readonly Color BushTint = new(0.85f, 1f, 0.8f);
+    static readonly Color _w = Palette.White;
+    static readonly Color _pineTint = new(0.55f, 0.78f, 0.6f);
+    static readonly Color _bushTint = new(0.85f, 1f, 0.8f);
 
     /// <summary>A palm, about 7 tall, leaning a little towards +X. Slots: bark, leaves.</summary>
     public static Mesh Palm()
@@ -54,7 +54,7 @@ public static class NatureMeshes
         for (int i = 0; i < segments; i++)
         {
             float t0 = i / (float)segments, t1 = (i + 1) / (float)segments;
-            var tint = i % 2 == 0 ? W : new Color(0.86f, 0.84f, 0.8f);
+            var tint = i % 2 == 0 ? _w : new Color(0.86f, 0.84f, 0.8f);
             // Both ends stay open: the foot is in the ground and the crown hides the top.
             b.Frustum(bark, Spine(t0), Spine(t1), 0.3f - 0.13f * t0, 0.3f - 0.13f * t1, sides, tint, capFrom: false, capTo: false, facetRadius: 0.3f);
         }
@@ -69,7 +69,7 @@ public static class NatureMeshes
             float len = rnd.Range(2.8f, 3.4f);
             var mid = top + dir * (len * 0.5f) + new Vector3(0, 0.45f, 0);
             var tip = top + dir * len + new Vector3(0, rnd.Range(-1.3f, -0.8f), 0);
-            var tint = Palette.Jitter(W, 0.18f, rnd.Next());
+            var tint = Palette.Jitter(_w, 0.18f, rnd.Next());
             if (b.Reduced)
             {
                 // The frond as one bent blade: the same outline at its widest and its tip.
@@ -97,8 +97,8 @@ public static class NatureMeshes
         float r = h * rnd.Range(0.26f, 0.32f);
         // From afar the trunk shows only below the lowest tier, whose cone hides its top. The tiers keep their
         // facets: fewer would change the tree's outline by more than its trunk is wide.
-        b.Prism(bark, Vector3.Zero, 0.28f, 0.2f, h * 0.3f, b.Reduced ? 4 : 5, W, capBottom: false, capTop: !b.Reduced);
-        var tint = tinted ? PineTint : W;
+        b.Prism(bark, Vector3.Zero, 0.28f, 0.2f, h * 0.3f, b.Reduced ? 4 : 5, _w, capBottom: false, capTop: !b.Reduced);
+        var tint = tinted ? _pineTint : _w;
         for (int i = 0; i < 3; i++)
         {
             float y0 = h * (0.2f + 0.24f * i);
@@ -111,13 +111,13 @@ public static class NatureMeshes
     public static void AddBush(MeshBuilder b, int leaves, Vector3 at, float size, int seed)
     {
         var rnd = new ArtRandom(seed);
-        b.Ball(leaves, at + new Vector3(0, size * 0.35f, 0), new Vector3(size, size * 0.7f, size * rnd.Range(0.8f, 1.1f)), b.Reduced ? 5 : 6, b.Reduced ? 2 : 3, BushTint);
+        b.Ball(leaves, at + new Vector3(0, size * 0.35f, 0), new Vector3(size, size * 0.7f, size * rnd.Range(0.8f, 1.1f)), b.Reduced ? 5 : 6, b.Reduced ? 2 : 3, _bushTint);
     }
 
     /// <summary>A lumpy stone: a ball pushed in and out by seeded noise.</summary>
     public static void AddRock(MeshBuilder b, int slot, Vector3 centre, Vector3 radii, int seed)
     {
-        var tint = Palette.Jitter(W, 0.12f, ArtNoise.Unit(seed, 3, 9));
+        var tint = Palette.Jitter(_w, 0.12f, ArtNoise.Unit(seed, 3, 9));
         b.Ball(slot, centre, radii, 6, 3, tint, unit =>
         {
             float n = ArtNoise.Value(unit.X * 1.7f + seed, unit.Z * 1.7f + unit.Y * 1.3f, seed);

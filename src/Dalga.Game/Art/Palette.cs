@@ -3,7 +3,7 @@ namespace Dalga.Game.Art;
 /// <summary>Fixed tints baked into vertex colours (multiplied with the material colour).</summary>
 public static class Palette
 {
-    public static readonly Color White = Color.white;
+    public static readonly Color White = Color.White;
     public static readonly Color Shade = new(0.82f, 0.82f, 0.84f);
     public static readonly Color Dark = new(0.22f, 0.23f, 0.26f);
     public static readonly Color Black = new(0.08f, 0.08f, 0.09f);
@@ -19,6 +19,6 @@ public static class Palette
     public static Color Jitter(Color c, float amount, float unit)
     {
         float k = 1f - unit * amount;
-        return new Color(c.r * k, c.g * k, c.b * k, c.a);
+        return new Color(c.R * k, c.G * k, c.B * k, c.A);
     }
 }

@@ -3,7 +3,7 @@ namespace Dalga.Game.Art;
 /// <summary>Harbour and course props. Each lists its material slots in <see cref="GameArt.Slots"/>.</summary>
 public static class PropMeshes
 {
-    static readonly Color W = Palette.White;
+    static readonly Color _w = Palette.White;
 
     /// <summary>A timber pier 4 wide running 20 along +Z from its origin at the shore; deck at y = 1.1.</summary>
     public static Mesh Dock()
@@ -21,12 +21,12 @@ public static class PropMeshes
         // From afar the bearers' tops, under the deck, never show.
         var bearerFaces = b.Reduced ? BoxFaces.All & ~BoxFaces.Top : BoxFaces.All;
         foreach (float x in new[] { -half + 0.15f, half - 0.15f })
-            b.Box(1, new Vector3(x - 0.15f, deck - 0.5f, 0), new Vector3(x + 0.15f, deck - 0.16f, length), W, bearerFaces);
+            b.Box(1, new Vector3(x - 0.15f, deck - 0.5f, 0), new Vector3(x + 0.15f, deck - 0.16f, length), _w, bearerFaces);
         for (int i = 0; i <= 4; i++)
         {
             float z = 0.3f + i * (length - 0.6f) / 4f;
             foreach (float x in new[] { -half + 0.1f, half - 0.1f })
-                b.Prism(1, new Vector3(x, -3f, z), 0.22f, 0.2f, deck + 0.35f - -3f, 6, W, capBottom: false);
+                b.Prism(1, new Vector3(x, -3f, z), 0.22f, 0.2f, deck + 0.35f - -3f, 6, _w, capBottom: false);
         }
         foreach (float z in new[] { 6f, 14f, 19.3f })
             foreach (float x in new[] { -half + 0.35f, half - 0.35f })
@@ -34,7 +34,7 @@ public static class PropMeshes
         return b.Build("dock");
     }
 
-    static Color BoardTint(int i) => Palette.Jitter(W, 0.16f, ArtNoise.Unit(i, 1, 77));
+    static Color BoardTint(int i) => Palette.Jitter(_w, 0.16f, ArtNoise.Unit(i, 1, 77));
 
     /// <summary>
     /// The boards as one slab, for afar: each board's tint stays on its strip of the top, where the
@@ -61,11 +61,11 @@ public static class PropMeshes
     {
         if (b.Reduced)
         {
-            b.Prism(sub, foot, rFoot, rHead, neck + head, 6, W, capBottom: false, facetRadius: rHead);
+            b.Prism(sub, foot, rFoot, rHead, neck + head, 6, _w, capBottom: false, facetRadius: rHead);
             return;
         }
-        b.Prism(sub, foot, rFoot, rNeck, neck, 6, W, capBottom: false);
-        b.Prism(sub, foot + new Vector3(0, neck, 0), rHead, rHead, head, 6, W);
+        b.Prism(sub, foot, rFoot, rNeck, neck, 6, _w, capBottom: false);
+        b.Prism(sub, foot + new Vector3(0, neck, 0), rHead, rHead, head, 6, _w);
     }
 
     /// <summary>A stone quay 40 along X and 12 deep, sea face towards +Z, top at y = 1.6.</summary>
@@ -78,7 +78,7 @@ public static class PropMeshes
             for (int iz = 0; iz < 3; iz++)
             {
                 float x0 = -hx + ix * 4f, z0 = -hz + iz * 4f;
-                var tint = Palette.Jitter(W, 0.1f, ArtNoise.Unit(ix, iz, 5));
+                var tint = Palette.Jitter(_w, 0.1f, ArtNoise.Unit(ix, iz, 5));
                 b.Quad(0, new Vector3(x0, top, z0), new Vector3(x0, top, z0 + 4f), new Vector3(x0 + 4f, top, z0 + 4f), new Vector3(x0 + 4f, top, z0), tint);
             }
         // Walls: sea face in courses of blocks, the rest plain.
@@ -96,13 +96,13 @@ public static class PropMeshes
         b.QuadFacing(0, new Vector3(hx, -3f, -hz), new Vector3(hx, -3f, hz), new Vector3(hx, top, hz), new Vector3(hx, top, -hz), Vector3.UnitX, Palette.Shade);
         b.QuadFacing(0, new Vector3(-hx, -3f, -hz), new Vector3(-hx, -3f, hz), new Vector3(-hx, top, hz), new Vector3(-hx, top, -hz), -Vector3.UnitX, Palette.Shade);
         // Kerb, fenders and bollards along the sea edge.
-        b.Box(1, new Vector3(-hx, top, hz - 0.4f), new Vector3(hx, top + 0.18f, hz), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
+        b.Box(1, new Vector3(-hx, top, hz - 0.4f), new Vector3(hx, top + 0.18f, hz), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
         // From afar a fender's back, against the wall, and its foot in the water never show.
         var fenderFaces = b.Reduced ? BoxFaces.All & ~(BoxFaces.Back | BoxFaces.Bottom) : BoxFaces.All;
         for (int i = 0; i < 8; i++)
         {
             float x = -hx + 2.5f + i * 5f;
-            b.Box(1, new Vector3(x - 0.3f, -0.6f, hz), new Vector3(x + 0.3f, 1.2f, hz + 0.35f), W, fenderFaces);
+            b.Box(1, new Vector3(x - 0.3f, -0.6f, hz), new Vector3(x + 0.3f, 1.2f, hz + 0.35f), _w, fenderFaces);
             Bollard(b, 2, new Vector3(x + 2.5f, top, hz - 1.1f), 0.22f, 0.18f, 0.45f, 0.28f, 0.08f);
         }
         return b.Build("harbour.quay");
@@ -112,9 +112,9 @@ public static class PropMeshes
     public static Mesh Crate()
     {
         var b = new MeshBuilder(2);
-        b.Box(0, new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.2f, 0.6f), W);
-        b.Box(1, new Vector3(-0.63f, 0.12f, -0.63f), new Vector3(0.63f, 0.26f, 0.63f), W);
-        b.Box(1, new Vector3(-0.63f, 0.94f, -0.63f), new Vector3(0.63f, 1.08f, 0.63f), W);
+        b.Box(0, new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.2f, 0.6f), _w);
+        b.Box(1, new Vector3(-0.63f, 0.12f, -0.63f), new Vector3(0.63f, 0.26f, 0.63f), _w);
+        b.Box(1, new Vector3(-0.63f, 0.94f, -0.63f), new Vector3(0.63f, 1.08f, 0.63f), _w);
         return b.Build("crate");
     }
 
@@ -124,9 +124,9 @@ public static class PropMeshes
         var b = new MeshBuilder(2);
         // Drum and hoops keep the same facets so the hoops stay round the drum; from afar a hoop's
         // rims are slivers of a few centimetres.
-        b.Prism(0, Vector3.Zero, 0.4f, 0.4f, 1.2f, 8, W, facetRadius: 0.4f);
+        b.Prism(0, Vector3.Zero, 0.4f, 0.4f, 1.2f, 8, _w, facetRadius: 0.4f);
         foreach (float y in new[] { 0.3f, 0.85f })
-            b.Prism(1, new Vector3(0, y, 0), 0.43f, 0.43f, 0.07f, 8, W, capBottom: !b.Reduced, capTop: !b.Reduced, facetRadius: 0.4f);
+            b.Prism(1, new Vector3(0, y, 0), 0.43f, 0.43f, 0.07f, 8, _w, capBottom: !b.Reduced, capTop: !b.Reduced, facetRadius: 0.4f);
         return b.Build("barrel");
     }
 
@@ -144,30 +144,30 @@ public static class PropMeshes
                 bool far = b.Reduced;
                 b.Block(0,
                     new Vector3(x - 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z + 0.35f), new Vector3(x - 0.35f, 0, z + 0.35f),
-                    new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f + 0.3f), new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f + 0.3f), W,
+                    new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f + 0.3f), new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f + 0.3f), _w,
                     capBottom: !far, capTop: !far);
-                b.Box(1, new Vector3(x - 0.5f, 0, z - 0.6f), new Vector3(x + 0.5f, 0.5f, z + 0.6f), W, far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
+                b.Box(1, new Vector3(x - 0.5f, 0, z - 0.6f), new Vector3(x + 0.5f, 0.5f, z + 0.6f), _w, far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
             }
         var open = b.Reduced ? BoxFaces.All & ~(BoxFaces.Left | BoxFaces.Right) : BoxFaces.All;
         foreach (float z in new[] { -gauge, gauge })
-            b.Box(0, new Vector3(-gauge, legH * 0.45f, z * 0.9f - 0.15f), new Vector3(gauge, legH * 0.45f + 0.35f, z * 0.9f + 0.15f), W, open);
-        b.Box(0, new Vector3(-2.8f, legH, -2.8f), new Vector3(2.8f, legH + 0.6f, 2.8f), W);
+            b.Box(0, new Vector3(-gauge, legH * 0.45f, z * 0.9f - 0.15f), new Vector3(gauge, legH * 0.45f + 0.35f, z * 0.9f + 0.15f), _w, open);
+        b.Box(0, new Vector3(-2.8f, legH, -2.8f), new Vector3(2.8f, legH + 0.6f, 2.8f), _w);
         // Turntable, cab and machinery house.
-        b.Prism(1, new Vector3(0, legH + 0.6f, 0), 2f, 2f, 0.4f, 10, W, capBottom: !b.Reduced);
-        b.Box(0, new Vector3(-1.8f, legH + 1f, -3.2f), new Vector3(1.8f, legH + 3.6f, 1.2f), W);
-        b.Box(1, new Vector3(-1.6f, legH + 1f, -4.6f), new Vector3(1.6f, legH + 2.6f, -3.2f), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Front : BoxFaces.All);
-        b.Box(0, new Vector3(0.5f, legH + 1.2f, 1.2f), new Vector3(1.9f, legH + 2.9f, 2.6f), W, b.Reduced ? BoxFaces.All & ~BoxFaces.Back : BoxFaces.All);
-        b.QuadFacing(2, new Vector3(0.6f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 2.7f, 2.62f), new Vector3(0.6f, legH + 2.7f, 2.62f), Vector3.UnitZ, W);
-        b.QuadFacing(2, new Vector3(1.92f, legH + 1.9f, 1.4f), new Vector3(1.92f, legH + 1.9f, 2.4f), new Vector3(1.92f, legH + 2.7f, 2.4f), new Vector3(1.92f, legH + 2.7f, 1.4f), Vector3.UnitX, W);
+        b.Prism(1, new Vector3(0, legH + 0.6f, 0), 2f, 2f, 0.4f, 10, _w, capBottom: !b.Reduced);
+        b.Box(0, new Vector3(-1.8f, legH + 1f, -3.2f), new Vector3(1.8f, legH + 3.6f, 1.2f), _w);
+        b.Box(1, new Vector3(-1.6f, legH + 1f, -4.6f), new Vector3(1.6f, legH + 2.6f, -3.2f), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Front : BoxFaces.All);
+        b.Box(0, new Vector3(0.5f, legH + 1.2f, 1.2f), new Vector3(1.9f, legH + 2.9f, 2.6f), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Back : BoxFaces.All);
+        b.QuadFacing(2, new Vector3(0.6f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 2.7f, 2.62f), new Vector3(0.6f, legH + 2.7f, 2.62f), Vector3.UnitZ, _w);
+        b.QuadFacing(2, new Vector3(1.92f, legH + 1.9f, 1.4f), new Vector3(1.92f, legH + 1.9f, 2.4f), new Vector3(1.92f, legH + 2.7f, 2.4f), new Vector3(1.92f, legH + 2.7f, 1.4f), Vector3.UnitX, _w);
         // Boom, raised a little, and the hook on its cable.
         var root = new Vector3(-0.4f, legH + 2.4f, 0.8f);
         var tip = new Vector3(-0.4f, legH + 7.5f, 14.5f);
-        b.Frustum(0, root, tip, 0.55f, 0.3f, 4, W, turnDegrees: 45f);
-        b.Frustum(1, new Vector3(-0.4f, legH + 3.6f, -1f), new Vector3(-0.4f, legH + 6.5f, 0.2f), 0.12f, 0.1f, 4, W);
-        b.Frustum(1, new Vector3(-0.4f, legH + 6.5f, 0.2f), tip, 0.05f, 0.05f, 4, W);
+        b.Frustum(0, root, tip, 0.55f, 0.3f, 4, _w, turnDegrees: 45f);
+        b.Frustum(1, new Vector3(-0.4f, legH + 3.6f, -1f), new Vector3(-0.4f, legH + 6.5f, 0.2f), 0.12f, 0.1f, 4, _w);
+        b.Frustum(1, new Vector3(-0.4f, legH + 6.5f, 0.2f), tip, 0.05f, 0.05f, 4, _w);
         var hook = tip - new Vector3(0, 7f, 0);
-        b.Frustum(1, tip, hook, 0.04f, 0.04f, 4, W);
-        b.BoxAt(1, hook - new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), W);
+        b.Frustum(1, tip, hook, 0.04f, 0.04f, 4, _w);
+        b.BoxAt(1, hook - new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), _w);
         return b.Build("crane");
     }
 
@@ -175,16 +175,16 @@ public static class PropMeshes
     public static Mesh Flag()
     {
         var b = new MeshBuilder(2);
-        b.Prism(0, Vector3.Zero, 0.3f, 0.3f, 0.3f, 6, W);
-        b.Prism(0, new Vector3(0, 0.3f, 0), 0.08f, 0.05f, 6.8f, 6, W);
-        b.Ball(0, new Vector3(0, 7.15f, 0), new Vector3(0.12f), 5, 3, W);
+        b.Prism(0, Vector3.Zero, 0.3f, 0.3f, 0.3f, 6, _w);
+        b.Prism(0, new Vector3(0, 0.3f, 0), 0.08f, 0.05f, 6.8f, 6, _w);
+        b.Ball(0, new Vector3(0, 7.15f, 0), new Vector3(0.12f), 5, 3, _w);
         const int strips = 4;
         for (int i = 0; i < strips; i++)
         {
             float x0 = 0.05f + i * 0.6f, x1 = x0 + 0.6f;
             float z0 = MathF.Sin(i * 1.3f) * 0.18f, z1 = MathF.Sin((i + 1) * 1.3f) * 0.18f;
             float d0 = i * 0.04f, d1 = (i + 1) * 0.04f;
-            b.TwoSided(1, new Vector3(x0, 5.4f - d0, z0), new Vector3(x1, 5.4f - d1, z1), new Vector3(x1, 7f - d1, z1), new Vector3(x0, 7f - d0, z0), Palette.Jitter(W, 0.15f, i % 2));
+            b.TwoSided(1, new Vector3(x0, 5.4f - d0, z0), new Vector3(x1, 5.4f - d1, z1), new Vector3(x1, 7f - d1, z1), new Vector3(x0, 7f - d0, z0), Palette.Jitter(_w, 0.15f, i % 2));
         }
         return b.Build("flag");
     }
@@ -199,8 +199,8 @@ public static class PropMeshes
         const float half = 7f, h = 6.5f;
         foreach (float x in new[] { -half, half })
         {
-            b.Prism(2, new Vector3(x, -0.5f, 0), 1.1f, 1.0f, 1.0f, 10, W);
-            b.Prism(0, new Vector3(x, 0.5f, 0), 0.45f, 0.35f, h, 8, W);
+            b.Prism(2, new Vector3(x, -0.5f, 0), 1.1f, 1.0f, 1.0f, 10, _w);
+            b.Prism(0, new Vector3(x, 0.5f, 0), 0.45f, 0.35f, h, 8, _w);
             b.Ball(0, new Vector3(x, h + 0.6f, 0), new Vector3(0.5f), 8, 4, Palette.Amber);
         }
         const int cols = 10, rows = 2;
@@ -210,7 +210,7 @@ public static class PropMeshes
             {
                 float x0 = -half + 0.35f + c * (2 * half - 0.7f) / cols, x1 = -half + 0.35f + (c + 1) * (2 * half - 0.7f) / cols;
                 float ya = y0 + r * (y1 - y0) / rows, yb = y0 + (r + 1) * (y1 - y0) / rows;
-                var tint = (c + r) % 2 == 0 ? Palette.Black : W;
+                var tint = (c + r) % 2 == 0 ? Palette.Black : _w;
                 b.TwoSided(1, new Vector3(x0, ya, 0), new Vector3(x1, ya, 0), new Vector3(x1, yb, 0), new Vector3(x0, yb, 0), tint);
             }
         return b.Build("gate.finish");
@@ -221,12 +221,12 @@ public static class PropMeshes
     {
         var b = new MeshBuilder(2);
         // Body and straps keep the same facets so that the straps stay round the body.
-        b.Frustum(0, new Vector3(-0.45f, 0.26f, 0), new Vector3(0.45f, 0.26f, 0), 0.26f, 0.26f, 8, W, turnDegrees: 22.5f, facetRadius: 0.28f);
+        b.Frustum(0, new Vector3(-0.45f, 0.26f, 0), new Vector3(0.45f, 0.26f, 0), 0.26f, 0.26f, 8, _w, turnDegrees: 22.5f, facetRadius: 0.28f);
         foreach (float x in new[] { -0.22f, 0.22f })
-            b.Frustum(1, new Vector3(x - 0.04f, 0.26f, 0), new Vector3(x + 0.04f, 0.26f, 0), 0.28f, 0.28f, 8, W, turnDegrees: 22.5f, facetRadius: 0.28f);
-        b.Box(1, new Vector3(-0.25f, 0.52f, -0.04f), new Vector3(-0.19f, 0.68f, 0.04f), W);
-        b.Box(1, new Vector3(0.19f, 0.52f, -0.04f), new Vector3(0.25f, 0.68f, 0.04f), W);
-        b.Box(1, new Vector3(-0.25f, 0.66f, -0.04f), new Vector3(0.25f, 0.72f, 0.04f), W);
+            b.Frustum(1, new Vector3(x - 0.04f, 0.26f, 0), new Vector3(x + 0.04f, 0.26f, 0), 0.28f, 0.28f, 8, _w, turnDegrees: 22.5f, facetRadius: 0.28f);
+        b.Box(1, new Vector3(-0.25f, 0.52f, -0.04f), new Vector3(-0.19f, 0.68f, 0.04f), _w);
+        b.Box(1, new Vector3(0.19f, 0.52f, -0.04f), new Vector3(0.25f, 0.68f, 0.04f), _w);
+        b.Box(1, new Vector3(-0.25f, 0.66f, -0.04f), new Vector3(0.25f, 0.72f, 0.04f), _w);
         return b.Build("bag");
     }
 
@@ -234,10 +234,10 @@ public static class PropMeshes
     public static Mesh Parcel()
     {
         var b = new MeshBuilder(2);
-        b.Box(0, new Vector3(-0.35f, 0, -0.25f), new Vector3(0.35f, 0.45f, 0.25f), W);
-        b.Box(1, new Vector3(-0.36f, 0.445f, -0.06f), new Vector3(0.36f, 0.46f, 0.06f), W);
-        b.Box(1, new Vector3(-0.36f, 0.1f, -0.26f), new Vector3(0.36f, 0.44f, -0.245f), W);
-        b.Box(1, new Vector3(-0.36f, 0.1f, 0.245f), new Vector3(0.36f, 0.44f, 0.26f), W);
+        b.Box(0, new Vector3(-0.35f, 0, -0.25f), new Vector3(0.35f, 0.45f, 0.25f), _w);
+        b.Box(1, new Vector3(-0.36f, 0.445f, -0.06f), new Vector3(0.36f, 0.46f, 0.06f), _w);
+        b.Box(1, new Vector3(-0.36f, 0.1f, -0.26f), new Vector3(0.36f, 0.44f, -0.245f), _w);
+        b.Box(1, new Vector3(-0.36f, 0.1f, 0.245f), new Vector3(0.36f, 0.44f, 0.26f), _w);
         return b.Build("parcel");
     }
 
@@ -245,12 +245,12 @@ public static class PropMeshes
     public static Mesh DropRing()
     {
         var b = new MeshBuilder(2);
-        b.Torus(0, new Vector3(0, 0.25f, 0), 5f, 0.32f, 24, 5, W);
+        b.Torus(0, new Vector3(0, 0.25f, 0), 5f, 0.32f, 24, 5, _w);
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2f + MathF.PI / 4f;
             var p = new Vector3(MathF.Cos(a) * 5f, 0.2f, MathF.Sin(a) * 5f);
-            b.Prism(1, p, 0.45f, 0.15f, 1.4f, 6, W);
+            b.Prism(1, p, 0.45f, 0.15f, 1.4f, 6, _w);
         }
         return b.Build("ring.drop");
     }
@@ -264,18 +264,18 @@ public static class PropMeshes
     static Mesh Buoy(string name, bool can)
     {
         var b = new MeshBuilder(3);
-        b.Prism(1, new Vector3(0, -0.6f, 0), 0.95f, 1.0f, 0.9f, 10, W);
+        b.Prism(1, new Vector3(0, -0.6f, 0), 0.95f, 1.0f, 0.9f, 10, _w);
         // The band round the body keeps the body's facets so that it stays round it; from afar its
         // rims are slivers.
         float body = can ? 0.58f : 0.7f;
-        if (can) b.Prism(0, new Vector3(0, 0.3f, 0), 0.58f, 0.58f, 1.7f, 8, W, facetRadius: body);
-        else b.Prism(0, new Vector3(0, 0.3f, 0), 0.7f, 0.08f, 2.0f, 8, W, facetRadius: body);
+        if (can) b.Prism(0, new Vector3(0, 0.3f, 0), 0.58f, 0.58f, 1.7f, 8, _w, facetRadius: body);
+        else b.Prism(0, new Vector3(0, 0.3f, 0), 0.7f, 0.08f, 2.0f, 8, _w, facetRadius: body);
         float top = can ? 2.0f : 2.1f;
         b.Prism(0, new Vector3(0, 0.75f, 0), can ? 0.6f : 0.55f, can ? 0.6f : 0.5f, 0.18f, 8, Palette.Shade,
             capBottom: !b.Reduced, capTop: !b.Reduced, facetRadius: body);
-        b.Frustum(1, new Vector3(0, top - 0.2f, 0), new Vector3(0, top + 0.5f, 0), 0.05f, 0.05f, 4, W);
-        b.Prism(2, new Vector3(0, top + 0.5f, 0), 0.16f, 0.14f, 0.28f, 6, W);
-        b.Prism(1, new Vector3(0, top + 0.78f, 0), 0.2f, 0.04f, 0.12f, 6, W);
+        b.Frustum(1, new Vector3(0, top - 0.2f, 0), new Vector3(0, top + 0.5f, 0), 0.05f, 0.05f, 4, _w);
+        b.Prism(2, new Vector3(0, top + 0.5f, 0), 0.16f, 0.14f, 0.28f, 6, _w);
+        b.Prism(1, new Vector3(0, top + 0.78f, 0), 0.2f, 0.04f, 0.12f, 6, _w);
         return b.Build(name);
     }
 
@@ -297,29 +297,29 @@ public static class PropMeshes
         {
             float y0 = 0.6f + i * towerH / bands, y1 = 0.6f + (i + 1) * towerH / bands;
             float r0 = 2.3f - 0.8f * i / bands, r1 = 2.3f - 0.8f * (i + 1) / bands;
-            b.Prism(i % 2 == 0 ? 0 : 1, new Vector3(0, y0, 0), r0, r1, y1 - y0, 8, W, capBottom: i == 0 && !far, capTop: i == bands - 1 && !far,
+            b.Prism(i % 2 == 0 ? 0 : 1, new Vector3(0, y0, 0), r0, r1, y1 - y0, 8, _w, capBottom: i == 0 && !far, capTop: i == bands - 1 && !far,
                 turnDegrees: 22.5f, facetRadius: 2.3f);
         }
         float g = 0.6f + towerH;
-        b.Prism(3, new Vector3(0, g, 0), 2.2f, 2.2f, 0.3f, 10, W);
+        b.Prism(3, new Vector3(0, g, 0), 2.2f, 2.2f, 0.3f, 10, _w);
         // Half the railing's posts from afar: still a railing, at half the cost.
         for (int i = 0; i < 10; i += far ? 2 : 1)
         {
             float a = i * MathF.PI / 5f;
             var p = new Vector3(MathF.Cos(a) * 2.05f, g + 0.3f, MathF.Sin(a) * 2.05f);
-            b.Frustum(3, p, p + new Vector3(0, 0.8f, 0), 0.04f, 0.04f, 4, W, capFrom: false);
+            b.Frustum(3, p, p + new Vector3(0, 0.8f, 0), 0.04f, 0.04f, 4, _w, capFrom: false);
         }
-        b.Prism(3, new Vector3(0, g + 1.05f, 0), 2.1f, 2.1f, 0.08f, 10, W);
-        b.Prism(0, new Vector3(0, g + 0.3f, 0), 1.2f, 1.2f, 0.4f, 8, W, capBottom: !far, capTop: !far);
+        b.Prism(3, new Vector3(0, g + 1.05f, 0), 2.1f, 2.1f, 0.08f, 10, _w);
+        b.Prism(0, new Vector3(0, g + 0.3f, 0), 1.2f, 1.2f, 0.4f, 8, _w, capBottom: !far, capTop: !far);
         b.Prism(2, new Vector3(0, g + 0.7f, 0), 1.1f, 1.1f, 1.7f, 8, Palette.Amber, capBottom: false, capTop: false);
-        b.Prism(1, new Vector3(0, g + 2.4f, 0), 1.45f, 0.2f, 1.2f, 8, W);
-        b.Ball(3, new Vector3(0, g + 3.75f, 0), new Vector3(0.22f), 6, 3, W);
+        b.Prism(1, new Vector3(0, g + 2.4f, 0), 1.45f, 0.2f, 1.2f, 8, _w);
+        b.Ball(3, new Vector3(0, g + 3.75f, 0), new Vector3(0.22f), 6, 3, _w);
         // Door and two small windows up the tower, facing +Z.
-        b.QuadFacing(3, new Vector3(-0.55f, 0.6f, 2.32f), new Vector3(0.55f, 0.6f, 2.32f), new Vector3(0.55f, 2.6f, 2.32f), new Vector3(-0.55f, 2.6f, 2.32f), Vector3.UnitZ, W);
+        b.QuadFacing(3, new Vector3(-0.55f, 0.6f, 2.32f), new Vector3(0.55f, 0.6f, 2.32f), new Vector3(0.55f, 2.6f, 2.32f), new Vector3(-0.55f, 2.6f, 2.32f), Vector3.UnitZ, _w);
         foreach (float y in new[] { 6.2f, 10.4f })
         {
             float r = 2.3f - 0.8f * (y - 0.6f) / towerH + 0.03f;
-            b.QuadFacing(3, new Vector3(-0.3f, y, r), new Vector3(0.3f, y, r), new Vector3(0.3f, y + 0.8f, r - 0.04f), new Vector3(-0.3f, y + 0.8f, r - 0.04f), Vector3.UnitZ, W);
+            b.QuadFacing(3, new Vector3(-0.3f, y, r), new Vector3(0.3f, y, r), new Vector3(0.3f, y + 0.8f, r - 0.04f), new Vector3(-0.3f, y + 0.8f, r - 0.04f), Vector3.UnitZ, _w);
         }
         return b.Build("lighthouse");
     }
@@ -334,20 +334,20 @@ public static class PropMeshes
         const float hx = 3f, hz = 2.5f, wall = 3.2f, ridge = 5f;
         // From afar faces in the ground, in the roof or against a wall are left out.
         var notBottom = b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
-        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), W, notBottom);
+        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), _w, notBottom);
         foreach (float x in new[] { -hx, hx })
-            b.TriFacing(0, new Vector3(x, wall, -hz), new Vector3(x, wall, hz), new Vector3(x, ridge, 0), new Vector3(MathF.Sign(x), 0, 0), W);
+            b.TriFacing(0, new Vector3(x, wall, -hz), new Vector3(x, wall, hz), new Vector3(x, ridge, 0), new Vector3(MathF.Sign(x), 0, 0), _w);
         foreach (float side in new[] { -1f, 1f })
         {
             var eave = new Vector3(0, wall - 0.35f, side * (hz + 0.6f));
             var top = new Vector3(0, ridge + 0.05f, 0);
             b.Block(1,
                 new Vector3(-hx - 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, top.Y, 0), new Vector3(-hx - 0.4f, top.Y, 0),
-                new Vector3(-hx - 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, top.Y + 0.15f, 0), new Vector3(-hx - 0.4f, top.Y + 0.15f, 0), W);
+                new Vector3(-hx - 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, top.Y + 0.15f, 0), new Vector3(-hx - 0.4f, top.Y + 0.15f, 0), _w);
         }
         b.Box(0, new Vector3(1.4f, 3.6f, -1.2f), new Vector3(2.1f, 5.6f, -0.5f), Palette.Shade, notBottom);
         // Door with a step, and windows with open shutters.
-        b.QuadFacing(2, new Vector3(-0.55f, 0, hz + 0.02f), new Vector3(0.55f, 0, hz + 0.02f), new Vector3(0.55f, 2.2f, hz + 0.02f), new Vector3(-0.55f, 2.2f, hz + 0.02f), Vector3.UnitZ, W);
+        b.QuadFacing(2, new Vector3(-0.55f, 0, hz + 0.02f), new Vector3(0.55f, 0, hz + 0.02f), new Vector3(0.55f, 2.2f, hz + 0.02f), new Vector3(-0.55f, 2.2f, hz + 0.02f), Vector3.UnitZ, _w);
         b.Box(0, new Vector3(-0.8f, -0.5f, hz), new Vector3(0.8f, 0.15f, hz + 0.5f), Palette.Shade, b.Reduced ? notBottom & ~BoxFaces.Back : notBottom);
         foreach (float x in new[] { -1.9f, 1.9f })
             FrontWindow(b, new Vector3(x, 1.7f, hz), 0.5f, 0.6f, Vector3.UnitZ, Vector3.UnitX);
@@ -364,26 +364,26 @@ public static class PropMeshes
     {
         var b = new MeshBuilder(4);
         const float hx = 8f, hz = 5f, wall = 6f, ridge = 8.2f;
-        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), W);
+        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), _w);
         foreach (float z in new[] { -hz, hz })
-            b.TriFacing(0, new Vector3(-hx, wall, z), new Vector3(hx, wall, z), new Vector3(0, ridge, z), new Vector3(0, 0, MathF.Sign(z)), W);
+            b.TriFacing(0, new Vector3(-hx, wall, z), new Vector3(hx, wall, z), new Vector3(0, ridge, z), new Vector3(0, 0, MathF.Sign(z)), _w);
         foreach (float side in new[] { -1f, 1f })
             b.Block(1,
                 new Vector3(side * (hx + 0.5f), wall - 0.2f, -hz - 0.4f), new Vector3(side * (hx + 0.5f), wall - 0.2f, hz + 0.4f), new Vector3(0, ridge, hz + 0.4f), new Vector3(0, ridge, -hz - 0.4f),
-                new Vector3(side * (hx + 0.5f), wall - 0.05f, -hz - 0.4f), new Vector3(side * (hx + 0.5f), wall - 0.05f, hz + 0.4f), new Vector3(0, ridge + 0.15f, hz + 0.4f), new Vector3(0, ridge + 0.15f, -hz - 0.4f), W);
+                new Vector3(side * (hx + 0.5f), wall - 0.05f, -hz - 0.4f), new Vector3(side * (hx + 0.5f), wall - 0.05f, hz + 0.4f), new Vector3(0, ridge + 0.15f, hz + 0.4f), new Vector3(0, ridge + 0.15f, -hz - 0.4f), _w);
         // Sliding doors and a band of high windows down each long side.
-        b.QuadFacing(2, new Vector3(-3.5f, 0, hz + 0.03f), new Vector3(3.5f, 0, hz + 0.03f), new Vector3(3.5f, 4.6f, hz + 0.03f), new Vector3(-3.5f, 4.6f, hz + 0.03f), Vector3.UnitZ, W);
+        b.QuadFacing(2, new Vector3(-3.5f, 0, hz + 0.03f), new Vector3(3.5f, 0, hz + 0.03f), new Vector3(3.5f, 4.6f, hz + 0.03f), new Vector3(-3.5f, 4.6f, hz + 0.03f), Vector3.UnitZ, _w);
         b.Box(2, new Vector3(-3.7f, 4.6f, hz), new Vector3(3.7f, 4.9f, hz + 0.2f), Palette.Shade);
         foreach (float x in new[] { -1.2f, 1.2f })
             b.Box(2, new Vector3(x - 0.08f, 0, hz + 0.03f), new Vector3(x + 0.08f, 4.6f, hz + 0.1f), Palette.Shade);
-        b.QuadFacing(2, new Vector3(-hx + 1f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 2.3f, -hz - 0.03f), new Vector3(-hx + 1f, 2.3f, -hz - 0.03f), -Vector3.UnitZ, W);
+        b.QuadFacing(2, new Vector3(-hx + 1f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 2.3f, -hz - 0.03f), new Vector3(-hx + 1f, 2.3f, -hz - 0.03f), -Vector3.UnitZ, _w);
         foreach (float side in new[] { -1f, 1f })
         {
             for (int i = 0; i < 4; i++)
             {
                 float z0 = -hz + 0.8f + i * 2.4f;
                 b.QuadFacing(3, new Vector3(side * (hx + 0.03f), 4.2f, z0), new Vector3(side * (hx + 0.03f), 4.2f, z0 + 1.6f),
-                    new Vector3(side * (hx + 0.03f), 5.2f, z0 + 1.6f), new Vector3(side * (hx + 0.03f), 5.2f, z0), new Vector3(side, 0, 0), W);
+                    new Vector3(side * (hx + 0.03f), 5.2f, z0 + 1.6f), new Vector3(side * (hx + 0.03f), 5.2f, z0), new Vector3(side, 0, 0), _w);
             }
             b.Box(2, new Vector3(side * hx - 0.1f, 0, -hz), new Vector3(side * hx + 0.1f, 0.6f, hz), Palette.Shade);
         }
@@ -395,12 +395,12 @@ public static class PropMeshes
         var up = Vector3.UnitY;
         var lift = normal * 0.03f;
         var c = centre + lift;
-        b.QuadFacing(3, c - along * halfW - up * halfH, c + along * halfW - up * halfH, c + along * halfW + up * halfH, c - along * halfW + up * halfH, normal, W);
+        b.QuadFacing(3, c - along * halfW - up * halfH, c + along * halfW - up * halfH, c + along * halfW + up * halfH, c - along * halfW + up * halfH, normal, _w);
         foreach (float s in new[] { -1f, 1f })
         {
             var inner = c + along * (s * (halfW + 0.02f));
             var outer = c + along * (s * (halfW + 0.5f)) + normal * 0.02f;
-            b.QuadFacing(2, inner - up * halfH, outer - up * halfH, outer + up * halfH, inner + up * halfH, normal, W);
+            b.QuadFacing(2, inner - up * halfH, outer - up * halfH, outer + up * halfH, inner + up * halfH, normal, _w);
         }
         var sillLo = c - along * (halfW + 0.1f) - up * (halfH + 0.12f);
         var sillHi = c + along * (halfW + 0.1f) - up * halfH + normal * 0.15f;

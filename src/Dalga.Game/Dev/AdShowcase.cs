@@ -6,10 +6,10 @@ namespace Dalga.Game;
 /// A development page for trying the ad placements in the window: one button shows the interstitial,
 /// another the rewarded ad whose reward grants money as the menu's does.
 /// </summary>
-public sealed class AdShowcase : MonoBehaviour
+public sealed class AdShowcase : ScriptedBehaviour
 {
-    [SceneRef] public Text? money;
-    [SceneRef] public Text? status;
+    [SceneRef] public Label? Money;
+    [SceneRef] public Label? Status;
 
     AdPlacement? _ads;
     int _shownTotal = int.MinValue;
@@ -23,11 +23,11 @@ public sealed class AdShowcase : MonoBehaviour
 
     public override void Update()
     {
-        int total = PlayerPrefs.GetInt(SaveKeys.ToplamPara);
-        if (total != _shownTotal && money is not null)
+        int total = Preferences.GetInt(SaveKeys.ToplamPara);
+        if (total != _shownTotal && Money is not null)
         {
             _shownTotal = total;
-            money.text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Money.Text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -47,13 +47,13 @@ public sealed class AdShowcase : MonoBehaviour
 
     void OnReward(object? sender, Reward reward)
     {
-        int total = AdMoneyGrant.Apply(gameObject.scene!.engine, reward, money, null, null, null);
+        int total = AdMoneyGrant.Apply(GameObject.Scene!.Engine, reward, Money, null, null, null);
         _shownTotal = total;
         SetStatus("Reward granted: 250.");
     }
 
     void SetStatus(string text)
     {
-        if (status is not null) status.text = text;
+        if (Status is not null) Status.Text = text;
     }
 }

@@ -4,14 +4,14 @@ namespace Dalga.Game.Dev;
 /// Counts button presses into a label; the sandbox scene uses it to show a bound button working, and the
 /// scripted runner's tests press it.
 /// </summary>
-public sealed class PressCounter : MonoBehaviour
+public sealed class PressCounter : ScriptedBehaviour
 {
-    [SceneRef] Text? label = null;
+    [SceneRef] Label? _label = null;
 
     /// <summary>Shown before the count, such as "Presses: ".</summary>
-    public string prefix = "";
+    public string Prefix = "";
 
-    public int presses { get; private set; }
+    public int Presses { get; private set; }
 
     public override void Start() => Show();
 
@@ -19,19 +19,19 @@ public sealed class PressCounter : MonoBehaviour
 
     public void Add(int amount)
     {
-        presses += amount;
-        Debug.Log($"{prefix}{presses}");
+        Presses += amount;
+        Debug.Log($"{Prefix}{Presses}");
         Show();
     }
 
     public void ResetCount()
     {
-        presses = 0;
+        Presses = 0;
         Show();
     }
 
     void Show()
     {
-        if (label is not null) label.text = prefix + presses.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_label is not null) _label.Text = Prefix + Presses.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

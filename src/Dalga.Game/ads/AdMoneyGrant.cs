@@ -13,7 +13,7 @@ public static class AdMoneyGrant
     public const int Money = 250;
 
     /// <summary>Grants the money and returns the new total. Labels the scene does not fill are passed as null.</summary>
-    public static int Apply(GameEngine engine, Reward reward, Text? dolarText, Text? dolarText2, Text? dolarText3, Text? dolarText4)
+    public static int Apply(GameEngine engine, Reward reward, Label? dolarText, Label? dolarText2, Label? dolarText3, Label? dolarText4)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(reward);
@@ -25,10 +25,10 @@ public static class AdMoneyGrant
         engine.Prefs.SetInt(SaveKeys.ToplamPara, total);
         string shown = total.ToString(CultureInfo.InvariantCulture);
         log.Write(shown);
-        if (dolarText is not null) dolarText.text = shown;
-        if (dolarText2 is not null) dolarText2.text = shown;
-        if (dolarText3 is not null) dolarText3.text = shown;
-        if (dolarText4 is not null) dolarText4.text = shown;
+        if (dolarText is not null) dolarText.Text = shown;
+        if (dolarText2 is not null) dolarText2.Text = shown;
+        if (dolarText3 is not null) dolarText3.Text = shown;
+        if (dolarText4 is not null) dolarText4.Text = shown;
         return total;
     }
 }

@@ -16,7 +16,7 @@ namespace Dalga.Game;
 /// </summary>
 public sealed class AdPlacement
 {
-    readonly MonoBehaviour _owner;
+    readonly ScriptedBehaviour _owner;
     readonly string _interstitialUnitSetting;
     readonly string? _rewardedUnitSetting;
     readonly EventHandler<Reward>? _rewardAction;
@@ -26,7 +26,7 @@ public sealed class AdPlacement
     /// <param name="interstitialUnitSetting">Name of the ad setting holding the interstitial unit.</param>
     /// <param name="rewardedUnitSetting">Name of the ad setting holding the rewarded unit; null for an owner without a rewarded half.</param>
     /// <param name="rewardAction">What the earned-reward event does for the owner.</param>
-    public AdPlacement(MonoBehaviour owner, string interstitialUnitSetting, string? rewardedUnitSetting = null, EventHandler<Reward>? rewardAction = null)
+    public AdPlacement(ScriptedBehaviour owner, string interstitialUnitSetting, string? rewardedUnitSetting = null, EventHandler<Reward>? rewardAction = null)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentException.ThrowIfNullOrEmpty(interstitialUnitSetting);
@@ -39,15 +39,15 @@ public sealed class AdPlacement
     }
 
     /// <summary>The menu's placement (`Gecisler`): shared interstitial and rewarded units, a money grant as the reward.</summary>
-    public static AdPlacement ForMenu(MonoBehaviour owner, EventHandler<Reward> rewardAction)
+    public static AdPlacement ForMenu(ScriptedBehaviour owner, EventHandler<Reward> rewardAction)
         => new(owner, nameof(AdSettings.InterstitialUnitId), nameof(AdSettings.RewardedUnitId), rewardAction);
 
     /// <summary>The mission's placement (`Player`): the same units as the menu's, the doubling as the reward.</summary>
-    public static AdPlacement ForMission(MonoBehaviour owner, EventHandler<Reward> rewardAction)
+    public static AdPlacement ForMission(ScriptedBehaviour owner, EventHandler<Reward> rewardAction)
         => new(owner, nameof(AdSettings.InterstitialUnitId), nameof(AdSettings.RewardedUnitId), rewardAction);
 
     /// <summary>The pursuer's placement (`Takip`): an interstitial of its own unit and no rewarded half.</summary>
-    public static AdPlacement ForPursuer(MonoBehaviour owner) => new(owner, nameof(AdSettings.PursuerInterstitialUnitId));
+    public static AdPlacement ForPursuer(ScriptedBehaviour owner) => new(owner, nameof(AdSettings.PursuerInterstitialUnitId));
 
     /// <summary>The current interstitial; null until the first request.</summary>
     public InterstitialAd? interstitial { get; private set; }
@@ -64,8 +64,8 @@ public sealed class AdPlacement
     AdNetwork Network => _network ??= AdNetwork.For(Engine);
 
     // Once the network is known its engine is used, so a handler still finds the log after the owner is gone.
-    GameEngine Engine => _network?.Engine ?? _owner.gameObject.scene?.engine
-        ?? throw new InvalidOperationException($"{_owner.name} is in no scene, so its ads have nowhere to run.");
+    GameEngine Engine => _network?.Engine ?? _owner.GameObject.Scene?.Engine
+        ?? throw new InvalidOperationException($"{_owner.Name} is in no scene, so its ads have nowhere to run.");
 
     // --- Operations (main thread) ------------------------------------------------------------------
 
@@ -92,7 +92,7 @@ public sealed class AdPlacement
     public void rewardload2()
     {
         if (_rewardedUnitSetting is null)
-            throw new InvalidOperationException($"The ad placement of {_owner.name} has no rewarded half.");
+            throw new InvalidOperationException($"The ad placement of {_owner.Name} has no rewarded half.");
         var ad = Network.CreateRewardedAd(RewardedUnitId!);
         rewardedAd = ad;
         Subscribe(ad);
@@ -103,7 +103,7 @@ public sealed class AdPlacement
     public void izlebasla()
     {
         if (_rewardedUnitSetting is null)
-            throw new InvalidOperationException($"The ad placement of {_owner.name} has no rewarded half.");
+            throw new InvalidOperationException($"The ad placement of {_owner.Name} has no rewarded half.");
         if (rewardedAd is { } ad && ad.IsLoaded())
         {
             ad.Show();
@@ -137,7 +137,7 @@ public sealed class AdPlacement
     void Subscribe(RewardedAd ad)
     {
         var engine = Engine;
-        var scene = _owner.gameObject.scene!;
+        var scene = _owner.GameObject.Scene!;
         string who = $"rewarded ad #{ad.Id}";
         string loaded = $"the loaded event of {who}", failedToLoad = $"the failed-to-load event of {who}",
             opening = $"the opening event of {who}", failedToShow = $"the failed-to-show event of {who}",
@@ -160,7 +160,7 @@ public sealed class AdPlacement
     {
         if (!_owner.IsAlive)
         {
-            Engine.Log.Write($"Dropped {what} that arrived after {_owner.name} was destroyed.");
+            Engine.Log.Write($"Dropped {what} that arrived after {_owner.Name} was destroyed.");
             return;
         }
         handler();

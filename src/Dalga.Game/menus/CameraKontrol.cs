@@ -1,6 +1,6 @@
 namespace Dalga.Game;
 
 /// <summary>A marker that scenes may carry on their cameras; it does nothing.</summary>
-public sealed class CameraKontrol : MonoBehaviour
+public sealed class CameraKontrol : ScriptedBehaviour
 {
 }

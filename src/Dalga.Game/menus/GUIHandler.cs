@@ -7,11 +7,11 @@ namespace Dalga.Game;
 /// The free-roam read-out: the driven boat's speed in knots and its first rudder's angle, the money total,
 /// and the buttons back to the menu and to a fresh start of the scene.
 /// </summary>
-public sealed class GUIHandler : MonoBehaviour
+public sealed class GUIHandler : ScriptedBehaviour
 {
-    [SceneRef] public Text? speedText;
-    [SceneRef] public Text? rudderText;
-    [SceneRef] public Text? LevelDolarText;
+    [SceneRef] public Label? speedText;
+    [SceneRef] public Label? rudderText;
+    [SceneRef] public Label? LevelDolarText;
 
     /// <summary>The boat being driven, taken afresh every frame; null when no vehicle is active.</summary>
     public ShipController? activeShip;
@@ -23,29 +23,29 @@ public sealed class GUIHandler : MonoBehaviour
     public override void Update()
     {
         StorePara();
-        activeShip = ActiveVehicle.Of(gameObject.scene);
+        activeShip = ActiveVehicle.Of(GameObject.Scene);
         if (activeShip is null || !activeShip.IsAlive) return;
 
-        float knots = activeShip.speed * 0.544f;
+        float knots = activeShip.Speed * 0.544f;
         knots *= 8f;
         _speed.Show(speedText, knots);
 
-        var rudders = activeShip.rudders;
-        if (rudders.Count > 0) _rudder.Show(rudderText, rudders[0].angle);
+        var rudders = activeShip.Rudders;
+        if (rudders.Count > 0) _rudder.Show(rudderText, rudders[0].Angle);
     }
 
     public void StorePara() => _money.Refresh(LevelDolarText);
 
     public void Home()
     {
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         SceneManager.LoadScene("Home");
     }
 
     public void Restart()
     {
         SceneManager.LoadScene("DemoScene");
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
     }
 
     /// <summary>
@@ -65,7 +65,7 @@ public sealed class GUIHandler : MonoBehaviour
             _suffix = suffix;
         }
 
-        public void Show(Text? label, float number)
+        public void Show(Label? label, float number)
         {
             Span<char> buffer = stackalloc char[64];
             scoped ReadOnlySpan<char> digits;
@@ -78,7 +78,7 @@ public sealed class GUIHandler : MonoBehaviour
                 else _length = -1;
                 _text = string.Concat(_prefix, digits, _suffix);
             }
-            if (label is not null && !ReferenceEquals(label.text, _text)) label.text = _text;
+            if (label is not null && !ReferenceEquals(label.Text, _text)) label.Text = _text;
         }
     }
 }

@@ -16,14 +16,14 @@ public sealed class MoneyLabel
     public static string Format(int total) => total.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Reads the total and puts it on <paramref name="label"/>; a label the scene does not fill is skipped.</summary>
-    public void Refresh(Text? label)
+    public void Refresh(Label? label)
     {
-        int total = PlayerPrefs.GetInt(SaveKeys.ToplamPara);
+        int total = Preferences.GetInt(SaveKeys.ToplamPara);
         if (_text is null || total != _value)
         {
             _value = total;
             _text = Format(total);
         }
-        if (label is not null && !ReferenceEquals(label.text, _text)) label.text = _text;
+        if (label is not null && !ReferenceEquals(label.Text, _text)) label.Text = _text;
     }
 }

@@ -1,9 +1,9 @@
 namespace Dalga.Game;
 
 /// <summary>The money label of the stage page, refreshed every frame.</summary>
-public sealed class StageDolar : MonoBehaviour
+public sealed class StageDolar : ScriptedBehaviour
 {
-    [SceneRef] public Text? StageDolarText;
+    [SceneRef] public Label? StageDolarText;
 
     readonly MoneyLabel _money = new();
 

@@ -22,10 +22,10 @@ public static class TopSpeedHook
 
     public static void Apply(ShipController controller)
     {
-        float s = PlayerPrefs.GetFloat(SaveKeys.Hiz);
+        float s = Preferences.GetFloat(SaveKeys.Hiz);
         float top = s >= MinimumTopSpeed ? s : MinimumTopSpeed;
-        var engines = controller.engines;
-        if (engines.Count > 0) engines[0].maxSpeed = top;
-        if (engines.Count > 1) engines[1].maxSpeed = top;
+        var engines = controller.Engines;
+        if (engines.Count > 0) engines[0].MaxSpeed = top;
+        if (engines.Count > 1) engines[1].MaxSpeed = top;
     }
 }

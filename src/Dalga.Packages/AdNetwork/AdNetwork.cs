@@ -81,7 +81,7 @@ public sealed class AdNetwork : IEngineSystem, IDisposable
     public FullScreenAd? Showing => _showing;
 
     /// <summary>Unscaled seconds the ad on screen has been up.</summary>
-    public double ShowingElapsed => _showing is null ? 0 : Math.Max(0, _engine.Time.unscaledTimeAsDouble - _shownAt);
+    public double ShowingElapsed => _showing is null ? 0 : Math.Max(0, _engine.Time.UnscaledTimeAsDouble - _shownAt);
 
     /// <summary>Seconds until the ad on screen offers its close button (an interstitial's countdown); 0 when it can be closed.</summary>
     public double CloseCountdown => _showing is InterstitialAd ? Math.Max(0, _settings.InterstitialCloseDelay - ShowingElapsed) : 0;
@@ -168,7 +168,7 @@ public sealed class AdNetwork : IEngineSystem, IDisposable
         else if (_fill.NextDouble() >= _settings.FillRate)
             error = "No fill: the network had no ad for this request.";
         ad.State = AdState.Loading;
-        _pending.Add(new PendingLoad(ad, _engine.Time.unscaledTimeAsDouble + _settings.LoadDelay, error));
+        _pending.Add(new PendingLoad(ad, _engine.Time.UnscaledTimeAsDouble + _settings.LoadDelay, error));
     }
 
     internal void Show(FullScreenAd ad)
@@ -186,7 +186,7 @@ public sealed class AdNetwork : IEngineSystem, IDisposable
         }
         ad.State = AdState.Showing;
         _showing = ad;
-        _shownAt = _engine.Time.unscaledTimeAsDouble;
+        _shownAt = _engine.Time.UnscaledTimeAsDouble;
         _rewardEarned = false;
         _engine.AppPaused = true;
         _events.Enqueue(ad.RaiseOpening);
@@ -222,7 +222,7 @@ public sealed class AdNetwork : IEngineSystem, IDisposable
     void IEngineSystem.BeginFrame()
     {
         if (_disposed) return;
-        double now = _engine.Time.unscaledTimeAsDouble;
+        double now = _engine.Time.UnscaledTimeAsDouble;
         if (_showing is RewardedAd rewarded && !_rewardEarned && now - _shownAt + Epsilon >= _settings.AdLength)
             EarnReward(rewarded);
 

@@ -56,7 +56,7 @@ public sealed class AdSettings
 
     readonly record struct Setting(string Name, Kind Kind);
 
-    static readonly Setting[] Settings =
+    static readonly Setting[] _settings =
     {
         new(nameof(InterstitialUnitId), Kind.UnitId),
         new(nameof(RewardedUnitId), Kind.UnitId),
@@ -73,7 +73,7 @@ public sealed class AdSettings
     /// <summary>The longest delay or length a setting may ask for, so a typo cannot freeze the game behind an ad.</summary>
     public const double MaxSeconds = 600;
 
-    public static IEnumerable<string> Names => Settings.Select(s => s.Name);
+    public static IEnumerable<string> Names => _settings.Select(s => s.Name);
 
     /// <summary>
     /// Applies one "KEY=VALUE" override. Returns false with the reason, and changes nothing, for an
@@ -195,7 +195,7 @@ public sealed class AdSettings
 
     static bool TryFind(string key, out Setting setting)
     {
-        foreach (var s in Settings)
+        foreach (var s in _settings)
             if (s.Name.Equals(key, StringComparison.OrdinalIgnoreCase)) { setting = s; return true; }
         setting = default;
         return false;

@@ -6,19 +6,19 @@ namespace Dalga.Packages.ColorPicking;
 /// <summary>
 /// A colour picker: a saturation-value square, a hue bar beside it and a preview swatch, built as child
 /// images on the object's own rectangle, so it is shown and hidden with its object. Dragging on the square
-/// or the bar changes the colour. Setting <see cref="color"/> moves the handles to that colour; a grey keeps
+/// or the bar changes the colour. Setting <see cref="Color"/> moves the handles to that colour; a grey keeps
 /// the hue the picker had, and black keeps the saturation too, so the handles never jump for nothing.
 /// </summary>
-public sealed class ColorPicker : MonoBehaviour
+public sealed class ColorPicker : ScriptedBehaviour
 {
     const int SquareTexels = 64;
     const string HueSprite = "colorpicker.hue";
     const string RingSprite = "colorpicker.ring";
-    static readonly object SharedGate = new();
-    static bool s_shared;
+    static readonly object _sharedGate = new();
+    static bool _shared;
 
     float _h, _s = 1f, _v = 1f;
-    Color _color = Color.red;
+    Color _color = Color.Red;
     bool _built;
     Image? _square, _preview;
     RectTransform? _svHandle, _hueHandle;
@@ -27,20 +27,20 @@ public sealed class ColorPicker : MonoBehaviour
     float _paintedHue = float.NaN;
 
     /// <summary>Raised with the new colour whenever it changes, by a drag or by code.</summary>
-    public event Action<Color>? onColorChanged;
+    public event Action<Color>? OnColorChanged;
 
-    public float hue => _h;
-    public float saturation => _s;
-    public float value => _v;
+    public float Hue => _h;
+    public float Saturation => _s;
+    public float Value => _v;
 
-    public Color color
+    public Color Color
     {
         get => _color;
         set
         {
-            var c = new Color(Clamp01(value.r), Clamp01(value.g), Clamp01(value.b), Clamp01(value.a));
+            var c = new Color(Clamp01(value.R), Clamp01(value.G), Clamp01(value.B), Clamp01(value.A));
             Color.RGBToHSV(c, out float h, out float s, out float v);
-            float max = MathF.Max(c.r, MathF.Max(c.g, c.b)), min = MathF.Min(c.r, MathF.Min(c.g, c.b));
+            float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
             if (max - min > 1e-6f) _h = h;
             if (max > 1e-6f) _s = s;
             _v = v;
@@ -55,7 +55,7 @@ public sealed class ColorPicker : MonoBehaviour
         _s = Clamp01(s);
         _v = Clamp01(v);
         var c = Color.HSVToRGB(_h, _s, _v);
-        c.a = _color.a;
+        c.A = _color.A;
         Commit(c);
     }
 
@@ -66,7 +66,7 @@ public sealed class ColorPicker : MonoBehaviour
         bool changed = c != _color;
         _color = c;
         if (_built) Show();
-        if (changed) onColorChanged?.Invoke(c);
+        if (changed) OnColorChanged?.Invoke(c);
     }
 
     public override void Awake() => Build();
@@ -75,38 +75,38 @@ public sealed class ColorPicker : MonoBehaviour
     {
         if (_built) return;
         EnsureSharedSprites();
-        var sq = Child("SaturationValue", transform, new Vector2(0f, 0f), new Vector2(0.72f, 1f));
+        var sq = Child("SaturationValue", Transform, new Vector2(0f, 0f), new Vector2(0.72f, 1f));
         _square = sq.AddComponent<Image>();
         _squarePixels = new byte[SquareTexels * SquareTexels * 4];
         var area = sq.AddComponent<ColorPickerArea>();
-        area.kind = ColorPickerAreaKind.SaturationValue;
-        area.picker = this;
+        area.Kind = ColorPickerAreaKind.SaturationValue;
+        area.Picker = this;
 
-        var bar = Child("Hue", transform, new Vector2(0.77f, 0f), new Vector2(0.87f, 1f));
-        bar.AddComponent<Image>().sprite = HueSprite;
+        var bar = Child("Hue", Transform, new Vector2(0.77f, 0f), new Vector2(0.87f, 1f));
+        bar.AddComponent<Image>().Sprite = HueSprite;
         var hueArea = bar.AddComponent<ColorPickerArea>();
-        hueArea.kind = ColorPickerAreaKind.Hue;
-        hueArea.picker = this;
+        hueArea.Kind = ColorPickerAreaKind.Hue;
+        hueArea.Picker = this;
 
-        var preview = Child("Preview", transform, new Vector2(0.91f, 0f), new Vector2(1f, 0.32f));
+        var preview = Child("Preview", Transform, new Vector2(0.91f, 0f), new Vector2(1f, 0.32f));
         _preview = preview.AddComponent<Image>();
-        _preview.cornerRadius = 4;
-        _preview.raycastTarget = false;
+        _preview.CornerRadius = 4;
+        _preview.RaycastTarget = false;
 
-        var svHandle = Child("Handle", sq.transform, Vector2.Zero, Vector2.Zero);
+        var svHandle = Child("Handle", sq.Transform, Vector2.Zero, Vector2.Zero);
         _svHandle = svHandle.GetComponent<RectTransform>();
-        _svHandle!.sizeDelta = new Vector2(18, 18);
+        _svHandle!.SizeDelta = new Vector2(18, 18);
         var ring = svHandle.AddComponent<Image>();
-        ring.sprite = RingSprite;
-        ring.raycastTarget = false;
+        ring.Sprite = RingSprite;
+        ring.RaycastTarget = false;
 
-        var hueHandle = Child("Handle", bar.transform, Vector2.Zero, Vector2.Zero);
+        var hueHandle = Child("Handle", bar.Transform, Vector2.Zero, Vector2.Zero);
         _hueHandle = hueHandle.GetComponent<RectTransform>();
-        _hueHandle!.sizeDelta = new Vector2(8, 6);
+        _hueHandle!.SizeDelta = new Vector2(8, 6);
         var notch = hueHandle.AddComponent<Image>();
-        notch.color = Color.white;
-        notch.cornerRadius = 2;
-        notch.raycastTarget = false;
+        notch.Color = Color.White;
+        notch.CornerRadius = 2;
+        notch.RaycastTarget = false;
 
         _built = true;
         Show();
@@ -114,29 +114,29 @@ public sealed class ColorPicker : MonoBehaviour
 
     GameObject Child(string childName, Transform parent, Vector2 anchorMin, Vector2 anchorMax)
     {
-        var go = gameObject.scene!.CreateObject(childName, parent);
+        var go = GameObject.Scene!.CreateObject(childName, parent);
         var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
         return go;
     }
 
     // Puts the handles and the swatch where the colour is; repaints the square only when the hue moved.
     void Show()
     {
-        _svHandle!.anchorMin = _svHandle.anchorMax = new Vector2(_s, 1f - _v);
-        _hueHandle!.anchorMin = new Vector2(0f, _h);
-        _hueHandle.anchorMax = new Vector2(1f, _h);
-        _preview!.color = _color;
+        _svHandle!.AnchorMin = _svHandle.AnchorMax = new Vector2(_s, 1f - _v);
+        _hueHandle!.AnchorMin = new Vector2(0f, _h);
+        _hueHandle.AnchorMax = new Vector2(1f, _h);
+        _preview!.Color = _color;
         if (_paintedHue != _h)
         {
             _paintedHue = _h;
             PaintSquare(_squarePixels!, _h);
             _squareSprite = SpriteLibrary.Register(_squareSprite?.Name ?? SceneSpriteName.For(this, "colorpicker.sv"), SquareTexels, SquareTexels, _squarePixels!);
-            _square!.sprite = _squareSprite.Name;
+            _square!.Sprite = _squareSprite.Name;
         }
     }
 
@@ -152,17 +152,17 @@ public sealed class ColorPicker : MonoBehaviour
             {
                 var c = Color.HSVToRGB(h, x / (float)(SquareTexels - 1), v);
                 int i = (y * SquareTexels + x) * 4;
-                px[i] = ToByte(c.r); px[i + 1] = ToByte(c.g); px[i + 2] = ToByte(c.b); px[i + 3] = 255;
+                px[i] = ToByte(c.R); px[i + 1] = ToByte(c.G); px[i + 2] = ToByte(c.B); px[i + 3] = 255;
             }
         }
     }
 
     static void EnsureSharedSprites()
     {
-        lock (SharedGate)
+        lock (_sharedGate)
         {
-            if (s_shared) return;
-            s_shared = true;
+            if (_shared) return;
+            _shared = true;
             const int BarTexels = 128;
             var hue = new byte[4 * BarTexels * 4];
             for (int y = 0; y < BarTexels; y++)
@@ -171,7 +171,7 @@ public sealed class ColorPicker : MonoBehaviour
                 for (int x = 0; x < 4; x++)
                 {
                     int i = (y * 4 + x) * 4;
-                    hue[i] = ToByte(c.r); hue[i + 1] = ToByte(c.g); hue[i + 2] = ToByte(c.b); hue[i + 3] = 255;
+                    hue[i] = ToByte(c.R); hue[i + 1] = ToByte(c.G); hue[i + 2] = ToByte(c.B); hue[i + 3] = 255;
                 }
             }
             SpriteLibrary.Register(HueSprite, 4, BarTexels, hue);

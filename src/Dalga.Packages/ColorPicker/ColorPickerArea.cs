@@ -12,10 +12,10 @@ public enum ColorPickerAreaKind
 /// <summary>A part of a <see cref="ColorPicker"/> that takes pointer presses and drags.</summary>
 public sealed class ColorPickerArea : Behaviour, IPointerHandler
 {
-    public ColorPickerAreaKind kind;
-    public ColorPicker? picker;
+    public ColorPickerAreaKind Kind;
+    public ColorPicker? Picker;
 
-    public bool AcceptsPointer => picker is { isActiveAndEnabled: true } && isActiveAndEnabled;
+    public bool AcceptsPointer => Picker is { IsActiveAndEnabled: true } && IsActiveAndEnabled;
 
     public void OnPointerDown(Vector2 canvasPoint) => Apply(canvasPoint);
     public void OnPointerDrag(Vector2 canvasPoint) => Apply(canvasPoint);
@@ -24,8 +24,8 @@ public sealed class ColorPickerArea : Behaviour, IPointerHandler
     /// <summary>The point as fractions of this area from its top left corner, clamped to the area.</summary>
     public Vector2 Fraction(Vector2 canvasPoint)
     {
-        var rt = gameObject.GetComponent<RectTransform>();
-        var engine = gameObject.scene?.engine;
+        var rt = GameObject.GetComponent<RectTransform>();
+        var engine = GameObject.Scene?.Engine;
         if (rt is null || engine is null) return Vector2.Zero;
         var r = rt.GetCanvasRect(engine.UI.CanvasSize);
         float u = r.Width > 0 ? (canvasPoint.X - r.X) / r.Width : 0;
@@ -35,9 +35,9 @@ public sealed class ColorPickerArea : Behaviour, IPointerHandler
 
     void Apply(Vector2 canvasPoint)
     {
-        if (picker is null) return;
+        if (Picker is null) return;
         var f = Fraction(canvasPoint);
-        if (kind == ColorPickerAreaKind.Hue) picker.SetHsv(f.Y, picker.saturation, picker.value);
-        else picker.SetHsv(picker.hue, f.X, 1f - f.Y);
+        if (Kind == ColorPickerAreaKind.Hue) Picker.SetHsv(f.Y, Picker.Saturation, Picker.Value);
+        else Picker.SetHsv(Picker.Hue, f.X, 1f - f.Y);
     }
 }

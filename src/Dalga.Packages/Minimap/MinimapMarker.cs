@@ -5,27 +5,27 @@ namespace Dalga.Packages.Minimap;
 /// not hidden. Goal markers stand out: they pulse and are drawn brighter, and they stay on the map's edge
 /// when their object lies beyond it.
 /// </summary>
-public sealed class MinimapMarker : MonoBehaviour
+public sealed class MinimapMarker : ScriptedBehaviour
 {
     /// <summary>Sprite of the icon, from the game's icon set.</summary>
-    public string icon = "circle";
-    public Color color = new(1f, 0.82f, 0.2f, 1f);
+    public string Icon = "circle";
+    public Color Color = new(1f, 0.82f, 0.2f, 1f);
 
     /// <summary>Icon edge in reference pixels.</summary>
-    public float size = 12f;
+    public float Size = 12f;
 
     /// <summary>Set by <see cref="MinimapOverlay.HideItem(MinimapMarker?)"/>: the item is done with and no longer shown.</summary>
-    public bool hidden;
+    public bool Hidden;
 
     /// <summary>A place the player is heading for now.</summary>
-    public bool isGoal;
+    public bool IsGoal;
 
     /// <summary>Whether the map shows this marker now.</summary>
-    public bool IsShown => !hidden && isActiveAndEnabled;
+    public bool IsShown => !Hidden && IsActiveAndEnabled;
 
-    public override void Awake() => MinimapMarkers.Of(gameObject.scene)?.Add(this);
+    public override void Awake() => MinimapMarkers.Of(GameObject.Scene)?.Add(this);
 
-    public override void OnDestroy() => MinimapMarkers.Of(gameObject.scene)?.Remove(this);
+    public override void OnDestroy() => MinimapMarkers.Of(GameObject.Scene)?.Remove(this);
 }
 
 /// <summary>The markers of one scene, in the order they woke.</summary>

@@ -10,25 +10,25 @@ namespace Dalga.Packages.Minimap;
 /// builds itself from child images, so the ordinary UI renderer draws it; the object's own image, if any,
 /// is the water behind the map.
 /// </summary>
-public sealed class MinimapOverlay : MonoBehaviour
+public sealed class MinimapOverlay : ScriptedBehaviour
 {
     /// <summary>The boat shown; when empty, the vehicle the ship package marks as driven.</summary>
-    [SceneRef] public Transform? target;
+    [SceneRef] public Transform? Target;
 
     /// <summary>The world rectangle shown (x, z). Left at zero, the map covers the scene's land with a margin.</summary>
-    public Vector2 worldMin;
-    public Vector2 worldMax;
+    public Vector2 WorldMin;
+    public Vector2 WorldMax;
 
-    public Color landColor = new(0.55f, 0.72f, 0.36f, 1f);
-    public Color shoreColor = new(0.93f, 0.86f, 0.62f, 0.95f);
-    public Color boatColor = new(1f, 1f, 1f, 1f);
-    public float boatSize = 18f;
+    public Color LandColor = new(0.55f, 0.72f, 0.36f, 1f);
+    public Color ShoreColor = new(0.93f, 0.86f, 0.62f, 0.95f);
+    public Color BoatColor = new(1f, 1f, 1f, 1f);
+    public float BoatSize = 18f;
 
     /// <summary>Pixels of the land picture along its longer side.</summary>
-    public int resolution = 256;
+    public int Resolution = 256;
 
     /// <summary>Goal markers swell by this share at the top of each pulse.</summary>
-    public float goalPulse = 0.45f;
+    public float GoalPulse = 0.45f;
 
     readonly List<Image> _markerImages = new();
     readonly List<MinimapMarker?> _shown = new();
@@ -62,7 +62,7 @@ public sealed class MinimapOverlay : MonoBehaviour
     /// <summary>Hides a marker item: it no longer shows on any map.</summary>
     public static void HideItem(MinimapMarker? item)
     {
-        if (item is not null) item.hidden = true;
+        if (item is not null) item.Hidden = true;
     }
 
     /// <summary>Hides the marker item that an object carries; an object without one gets a log line.</summary>
@@ -70,13 +70,13 @@ public sealed class MinimapOverlay : MonoBehaviour
     {
         if (carrier is null) return;
         var marker = carrier.GetComponent<MinimapMarker>();
-        if (marker is null) { Debug.Log($"Minimap: {carrier.path} carries no marker to hide."); return; }
-        marker.hidden = true;
+        if (marker is null) { Debug.Log($"Minimap: {carrier.Path} carries no marker to hide."); return; }
+        marker.Hidden = true;
     }
 
     public static void ShowItem(MinimapMarker? item)
     {
-        if (item is not null) item.hidden = false;
+        if (item is not null) item.Hidden = false;
     }
 
     public override void Start() => Build();
@@ -85,36 +85,36 @@ public sealed class MinimapOverlay : MonoBehaviour
     public void RedrawLand()
     {
         if (!_built) { Build(); return; }
-        var nav = NavigationSystem.For(gameObject.scene!.engine);
+        var nav = NavigationSystem.For(GameObject.Scene!.Engine);
         nav.Rebake();
-        PaintLand(nav.GetGrid(gameObject.scene));
+        PaintLand(nav.GetGrid(GameObject.Scene));
     }
 
     void Build()
     {
         if (_built) return;
         _built = true;
-        var scene = gameObject.scene!;
-        var grid = NavigationSystem.For(scene.engine).GetGrid(scene);
+        var scene = GameObject.Scene!;
+        var grid = NavigationSystem.For(scene.Engine).GetGrid(scene);
         ChooseArea(grid);
 
         _land = NewImage("Land");
         Stretch(_land);
-        _land.raycastTarget = false;
+        _land.RaycastTarget = false;
         PaintLand(grid);
 
         _boat = NewImage("Boat");
-        _boat.sprite = MinimapSprites.Arrow(0);
-        _boat.color = boatColor;
-        _boat.raycastTarget = false;
-        _boat.gameObject.SetActive(false);
+        _boat.Sprite = MinimapSprites.Arrow(0);
+        _boat.Color = BoatColor;
+        _boat.RaycastTarget = false;
+        _boat.GameObject.SetActive(false);
     }
 
     void ChooseArea(NavGrid? grid)
     {
-        if (worldMax.X > worldMin.X && worldMax.Y > worldMin.Y)
+        if (WorldMax.X > WorldMin.X && WorldMax.Y > WorldMin.Y)
         {
-            _min = worldMin; _max = worldMax;
+            _min = WorldMin; _max = WorldMax;
             return;
         }
         if (grid is not null)
@@ -128,8 +128,8 @@ public sealed class MinimapOverlay : MonoBehaviour
             _max = new Vector2(500, 500);
         }
         // Widen the shorter side to the map's own shape, so islands keep their proportions.
-        var rt = gameObject.GetComponent<RectTransform>();
-        float aspect = rt is not null && rt.sizeDelta.Y > 0 && rt.anchorMin == rt.anchorMax ? rt.sizeDelta.X / rt.sizeDelta.Y : 1f;
+        var rt = GameObject.GetComponent<RectTransform>();
+        float aspect = rt is not null && rt.SizeDelta.Y > 0 && rt.AnchorMin == rt.AnchorMax ? rt.SizeDelta.X / rt.SizeDelta.Y : 1f;
         var size = _max - _min;
         var centre = (_min + _max) * 0.5f;
         if (size.X / size.Y < aspect) size.X = size.Y * aspect; else size.Y = size.X / aspect;
@@ -140,82 +140,82 @@ public sealed class MinimapOverlay : MonoBehaviour
     void PaintLand(NavGrid? grid)
     {
         var size = _max - _min;
-        int w = Math.Max(8, resolution), h = Math.Max(8, resolution);
-        if (size.X > size.Y) h = Math.Max(8, (int)MathF.Round(resolution * size.Y / size.X));
-        else w = Math.Max(8, (int)MathF.Round(resolution * size.X / size.Y));
+        int w = Math.Max(8, Resolution), h = Math.Max(8, Resolution);
+        if (size.X > size.Y) h = Math.Max(8, (int)MathF.Round(Resolution * size.Y / size.X));
+        else w = Math.Max(8, (int)MathF.Round(Resolution * size.X / size.Y));
         if (_pixels is null || _pixels.Length != w * h * 4) _pixels = new byte[w * h * 4];
-        MinimapSprites.PaintLand(_pixels, w, h, grid, _min, _max, landColor, shoreColor);
+        MinimapSprites.PaintLand(_pixels, w, h, grid, _min, _max, LandColor, ShoreColor);
         _landSprite = SpriteLibrary.Register(SceneSpriteName.For(this, "minimap.land"), w, h, _pixels);
-        _land!.sprite = _landSprite.Name;
+        _land!.Sprite = _landSprite.Name;
     }
 
     Image NewImage(string childName)
     {
-        var go = gameObject.scene!.CreateObject(childName, transform);
+        var go = GameObject.Scene!.CreateObject(childName, Transform);
         var rt = go.AddComponent<RectTransform>();
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
         return go.AddComponent<Image>();
     }
 
-    static void Stretch(Image image) => image.gameObject.GetComponent<RectTransform>()!.Stretch();
+    static void Stretch(Image image) => image.GameObject.GetComponent<RectTransform>()!.Stretch();
 
     public override void LateUpdate()
     {
         if (!_built) Build();
-        var markers = MinimapMarkers.Of(gameObject.scene)?.List;
+        var markers = MinimapMarkers.Of(GameObject.Scene)?.List;
         int shown = 0;
-        float pulse = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * MathF.PI * 2.4f);
+        float pulse = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * MathF.PI * 2.4f);
         if (markers is not null)
         {
             for (int m = 0; m < markers.Count; m++)
             {
                 var marker = markers[m];
                 if (!marker.IsShown) continue;
-                var p = marker.transform.position;
+                var p = marker.Transform.Position;
                 var uv = ToMap(p);
                 bool inside = uv.X >= 0 && uv.X <= 1 && uv.Y >= 0 && uv.Y <= 1;
                 if (!inside)
                 {
-                    if (!marker.isGoal) continue;
+                    if (!marker.IsGoal) continue;
                     // A goal off the map waits at its edge, pointing the way.
                     uv = Vector2.Clamp(uv, new Vector2(0.03f), new Vector2(0.97f));
                 }
                 var img = MarkerImage(shown);
                 _shown[shown] = marker;
                 shown++;
-                if (img.sprite != marker.icon) img.sprite = marker.icon;
-                float s = marker.size;
-                var c = marker.color;
-                if (marker.isGoal)
+                if (img.Sprite != marker.Icon) img.Sprite = marker.Icon;
+                float s = marker.Size;
+                var c = marker.Color;
+                if (marker.IsGoal)
                 {
-                    s *= 1f + goalPulse * pulse;
-                    c = Color.Lerp(c, Color.white, 0.35f * pulse);
-                    c.a = 1f;
+                    s *= 1f + GoalPulse * pulse;
+                    c = Color.Lerp(c, Color.White, 0.35f * pulse);
+                    c.A = 1f;
                 }
-                img.color = c;
+                img.Color = c;
                 Place(img, uv, s);
-                if (!img.gameObject.activeSelf) img.gameObject.SetActive(true);
+                if (!img.GameObject.ActiveSelf) img.GameObject.SetActive(true);
             }
         }
         for (int i = shown; i < _markerImages.Count; i++)
         {
             _shown[i] = null;
-            if (_markerImages[i].gameObject.activeSelf) _markerImages[i].gameObject.SetActive(false);
+            if (_markerImages[i].GameObject.ActiveSelf) _markerImages[i].GameObject.SetActive(false);
         }
         ShownMarkerCount = shown;
 
-        var boat = target is { IsAlive: true } ? target : ActiveVehicle.Of(gameObject.scene)?.transform;
-        if (boat is { IsAlive: true } && boat.gameObject.activeInHierarchy)
+        var boat = Target is { IsAlive: true } ? Target : ActiveVehicle.Of(GameObject.Scene)?.Transform;
+        if (boat is { IsAlive: true } && boat.GameObject.ActiveInHierarchy)
         {
-            var f = boat.forward;
-            float heading = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+            var f = boat.Forward;
+            float heading = MathF.Atan2(f.X, f.Z) * FloatMath.Rad2Deg;
             var sprite = MinimapSprites.Arrow(heading);
-            if (_boat!.sprite != sprite) _boat.sprite = sprite;
-            _boat.color = boatColor;
-            Place(_boat, Vector2.Clamp(ToMap(boat.position), Vector2.Zero, Vector2.One), boatSize);
-            if (!_boat.gameObject.activeSelf) _boat.gameObject.SetActive(true);
+            if (_boat!.Sprite != sprite) _boat.Sprite = sprite;
+            _boat.Color = BoatColor;
+            Place(_boat, Vector2.Clamp(ToMap(boat.Position), Vector2.Zero, Vector2.One), BoatSize);
+            if (!_boat.GameObject.ActiveSelf) _boat.GameObject.SetActive(true);
         }
-        else if (_boat!.gameObject.activeSelf) _boat.gameObject.SetActive(false);
+        else if (_boat!.GameObject.ActiveSelf) _boat.GameObject.SetActive(false);
     }
 
     /// <summary>A world point as a fraction of the map, from the top left (x right, y down).</summary>
@@ -227,11 +227,11 @@ public sealed class MinimapOverlay : MonoBehaviour
 
     static void Place(Image img, Vector2 uv, float size)
     {
-        var rt = img.gameObject.GetComponent<RectTransform>()!;
-        rt.anchorMin = uv;
-        rt.anchorMax = uv;
-        rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = new Vector2(size, size);
+        var rt = img.GameObject.GetComponent<RectTransform>()!;
+        rt.AnchorMin = uv;
+        rt.AnchorMax = uv;
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(size, size);
     }
 
     Image MarkerImage(int index)
@@ -239,12 +239,12 @@ public sealed class MinimapOverlay : MonoBehaviour
         while (_markerImages.Count <= index)
         {
             var img = NewImage("Marker");
-            img.raycastTarget = false;
-            img.preserveAspect = true;
+            img.RaycastTarget = false;
+            img.PreserveAspect = true;
             _markerImages.Add(img);
             _shown.Add(null);
             // The boat stays on top of every marker.
-            _boat?.transform.SetAsLastSibling();
+            _boat?.Transform.SetAsLastSibling();
         }
         return _markerImages[index];
     }

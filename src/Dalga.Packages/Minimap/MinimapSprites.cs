@@ -9,7 +9,7 @@ internal static class MinimapSprites
     public const int Headings = 32;
     const int ArrowSize = 32;
 
-    static readonly string[] ArrowNames = MakeArrows();
+    static readonly string[] _arrowNames = MakeArrows();
 
     /// <summary>The arrow sprite for a heading in degrees (0 = up on the map, +Z in the world; clockwise).</summary>
     public static string Arrow(float headingDegrees)
@@ -17,7 +17,7 @@ internal static class MinimapSprites
         float h = headingDegrees % 360f;
         if (h < 0) h += 360f;
         int i = (int)MathF.Round(h / (360f / Headings)) % Headings;
-        return ArrowNames[i];
+        return _arrowNames[i];
     }
 
     static string[] MakeArrows()
@@ -92,7 +92,7 @@ internal static class MinimapSprites
                 else if (c < shoreBand) col = shore;
                 else continue;
                 int i = (y * width + x) * 4;
-                px[i] = ToByte(col.r); px[i + 1] = ToByte(col.g); px[i + 2] = ToByte(col.b); px[i + 3] = ToByte(col.a);
+                px[i] = ToByte(col.R); px[i + 1] = ToByte(col.G); px[i + 2] = ToByte(col.B); px[i + 3] = ToByte(col.A);
             }
         }
     }

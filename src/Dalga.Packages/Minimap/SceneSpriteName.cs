@@ -9,25 +9,25 @@ namespace Dalga.Packages.Minimap;
 /// </summary>
 internal static class SceneSpriteName
 {
-    static readonly ConditionalWeakTable<GameEngine, object> EngineIds = new();
-    static int s_next;
+    static readonly ConditionalWeakTable<GameEngine, object> _engineIds = new();
+    static int _next;
 
     public static string For(Component owner, string what)
     {
-        var engine = owner.gameObject.scene?.engine;
+        var engine = owner.GameObject.Scene?.Engine;
         int id = 0;
         if (engine is not null)
         {
-            lock (EngineIds)
+            lock (_engineIds)
             {
-                if (!EngineIds.TryGetValue(engine, out var box))
+                if (!_engineIds.TryGetValue(engine, out var box))
                 {
-                    box = ++s_next;
-                    EngineIds.Add(engine, box);
+                    box = ++_next;
+                    _engineIds.Add(engine, box);
                 }
                 id = (int)box;
             }
         }
-        return $"{what}.{id}.{owner.gameObject.scene?.name}{owner.gameObject.path}";
+        return $"{what}.{id}.{owner.GameObject.Scene?.Name}{owner.GameObject.Path}";
     }
 }

@@ -10,14 +10,14 @@ public static class ActiveVehicle
     public static ShipController? Current => Of(GameEngine.Current?.ActiveScene);
 
     /// <summary>The driven boat's speed: the absolute velocity along its own forward axis (0 without a boat).</summary>
-    public static float Speed => Current?.speed ?? 0f;
+    public static float Speed => Current?.Speed ?? 0f;
 
     public static ShipController? Of(Scene? scene) => scene is null ? null : scene.GetService<VehicleRegistry>().Current;
 
     /// <summary>Makes <paramref name="controller"/> the driven boat of its scene.</summary>
     public static void Set(ShipController controller)
     {
-        var scene = controller.gameObject.scene;
+        var scene = controller.GameObject.Scene;
         scene?.GetService<VehicleRegistry>().Push(controller);
     }
 }
@@ -34,7 +34,7 @@ internal sealed class VehicleRegistry
             for (int i = _stack.Count - 1; i >= 0; i--)
             {
                 var c = _stack[i];
-                if (c.IsAlive && c.isActiveAndEnabled) return c;
+                if (c.IsAlive && c.IsActiveAndEnabled) return c;
                 if (!c.IsAlive) _stack.RemoveAt(i);
             }
             return null;

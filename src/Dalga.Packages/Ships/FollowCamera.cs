@@ -5,22 +5,22 @@ namespace Dalga.Packages.Ships;
 /// pulling back a little as the boat speeds up and looking ahead of the bow. Follows the boat's drawn
 /// (interpolated) pose so it stays smooth at any frame rate. Without a target it follows the driven boat.
 /// </summary>
-public sealed class FollowCamera : MonoBehaviour
+public sealed class FollowCamera : ScriptedBehaviour
 {
-    [SceneRef] public Transform? target;
+    [SceneRef] public Transform? Target;
 
-    public float distance = 13f;
-    public float height = 5f;
+    public float Distance = 13f;
+    public float Height = 5f;
     /// <summary>Extra distance per unit of speed.</summary>
-    public float speedPullback = 0.12f;
-    public float lookAhead = 7f;
-    public float lookHeight = 1f;
+    public float SpeedPullback = 0.12f;
+    public float LookAhead = 7f;
+    public float LookHeight = 1f;
     /// <summary>How quickly the camera catches up with its place (per second).</summary>
-    public float followRate = 5f;
+    public float FollowRate = 5f;
     /// <summary>How quickly it swings round behind a turning boat (per second).</summary>
-    public float turnRate = 2.5f;
+    public float TurnRate = 2.5f;
     /// <summary>A target farther than this from where the camera wants to be is a jump: the camera cuts.</summary>
-    public float cutDistance = 60f;
+    public float CutDistance = 60f;
 
     bool _placed;
     float _yaw;
@@ -30,27 +30,27 @@ public sealed class FollowCamera : MonoBehaviour
 
     public override void LateUpdate()
     {
-        var tgt = target ?? ActiveVehicle.Of(gameObject.scene)?.transform;
+        var tgt = Target ?? ActiveVehicle.Of(GameObject.Scene)?.Transform;
         if (tgt is null || !tgt.IsAlive) return;
-        var engine = gameObject.scene?.engine;
+        var engine = GameObject.Scene?.Engine;
         if (engine is null) return;
 
         Vector3 pos; Quaternion rot; float spd = 0;
-        var rb = tgt.gameObject.GetComponent<Rigidbody>();
+        var rb = tgt.GameObject.GetComponent<Rigidbody>();
         if (rb is not null)
         {
-            rb.GetInterpolatedPose(engine.Time.physicsInterpolation, out pos, out rot);
-            var v = rb.velocity;
+            rb.GetInterpolatedPose(engine.Time.PhysicsInterpolation, out pos, out rot);
+            var v = rb.Velocity;
             spd = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
         }
         else
         {
-            pos = tgt.position;
-            rot = tgt.rotation;
+            pos = tgt.Position;
+            rot = tgt.Rotation;
         }
         var fwd = ShipController.PlanarForward(rot);
         float heading = MathF.Atan2(fwd.X, fwd.Z);
-        float dt = engine.Time.deltaTime;
+        float dt = engine.Time.DeltaTime;
 
         if (!_placed)
         {
@@ -59,21 +59,21 @@ public sealed class FollowCamera : MonoBehaviour
         else
         {
             float diff = MathF.IEEERemainder(heading - _yaw, MathF.Tau);
-            _yaw += diff * (1f - MathF.Exp(-turnRate * dt));
+            _yaw += diff * (1f - MathF.Exp(-TurnRate * dt));
         }
         var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
-        var desired = pos - back * (distance + spd * speedPullback) + new Vector3(0, height, 0);
-        if (!_placed || Vector3.Distance(_position, desired) > cutDistance)
+        var desired = pos - back * (Distance + spd * SpeedPullback) + new Vector3(0, Height, 0);
+        if (!_placed || Vector3.Distance(_position, desired) > CutDistance)
         {
             _position = desired;
             _placed = true;
         }
         else
         {
-            _position = Vector3.Lerp(desired, _position, MathF.Exp(-followRate * dt));
+            _position = Vector3.Lerp(desired, _position, MathF.Exp(-FollowRate * dt));
         }
-        var look = pos + fwd * lookAhead + new Vector3(0, lookHeight, 0);
-        transform.position = _position;
-        transform.rotation = Mathf.LookRotation(look - _position);
+        var look = pos + fwd * LookAhead + new Vector3(0, LookHeight, 0);
+        Transform.Position = _position;
+        Transform.Rotation = FloatMath.LookRotation(look - _position);
     }
 }

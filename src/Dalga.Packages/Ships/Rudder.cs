@@ -4,8 +4,8 @@ namespace Dalga.Packages.Ships;
 public sealed class Rudder
 {
     public Rudder() { }
-    public Rudder(float maxAngle) { this.maxAngle = maxAngle; }
+    public Rudder(float maxAngle) { this.MaxAngle = maxAngle; }
 
-    public float angle { get; set; }
-    public float maxAngle { get; set; } = 35f;
+    public float Angle { get; set; }
+    public float MaxAngle { get; set; } = 35f;
 }

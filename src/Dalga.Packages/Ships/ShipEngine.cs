@@ -7,17 +7,17 @@ public sealed class ShipEngine
     public const float SpeedLimit = 120f;
 
     public ShipEngine() { }
-    public ShipEngine(float maxSpeed) { this.maxSpeed = maxSpeed; }
+    public ShipEngine(float maxSpeed) { this.MaxSpeed = maxSpeed; }
 
     /// <summary>Top speed in units per second that this engine drives the boat to at full throttle.</summary>
-    public float maxSpeed { get; set; } = 20f;
+    public float MaxSpeed { get; set; } = 20f;
 
     /// <summary>Throttle this engine ran at in the last step, -1..1.</summary>
-    public float throttle { get; internal set; }
+    public float Throttle { get; internal set; }
 
     /// <summary>Thrust it gave in the last step, as an acceleration of the hull in units per second squared.</summary>
-    public float thrust { get; internal set; }
+    public float Thrust { get; internal set; }
 
     /// <summary>The top speed the thrust model uses: finite, not negative, at most <see cref="SpeedLimit"/>.</summary>
-    public float EffectiveMaxSpeed => float.IsFinite(maxSpeed) && maxSpeed > 0 ? MathF.Min(maxSpeed, SpeedLimit) : 0f;
+    public float EffectiveMaxSpeed => float.IsFinite(MaxSpeed) && MaxSpeed > 0 ? MathF.Min(MaxSpeed, SpeedLimit) : 0f;
 }

@@ -7,14 +7,14 @@ public class CommandLineTests
 {
     const string ProbeScene = """
         { "format": 1, "objects": [
-          { "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "LevelProbe", "label": "/Canvas/Level:Text" } ],
+          { "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "LevelProbe", "_label": "/Canvas/Level:Label" } ],
             "children": [
-              { "name": "Level", "rect": { "size": [200, 40] }, "components": [ { "type": "Text" } ] },
+              { "name": "Level", "rect": { "size": [200, 40] }, "components": [ { "type": "Label" } ] },
               { "name": "Spend", "rect": { "pos": [0, 100], "size": [200, 60] },
-                "components": [ { "type": "Image", "color": "#FF0000", "fillAmount": 0.5 },
-                                { "type": "Button", "onClick": [ { "target": "/Canvas:LevelProbe", "method": "Spend", "arg": 30 } ] } ] },
+                "components": [ { "type": "Image", "Color": "#FF0000", "FillAmount": 0.5 },
+                                { "type": "Button", "OnClick": [ { "target": "/Canvas:LevelProbe", "method": "Spend", "arg": 30 } ] } ] },
               { "name": "Quit", "rect": { "pos": [0, 200], "size": [200, 60] },
-                "components": [ { "type": "Image" }, { "type": "Button", "onClick": [ { "target": "/Canvas:LevelProbe", "method": "Quit" } ] } ] }
+                "components": [ { "type": "Image" }, { "type": "Button", "OnClick": [ { "target": "/Canvas:LevelProbe", "method": "Quit" } ] } ] }
             ] } ] }
         """;
 
@@ -67,10 +67,10 @@ public class CommandLineTests
     [Fact]
     public void A_broken_first_scene_exits_2_with_the_loader_message()
     {
-        using var run = new RunFixture().Scene("Probe", ProbeScene.Replace("\"fillAmount\": 0.5", "\"fillAmount\": \"half\""));
+        using var run = new RunFixture().Scene("Probe", ProbeScene.Replace("\"FillAmount\": 0.5", "\"FillAmount\": \"half\""));
         Assert.Equal(2, run.Run("--headless", "--scenes-dir", run.ScenesDir, "--scene", "Probe", "--frames", "1"));
         var line = Assert.Single(run.ErrorLines);
-        Assert.Contains("Probe.json, object /Canvas/Spend, Image.fillAmount: expects a number", line);
+        Assert.Contains("Probe.json, object /Canvas/Spend, Image.FillAmount: expects a number", line);
     }
 
     [Fact]

@@ -48,17 +48,17 @@ internal sealed class RunFixture : IDisposable
 }
 
 /// <summary>Shows the saved level in its label as soon as it wakes, to see --set arrive before the scene starts.</summary>
-public sealed class LevelProbe : MonoBehaviour
+public sealed class LevelProbe : ScriptedBehaviour
 {
-    [SceneRef] Text? label = null;
+    [SceneRef] Label? _label = null;
 
     public override void Awake()
     {
-        if (label is not null) label.text = "Level " + PlayerPrefs.GetInt("Level");
-        Debug.Log("Probe awake: Level " + PlayerPrefs.GetInt("Level"));
+        if (_label is not null) _label.Text = "Level " + Preferences.GetInt("Level");
+        Debug.Log("Probe awake: Level " + Preferences.GetInt("Level"));
     }
 
     public void Quit() => Application.Quit();
 
-    public void Spend(int amount) => PlayerPrefs.SetInt("ToplamPara", PlayerPrefs.GetInt("ToplamPara") - amount);
+    public void Spend(int amount) => Preferences.SetInt("ToplamPara", Preferences.GetInt("ToplamPara") - amount);
 }

@@ -5,7 +5,7 @@ namespace Dalga.Desktop.Tests.Cli;
 
 public class ScriptTests
 {
-    sealed class Presses : MonoBehaviour
+    sealed class Presses : ScriptedBehaviour
     {
         public readonly List<string> Calls = new();
         public void Pause() => Calls.Add("Pause");
@@ -18,12 +18,12 @@ public class ScriptTests
     {
         var go = s.CreateObject(name, parent);
         var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = new Vector2(100, 50);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = new Vector2(100, 50);
         go.AddComponent<Image>();
         var b = go.AddComponent<Button>();
-        b.onClick.AddListener(onClick);
+        b.OnClick.AddListener(onClick);
         return b;
     }
 
@@ -36,14 +36,14 @@ public class ScriptTests
             var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             p = canvas.AddComponent<Presses>();
-            AddButton(s, canvas.transform, "Pause", new(0, 0), p.Pause).hotkey = "Escape";
-            AddButton(s, canvas.transform, "Main Play", new(200, 0), p.Play);
-            var panel = s.CreateObject("Panel", canvas.transform);
-            AddButton(s, panel.transform, "Hidden", new(400, 0), p.Hidden);
+            AddButton(s, canvas.Transform, "Pause", new(0, 0), p.Pause).Hotkey = "Escape";
+            AddButton(s, canvas.Transform, "Main Play", new(200, 0), p.Play);
+            var panel = s.CreateObject("Panel", canvas.Transform);
+            AddButton(s, panel.Transform, "Hidden", new(400, 0), p.Hidden);
             panel.SetActive(false);
-            AddButton(s, canvas.transform, "Locked", new(600, 0), p.Locked).interactable = false;
+            AddButton(s, canvas.Transform, "Locked", new(600, 0), p.Locked).Interactable = false;
             var boat = s.CreateObject("Boat");
-            boat.AddComponent<Rigidbody>().velocity = new Vector3(5, 0, 5);
+            boat.AddComponent<Rigidbody>().Velocity = new Vector3(5, 0, 5);
         });
         var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, scenes);
         Assert.True(engine.LoadSceneNow("Menu"));
@@ -95,13 +95,13 @@ public class ScriptTests
     public void Wait_counts_unscaled_time_whatever_the_time_scale(float frameTime, float timeScale, int expectedFrames)
     {
         using var engine = Menu(out _);
-        engine.Time.timeScale = timeScale;
-        double start = engine.Time.unscaledTimeAsDouble;
+        engine.Time.TimeScale = timeScale;
+        double start = engine.Time.UnscaledTimeAsDouble;
         // The frame the script ends in still runs, so the wait's frames are one fewer than the total.
         int frames = RunScript(engine, "wait 1\n", frameTime);
         Assert.Equal(expectedFrames, frames - 1);
-        Assert.InRange(engine.Time.unscaledTimeAsDouble - start, 1.0 - 1e-6, 1.0 + TimeState.MaxUnscaledDelta + 1e-6);
-        Assert.Equal(timeScale * (frames * Math.Min(frameTime, TimeState.MaxUnscaledDelta)), engine.Time.timeAsDouble, 3);
+        Assert.InRange(engine.Time.UnscaledTimeAsDouble - start, 1.0 - 1e-6, 1.0 + TimeState.MaxUnscaledDelta + 1e-6);
+        Assert.Equal(timeScale * (frames * Math.Min(frameTime, TimeState.MaxUnscaledDelta)), engine.Time.ElapsedTimeAsDouble, 3);
     }
 
     [Fact]
@@ -128,11 +128,11 @@ public class ScriptTests
         using var engine = Menu(out _);
         RunScript(engine, "teleport /Boat 10 0 -37\nthrottle 1\nsteer -0.5\ntimescale 0.5\n");
         var boat = engine.ActiveScene!.Find("/Boat")!;
-        Assert.Equal(new Vector3(10, 0, -37), boat.transform.position);
-        Assert.Equal(Vector3.Zero, boat.GetComponent<Rigidbody>()!.velocity);
-        Assert.Equal((1f, -0.5f, 0.5f), (engine.Input.throttle, engine.Input.steer, engine.Time.timeScale));
+        Assert.Equal(new Vector3(10, 0, -37), boat.Transform.Position);
+        Assert.Equal(Vector3.Zero, boat.GetComponent<Rigidbody>()!.Velocity);
+        Assert.Equal((1f, -0.5f, 0.5f), (engine.Input.Throttle, engine.Input.Steer, engine.Time.TimeScale));
         RunScript(engine, "frames 10\nsteer off\n");
-        Assert.Equal((1f, 0f), (engine.Input.throttle, engine.Input.steer));
+        Assert.Equal((1f, 0f), (engine.Input.Throttle, engine.Input.Steer));
     }
 
     [Fact]

@@ -43,12 +43,12 @@ public class PointerMoveTests
                 canvas.AddComponent<Canvas>();
                 for (int i = 0; i < 5; i++)
                 {
-                    var b = s.CreateObject("B" + i, canvas.transform);
+                    var b = s.CreateObject("B" + i, canvas.Transform);
                     var rt = b.AddComponent<RectTransform>();
-                    rt.anchoredPosition = new Vector2(i * 120 - 240, 0);
+                    rt.AnchoredPosition = new Vector2(i * 120 - 240, 0);
                     b.AddComponent<Image>();
                     b.AddComponent<Button>();
-                    s.CreateObject("Label", b.transform).AddComponent<RectTransform>();
+                    s.CreateObject("Label", b.Transform).AddComponent<RectTransform>();
                 }
             }));
         Assert.True(engine.LoadSceneNow("S"));

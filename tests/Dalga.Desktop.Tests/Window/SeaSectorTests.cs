@@ -14,7 +14,7 @@ public class SeaSectorTests
     [InlineData(-36f, 10f, 90f, 21f / 9f)]    // near the point where the whole disc takes over
     public void The_chosen_sector_holds_every_patch_of_sea_in_view(float pitch, float yaw, float fov, float aspect)
     {
-        var rot = Mathf.Euler(new Vector3(-pitch, yaw, 0));
+        var rot = FloatMath.Euler(new Vector3(-pitch, yaw, 0));
         float tanY = MathF.Tan(fov * MathF.PI / 360f), tanX = tanY * aspect;
         int index = WaterGrid.SectorFor(rot, tanX, tanY);
         float half = index < 0 ? MathF.PI : WaterGrid.SectorHalfAngles[index];

@@ -44,21 +44,21 @@ public class SoundTests
         using var engine = Start(s =>
         {
             click = s.CreateObject("Click").AddComponent<AudioSource>();
-            click.clip = "click";
+            click.Clip = "click";
             radio = s.CreateObject("Radio").AddComponent<AudioSource>();
-            radio.clip = "radio";
-            radio.loop = true;
+            radio.Clip = "radio";
+            radio.Loop = true;
         });
         var (mixer, released) = Mixer(engine);
         Run(engine, mixer, 0.3f);
-        Assert.False(click!.isPlaying);
+        Assert.False(click!.IsPlaying);
         Assert.Contains("click", released);
-        Assert.True(radio!.isPlaying);
+        Assert.True(radio!.IsPlaying);
         Assert.InRange(Find(mixer, radio).Position, 0, 0.5);
 
         click.Play();
         Run(engine, mixer, 1 / 60f);
-        Assert.True(click.isPlaying);
+        Assert.True(click.IsPlaying);
         Assert.InRange(Find(mixer, click).Position, 0, 0.02);
     }
 
@@ -71,17 +71,17 @@ public class SoundTests
         {
             holder = s.CreateObject("Radio");
             radio = holder.AddComponent<AudioSource>();
-            radio.clip = "radio";
-            radio.loop = true;
-            radio.volume = 0.8f;
+            radio.Clip = "radio";
+            radio.Loop = true;
+            radio.Volume = 0.8f;
         });
         var (mixer, _) = Mixer(engine);
         Run(engine, mixer, 0.1f);
         Assert.Equal(0.8f, Find(mixer, radio!).Volume, 1e-4f);
-        radio!.mute = true;
+        radio!.Mute = true;
         Run(engine, mixer, 1 / 60f);
         Assert.Equal(0f, Find(mixer, radio).Volume);
-        radio.mute = false;
+        radio.Mute = false;
 
         engine.Audio.ListenerPaused = true;
         double at = Find(mixer, radio).Position;
@@ -104,16 +104,16 @@ public class SoundTests
         {
             var boat = s.CreateObject("Boat");
             body = boat.AddComponent<Rigidbody>();
-            hum = s.CreateObject("Engine", boat.transform).AddComponent<AudioSource>();
-            hum.clip = "engine";
-            hum.loop = true;
+            hum = s.CreateObject("Engine", boat.Transform).AddComponent<AudioSource>();
+            hum.Clip = "engine";
+            hum.Loop = true;
             var odd = s.CreateObject("Odd").AddComponent<AudioSource>();
-            odd.clip = "kazoo";
+            odd.Clip = "kazoo";
         });
         var (mixer, _) = Mixer(engine);
         Run(engine, mixer, 0.1f);
         float idle = Find(mixer, hum!).Pitch;
-        body!.velocity = new Vector3(0, 0, 20);
+        body!.Velocity = new Vector3(0, 0, 20);
         Run(engine, mixer, 0.1f);
         Assert.True(Find(mixer, hum!).Pitch > idle * 1.5f);
         Assert.Single(engine.Log.Lines, l => l.Contains("'kazoo'"));

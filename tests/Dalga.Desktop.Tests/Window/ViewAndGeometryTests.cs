@@ -19,7 +19,7 @@ public class ViewAndGeometryTests
     [InlineData(-90f, 0f, 0f, 5f, 1, 0)]  // after turning left (facing -X), +Z is on the right
     public void Points_land_on_the_side_of_the_screen_the_engine_puts_them(float yaw, float x, float y, float z, int signX, int signY)
     {
-        var rot = Mathf.Euler(new Vector3(0, yaw, 0));
+        var rot = FloatMath.Euler(new Vector3(0, yaw, 0));
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var p = forward * 10f + new Vector3(x, y, 0) + (yaw != 0 ? new Vector3(0, 0, z) : Vector3.Zero);
         var ndc = Ndc(p, Vector3.Zero, rot);
@@ -45,7 +45,7 @@ public class ViewAndGeometryTests
     {
         var v = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1) };
         int[] tris = counterClockwise ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 };
-        return new Mesh("quad") { vertices = v, normals = Enumerable.Repeat(Vector3.UnitY, 4).ToArray(), submeshes = new[] { tris, new[] { 0, 1, 9 } } };
+        return new Mesh("quad") { Vertices = v, Normals = Enumerable.Repeat(Vector3.UnitY, 4).ToArray(), Submeshes = new[] { tris, new[] { 0, 1, 9 } } };
     }
 
     /// <summary>A finely tessellated, gently bumpy sheet of 40 x 40 units, each 2 x 2 quad in the given slot.</summary>
@@ -57,8 +57,8 @@ public class ViewAndGeometryTests
             for (int gz = 0; gz < 20; gz++)
             {
                 var q = Quad(true);
-                q.vertices = q.vertices.Select(v => new Vector3(v.X * 2, MathF.Sin(gx + v.X) * 0.2f, v.Z * 2)).ToArray();
-                q.submeshes = new[] { q.submeshes[0] };
+                q.Vertices = q.Vertices.Select(v => new Vector3(v.X * 2, MathF.Sin(gx + v.X) * 0.2f, v.Z * 2)).ToArray();
+                q.Submeshes = new[] { q.Submeshes[0] };
                 d.TryAppend(q, Matrix4x4.CreateTranslation(gx * 2, 0, gz * 2), new[] { slotOf(gx, gz) }, remap);
             }
         return d;
@@ -96,8 +96,8 @@ public class ViewAndGeometryTests
         var d = new MeshData();
         var big = new Mesh("big")
         {
-            vertices = Enumerable.Range(0, 40000).Select(i => new Vector3(i, 0, i % 7)).ToArray(),
-            submeshes = new[] { Enumerable.Range(0, 39999).ToArray() },
+            Vertices = Enumerable.Range(0, 40000).Select(i => new Vector3(i, 0, i % 7)).ToArray(),
+            Submeshes = new[] { Enumerable.Range(0, 39999).ToArray() },
         };
         Assert.True(d.TryAppend(big, Matrix4x4.Identity, new[] { 0 }, new Dictionary<int, int>()));
         int before = d.VertexCount;

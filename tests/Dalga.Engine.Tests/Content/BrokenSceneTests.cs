@@ -14,7 +14,7 @@ public class BrokenSceneTests
         { "format": 1, "materials": { "BadOnly": "#010203" }, "objects": [ { "name": "Canvas", "children": [ OBJECT ] } ] }
         """.Replace("OBJECT", obj);
 
-    static string Call(string call) => WithComponent($$"""{ "type": "Button", "onClick": [ {{call}} ] }""");
+    static string Call(string call) => WithComponent($$"""{ "type": "Button", "OnClick": [ {{call}} ] }""");
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -23,57 +23,57 @@ public class BrokenSceneTests
         { WithComponent("""{ "type": "gadget" }"""), "components[2]: there is no component type 'gadget' (did you mean 'Gadget'?)" },
         { WithComponent("""{ "type": "Transform" }"""), "object /Canvas/Panel, Transform: every object has its Transform already" },
         { WithComponent("""{ "type": "Graphic" }"""), "object /Canvas/Panel, Graphic: Graphic is abstract" },
-        { WithComponent("""{ "count": 1 }"""), "object /Canvas/Panel, components[2]: the component has no type" },
+        { WithComponent("""{ "Count": 1 }"""), "object /Canvas/Panel, components[2]: the component has no type" },
         { WithComponent("""{ "type": "Gadget", "cuont": 1 }"""), "object /Canvas/Panel, Gadget.cuont: Gadget has no field or settable property 'cuont'" },
-        { WithComponent("""{ "type": "Gadget", "Count": 1 }"""), "Gadget.Count: Gadget has no field or settable property 'Count' (did you mean 'count'?)" },
-        { WithComponent("""{ "type": "Gadget", "hidden": 1 }"""), "Gadget.hidden: Gadget has no field or settable property 'hidden'; private fields need [SerializeField] or [SceneRef]" },
+        { WithComponent("""{ "type": "Gadget", "count": 1 }"""), "Gadget.count: Gadget has no field or settable property 'count' (did you mean 'Count'?)" },
+        { WithComponent("""{ "type": "Gadget", "_hidden": 1 }"""), "Gadget._hidden: Gadget has no field or settable property '_hidden'; private fields need [SerializeField] or [SceneRef]" },
         { WithComponent("""{ "type": "Gadget", "Secret": 1 }"""), "Gadget.Secret: Gadget has no field or settable property 'Secret'" },
-        { WithComponent("""{ "type": "Gadget", "count": 1, "count": 2 }"""), "object /Canvas/Panel, Gadget.count: 'count' is given twice" },
+        { WithComponent("""{ "type": "Gadget", "Count": 1, "Count": 2 }"""), "object /Canvas/Panel, Gadget.Count: 'Count' is given twice" },
 
         // Values.
-        { WithComponent("""{ "type": "Gadget", "count": "five" }"""), "object /Canvas/Panel, Gadget.count: expects a whole number, not \"five\"" },
-        { WithComponent("""{ "type": "Gadget", "count": 2.5 }"""), "Gadget.count: expects a whole number, not 2.5" },
-        { WithComponent("""{ "type": "Gadget", "count": 3000000000 }"""), "Gadget.count: 3000000000 is out of range" },
-        { WithComponent("""{ "type": "Gadget", "speed": true }"""), "Gadget.speed: expects a number, not true" },
-        { WithComponent("""{ "type": "Gadget", "flag": 1 }"""), "Gadget.flag: expects true or false, not 1" },
-        { WithComponent("""{ "type": "Gadget", "title": 5 }"""), "Gadget.title: expects a text in quotes, not 5" },
-        { WithComponent("""{ "type": "Gadget", "mode": "Fly" }"""), "Gadget.mode: 'Fly' is not one of Idle, Cruise, Race" },
-        { WithComponent("""{ "type": "Gadget", "mode": "2" }"""), "Gadget.mode: '2' is not one of Idle, Cruise, Race" },
-        { WithComponent("""{ "type": "Gadget", "tint": "#12345" }"""), "Gadget.tint: \"#12345\" is not a colour" },
-        { WithComponent("""{ "type": "Gadget", "tint": [1, 0] }"""), "Gadget.tint: expects a colour" },
-        { WithComponent("""{ "type": "Gadget", "offset": [1, 2] }"""), "Gadget.offset: expects [x, y, z], not a list" },
-        { WithComponent("""{ "type": "Gadget", "offset": [1, "a", 2] }"""), "Gadget.offset: expects [x, y, z], but \"a\" is not a number" },
-        { WithComponent("""{ "type": "Gadget", "numbers": [1, "x"] }"""), "Gadget.numbers[1]: expects a whole number, not \"x\"" },
-        { WithComponent("""{ "type": "Gadget", "size": null }"""), "Gadget.size: expects [x, y], not null" },
-        { WithComponent("""{ "type": "Gadget", "paint": "Nope" }"""), "Gadget.paint: there is no material 'Nope'" },
-        { WithComponent("""{ "type": "Gadget", "rows": [ { "lable": "x" } ] }"""), "Gadget.rows[0].lable: GadgetRow has no field or settable property 'lable'" },
-        { WithComponent("""{ "type": "Image", "color": "red" }"""), "Image.color: \"red\" is not a colour" },
+        { WithComponent("""{ "type": "Gadget", "Count": "five" }"""), "object /Canvas/Panel, Gadget.Count: expects a whole number, not \"five\"" },
+        { WithComponent("""{ "type": "Gadget", "Count": 2.5 }"""), "Gadget.Count: expects a whole number, not 2.5" },
+        { WithComponent("""{ "type": "Gadget", "Count": 3000000000 }"""), "Gadget.Count: 3000000000 is out of range" },
+        { WithComponent("""{ "type": "Gadget", "Speed": true }"""), "Gadget.Speed: expects a number, not true" },
+        { WithComponent("""{ "type": "Gadget", "Flag": 1 }"""), "Gadget.Flag: expects true or false, not 1" },
+        { WithComponent("""{ "type": "Gadget", "Title": 5 }"""), "Gadget.Title: expects a text in quotes, not 5" },
+        { WithComponent("""{ "type": "Gadget", "Mode": "Fly" }"""), "Gadget.Mode: 'Fly' is not one of Idle, Cruise, Race" },
+        { WithComponent("""{ "type": "Gadget", "Mode": "2" }"""), "Gadget.Mode: '2' is not one of Idle, Cruise, Race" },
+        { WithComponent("""{ "type": "Gadget", "Tint": "#12345" }"""), "Gadget.Tint: \"#12345\" is not a colour" },
+        { WithComponent("""{ "type": "Gadget", "Tint": [1, 0] }"""), "Gadget.Tint: expects a colour" },
+        { WithComponent("""{ "type": "Gadget", "Offset": [1, 2] }"""), "Gadget.Offset: expects [x, y, z], not a list" },
+        { WithComponent("""{ "type": "Gadget", "Offset": [1, "a", 2] }"""), "Gadget.Offset: expects [x, y, z], but \"a\" is not a number" },
+        { WithComponent("""{ "type": "Gadget", "Numbers": [1, "x"] }"""), "Gadget.Numbers[1]: expects a whole number, not \"x\"" },
+        { WithComponent("""{ "type": "Gadget", "Size": null }"""), "Gadget.Size: expects [x, y], not null" },
+        { WithComponent("""{ "type": "Gadget", "Paint": "Nope" }"""), "Gadget.Paint: there is no material 'Nope'" },
+        { WithComponent("""{ "type": "Gadget", "Rows": [ { "lable": "x" } ] }"""), "Gadget.Rows[0].lable: GadgetRow has no field or settable property 'lable'" },
+        { WithComponent("""{ "type": "Image", "Color": "red" }"""), "Image.Color: \"red\" is not a colour" },
 
         // References.
-        { WithComponent("""{ "type": "Gadget", "target": "/Canvas/Nope" }"""), "object /Canvas/Panel, Gadget.target: no object at '/Canvas/Nope': /Canvas has no child 'Nope'" },
-        { WithComponent("""{ "type": "Gadget", "target": "Canvas" }"""), "Gadget.target: 'Canvas' is not a path from the scene root" },
-        { WithComponent("""{ "type": "Gadget", "target": "/Canvas/Panel:Gadget" }"""), "Gadget.target: '/Canvas/Panel:Gadget' is a Gadget component, but 'target' holds an object" },
-        { WithComponent("""{ "type": "Gadget", "label": "/Canvas/Panel:Widget" }"""), "Gadget.label: '/Canvas/Panel:Widget' is a Widget component, but 'label' holds a Text" },
-        { WithComponent("""{ "type": "Gadget", "label": "/Canvas" }"""), "Gadget.label: /Canvas has no Text component" },
-        { WithComponent("""{ "type": "Gadget", "label": "/Canvas:Text" }"""), "Gadget.label: /Canvas has no Text component" },
-        { WithComponent("""{ "type": "Gadget", "label": "/Canvas:Txt" }"""), "Gadget.label: there is no component type 'Txt'" },
-        { WithComponent("""{ "type": "Gadget", "label": 3 }"""), "Gadget.label: a reference is a path" },
-        { WithComponent("""{ "type": "Gadget", "items": ["/Canvas", "/Gone"] }"""), "Gadget.items: no object at '/Gone': the scene root has no child 'Gone'" },
-        { WithComponent("""{ "type": "Gadget", "unmarked": "/Canvas" }"""), "Gadget.unmarked: 'unmarked' holds an object or component but is not marked [SceneRef]" },
-        { WithComponent("""{ "type": "Gadget", "rows": [ { "marker": "/Nowhere" } ] }"""), "Gadget.rows[0].marker: no object at '/Nowhere'" },
+        { WithComponent("""{ "type": "Gadget", "Target": "/Canvas/Nope" }"""), "object /Canvas/Panel, Gadget.Target: no object at '/Canvas/Nope': /Canvas has no child 'Nope'" },
+        { WithComponent("""{ "type": "Gadget", "Target": "Canvas" }"""), "Gadget.Target: 'Canvas' is not a path from the scene root" },
+        { WithComponent("""{ "type": "Gadget", "Target": "/Canvas/Panel:Gadget" }"""), "Gadget.Target: '/Canvas/Panel:Gadget' is a Gadget component, but 'Target' holds an object" },
+        { WithComponent("""{ "type": "Gadget", "Label": "/Canvas/Panel:Widget" }"""), "Gadget.Label: '/Canvas/Panel:Widget' is a Widget component, but 'Label' holds a Label" },
+        { WithComponent("""{ "type": "Gadget", "Label": "/Canvas" }"""), "Gadget.Label: /Canvas has no Label component" },
+        { WithComponent("""{ "type": "Gadget", "Label": "/Canvas:Label" }"""), "Gadget.Label: /Canvas has no Label component" },
+        { WithComponent("""{ "type": "Gadget", "Label": "/Canvas:Txt" }"""), "Gadget.Label: there is no component type 'Txt'" },
+        { WithComponent("""{ "type": "Gadget", "Label": 3 }"""), "Gadget.Label: a reference is a path" },
+        { WithComponent("""{ "type": "Gadget", "Items": ["/Canvas", "/Gone"] }"""), "Gadget.Items: no object at '/Gone': the scene root has no child 'Gone'" },
+        { WithComponent("""{ "type": "Gadget", "Unmarked": "/Canvas" }"""), "Gadget.Unmarked: 'Unmarked' holds an object or component but is not marked [SceneRef]" },
+        { WithComponent("""{ "type": "Gadget", "Rows": [ { "Marker": "/Nowhere" } ] }"""), "Gadget.Rows[0].Marker: no object at '/Nowhere'" },
 
         // Event calls.
-        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Clack" }"""), "object /Canvas/Panel, Button.onClick[0]: Gadget has no public method 'Clack'" },
-        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Choose" }"""), "Button.onClick[0]: Gadget.Choose takes a whole number; give it as \"arg\"" },
-        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Click", "arg": 1 }"""), "Button.onClick[0]: Gadget.Click takes no argument; remove \"arg\"" },
-        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Choose", "arg": "1" }"""), "Button.onClick[0]: arg is a whole number, not \"1\"" },
-        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Answer" }"""), "Button.onClick[0]: Gadget.Answer cannot be bound" },
-        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Pair", "arg": 1 }"""), "Button.onClick[0]: Gadget.Pair cannot be bound" },
-        { Call("""{ "target": "/Canvas/Panel", "method": "Click" }"""), "Button.onClick[0]: 'Click' is on more than one component of /Canvas/Panel" },
-        { Call("""{ "target": "/Canvas/Gone:Gadget", "method": "Click" }"""), "Button.onClick[0]: no object at '/Canvas/Gone'" },
-        { Call("""{ "target": "/Canvas/Panel:Gadget" }"""), "Button.onClick[0]: the call has no method name" },
-        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Click", "when": 1 }"""), "Button.onClick[0]: unknown key 'when' in a call" },
-        { WithComponent("""{ "type": "Button", "onClick": { "target": "/Canvas/Panel:Gadget" } }"""), "Button.onClick: an event is a list of calls" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Clack" }"""), "object /Canvas/Panel, Button.OnClick[0]: Gadget has no public method 'Clack'" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Choose" }"""), "Button.OnClick[0]: Gadget.Choose takes a whole number; give it as \"arg\"" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Click", "arg": 1 }"""), "Button.OnClick[0]: Gadget.Click takes no argument; remove \"arg\"" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Choose", "arg": "1" }"""), "Button.OnClick[0]: arg is a whole number, not \"1\"" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Answer" }"""), "Button.OnClick[0]: Gadget.Answer cannot be bound" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Pair", "arg": 1 }"""), "Button.OnClick[0]: Gadget.Pair cannot be bound" },
+        { Call("""{ "target": "/Canvas/Panel", "method": "Click" }"""), "Button.OnClick[0]: 'Click' is on more than one component of /Canvas/Panel" },
+        { Call("""{ "target": "/Canvas/Gone:Gadget", "method": "Click" }"""), "Button.OnClick[0]: no object at '/Canvas/Gone'" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget" }"""), "Button.OnClick[0]: the call has no method name" },
+        { Call("""{ "target": "/Canvas/Panel:Gadget", "method": "Click", "when": 1 }"""), "Button.OnClick[0]: unknown key 'when' in a call" },
+        { WithComponent("""{ "type": "Button", "OnClick": { "target": "/Canvas/Panel:Gadget" } }"""), "Button.OnClick: an event is a list of calls" },
 
         // Objects and files.
         { WithObject("""{ "name": "Panel", "positon": [0, 0, 0] }"""), "Bad.json, object /Canvas/Panel: unknown key 'positon' in an object" },
@@ -86,7 +86,7 @@ public class BrokenSceneTests
         { WithObject("""{ "name": "Panel", "rect": {}, "components": [ { "type": "RectTransform" } ] }"""), "object /Canvas/Panel, RectTransform: the object has a RectTransform already" },
         { WithObject("""{ "name": "Panel", "include": "Bad/missing.json" }"""), "Bad.json, object Panel: include 'Bad/missing.json' not found" },
         { WithObject("""{ "name": "Panel", "include": "../outside.json" }"""), "include '../outside.json' must stay inside the scenes folder" },
-        { WithObject("""{ "name": "Panel", "include": "Bad/part.json" }"""), "Bad/part.json, object /Canvas/Panel/Inner, Gadget.count: expects a whole number" },
+        { WithObject("""{ "name": "Panel", "include": "Bad/part.json" }"""), "Bad/part.json, object /Canvas/Panel/Inner, Gadget.Count: expects a whole number" },
         { WithObject("""{ "name": "Panel", "include": "Bad/broken.json" }"""), "Bad/broken.json: not valid JSON at line 2" },
         { """{ "format": 2, "objects": [] }""", "Bad.json: format must be 1, not 2" },
         { """{ "objects": [] }""", "Bad.json: format is missing" },
@@ -103,7 +103,7 @@ public class BrokenSceneTests
         using var folder = new SceneFolder()
             .Write("Good.json", """{ "format": 1, "objects": [ { "name": "Kept" } ] }""")
             .Write("Bad.json", bad)
-            .Write("Bad/part.json", """{ "materials": { "PartOnly": "#FFFFFF" }, "objects": [ { "name": "Inner", "components": [ { "type": "Gadget", "count": "x" } ] } ] }""")
+            .Write("Bad/part.json", """{ "materials": { "PartOnly": "#FFFFFF" }, "objects": [ { "name": "Inner", "components": [ { "type": "Gadget", "Count": "x" } ] } ] }""")
             .Write("Bad/broken.json", "{\n  \"objects\": [ }");
         using var engine = folder.Engine();
         Assert.True(engine.LoadSceneNow("Good"));

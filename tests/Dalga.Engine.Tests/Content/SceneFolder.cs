@@ -36,42 +36,42 @@ public enum GadgetMode { Idle, Cruise, Race }
 /// <summary>A plain row of values inside a component, such as one line of a table.</summary>
 public sealed class GadgetRow
 {
-    public string label = "";
-    public int score;
-    [SceneRef] public GameObject? marker;
+    public string Label = "";
+    public int Score;
+    [SceneRef] public GameObject? Marker;
 }
 
 /// <summary>Holds one member of every kind a scene file can fill.</summary>
-public sealed class Gadget : MonoBehaviour
+public sealed class Gadget : ScriptedBehaviour
 {
-    public int count;
-    public float speed;
-    public string title = "";
-    public bool flag;
-    public Vector2 size;
-    public Vector3 offset;
-    public Quaternion turn = Quaternion.Identity;
-    public Color tint;
-    public GadgetMode mode;
-    public int? limit = 7;
-    public Material? paint;
-    public Material[] paints = Array.Empty<Material>();
-    public List<int> numbers = new();
-    public GadgetRow[] rows = Array.Empty<GadgetRow>();
+    public int Count;
+    public float Speed;
+    public string Title = "";
+    public bool Flag;
+    public Vector2 Size;
+    public Vector3 Offset;
+    public Quaternion Turn = Quaternion.Identity;
+    public Color Tint;
+    public GadgetMode Mode;
+    public int? Limit = 7;
+    public Material? Paint;
+    public Material[] Paints = Array.Empty<Material>();
+    public List<int> Numbers = new();
+    public GadgetRow[] Rows = Array.Empty<GadgetRow>();
     public float Ratio { get; set; }
-    [SerializeField] int secret = 0;
-    [SceneRef] public GameObject? target;
-    [SceneRef] public Text? label;
-    [SceneRef] Transform? pivotPoint = null;
-    [SceneRef] public GameObject[] items = Array.Empty<GameObject>();
-    [SceneRef] public List<Button> buttons = new();
-    public GameObject? unmarked;
+    [SerializeField] int _secret = 0;
+    [SceneRef] public GameObject? Target;
+    [SceneRef] public Label? Label;
+    [SceneRef] Transform? _pivotPoint = null;
+    [SceneRef] public GameObject[] Items = Array.Empty<GameObject>();
+    [SceneRef] public List<Button> Buttons = new();
+    public GameObject? Unmarked;
 #pragma warning disable CS0169
-    int hidden;
+    int _hidden;
 #pragma warning restore CS0169
 
-    public int Secret => secret;
-    public Transform? PivotPoint => pivotPoint;
+    public int Secret => _secret;
+    public Transform? PivotPoint => _pivotPoint;
 
     public readonly List<string> Calls = new();
     public void Click() => Calls.Add("Click");
@@ -83,10 +83,10 @@ public sealed class Gadget : MonoBehaviour
 }
 
 /// <summary>A second behaviour with a method of the same name as one of <see cref="Gadget"/>'s.</summary>
-public sealed class Widget : MonoBehaviour
+public sealed class Widget : ScriptedBehaviour
 {
-    public int clicks;
-    public void Click() => clicks++;
-    public void Poke() => clicks += 10;
-    public override void Awake() { if (clicks < 0) throw new InvalidOperationException(); }
+    public int Clicks;
+    public void Click() => Clicks++;
+    public void Poke() => Clicks += 10;
+    public override void Awake() { if (Clicks < 0) throw new InvalidOperationException(); }
 }

@@ -14,13 +14,13 @@ public class SceneLoaderTests
         {
           "name": "Boat", "tag": "Ship", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
           "components": [
-            { "type": "Gadget", "count": 5, "speed": 2.5, "title": "Dalga", "flag": true, "size": [3, 4],
-              "offset": [1, 0, -1], "turn": [0, 180, 0], "tint": [0, 1, 0, 0.5], "mode": "Race", "limit": null,
-              "paint": "Hull", "paints": ["Hull", "Sea"], "numbers": [1, 2, 3], "Ratio": 0.25, "secret": 9,
-              "rows": [ { "label": "first", "score": 10, "marker": "/Canvas/Go" } ],
-              "target": "/Canvas/Later", "label": "/Canvas/Money:Text", "pivotPoint": "/Sea",
-              "items": ["/Sea", null, "/Canvas"], "buttons": ["/Canvas/Go", "/Canvas/Level5/Press:Button"],
-              "unmarked": null, "enabled": false }
+            { "type": "Gadget", "Count": 5, "Speed": 2.5, "Title": "Dalga", "Flag": true, "Size": [3, 4],
+              "Offset": [1, 0, -1], "Turn": [0, 180, 0], "Tint": [0, 1, 0, 0.5], "Mode": "Race", "Limit": null,
+              "Paint": "Hull", "Paints": ["Hull", "Sea"], "Numbers": [1, 2, 3], "Ratio": 0.25, "_secret": 9,
+              "Rows": [ { "Label": "first", "Score": 10, "Marker": "/Canvas/Go" } ],
+              "Target": "/Canvas/Later", "Label": "/Canvas/Money:Label", "_pivotPoint": "/Sea",
+              "Items": ["/Sea", null, "/Canvas"], "Buttons": ["/Canvas/Go", "/Canvas/Level5/Press:Button"],
+              "Unmarked": null, "Enabled": false }
           ],
           "children": [ { "name": "Hedef", "active": false } ]
         },
@@ -29,10 +29,10 @@ public class SceneLoaderTests
           "components": [ { "type": "Canvas" }, { "type": "Widget" } ],
           "children": [
             { "name": "Money", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0, 0], "pos": [10, 20], "size": [0, 40] },
-              "components": [ { "type": "Text", "text": "0", "alignment": "MiddleLeft" } ] },
+              "components": [ { "type": "Label", "Text": "0", "Alignment": "MiddleLeft" } ] },
             { "name": "Go", "rect": { "size": [240, 64] },
-              "components": [ { "type": "Image", "color": "#FFB000" },
-                              { "type": "Button", "hotkey": "Return", "onClick": [
+              "components": [ { "type": "Image", "Color": "#FFB000" },
+                              { "type": "Button", "Hotkey": "Return", "OnClick": [
                                   { "target": "/Boat:Gadget", "method": "Click" },
                                   { "target": "/Boat:Gadget", "method": "Choose", "arg": 3 },
                                   { "target": "/Canvas", "method": "Poke" } ] } ] },
@@ -46,12 +46,12 @@ public class SceneLoaderTests
 
     const string World = """
     { "materials": { "Sea": "#0000FF", "Hull": "#FFFFFF" },
-      "objects": [ { "name": "Sea", "components": [ { "type": "MeshRenderer", "mesh": "sea", "materials": ["Sea"] } ] } ] }
+      "objects": [ { "name": "Sea", "components": [ { "type": "MeshRenderer", "Mesh": "sea", "Materials": ["Sea"] } ] } ] }
     """;
 
     const string LevelButton = """
     { "objects": [ { "name": "Press", "rect": { "size": [64, 64] },
-        "components": [ { "type": "Image" }, { "type": "Button", "onClick": [ { "target": "/Boat:Gadget", "method": "Both", "arg": 5 } ] } ] } ] }
+        "components": [ { "type": "Image" }, { "type": "Button", "OnClick": [ { "target": "/Boat:Gadget", "method": "Both", "arg": 5 } ] } ] } ] }
     """;
 
     static SceneFolder HomeFolder() => new SceneFolder()
@@ -66,59 +66,59 @@ public class SceneLoaderTests
         var scene = engine.ActiveScene!;
 
         // Top-level includes come first, then the file's own objects.
-        Assert.Equal(new[] { "Sea", "Boat", "Canvas" }, scene.rootObjects.Select(o => o.name));
+        Assert.Equal(new[] { "Sea", "Boat", "Canvas" }, scene.RootObjects.Select(o => o.Name));
 
         var boat = scene.Find("/Boat")!;
-        Assert.Equal("Ship", boat.tag);
-        Assert.Equal(new Vector3(1, 2, 3), boat.transform.localPosition);
-        Assert.Equal(90f, boat.transform.localEulerAngles.Y, 3);
-        Assert.Equal(new Vector3(2, 2, 2), boat.transform.localScale);
-        Assert.False(scene.Find("/Boat/Hedef")!.activeSelf);
-        Assert.Equal("Untagged", scene.Find("/Canvas")!.tag);
+        Assert.Equal("Ship", boat.Tag);
+        Assert.Equal(new Vector3(1, 2, 3), boat.Transform.LocalPosition);
+        Assert.Equal(90f, boat.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(new Vector3(2, 2, 2), boat.Transform.LocalScale);
+        Assert.False(scene.Find("/Boat/Hedef")!.ActiveSelf);
+        Assert.Equal("Untagged", scene.Find("/Canvas")!.Tag);
 
         var g = boat.GetComponent<Gadget>()!;
-        Assert.Equal((5, 2.5f, "Dalga", true), (g.count, g.speed, g.title, g.flag));
-        Assert.Equal(new Vector2(3, 4), g.size);
-        Assert.Equal(new Vector3(1, 0, -1), g.offset);
-        Assert.Equal(180f, Mathf.ToEuler(g.turn).Y, 3);
-        Assert.Equal(new Color(0, 1, 0, 0.5f), g.tint);
-        Assert.Equal(GadgetMode.Race, g.mode);
-        Assert.Null(g.limit);
-        Assert.Equal(new[] { 1, 2, 3 }, g.numbers);
+        Assert.Equal((5, 2.5f, "Dalga", true), (g.Count, g.Speed, g.Title, g.Flag));
+        Assert.Equal(new Vector2(3, 4), g.Size);
+        Assert.Equal(new Vector3(1, 0, -1), g.Offset);
+        Assert.Equal(180f, FloatMath.ToEuler(g.Turn).Y, 3);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), g.Tint);
+        Assert.Equal(GadgetMode.Race, g.Mode);
+        Assert.Null(g.Limit);
+        Assert.Equal(new[] { 1, 2, 3 }, g.Numbers);
         Assert.Equal(0.25f, g.Ratio);
         Assert.Equal(9, g.Secret);
-        Assert.False(g.enabled);
+        Assert.False(g.Enabled);
 
         // The scene's own definition of a material comes before its includes'; every user shares one instance.
-        Assert.Same(engine.Materials.Get("Hull"), g.paint);
-        Assert.Equal(new Color(0.85f, 0.15f, 0.1f, 1), g.paint!.color);
-        Assert.Equal(Color.FromBytes(0xFF, 0xFF, 0xFF, 0x80), engine.Materials.Get("Trim")!.color);
-        Assert.Same(engine.Materials.Get("Sea"), scene.Find("/Sea")!.GetComponent<MeshRenderer>()!.materials[0]);
-        Assert.Same(g.paints[1], engine.Materials.Get("Sea"));
+        Assert.Same(engine.Materials.Get("Hull"), g.Paint);
+        Assert.Equal(new Color(0.85f, 0.15f, 0.1f, 1), g.Paint!.Color);
+        Assert.Equal(Color.FromBytes(0xFF, 0xFF, 0xFF, 0x80), engine.Materials.Get("Trim")!.Color);
+        Assert.Same(engine.Materials.Get("Sea"), scene.Find("/Sea")!.GetComponent<MeshRenderer>()!.Materials[0]);
+        Assert.Same(g.Paints[1], engine.Materials.Get("Sea"));
 
         // References resolve after every object exists: forwards, into includes, components by type.
-        Assert.Same(scene.Find("/Canvas/Later"), g.target);
-        Assert.Same(scene.Find("/Canvas/Money")!.GetComponent<Text>(), g.label);
-        Assert.Same(scene.Find("/Sea")!.transform, g.PivotPoint);
-        Assert.Equal(new[] { scene.Find("/Sea"), null, scene.Find("/Canvas") }, g.items);
-        Assert.Equal(new[] { scene.Find("/Canvas/Go")!.GetComponent<Button>(), scene.Find("/Canvas/Level5/Press")!.GetComponent<Button>() }, g.buttons);
-        Assert.Equal("first", g.rows[0].label);
-        Assert.Same(scene.Find("/Canvas/Go"), g.rows[0].marker);
+        Assert.Same(scene.Find("/Canvas/Later"), g.Target);
+        Assert.Same(scene.Find("/Canvas/Money")!.GetComponent<Label>(), g.Label);
+        Assert.Same(scene.Find("/Sea")!.Transform, g.PivotPoint);
+        Assert.Equal(new[] { scene.Find("/Sea"), null, scene.Find("/Canvas") }, g.Items);
+        Assert.Equal(new[] { scene.Find("/Canvas/Go")!.GetComponent<Button>(), scene.Find("/Canvas/Level5/Press")!.GetComponent<Button>() }, g.Buttons);
+        Assert.Equal("first", g.Rows[0].Label);
+        Assert.Same(scene.Find("/Canvas/Go"), g.Rows[0].Marker);
 
         var money = scene.Find("/Canvas/Money")!.GetComponent<RectTransform>()!;
         Assert.Equal((new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(10, 20), new Vector2(0, 40)),
-            (money.anchorMin, money.anchorMax, money.pivot, money.anchoredPosition, money.sizeDelta));
-        Assert.Equal(TextAnchor.MiddleLeft, scene.Find("/Canvas/Money")!.GetComponent<Text>()!.alignment);
+            (money.AnchorMin, money.AnchorMax, money.Pivot, money.AnchoredPosition, money.SizeDelta));
+        Assert.Equal(TextAnchor.MiddleLeft, scene.Find("/Canvas/Money")!.GetComponent<Label>()!.Alignment);
 
         // Events call the bound methods in order, with and without an argument; a target without ":Type"
         // finds the one component that has the method.
         var go = scene.Find("/Canvas/Go")!.GetComponent<Button>()!;
-        Assert.Equal("Return", go.hotkey);
-        Assert.Equal(new[] { "/Boat (Gadget).Click", "/Boat (Gadget).Choose(3)", "/Canvas (Widget).Poke" }, go.onClick.Descriptions);
+        Assert.Equal("Return", go.Hotkey);
+        Assert.Equal(new[] { "/Boat (Gadget).Click", "/Boat (Gadget).Choose(3)", "/Canvas (Widget).Poke" }, go.OnClick.Descriptions);
         Assert.True(go.Press());
         Assert.True(scene.Find("/Canvas/Level5/Press")!.GetComponent<Button>()!.Press());
         Assert.Equal(new[] { "Click", "Choose(3)", "Both(5)" }, g.Calls);
-        Assert.Equal(10, scene.Find("/Canvas")!.GetComponent<Widget>()!.clicks);
+        Assert.Equal(10, scene.Find("/Canvas")!.GetComponent<Widget>()!.Clicks);
     }
 
     [Fact]
@@ -126,16 +126,16 @@ public class SceneLoaderTests
     {
         using var folder = HomeFolder().Write("Other.json", """
             { "format": 1, "materials": { "Hull": "#000000" },
-              "objects": [ { "name": "Boat", "components": [ { "type": "MeshRenderer", "materials": ["Hull"] } ] } ] }
+              "objects": [ { "name": "Boat", "components": [ { "type": "MeshRenderer", "Materials": ["Hull"] } ] } ] }
             """);
         using var engine = folder.Engine();
         Assert.True(engine.LoadSceneNow("Home"));
         var hull = engine.Materials.Get("Hull")!;
-        hull.color = Color.yellow;
+        hull.Color = Color.Yellow;
         Assert.True(engine.LoadSceneNow("Other"));
         var renderer = engine.ActiveScene!.Find("/Boat")!.GetComponent<MeshRenderer>()!;
-        Assert.Same(hull, renderer.materials[0]);
-        Assert.Equal(Color.yellow, hull.color);
+        Assert.Same(hull, renderer.Materials[0]);
+        Assert.Equal(Color.Yellow, hull.Color);
     }
 
     [Fact]
@@ -147,12 +147,12 @@ public class SceneLoaderTests
             """;
         using var folder = new SceneFolder()
             .Write("Fine.json", Stars.Replace("REF", ""))
-            .Write("Ambiguous.json", Stars.Replace("REF", ", \"target\": \"/Panel/Star\""));
+            .Write("Ambiguous.json", Stars.Replace("REF", ", \"Target\": \"/Panel/Star\""));
         using var engine = folder.Engine();
         Assert.True(engine.LoadSceneNow("Fine"));
-        Assert.Equal(2, engine.ActiveScene!.Find("/Panel")!.transform.childCount);
+        Assert.Equal(2, engine.ActiveScene!.Find("/Panel")!.Transform.ChildCount);
         Assert.False(engine.LoadSceneNow("Ambiguous"));
-        Assert.Contains(engine.Log.Lines, l => l.Contains("Ambiguous.json, object /Boat, Gadget.target: '/Panel/Star' is ambiguous: /Panel has 2 children named 'Star'"));
+        Assert.Contains(engine.Log.Lines, l => l.Contains("Ambiguous.json, object /Boat, Gadget.Target: '/Panel/Star' is ambiguous: /Panel has 2 children named 'Star'"));
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class SceneLoaderTests
     {
         using var folder = new SceneFolder()
             .Write("Menu.json", """{ "format": 1, "objects": [ { "name": "L1", "include": "Menu/button.json" }, { "name": "L2", "include": "Menu/button.json" } ] }""")
-            .Write("Menu/button.json", """{ "objects": [ { "name": "Label", "components": [ { "type": "Text", "text": "go" } ] } ] }""")
+            .Write("Menu/button.json", """{ "objects": [ { "name": "Label", "components": [ { "type": "Label", "Text": "go" } ] } ] }""")
             .Write("Loop.json", """{ "format": 1, "include": ["Loop/a.json"] }""")
             .Write("Loop/a.json", """{ "objects": [ { "name": "A", "include": "Loop/b.json" } ] }""")
             .Write("Loop/b.json", """{ "include": "a.json" }""")
@@ -174,7 +174,7 @@ public class SceneLoaderTests
         Assert.Contains(engine.Log.Lines, l => l.Contains("include cycle: Loop.json -> Loop/a.json -> Loop/b.json -> Loop/a.json"));
         Assert.False(engine.LoadSceneNow("Self"));
         Assert.Contains(engine.Log.Lines, l => l.Contains("include cycle: Self.json -> Self.json"));
-        Assert.Equal("Menu", engine.ActiveScene!.name);
+        Assert.Equal("Menu", engine.ActiveScene!.Name);
     }
 
     [Theory]

@@ -2,10 +2,10 @@ namespace Dalga.Engine.Tests.Core;
 
 public class DispatcherTests
 {
-    sealed class Reader : MonoBehaviour
+    sealed class Reader : ScriptedBehaviour
     {
         public int SeenInUpdate = -1;
-        public override void Update() => SeenInUpdate = PlayerPrefs.GetInt("ToplamPara");
+        public override void Update() => SeenInUpdate = Preferences.GetInt("ToplamPara");
     }
 
     [Fact]
@@ -17,7 +17,7 @@ public class DispatcherTests
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = 0;
         var scene = engine.ActiveScene!;
-        var t = new Thread(() => engine.Dispatcher.Post(() => { ranOn = Environment.CurrentManagedThreadId; PlayerPrefs.SetInt("ToplamPara", 250); }, scene, "reward"));
+        var t = new Thread(() => engine.Dispatcher.Post(() => { ranOn = Environment.CurrentManagedThreadId; Preferences.SetInt("ToplamPara", 250); }, scene, "reward"));
         t.Start();
         t.Join();
         engine.Run(1);

@@ -22,7 +22,7 @@ internal static class EngineFixture
 }
 
 /// <summary>Writes each lifecycle call it receives to a shared journal.</summary>
-internal sealed class Recorder : MonoBehaviour
+internal sealed class Recorder : ScriptedBehaviour
 {
     public List<string> Journal = new();
     public string Label = "";

@@ -34,14 +34,14 @@ public class LifecycleTests
         {
             parent = s.CreateObject("Parent");
             parent.SetActive(false);
-            var child = s.CreateObject("Child", parent.transform);
+            var child = s.CreateObject("Child", parent.Transform);
             child.AddComponent<Recorder>().Journal = journal;
         });
 
         engine.Run(3);
         Assert.Empty(journal);
-        Assert.False(parent!.transform.Find("Child")!.gameObject.activeInHierarchy);
-        Assert.True(parent.transform.Find("Child")!.gameObject.activeSelf);
+        Assert.False(parent!.Transform.Find("Child")!.GameObject.ActiveInHierarchy);
+        Assert.True(parent.Transform.Find("Child")!.GameObject.ActiveSelf);
 
         parent.SetActive(true);
         Assert.Equal(new[] { "Awake", "OnEnable" }, journal);
@@ -68,7 +68,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, journal);
     }
 
-    sealed class ActivateOnUpdate : MonoBehaviour
+    sealed class ActivateOnUpdate : ScriptedBehaviour
     {
         public GameObject? Target;
         public override void Update() => Target?.SetActive(true);
@@ -126,14 +126,14 @@ public class LifecycleTests
         using var engine = EngineFixture.Start("S", s =>
         {
             var root = s.CreateObject("Level5");
-            var section = s.CreateObject("Kısım51", root.transform);
-            s.CreateObject("Hedef", section.transform);
+            var section = s.CreateObject("Kısım51", root.Transform);
+            s.CreateObject("Hedef", section.Transform);
         });
         var root = engine.ActiveScene!.Find("/Level5")!;
-        Assert.NotNull(root.transform.Find("Kısım51"));
-        Assert.Null(root.transform.Find("Hedef"));
-        Assert.NotNull(root.transform.Find("Kısım51")!.Find("Hedef"));
-        Assert.Equal("/Level5/Kısım51/Hedef", engine.ActiveScene.Find("/Level5/Kısım51/Hedef")!.path);
+        Assert.NotNull(root.Transform.Find("Kısım51"));
+        Assert.Null(root.Transform.Find("Hedef"));
+        Assert.NotNull(root.Transform.Find("Kısım51")!.Find("Hedef"));
+        Assert.Equal("/Level5/Kısım51/Hedef", engine.ActiveScene.Find("/Level5/Kısım51/Hedef")!.Path);
     }
 
     [Fact]
@@ -144,11 +144,11 @@ public class LifecycleTests
             for (int i = 0; i < 5; i++) s.CreateObject("Spawner" + i).AddComponent<Spawner>();
         });
         engine.Run(10);
-        Assert.Equal(5, engine.ActiveScene!.rootObjects.Count(o => o.name.StartsWith("Spawner")));
-        Assert.Equal(5, engine.ActiveScene.rootObjects.Count(o => o.name == "Child"));
+        Assert.Equal(5, engine.ActiveScene!.RootObjects.Count(o => o.Name.StartsWith("Spawner")));
+        Assert.Equal(5, engine.ActiveScene.RootObjects.Count(o => o.Name == "Child"));
     }
 
-    sealed class Spawner : MonoBehaviour
+    sealed class Spawner : ScriptedBehaviour
     {
         GameObject? _last;
         public override void Update()
@@ -159,8 +159,8 @@ public class LifecycleTests
         }
     }
 
-    sealed class Spawner2 : MonoBehaviour
+    sealed class Spawner2 : ScriptedBehaviour
     {
-        public override void Update() => gameObject.SetActive(true);
+        public override void Update() => GameObject.SetActive(true);
     }
 }

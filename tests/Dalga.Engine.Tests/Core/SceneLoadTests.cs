@@ -2,7 +2,7 @@ namespace Dalga.Engine.Tests.Core;
 
 public class SceneLoadTests
 {
-    sealed class LoadThenWrite : MonoBehaviour
+    sealed class LoadThenWrite : ScriptedBehaviour
     {
         public bool Fire;
         public List<string> Steps = new();
@@ -12,15 +12,15 @@ public class SceneLoadTests
             Fire = false;
             SceneManager.LoadScene("Game");
             Steps.Add("after request");
-            PlayerPrefs.SetInt("LevelButton", 5);
-            PlayerPrefs.SetInt("FreeGames", 0);
+            Preferences.SetInt("LevelButton", 5);
+            Preferences.SetInt("FreeGames", 0);
         }
     }
 
-    sealed class ReadAtStart : MonoBehaviour
+    sealed class ReadAtStart : ScriptedBehaviour
     {
         public static int Seen = -1;
-        public override void Start() => Seen = PlayerPrefs.GetInt("LevelButton");
+        public override void Start() => Seen = Preferences.GetInt("LevelButton");
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class SceneLoadTests
         loader!.Fire = true;
         engine.Run(1);
         Assert.Equal(new[] { "after request" }, loader.Steps);
-        Assert.Equal("Game", engine.ActiveScene!.name);
+        Assert.Equal("Game", engine.ActiveScene!.Name);
         Assert.False(loader.IsAlive);
 
         engine.Run(1);
@@ -56,7 +56,7 @@ public class SceneLoadTests
         engine.RequestSceneLoad("B");
         engine.RequestSceneLoad("C");
         engine.Run(1);
-        Assert.Equal("C", engine.ActiveScene!.name);
+        Assert.Equal("C", engine.ActiveScene!.Name);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class SceneLoadTests
         using var engine = EngineFixture.Start("DemoScene", s => s.CreateObject("Boat"));
         engine.RequestSceneLoad("Home");
         engine.Run(1);
-        Assert.Equal("DemoScene", engine.ActiveScene!.name);
+        Assert.Equal("DemoScene", engine.ActiveScene!.Name);
         Assert.NotNull(engine.ActiveScene.Find("/Boat"));
         Assert.Single(engine.Log.Lines, l => l.Contains("'Home'"));
     }
@@ -80,7 +80,7 @@ public class SceneLoadTests
         engine.LoadSceneNow("Good");
         engine.RequestSceneLoad("Broken");
         engine.Run(1);
-        Assert.Equal("Good", engine.ActiveScene!.name);
+        Assert.Equal("Good", engine.ActiveScene!.Name);
         Assert.NotNull(engine.ActiveScene.Find("/kept"));
         Assert.Contains(engine.Log.Lines, l => l.Contains("no such field 'x'"));
     }
@@ -106,13 +106,13 @@ public class SceneLoadTests
         engine.Run(3);
         Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, journal);
         Assert.Equal(ticks + 1, ticker.Ticks);
-        Assert.Equal(0, engine.Coroutines.Count);
+        Assert.Equal(0, engine.Routines.Count);
     }
 
-    sealed class Ticker : MonoBehaviour
+    sealed class Ticker : ScriptedBehaviour
     {
         public int Ticks;
-        public override void Start() => StartCoroutine(Tick());
+        public override void Start() => StartRoutine(Tick());
         System.Collections.IEnumerator Tick()
         {
             while (true) { Ticks++; yield return null; }

@@ -10,25 +10,25 @@ public class TransformTests
         using var engine = EngineFixture.Start("S", s => { });
         var scene = engine.ActiveScene!;
         var parent = scene.CreateObject("Parent");
-        parent.transform.position = new Vector3(10, 0, 0);
-        parent.transform.rotation = Mathf.Euler(0, 90, 0);
-        var child = scene.CreateObject("Child", parent.transform);
-        child.transform.localPosition = new Vector3(0, 0, 5);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = FloatMath.Euler(0, 90, 0);
+        var child = scene.CreateObject("Child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 5);
 
         // A yaw of +90 turns forward (+Z) to the right (+X).
-        Near(new Vector3(15, 0, 0), child.transform.position);
-        Near(Vector3.UnitX, child.transform.forward);
+        Near(new Vector3(15, 0, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
 
-        parent.transform.position = new Vector3(0, 2, 0);
-        Near(new Vector3(5, 2, 0), child.transform.position);
+        parent.Transform.Position = new Vector3(0, 2, 0);
+        Near(new Vector3(5, 2, 0), child.Transform.Position);
 
-        child.transform.SetParent(null, worldPositionStays: true);
-        Near(new Vector3(5, 2, 0), child.transform.position);
-        Near(Vector3.UnitX, child.transform.forward);
+        child.Transform.SetParent(null, worldPositionStays: true);
+        Near(new Vector3(5, 2, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
 
-        child.transform.position = new Vector3(-37, 0, 1);
-        child.transform.SetParent(parent.transform, true);
-        Near(new Vector3(-37, 0, 1), child.transform.position);
+        child.Transform.Position = new Vector3(-37, 0, 1);
+        child.Transform.SetParent(parent.Transform, true);
+        Near(new Vector3(-37, 0, 1), child.Transform.Position);
     }
 
     [Theory]
@@ -38,9 +38,9 @@ public class TransformTests
     [InlineData(30, 45, 20)]
     public void Euler_angles_round_trip(float x, float y, float z)
     {
-        var q = Mathf.Euler(x, y, z);
-        var e = Mathf.ToEuler(q);
-        var q2 = Mathf.Euler(e);
+        var q = FloatMath.Euler(x, y, z);
+        var e = FloatMath.ToEuler(q);
+        var q2 = FloatMath.Euler(e);
         Assert.True(MathF.Abs(Quaternion.Dot(q, q2)) > 0.9999f, $"{e}");
     }
 
@@ -50,17 +50,17 @@ public class TransformTests
         using var engine = EngineFixture.Start("S", s =>
         {
             var p = s.CreateObject("P");
-            var c = s.CreateObject("C", p.transform);
-            s.CreateObject("G", c.transform).SetActive(false);
+            var c = s.CreateObject("C", p.Transform);
+            s.CreateObject("G", c.Transform).SetActive(false);
         });
         var scene = engine.ActiveScene!;
         var p = scene.Find("/P")!; var c = scene.Find("/P/C")!; var g = scene.Find("/P/C/G")!;
         p.SetActive(false);
-        Assert.False(c.activeInHierarchy);
-        Assert.True(c.activeSelf);
+        Assert.False(c.ActiveInHierarchy);
+        Assert.True(c.ActiveSelf);
         p.SetActive(true);
-        Assert.True(c.activeInHierarchy);
-        Assert.False(g.activeInHierarchy);
-        Assert.False(g.activeSelf);
+        Assert.True(c.ActiveInHierarchy);
+        Assert.False(g.ActiveInHierarchy);
+        Assert.False(g.ActiveSelf);
     }
 }

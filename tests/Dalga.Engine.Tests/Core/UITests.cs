@@ -2,7 +2,7 @@ namespace Dalga.Engine.Tests.Core;
 
 public class UITests
 {
-    sealed class Counter : MonoBehaviour
+    sealed class Counter : ScriptedBehaviour
     {
         public int Clicks;
         public int LastArg;
@@ -14,12 +14,12 @@ public class UITests
     {
         var go = s.CreateObject(name, parent);
         var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = size;
         go.AddComponent<Image>();
-        go.AddComponent<Button>().onClick.AddListener(counter.Click);
+        go.AddComponent<Button>().OnClick.AddListener(counter.Click);
         return go;
     }
 
@@ -33,11 +33,11 @@ public class UITests
             counter = s.CreateObject("Counter").AddComponent<Counter>();
             var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            under = AddButton(s, canvas.transform, "Under", new(100, 100), new(200, 100), counter);
-            over = AddButton(s, canvas.transform, "Over", new(150, 120), new(50, 50), counter);
-            panel = s.CreateObject("Panel", canvas.transform);
+            under = AddButton(s, canvas.Transform, "Under", new(100, 100), new(200, 100), counter);
+            over = AddButton(s, canvas.Transform, "Over", new(150, 120), new(50, 50), counter);
+            panel = s.CreateObject("Panel", canvas.Transform);
             panel.AddComponent<RectTransform>().Stretch();
-            panel.AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+            panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
             panel.SetActive(false);
         });
         var ui = engine.UI;
@@ -53,7 +53,7 @@ public class UITests
         engine.Run(1);
         Assert.Equal(1, counter!.Clicks);
 
-        over.GetComponent<Button>()!.interactable = false;
+        over.GetComponent<Button>()!.Interactable = false;
         Assert.Null(ui.HitTest(new(160, 130)));
 
         panel!.SetActive(true);
@@ -67,15 +67,15 @@ public class UITests
         var s = engine.ActiveScene!;
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var go = s.CreateObject("Bar", canvas.transform);
+        var go = s.CreateObject("Bar", canvas.Transform);
         var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = new(1, 0); rt.anchorMax = new(1, 0); rt.pivot = new(1, 0);
-        rt.anchoredPosition = new(-20, 20); rt.sizeDelta = new(300, 40);
+        rt.AnchorMin = new(1, 0); rt.AnchorMax = new(1, 0); rt.Pivot = new(1, 0);
+        rt.AnchoredPosition = new(-20, 20); rt.SizeDelta = new(300, 40);
         Assert.Equal(new UIRect(960, 20, 300, 40), rt.GetCanvasRect(new(1280, 720)));
 
-        var child = s.CreateObject("Fill", go.transform).AddComponent<RectTransform>();
+        var child = s.CreateObject("Fill", go.Transform).AddComponent<RectTransform>();
         child.Stretch();
-        child.sizeDelta = new(-10, -10);
+        child.SizeDelta = new(-10, -10);
         Assert.Equal(new UIRect(965, 25, 290, 30), child.GetCanvasRect(new(1280, 720)));
     }
 
@@ -87,8 +87,8 @@ public class UITests
     public void Image_fill_is_clamped_on_write(float written, float read)
     {
         var img = new GameObject("i").AddComponent<Image>();
-        img.fillAmount = written;
-        Assert.Equal(read, img.fillAmount);
+        img.FillAmount = written;
+        Assert.Equal(read, img.FillAmount);
     }
 
     [Fact]
@@ -101,9 +101,9 @@ public class UITests
             counter = s.CreateObject("Counter").AddComponent<Counter>();
             var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            pause = AddButton(s, canvas.transform, "PauseButton", new(0, 0), new(50, 50), counter);
-            pause.GetComponent<Button>()!.hotkey = "Escape";
-            go = AddButton(s, canvas.transform, "Go", new(100, 0), new(50, 50), counter);
+            pause = AddButton(s, canvas.Transform, "PauseButton", new(0, 0), new(50, 50), counter);
+            pause.GetComponent<Button>()!.Hotkey = "Escape";
+            go = AddButton(s, canvas.Transform, "Go", new(100, 0), new(50, 50), counter);
         });
         Assert.True(engine.UI.PressHotkey("Escape"));
         pause!.SetActive(false);
@@ -116,9 +116,9 @@ public class UITests
     [Fact]
     public void Colours_compare_equal_within_a_tiny_distance()
     {
-        Assert.True(new Color(1, 0, 0, 1) == Color.red);
-        Assert.True(new Color(1, 0.000001f, 0, 1) == Color.red);
-        Assert.False(new Color(0, 1, 0, 1) == Color.red);
-        Assert.False(new Color(1, 0, 0, 0.99f) == Color.red);
+        Assert.True(new Color(1, 0, 0, 1) == Color.Red);
+        Assert.True(new Color(1, 0.000001f, 0, 1) == Color.Red);
+        Assert.False(new Color(0, 1, 0, 1) == Color.Red);
+        Assert.False(new Color(1, 0, 0, 0.99f) == Color.Red);
     }
 }

@@ -48,22 +48,22 @@ public class NavGridTests
         switch (kind)
         {
             case "sphere":
-                go.transform.position = new Vector3(0, -5, 0);
-                go.AddComponent<SphereCollider>().radius = 12; // about 10.9 across at the water line
+                go.Transform.Position = new Vector3(0, -5, 0);
+                go.AddComponent<SphereCollider>().Radius = 12; // about 10.9 across at the water line
                 break;
             case "box":
-                go.transform.position = new Vector3(0, 0, 0);
-                go.transform.rotation = Mathf.Euler(0, 90, 0); // local z (length 30) now runs along world x
-                go.AddComponent<BoxCollider>().size = new Vector3(10, 4, 30);
+                go.Transform.Position = new Vector3(0, 0, 0);
+                go.Transform.Rotation = FloatMath.Euler(0, 90, 0); // local z (length 30) now runs along world x
+                go.AddComponent<BoxCollider>().Size = new Vector3(10, 4, 30);
                 break;
             case "capsule":
-                go.transform.position = new Vector3(0, 0, -10);
+                go.Transform.Position = new Vector3(0, 0, -10);
                 var cap = go.AddComponent<CapsuleCollider>();
-                cap.direction = 2; cap.radius = 3; cap.height = 26; // from z = -23 to z = 3
+                cap.Direction = 2; cap.Radius = 3; cap.Height = 26; // from z = -23 to z = 3
                 break;
             case "scaled-sphere":
-                go.transform.localScale = new Vector3(4, 1, 1);
-                go.AddComponent<SphereCollider>().radius = 5; // the largest scale wins: radius 20
+                go.Transform.LocalScale = new Vector3(4, 1, 1);
+                go.AddComponent<SphereCollider>().Radius = 5; // the largest scale wins: radius 20
                 break;
         }
     }
@@ -79,7 +79,7 @@ public class NavGridTests
         Assert.False(grid.IsLand(outside.X, outside.Z), $"{kind}: {outside} should be water");
         Assert.False(grid.IsLand(grid.OriginX + 1, grid.OriginZ + 1));
         Assert.False(grid.IsLand(1000, 1000));
-        scene.engine.Dispose();
+        scene.Engine.Dispose();
     }
 
     [Fact]
@@ -88,46 +88,46 @@ public class NavGridTests
         var scene = BuildScene(s =>
         {
             var trigger = s.CreateObject("Trigger");
-            var t = trigger.AddComponent<SphereCollider>(); t.radius = 10; t.isTrigger = true;
+            var t = trigger.AddComponent<SphereCollider>(); t.Radius = 10; t.IsTrigger = true;
 
             var boat = s.CreateObject("Boat");
-            boat.transform.position = new Vector3(40, 0, 0);
+            boat.Transform.Position = new Vector3(40, 0, 0);
             boat.AddComponent<Rigidbody>();
-            var hull = s.CreateObject("Hull", boat.transform);
-            hull.AddComponent<BoxCollider>().size = new Vector3(3, 2, 8);
+            var hull = s.CreateObject("Hull", boat.Transform);
+            hull.AddComponent<BoxCollider>().Size = new Vector3(3, 2, 8);
 
             var chaser = s.CreateObject("Chaser");
-            chaser.transform.position = new Vector3(-40, 0, 0);
-            chaser.AddComponent<NavMeshAgent>();
-            chaser.AddComponent<SphereCollider>().radius = 3;
+            chaser.Transform.Position = new Vector3(-40, 0, 0);
+            chaser.AddComponent<NavigationAgent>();
+            chaser.AddComponent<SphereCollider>().Radius = 3;
 
             var group = s.CreateObject("Hidden");
-            group.transform.position = new Vector3(0, 0, 40);
+            group.Transform.Position = new Vector3(0, 0, 40);
             group.SetActive(false);
-            s.CreateObject("Rock", group.transform).AddComponent<SphereCollider>().radius = 5;
+            s.CreateObject("Rock", group.Transform).AddComponent<SphereCollider>().Radius = 5;
 
             var off = s.CreateObject("Disabled");
-            off.transform.position = new Vector3(0, 0, -40);
-            off.AddComponent<SphereCollider>().enabled = false;
+            off.Transform.Position = new Vector3(0, 0, -40);
+            off.AddComponent<SphereCollider>().Enabled = false;
 
             var reef = s.CreateObject("Reef");
-            reef.transform.position = new Vector3(80, -10, 0);
-            reef.AddComponent<SphereCollider>().radius = 5;
+            reef.Transform.Position = new Vector3(80, -10, 0);
+            reef.AddComponent<SphereCollider>().Radius = 5;
 
             var bridge = s.CreateObject("Bridge");
-            bridge.transform.position = new Vector3(-80, 12, 0);
-            bridge.AddComponent<BoxCollider>().size = new Vector3(4, 2, 40);
+            bridge.Transform.Position = new Vector3(-80, 12, 0);
+            bridge.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 40);
         });
         // Only the reef and the bridge are land at all, and neither reaches the water line.
         Assert.Equal(2, NavGridBaker.CollectLand(scene).Count);
         Assert.Null(NavGridBaker.Bake(scene));
-        scene.engine.Dispose();
+        scene.Engine.Dispose();
     }
 
     [Fact]
     public void A_straight_line_is_clear_only_when_it_keeps_its_radius_off_the_land()
     {
-        var scene = BuildScene(s => s.CreateObject("Island").AddComponent<SphereCollider>().radius = 20);
+        var scene = BuildScene(s => s.CreateObject("Island").AddComponent<SphereCollider>().Radius = 20);
         var grid = NavGridBaker.Bake(scene, new NavBakeSettings { PreferredCellSize = 1f })!;
         Assert.False(grid.IsSegmentClear(new(-60, 0), new(60, 0), 1f));
         Assert.True(grid.IsSegmentClear(new(-60, 25), new(60, 25), 1f));
@@ -135,6 +135,6 @@ public class NavGridTests
         // Lines that leave the grid are open water out there.
         Assert.True(grid.IsSegmentClear(new(-500, 300), new(500, 300), 3f));
         Assert.False(grid.IsSegmentClear(new(-500, 0), new(500, 0), 3f));
-        scene.engine.Dispose();
+        scene.Engine.Dispose();
     }
 }

@@ -21,14 +21,14 @@ public class PathFinderTests
         return NavGridBaker.Bake(shapes, new NavBakeSettings { PreferredCellSize = 1f })!;
     }
 
-    static readonly NavGrid Grid = Archipelago();
+    static readonly NavGrid _grid = Archipelago();
 
     static void AssertPathClear(Vector2 start, NavPath path, float radius)
     {
         var from = start;
         for (int i = 0; i < path.Count; i++)
         {
-            Assert.True(Grid.IsSegmentClear(from, path[i], radius), $"leg {i} from {from} to {path[i]} crosses land");
+            Assert.True(_grid.IsSegmentClear(from, path[i], radius), $"leg {i} from {from} to {path[i]} crosses land");
             from = path[i];
         }
     }
@@ -45,7 +45,7 @@ public class PathFinderTests
     [MemberData(nameof(Routes))]
     public void Routes_reach_the_goal_with_every_leg_clear_of_land(Vector2 start, Vector2 goal, float radius)
     {
-        var finder = new PathFinder(Grid);
+        var finder = new PathFinder(_grid);
         var path = new NavPath();
         Assert.Equal(PathResult.Complete, finder.FindPath(start, goal, radius, path));
         Assert.Equal(goal, path[path.Count - 1]);
@@ -62,12 +62,12 @@ public class PathFinderTests
     [Fact]
     public void A_goal_on_land_leads_to_the_nearest_water_and_a_walled_goal_to_a_partial_route()
     {
-        var finder = new PathFinder(Grid);
+        var finder = new PathFinder(_grid);
         var path = new NavPath();
 
         Assert.Equal(PathResult.Complete, finder.FindPath(new(-60, 0), new(10, 0), 2f, path));
         var end = path[path.Count - 1];
-        Assert.True(Grid.Clearance(end.X, end.Y) >= 2f);
+        Assert.True(_grid.Clearance(end.X, end.Y) >= 2f);
         Assert.InRange(Vector2.Distance(end, new Vector2(30, 0)), 0f, 6f); // the shore across from the goal
         AssertPathClear(new(-60, 0), path, 2f);
 
@@ -82,12 +82,12 @@ public class PathFinderTests
     [Fact]
     public void A_start_too_close_to_the_shore_backs_out_first()
     {
-        var finder = new PathFinder(Grid);
+        var finder = new PathFinder(_grid);
         var path = new NavPath();
         var start = new Vector2(-31.5f, 0);
-        Assert.True(Grid.Clearance(start.X, start.Y) < 4f);
+        Assert.True(_grid.Clearance(start.X, start.Y) < 4f);
         Assert.Equal(PathResult.Complete, finder.FindPath(start, new(60, 0), 4f, path));
-        Assert.True(Grid.Clearance(path[0].X, path[0].Y) >= 4f);
+        Assert.True(_grid.Clearance(path[0].X, path[0].Y) >= 4f);
         AssertPathClear(path[0], SkipFirst(path), 4f);
     }
 
@@ -101,7 +101,7 @@ public class PathFinderTests
     [Fact]
     public void Searches_allocate_nothing_once_warm()
     {
-        var finder = new PathFinder(Grid);
+        var finder = new PathFinder(_grid);
         var path = new NavPath();
         // Warm up on the same queries, so that buffers have grown to what these searches need and the
         // code paths they take have run once; only then must a repeat of them allocate nothing.

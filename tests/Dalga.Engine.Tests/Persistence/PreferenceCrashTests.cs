@@ -12,7 +12,7 @@ namespace Dalga.Engine.Tests.Persistence;
 public sealed class PreferenceCrashTests(ITestOutputHelper output)
 {
     const int Kills = 14;
-    static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(15);
 
     // Must match the harness: the text and the float are derived from the counter, so a reader can tell
     // a whole snapshot from a mixture of two.
@@ -107,7 +107,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
 
-        bool ok = started.Wait(StartTimeout);
+        bool ok = started.Wait(_startTimeout);
         if (ok && delayMs > 0) Thread.Sleep(delayMs);
         bool exitedByItself = p.HasExited;
         if (!exitedByItself) p.Kill(); // SIGKILL: no finally blocks, no flushing, no goodbye

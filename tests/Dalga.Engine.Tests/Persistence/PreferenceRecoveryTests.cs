@@ -7,7 +7,7 @@ namespace Dalga.Engine.Tests.Persistence;
 /// <summary>Opening a store whose file is damaged, missing, or left half-done by a killed writer.</summary>
 public sealed class PreferenceRecoveryTests
 {
-    static readonly DateTime Now = new(2026, 12, 23, 4, 15, 0);
+    static readonly DateTime _now = new(2026, 12, 23, 4, 15, 0);
     const string AsideName = "prefs.json.corrupt-20261223-041500";
 
     static string Good(long generation, int level) =>
@@ -56,7 +56,7 @@ public sealed class PreferenceRecoveryTests
         File.WriteAllText(folder.File, damaged);
         File.WriteAllText(folder.Backup, Good(8, 6));
 
-        using (var store = folder.Open(Now))
+        using (var store = folder.Open(_now))
         {
             Assert.Equal(6, store.GetInt("Level"));
             Assert.Equal("42", store.GetString("Kilit"));
@@ -85,7 +85,7 @@ public sealed class PreferenceRecoveryTests
         File.WriteAllText(folder.File, "{\"format\":\"dalga-prefs\"");
         File.WriteAllText(folder.Backup, "");
 
-        using (var store = folder.Open(Now))
+        using (var store = folder.Open(_now))
         {
             Assert.Equal(0, store.GetInt("Level"));
             Assert.Empty(store.Snapshot());
@@ -105,7 +105,7 @@ public sealed class PreferenceRecoveryTests
     {
         using var folder = new StoreFolder();
         File.WriteAllText(folder.File, "garbage");
-        using (var store = folder.Open(Now))
+        using (var store = folder.Open(_now))
         {
             Assert.Empty(store.Snapshot());
             store.SetInt("Level", 2);
@@ -121,9 +121,9 @@ public sealed class PreferenceRecoveryTests
     {
         using var folder = new StoreFolder();
         File.WriteAllText(folder.File, "first");
-        using (folder.Open(Now)) { }
+        using (folder.Open(_now)) { }
         File.WriteAllText(folder.File, "second");
-        using (folder.Open(Now)) { }
+        using (folder.Open(_now)) { }
         Assert.Equal("first", File.ReadAllText(Path.Combine(folder.Path, AsideName)));
         Assert.Equal("second", File.ReadAllText(Path.Combine(folder.Path, AsideName + "-2")));
     }
@@ -149,7 +149,7 @@ public sealed class PreferenceRecoveryTests
     {
         using var folder = new StoreFolder();
         File.WriteAllText(folder.Backup, Good(3, 4));
-        using (var store = folder.Open(Now)) Assert.Equal(4, store.GetInt("Level"));
+        using (var store = folder.Open(_now)) Assert.Equal(4, store.GetInt("Level"));
         var line = Assert.Single(folder.Log.Lines);
         Assert.Contains("were missing", line);
         Assert.Equal(0, folder.Log.ErrorCount);

@@ -5,7 +5,7 @@ namespace Dalga.Engine.Tests.Persistence;
 /// <summary>When the store writes, what it writes, and what happens when the disk says no.</summary>
 public sealed class PreferenceWriteTests
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan _patience = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void Unchanged_writes_hand_nothing_to_the_writer()
@@ -17,7 +17,7 @@ public sealed class PreferenceWriteTests
         store.SetFloat("Nan", float.NaN);
         store.SetString("Kilit", "42");
         store.EndFrame();
-        Assert.True(store.Flush(Patience));
+        Assert.True(store.Flush(_patience));
         Assert.Equal(1, store.Generation);
         Assert.Equal(1, store.FilesWritten);
 
@@ -31,7 +31,7 @@ public sealed class PreferenceWriteTests
             Assert.False(store.HasUnsavedChanges);
             store.EndFrame();
         }
-        Assert.True(store.Flush(Patience));
+        Assert.True(store.Flush(_patience));
         Assert.Equal(1, store.Generation);
         Assert.Equal(1, store.FilesWritten);
 
@@ -55,12 +55,12 @@ public sealed class PreferenceWriteTests
         {
             if (generation != 1) return;
             writing.Set();
-            release.Wait(Patience);
+            release.Wait(_patience);
         };
 
         store.SetInt("Scor", 1);
         store.EndFrame();
-        Assert.True(writing.Wait(Patience), "the writer never started");
+        Assert.True(writing.Wait(_patience), "the writer never started");
 
         // The disk is "stuck" on generation 1; these frames must still end at once.
         for (int i = 2; i <= 10; i++)
@@ -73,7 +73,7 @@ public sealed class PreferenceWriteTests
         Assert.False(store.Flush(TimeSpan.FromMilliseconds(50)));
 
         release.Set();
-        Assert.True(store.Flush(Patience));
+        Assert.True(store.Flush(_patience));
         Assert.Equal(10, store.DurableGeneration);
         Assert.Equal(2, store.FilesWritten);
         Assert.Equal(8, store.SnapshotsCoalesced);
@@ -95,7 +95,7 @@ public sealed class PreferenceWriteTests
             {
                 store.SetInt("Level", level);
                 store.EndFrame();
-                Assert.True(store.Flush(Patience));
+                Assert.True(store.Flush(_patience));
             }
         }
         var main = Read(folder.File);
@@ -143,7 +143,7 @@ public sealed class PreferenceWriteTests
             {
                 store.SetInt("Scor", i * 15);
                 store.EndFrame();
-                Assert.True(store.Flush(Patience));
+                Assert.True(store.Flush(_patience));
             }
             Assert.Equal(75, store.GetInt("Scor"));
             Assert.Equal(0, store.DurableGeneration);
@@ -161,7 +161,7 @@ public sealed class PreferenceWriteTests
         string data = Path.Combine(folder.Path, "data");
         using var store = new PreferenceStore(Path.Combine(data, "prefs.json"), folder.Log, Environment.CurrentManagedThreadId);
         store.SetInt("Level", 2);
-        Assert.True(store.Flush(Patience));
+        Assert.True(store.Flush(_patience));
 
         // Replace the data folder by a file: every write now fails.
         Directory.Delete(data, recursive: true);
@@ -169,7 +169,7 @@ public sealed class PreferenceWriteTests
         for (int level = 3; level <= 6; level++)
         {
             store.SetInt("Level", level);
-            Assert.True(store.Flush(Patience));
+            Assert.True(store.Flush(_patience));
         }
         Assert.Equal(1, store.DurableGeneration);
         Assert.Equal(6, store.GetInt("Level"));
@@ -178,7 +178,7 @@ public sealed class PreferenceWriteTests
 
         File.Delete(data);
         store.SetInt("Level", 7);
-        Assert.True(store.Flush(Patience));
+        Assert.True(store.Flush(_patience));
         Assert.Equal(store.Generation, store.DurableGeneration);
         Assert.Null(store.LastWriteError);
         Assert.Equal(2, folder.Log.Lines.Count);
@@ -202,7 +202,7 @@ public sealed class PreferenceWriteTests
             Assert.Equal(0, engine.Prefs.Generation);
             engine.RunFrame(1 / 60f);
             // The handler wrote after requesting "Game"; the new scene sees it and the change is on its way to the disk.
-            Assert.Equal("Game", engine.ActiveScene!.name);
+            Assert.Equal("Game", engine.ActiveScene!.Name);
             Assert.Equal(5, engine.Prefs.GetInt("LevelButton"));
             Assert.Equal(1, engine.Prefs.Generation);
             Assert.False(engine.Prefs.HasUnsavedChanges);
@@ -230,23 +230,23 @@ public sealed class PreferenceWriteTests
         sdk.Join();
         engine.RunFrame(1 / 60f);
         Assert.Equal(1, engine.Prefs.Generation);
-        Assert.True(engine.Prefs.Flush(Patience));
+        Assert.True(engine.Prefs.Flush(_patience));
         Assert.Equal(250, Read(folder.File).Values["ToplamPara"].Int);
     }
 
-    sealed class GoesToGameOnFirstUpdate : MonoBehaviour
+    sealed class GoesToGameOnFirstUpdate : ScriptedBehaviour
     {
         public override void Update()
         {
             SceneManager.LoadScene("Game");
-            PlayerPrefs.SetInt("LevelButton", 5);
-            PlayerPrefs.SetInt("FreeGames", 0);
+            Preferences.SetInt("LevelButton", 5);
+            Preferences.SetInt("FreeGames", 0);
         }
     }
 
-    sealed class WritesOnDestroy : MonoBehaviour
+    sealed class WritesOnDestroy : ScriptedBehaviour
     {
-        public override void OnDestroy() => PlayerPrefs.SetString("Last", "destroyed");
+        public override void OnDestroy() => Preferences.SetString("Last", "destroyed");
     }
 
     internal static (long Generation, Dictionary<string, PrefValue> Values) Read(string path)

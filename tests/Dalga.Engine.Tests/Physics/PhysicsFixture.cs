@@ -27,12 +27,12 @@ internal sealed class PhysicsFixture : IDisposable
     public static GameObject Mover(Scene s, string name, Vector3 at, Vector3 velocity, string tag = "Ship")
     {
         var go = s.CreateObject(name);
-        go.tag = tag;
-        go.transform.position = at;
+        go.Tag = tag;
+        go.Transform.Position = at;
         var rb = go.AddComponent<Rigidbody>();
-        rb.velocity = velocity;
-        rb.constraints = RigidbodyConstraints.Planar;
-        go.AddComponent<BoxCollider>().size = new Vector3(2, 2, 4);
+        rb.Velocity = velocity;
+        rb.Constraints = RigidbodyConstraints.Planar;
+        go.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 4);
         go.AddComponent<ContactLog>();
         return go;
     }
@@ -40,21 +40,21 @@ internal sealed class PhysicsFixture : IDisposable
     public static GameObject Volume(Scene s, string name, Vector3 at, Vector3 size, string tag = "Untagged", bool trigger = true)
     {
         var go = s.CreateObject(name);
-        go.tag = tag;
-        go.transform.position = at;
+        go.Tag = tag;
+        go.Transform.Position = at;
         var box = go.AddComponent<BoxCollider>();
-        box.size = size;
-        box.isTrigger = trigger;
+        box.Size = size;
+        box.IsTrigger = trigger;
         go.AddComponent<ContactLog>();
         return go;
     }
 }
 
 /// <summary>Writes down every report its object gets.</summary>
-internal sealed class ContactLog : MonoBehaviour
+internal sealed class ContactLog : ScriptedBehaviour
 {
     public readonly List<string> Events = new();
-    public override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.gameObject.name);
-    public override void OnTriggerExit(Collider other) => Events.Add("exit " + other.gameObject.name);
-    public override void OnCollisionEnter(Collision collision) => Events.Add("hit " + collision.gameObject.name);
+    public override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.GameObject.Name);
+    public override void OnTriggerExit(Collider other) => Events.Add("exit " + other.GameObject.Name);
+    public override void OnCollisionEnter(Collision collision) => Events.Add("hit " + collision.GameObject.Name);
 }

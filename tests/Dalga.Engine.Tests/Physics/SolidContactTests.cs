@@ -18,11 +18,11 @@ public class SolidContactTests
             land.AddComponent<ContactLog>();
             switch (shape)
             {
-                case "box": land.AddComponent<BoxCollider>().size = new Vector3(20, 4, 0.1f); break;
-                case "sphere": land.AddComponent<SphereCollider>().radius = 0.3f; break;
+                case "box": land.AddComponent<BoxCollider>().Size = new Vector3(20, 4, 0.1f); break;
+                case "sphere": land.AddComponent<SphereCollider>().Radius = 0.3f; break;
                 default:
                     var cap = land.AddComponent<CapsuleCollider>();
-                    cap.radius = 0.1f; cap.height = 20; cap.direction = 0;
+                    cap.Radius = 0.1f; cap.Height = 20; cap.Direction = 0;
                     break;
             }
         });
@@ -32,11 +32,11 @@ public class SolidContactTests
             // Drive on like an engine would.
             boat.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, 50), ForceMode.Acceleration);
             f.Engine.RunFrame(1f / 60);
-            Assert.True(boat.transform.position.Z < 0, $"passed the land at {boat.transform.position}");
+            Assert.True(boat.Transform.Position.Z < 0, $"passed the land at {boat.Transform.Position}");
         }
         Assert.Equal(new[] { "hit Land" }, boat.GetComponent<ContactLog>()!.Events);
         Assert.Equal(new[] { "hit Boat" }, f.Find("/Land").GetComponent<ContactLog>()!.Events);
-        Assert.True(boat.transform.position.Z > -2.5f);
+        Assert.True(boat.Transform.Position.Z > -2.5f);
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public class SolidContactTests
         {
             PhysicsFixture.Mover(s, "Boat", new Vector3(0, 0, -5), new Vector3(10, 0, 10));
             var land = s.CreateObject("Shore");
-            land.AddComponent<BoxCollider>().size = new Vector3(400, 4, 2);
+            land.AddComponent<BoxCollider>().Size = new Vector3(400, 4, 2);
         });
         f.Run(1);
         var rb = f.Find("/Boat").GetComponent<Rigidbody>()!;
-        Assert.InRange(rb.velocity.Z, -0.01f, 0.01f);
-        Assert.True(rb.velocity.X > 5);
-        Assert.InRange(f.Find("/Boat").transform.position.Z, -3.1f, -2.95f);
+        Assert.InRange(rb.Velocity.Z, -0.01f, 0.01f);
+        Assert.True(rb.Velocity.X > 5);
+        Assert.InRange(f.Find("/Boat").Transform.Position.Z, -3.1f, -2.95f);
     }
 
     [Fact]
@@ -61,14 +61,14 @@ public class SolidContactTests
         using var f = new PhysicsFixture(s =>
         {
             var a = PhysicsFixture.Mover(s, "Heavy", new Vector3(0, 0, -6), new Vector3(0, 0, 10));
-            a.GetComponent<Rigidbody>()!.mass = 3;
+            a.GetComponent<Rigidbody>()!.Mass = 3;
             PhysicsFixture.Mover(s, "Light", new Vector3(0, 0, 6), new Vector3(0, 0, -10));
         });
         f.Run(2);
         var heavy = f.Find("/Heavy"); var light = f.Find("/Light");
-        Assert.True(light.transform.position.Z - heavy.transform.position.Z >= 4 - 0.01f);
-        Assert.True(heavy.GetComponent<Rigidbody>()!.velocity.Z > 0, "the heavy body keeps going");
-        Assert.True(light.GetComponent<Rigidbody>()!.velocity.Z > 0, "the light body is thrown back");
+        Assert.True(light.Transform.Position.Z - heavy.Transform.Position.Z >= 4 - 0.01f);
+        Assert.True(heavy.GetComponent<Rigidbody>()!.Velocity.Z > 0, "the heavy body keeps going");
+        Assert.True(light.GetComponent<Rigidbody>()!.Velocity.Z > 0, "the light body is thrown back");
         Assert.Equal(new[] { "hit Light" }, heavy.GetComponent<ContactLog>()!.Events);
         Assert.Equal(new[] { "hit Heavy" }, light.GetComponent<ContactLog>()!.Events);
     }
@@ -79,21 +79,21 @@ public class SolidContactTests
         using var f = new PhysicsFixture(s =>
         {
             var dome = s.CreateObject("Dome");
-            dome.transform.position = new Vector3(0, -40, 0);
-            dome.AddComponent<SphereCollider>().radius = 50;
+            dome.Transform.Position = new Vector3(0, -40, 0);
+            dome.AddComponent<SphereCollider>().Radius = 50;
             var moved = s.CreateObject("Rock");
-            moved.transform.position = new Vector3(500, 0, 0);
-            moved.AddComponent<BoxCollider>().size = new Vector3(4, 4, 4);
+            moved.Transform.Position = new Vector3(500, 0, 0);
+            moved.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
         });
         var world = f.Engine.Physics;
         // The dome meets the water (y -1..1) in a circle of radius sqrt(50² - 39²) ≈ 31.3.
         Assert.True(world.CheckCylinder(new Vector3(31f, 0, 0), 0.1f));
         Assert.False(world.CheckCylinder(new Vector3(32f, 0, 0), 0.1f));
         // Land that is moved is found where it now is.
-        f.Find("/Rock").transform.position = new Vector3(-300, 0, 0);
+        f.Find("/Rock").Transform.Position = new Vector3(-300, 0, 0);
         Assert.False(world.CheckCylinder(new Vector3(500, 0, 0), 1));
         Assert.True(world.CheckCylinder(new Vector3(-301, 0, 0), 0.5f));
-        Assert.Equal(new Bounds(new Vector3(-302, -2, -2), new Vector3(-298, 2, 2)), f.Find("/Rock").GetComponent<BoxCollider>()!.bounds);
+        Assert.Equal(new Bounds(new Vector3(-302, -2, -2), new Vector3(-298, 2, 2)), f.Find("/Rock").GetComponent<BoxCollider>()!.Bounds);
     }
 
     [Fact]
@@ -102,8 +102,8 @@ public class SolidContactTests
         using var f = new PhysicsFixture(s =>
         {
             var wall = s.CreateObject("Wall");
-            wall.transform.rotation = Mathf.Euler(0, 45, 0);
-            wall.AddComponent<BoxCollider>().size = new Vector3(20, 4, 1);
+            wall.Transform.Rotation = FloatMath.Euler(0, 45, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 4, 1);
         });
         var world = f.Engine.Physics;
         Assert.True(world.CheckCylinder(new Vector3(5, 0, -5), 0.2f));

@@ -27,7 +27,7 @@ public class TriggerReportTests
         });
         f.Run(1.5f);
         var body = f.Find("/Boat").GetComponent<Rigidbody>()!;
-        body.velocity = new Vector3(0, 0, -20);
+        body.Velocity = new Vector3(0, 0, -20);
         f.Run(1.5f);
         Assert.Equal(new[] { "enter Pickup", "exit Pickup", "enter Pickup", "exit Pickup" }, Log(f, "/Boat"));
     }
@@ -59,11 +59,11 @@ public class TriggerReportTests
         using var f = new PhysicsFixture(s =>
         {
             var boat = s.CreateObject("Boat");
-            boat.transform.position = new Vector3(0, 0, -10);
-            boat.AddComponent<Rigidbody>().velocity = new Vector3(0, 0, 20);
+            boat.Transform.Position = new Vector3(0, 0, -10);
+            boat.AddComponent<Rigidbody>().Velocity = new Vector3(0, 0, 20);
             boat.AddComponent<ContactLog>();
-            var hullCol = s.CreateObject("HullCollider", boat.transform);
-            hullCol.AddComponent<SphereCollider>().radius = 1.5f;
+            var hullCol = s.CreateObject("HullCollider", boat.Transform);
+            hullCol.AddComponent<SphereCollider>().Radius = 1.5f;
             hullCol.AddComponent<ContactLog>();
             PhysicsFixture.Volume(s, "Gate", Vector3.Zero, new Vector3(8, 8, 1));
         });
@@ -82,11 +82,11 @@ public class TriggerReportTests
             PhysicsFixture.Volume(s, "B", Vector3.One, new Vector3(4, 4, 4));
             PhysicsFixture.Mover(s, "Boat", new Vector3(0, 0, -10), new Vector3(0, 0, 20));
         });
-        f.Engine.Time.timeScale = 0;
+        f.Engine.Time.TimeScale = 0;
         f.Run(1);
-        Assert.Equal(new Vector3(0, 0, -10), f.Find("/Boat").transform.position);
+        Assert.Equal(new Vector3(0, 0, -10), f.Find("/Boat").Transform.Position);
         Assert.Empty(Log(f, "/A"));
-        f.Engine.Time.timeScale = 1;
+        f.Engine.Time.TimeScale = 1;
         f.Run(1);
         Assert.Equal(new[] { "enter Boat", "exit Boat" }, Log(f, "/A"));
     }
@@ -101,8 +101,8 @@ public class TriggerReportTests
                 PhysicsFixture.Volume(s, "V" + i, new Vector3((i % 3 - 1) * 0.5f, 0, i * 6f), new Vector3(3, 3, 0.2f), "Gate");
             var big = s.CreateObject("Sea");
             var box = big.AddComponent<BoxCollider>();
-            box.size = new Vector3(4000, 1, 4000);
-            box.isTrigger = true;
+            box.Size = new Vector3(4000, 1, 4000);
+            box.IsTrigger = true;
             big.AddComponent<ContactLog>();
         });
         f.Run(31);
@@ -122,12 +122,12 @@ public class TriggerReportTests
             PhysicsFixture.Volume(s, "Next", new Vector3(0, 0, 1), new Vector3(4, 4, 4));
         });
         f.Run(1);
-        Assert.False(f.Find("/Bag").activeSelf);
+        Assert.False(f.Find("/Bag").ActiveSelf);
         Assert.Contains("enter Next", Log(f, "/Boat"));
     }
 
-    sealed class HideOnEntry : MonoBehaviour
+    sealed class HideOnEntry : ScriptedBehaviour
     {
-        public override void OnTriggerEnter(Collider other) => gameObject.SetActive(false);
+        public override void OnTriggerEnter(Collider other) => GameObject.SetActive(false);
     }
 }

@@ -14,7 +14,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Frames(1);
-        var ads = rig.Owner.ads;
+        var ads = rig.Owner.Ads;
         Assert.Equal(AdRig.Interstitial, ads.interstitial!.AdUnitId);
         Assert.Equal(AdRig.Rewarded, ads.rewardedAd!.AdUnitId);
         Assert.False(ads.interstitial.IsLoaded());
@@ -30,7 +30,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Frames(1);
-        var ads = rig.Owner.ads;
+        var ads = rig.Owner.Ads;
         var first = ads.interstitial;
 
         ads.reklamgoster();
@@ -50,13 +50,13 @@ public class AdPlacementTests
         using var rig = new AdRig();
         rig.Frames(1);
         var menu = rig.Owner;
-        var first = menu.ads.interstitial;
+        var first = menu.Ads.interstitial;
 
         menu.LevelButton();
         rig.Frames(1);
 
-        Assert.Equal("Game", rig.Engine.ActiveScene!.name);
-        Assert.NotSame(first, menu.ads.interstitial);
+        Assert.Equal("Game", rig.Engine.ActiveScene!.Name);
+        Assert.NotSame(first, menu.Ads.interstitial);
         Assert.Null(rig.Network.Showing);
         Assert.False(rig.Engine.AppPaused);
     }
@@ -68,10 +68,10 @@ public class AdPlacementTests
         rig.Frames(1);
         var menu = rig.Owner;
 
-        menu.ads.izlebasla();
-        var first = menu.ads.rewardedAd!;
-        menu.ads.izlebasla();
-        var second = menu.ads.rewardedAd!;
+        menu.Ads.izlebasla();
+        var first = menu.Ads.rewardedAd!;
+        menu.Ads.izlebasla();
+        var second = menu.Ads.rewardedAd!;
         Assert.NotSame(first, second);
         Assert.Null(rig.Network.Showing);
 
@@ -88,7 +88,7 @@ public class AdPlacementTests
         var lines = rig.Engine.Log.Lines;
         int at = lines.ToList().IndexOf(RewardLine);
         Assert.Equal(new[] { RewardLine, "250", RewardLine, "500" }, lines.Skip(at).Take(4));
-        Assert.All(new[] { menu.DolarText, menu.DolarText2, menu.DolarText3, menu.DolarText4 }, t => Assert.Equal("500", t!.text));
+        Assert.All(new[] { menu.DolarText, menu.DolarText2, menu.DolarText3, menu.DolarText4 }, t => Assert.Equal("500", t!.Text));
         int main = Environment.CurrentManagedThreadId;
         Assert.All(menu.Applied, a => Assert.Equal(main, a.Thread));
     }
@@ -115,7 +115,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Seconds(1);
-        var ads = rig.Owner.ads;
+        var ads = rig.Owner.Ads;
         int updates = rig.Counter.Updates;
 
         ads.izlebasla();
@@ -143,7 +143,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Seconds(1);
-        rig.Owner.ads.izlebasla();
+        rig.Owner.Ads.izlebasla();
         rig.Seconds(2.5);
 
         Assert.True(rig.Network.CloseShowing(out var message));
@@ -162,7 +162,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Seconds(1);
-        rig.Owner.ads.izlebasla();
+        rig.Owner.Ads.izlebasla();
         rig.Seconds(watched);
 
         Assert.True(rig.Network.FinishShowing(out _));
@@ -179,14 +179,14 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Seconds(1);
-        rig.Owner.ads.reklamgoster();
-        double gameTime = rig.Engine.Time.timeAsDouble;
+        rig.Owner.Ads.reklamgoster();
+        double gameTime = rig.Engine.Time.ElapsedTimeAsDouble;
 
         rig.Seconds(1.5);
         Assert.False(rig.Network.CanCloseShowing);
         Assert.False(rig.Network.CloseShowing(out var message));
         Assert.Equal("The interstitial can be closed in 0.5 s.", message);
-        Assert.Equal(gameTime, rig.Engine.Time.timeAsDouble);
+        Assert.Equal(gameTime, rig.Engine.Time.ElapsedTimeAsDouble);
 
         rig.Seconds(0.5);
         Assert.True(rig.Network.CloseShowing(out _));
@@ -201,7 +201,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Frames(1);
-        var ads = rig.Chaser.ads;
+        var ads = rig.Chaser.Ads;
 
         Assert.False(ads.HasRewardedHalf);
         Assert.Null(ads.rewardedAd);
@@ -223,11 +223,11 @@ public class AdPlacementTests
             if (unit is not null) s.RewardedUnitId = unit;
         });
         rig.Frames(1);
-        var ad = rig.Owner.ads.rewardedAd;
+        var ad = rig.Owner.Ads.rewardedAd;
         rig.Seconds(5);
 
         Assert.Equal(new[] { expected }, rig.HandlerLines());
-        Assert.Same(ad, rig.Owner.ads.rewardedAd);
+        Assert.Same(ad, rig.Owner.Ads.rewardedAd);
         Assert.Equal(0, rig.Network.PendingLoads);
         Assert.False(ad!.IsLoaded());
     }
@@ -237,7 +237,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig();
         rig.Seconds(1);
-        var ads = rig.Owner.ads;
+        var ads = rig.Owner.Ads;
         ads.reklamgoster();
         ads.rewardedAd!.Show();
         rig.Frames(1);
@@ -252,7 +252,7 @@ public class AdPlacementTests
     {
         using var rig = new AdRig(s => s.LoadDelay = 1);
         rig.Frames(1);
-        var old = rig.Owner.ads.rewardedAd!;
+        var old = rig.Owner.Ads.rewardedAd!;
 
         rig.Engine.RequestSceneLoad("Game");
         rig.Frames(1);
@@ -275,8 +275,8 @@ public class AdPlacementTests
         using var rig = new AdRig();
         rig.Frames(1);
         var owner = rig.Owner;
-        var ad = owner.ads.rewardedAd!;
-        GameObject.Destroy(owner.gameObject);
+        var ad = owner.Ads.rewardedAd!;
+        GameObject.Destroy(owner.GameObject);
         rig.Frames(1);
 
         AdRig.OnOtherThread(() => ad.RaiseUserEarnedReward(new Reward("coins", 10)));

@@ -36,10 +36,10 @@ public sealed class AdRig : IDisposable
             var go = scene.CreateObject("Menu");
             var owner = go.AddComponent<TestAdOwner>();
             owner.RequestAtStart = requestAtStart;
-            owner.DolarText = scene.CreateObject("Dolar", go.transform).AddComponent<Text>();
-            owner.DolarText2 = scene.CreateObject("Dolar2", go.transform).AddComponent<Text>();
-            owner.DolarText3 = scene.CreateObject("Dolar3", go.transform).AddComponent<Text>();
-            owner.DolarText4 = scene.CreateObject("Dolar4", go.transform).AddComponent<Text>();
+            owner.DolarText = scene.CreateObject("Dolar", go.Transform).AddComponent<Label>();
+            owner.DolarText2 = scene.CreateObject("Dolar2", go.Transform).AddComponent<Label>();
+            owner.DolarText3 = scene.CreateObject("Dolar3", go.Transform).AddComponent<Label>();
+            owner.DolarText4 = scene.CreateObject("Dolar4", go.Transform).AddComponent<Label>();
             go.AddComponent<FrameCounter>();
             scene.CreateObject("Chaser").AddComponent<TestPursuer>();
         }

@@ -29,8 +29,8 @@ public class AdStressTests
                 var ads = new RewardedAd[AdsPerScene];
                 for (int i = 0; i < AdsPerScene; i++)
                 {
-                    owner.ads.rewardload2();
-                    ads[i] = owner.ads.rewardedAd!;
+                    owner.Ads.rewardload2();
+                    ads[i] = owner.Ads.rewardedAd!;
                 }
                 previous = current;
                 Volatile.Write(ref current, new Published(rig.Engine.ActiveScene!, ads));
@@ -102,7 +102,7 @@ public class AdStressTests
                 Assert.Equal(main, a.Thread);
                 // Applied in the scene whose ad reported it, while that scene was the live one.
                 Assert.Same(raised[(int)a.Reward.Amount], a.Active);
-                Assert.Same(a.Owner.gameObject.scene, a.Active);
+                Assert.Same(a.Owner.GameObject.Scene, a.Active);
             });
             Assert.Equal(AdMoneyGrant.Money * appliedIds.Count, rig.Engine.Prefs.GetInt(SaveKeys.ToplamPara));
             Assert.Equal(appliedIds.Count, rig.Engine.Log.Lines.Count(l => l.StartsWith("HandleRewardedAdRewarded event received for ", StringComparison.Ordinal)));

@@ -5,27 +5,27 @@ using Dalga.Packages.AdNetwork;
 namespace Dalga.Game.Tests.Ads;
 
 /// <summary>An owner in the menu's style: both halves, requested at start, the 250 grant as its reward.</summary>
-public sealed class TestAdOwner : MonoBehaviour
+public sealed class TestAdOwner : ScriptedBehaviour
 {
-    public AdPlacement ads = null!;
-    public Text? DolarText, DolarText2, DolarText3, DolarText4;
+    public AdPlacement Ads = null!;
+    public Label? DolarText, DolarText2, DolarText3, DolarText4;
     public bool RequestAtStart = true;
 
     /// <summary>Every reward this owner applied: the reward, the thread it ran on and the scene that was active.</summary>
     public readonly List<(Reward Reward, int Thread, Scene? Active)> Applied = new();
 
-    public override void Awake() => ads = AdPlacement.ForMenu(this, HandleUserEarnedReward);
+    public override void Awake() => Ads = AdPlacement.ForMenu(this, HandleUserEarnedReward);
 
     public override void Start()
     {
         if (!RequestAtStart) return;
-        ads.RequestInterstitial();
-        ads.rewardload2();
+        Ads.RequestInterstitial();
+        Ads.rewardload2();
     }
 
     public void HandleUserEarnedReward(object? sender, Reward args)
     {
-        var engine = gameObject.scene!.engine;
+        var engine = GameObject.Scene!.Engine;
         Applied.Add((args, Environment.CurrentManagedThreadId, engine.ActiveScene));
         AdMoneyGrant.Apply(engine, args, DolarText, DolarText2, DolarText3, DolarText4);
     }
@@ -34,22 +34,22 @@ public sealed class TestAdOwner : MonoBehaviour
     public void LevelButton()
     {
         SceneManager.LoadScene("Game");
-        ads.reklamgoster();
+        Ads.reklamgoster();
     }
 }
 
 /// <summary>An owner in the pursuer's style: its own interstitial unit only.</summary>
-public sealed class TestPursuer : MonoBehaviour
+public sealed class TestPursuer : ScriptedBehaviour
 {
-    public AdPlacement ads = null!;
+    public AdPlacement Ads = null!;
 
-    public override void Awake() => ads = AdPlacement.ForPursuer(this);
+    public override void Awake() => Ads = AdPlacement.ForPursuer(this);
 
-    public override void Start() => ads.RequestInterstitial();
+    public override void Start() => Ads.RequestInterstitial();
 }
 
 /// <summary>Counts the frames in which the game itself ran.</summary>
-public sealed class FrameCounter : MonoBehaviour
+public sealed class FrameCounter : ScriptedBehaviour
 {
     public int Updates;
 

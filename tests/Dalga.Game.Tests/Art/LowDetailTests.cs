@@ -13,13 +13,13 @@ public class LowDetailTests
         return MeshLibrary.Get(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not registered");
     }
 
-    static int Triangles(Mesh m) => m.submeshes.Sum(s => s.Length / 3);
+    static int Triangles(Mesh m) => m.Submeshes.Sum(s => s.Length / 3);
 
     public static TheoryData<string> MeshesWithACopy()
     {
         var data = new TheoryData<string>();
         foreach (var n in GameArt.MeshNames)
-            if (Get(n).lowDetail is not null) data.Add(n);
+            if (Get(n).LowDetail is not null) data.Add(n);
         return data;
     }
 
@@ -32,11 +32,11 @@ public class LowDetailTests
     public void Copy_is_a_drop_in_for_the_full_mesh(string name)
     {
         var full = Get(name);
-        var low = full.lowDetail!;
-        Assert.Null(low.lowDetail);
-        Assert.Equal(full.submeshes.Length, low.submeshes.Length);
-        Assert.Equal(low.vertices.Length, low.normals.Length);
-        Assert.Equal(low.vertices.Length, low.colors.Length);
+        var low = full.LowDetail!;
+        Assert.Null(low.LowDetail);
+        Assert.Equal(full.Submeshes.Length, low.Submeshes.Length);
+        Assert.Equal(low.Vertices.Length, low.Normals.Length);
+        Assert.Equal(low.Vertices.Length, low.Colors.Length);
         float saving = name.StartsWith("island.", StringComparison.Ordinal) ? GameArt.MinIslandLowDetailSaving : GameArt.MinLowDetailSaving;
         Assert.True(Triangles(low) <= Triangles(full) * (1 - saving),
             $"{name}: {Triangles(low)} of {Triangles(full)} triangles is not worth a copy");
@@ -52,26 +52,26 @@ public class LowDetailTests
 
         double volume = 0;
         var o = (fMin + fMax) / 2;
-        for (int s = 0; s < low.submeshes.Length; s++)
+        for (int s = 0; s < low.Submeshes.Length; s++)
         {
-            var idx = low.submeshes[s];
+            var idx = low.Submeshes[s];
             Assert.True(idx.Length % 3 == 0);
             var (tintLo, tintHi) = TintRange(full, s);
             for (int t = 0; t < idx.Length; t += 3)
             {
-                var a = low.vertices[idx[t]]; var b = low.vertices[idx[t + 1]]; var c = low.vertices[idx[t + 2]];
+                var a = low.Vertices[idx[t]]; var b = low.Vertices[idx[t + 1]]; var c = low.Vertices[idx[t + 2]];
                 Assert.True(float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z + c.X + c.Y + c.Z), $"{name}: NaN in submesh {s}");
                 var cross = Vector3.Cross(b - a, c - a);
                 for (int k = 0; k < 3; k++)
                 {
                     int i = idx[t + k];
-                    var n = low.normals[i];
+                    var n = low.Normals[i];
                     Assert.InRange(n.Length(), 0.999f, 1.001f);
                     Assert.True(Vector3.Dot(n, cross) > 0, $"{name}: triangle at {a} in submesh {s} is wound against its normal");
-                    var col = low.colors[i];
-                    Assert.True(col.r >= tintLo.X - 1e-4f && col.g >= tintLo.Y - 1e-4f && col.b >= tintLo.Z - 1e-4f
-                        && col.r <= tintHi.X + 1e-4f && col.g <= tintHi.Y + 1e-4f && col.b <= tintHi.Z + 1e-4f,
-                        $"{name}: tint {col.r:0.00},{col.g:0.00},{col.b:0.00} in submesh {s} is not one the full mesh has there");
+                    var col = low.Colors[i];
+                    Assert.True(col.R >= tintLo.X - 1e-4f && col.G >= tintLo.Y - 1e-4f && col.B >= tintLo.Z - 1e-4f
+                        && col.R <= tintHi.X + 1e-4f && col.G <= tintHi.Y + 1e-4f && col.B <= tintHi.Z + 1e-4f,
+                        $"{name}: tint {col.R:0.00},{col.G:0.00},{col.B:0.00} in submesh {s} is not one the full mesh has there");
                 }
                 volume += Vector3.Dot(a - o, Vector3.Cross(b - o, c - o)) / 6.0;
             }
@@ -85,9 +85,9 @@ public class LowDetailTests
     {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        foreach (var i in m.submeshes[sub])
+        foreach (var i in m.Submeshes[sub])
         {
-            var c = new Vector3(m.colors[i].r, m.colors[i].g, m.colors[i].b);
+            var c = new Vector3(m.Colors[i].R, m.Colors[i].G, m.Colors[i].B);
             lo = Vector3.Min(lo, c);
             hi = Vector3.Max(hi, c);
         }
@@ -113,8 +113,8 @@ public class LowDetailTests
     public void Busy_meshes_get_a_much_cheaper_copy(string name, double maxShare)
     {
         var full = Get(name);
-        Assert.NotNull(full.lowDetail);
-        double share = (double)Triangles(full.lowDetail!) / Triangles(full);
+        Assert.NotNull(full.LowDetail);
+        double share = (double)Triangles(full.LowDetail!) / Triangles(full);
         Assert.True(share <= maxShare, $"{name}: the copy keeps {share:P0} of the triangles");
     }
 
@@ -125,7 +125,7 @@ public class LowDetailTests
         {
             // Their trees and bushes are what the copy thins out; a bare islet has nothing to thin.
             bool wooded = plan.Flora != IslandFlora.Bare;
-            if (wooded) Assert.NotNull(Get(plan.Mesh).lowDetail);
+            if (wooded) Assert.NotNull(Get(plan.Mesh).LowDetail);
         }
         foreach (var n in GameArt.MeshNames)
         {
@@ -170,23 +170,23 @@ public class LowDetailTests
     public static TheoryData<string, Action<MeshBuilder>, int> ReducedParts() => new()
     {
         // Specks go, judged by their largest extent after the transform.
-        { "a 10 cm box", b => b.Box(0, Vector3.Zero, new Vector3(0.1f), Color.white), 0 },
-        { "a 10 cm box scaled up three times", b => { b.Transform = Matrix4x4.CreateScale(3f); b.Box(0, Vector3.Zero, new Vector3(0.1f), Color.white); }, 12 },
-        { "a thin board 2 m long", b => b.Box(0, Vector3.Zero, new Vector3(2f, 0.03f, 0.03f), Color.white), 12 },
-        { "a small ball", b => b.Ball(0, Vector3.Zero, new Vector3(0.05f), 6, 3, Color.white), 0 },
+        { "a 10 cm box", b => b.Box(0, Vector3.Zero, new Vector3(0.1f), Color.White), 0 },
+        { "a 10 cm box scaled up three times", b => { b.Transform = Matrix4x4.CreateScale(3f); b.Box(0, Vector3.Zero, new Vector3(0.1f), Color.White); }, 12 },
+        { "a thin board 2 m long", b => b.Box(0, Vector3.Zero, new Vector3(2f, 0.03f, 0.03f), Color.White), 12 },
+        { "a small ball", b => b.Ball(0, Vector3.Zero, new Vector3(0.05f), 6, 3, Color.White), 0 },
         { "a 6 cm block", b => b.Block(0, Vector3.Zero, new Vector3(0.06f, 0, 0), new Vector3(0.06f, 0, 0.06f), new Vector3(0, 0, 0.06f),
-            new Vector3(0, 0.06f, 0), new Vector3(0.06f, 0.06f, 0), new Vector3(0.06f, 0.06f, 0.06f), new Vector3(0, 0.06f, 0.06f), Color.white), 0 },
+            new Vector3(0, 0.06f, 0), new Vector3(0.06f, 0.06f, 0), new Vector3(0.06f, 0.06f, 0.06f), new Vector3(0, 0.06f, 0.06f), Color.White), 0 },
         // A long hairline rod stays, as three sides without its end caps.
-        { "a cable 3 m long", b => b.Frustum(0, Vector3.Zero, new Vector3(0, 0, 3f), 0.02f, 0.02f, 6, Color.white), 6 },
-        { "a short stub of cable", b => b.Frustum(0, Vector3.Zero, new Vector3(0, 0, 0.1f), 0.02f, 0.02f, 6, Color.white), 0 },
+        { "a cable 3 m long", b => b.Frustum(0, Vector3.Zero, new Vector3(0, 0, 3f), 0.02f, 0.02f, 6, Color.White), 6 },
+        { "a short stub of cable", b => b.Frustum(0, Vector3.Zero, new Vector3(0, 0, 0.1f), 0.02f, 0.02f, 6, Color.White), 0 },
         // A square post stays square; round parts lose facets only while the outline stays put.
-        { "a square post", b => b.Prism(0, Vector3.Zero, 0.2f, 0.2f, 2f, 4, Color.white), 8 + 2 + 2 },
-        { "an 8-sided drum, 30 cm", b => b.Prism(0, Vector3.Zero, 0.3f, 0.3f, 1f, 8, Color.white), 10 + 3 + 3 },
-        { "a 6-sided post, 15 cm", b => b.Prism(0, Vector3.Zero, 0.15f, 0.15f, 1f, 6, Color.white), 6 + 1 + 1 },
-        { "a 10-sided tower, 3 m", b => b.Prism(0, Vector3.Zero, 3f, 3f, 5f, 10, Color.white), 20 + 8 + 8 },
-        { "a head", b => b.Ball(0, Vector3.Zero, new Vector3(0.13f, 0.15f, 0.14f), 7, 4, Color.white), 4 * 2 },
-        { "a boulder keeps its facets", b => b.Ball(0, Vector3.Zero, new Vector3(1.6f), 6, 3, Color.white), 6 + 12 + 6 },
-        { "a ring 10 m across", b => b.Torus(0, Vector3.Zero, 5f, 0.1f, 24, 4, Color.white), 18 * 4 * 2 },
+        { "a square post", b => b.Prism(0, Vector3.Zero, 0.2f, 0.2f, 2f, 4, Color.White), 8 + 2 + 2 },
+        { "an 8-sided drum, 30 cm", b => b.Prism(0, Vector3.Zero, 0.3f, 0.3f, 1f, 8, Color.White), 10 + 3 + 3 },
+        { "a 6-sided post, 15 cm", b => b.Prism(0, Vector3.Zero, 0.15f, 0.15f, 1f, 6, Color.White), 6 + 1 + 1 },
+        { "a 10-sided tower, 3 m", b => b.Prism(0, Vector3.Zero, 3f, 3f, 5f, 10, Color.White), 20 + 8 + 8 },
+        { "a head", b => b.Ball(0, Vector3.Zero, new Vector3(0.13f, 0.15f, 0.14f), 7, 4, Color.White), 4 * 2 },
+        { "a boulder keeps its facets", b => b.Ball(0, Vector3.Zero, new Vector3(1.6f), 6, 3, Color.White), 6 + 12 + 6 },
+        { "a ring 10 m across", b => b.Torus(0, Vector3.Zero, 5f, 0.1f, 24, 4, Color.White), 18 * 4 * 2 },
     };
 
     [Theory]

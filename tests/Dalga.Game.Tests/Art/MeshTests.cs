@@ -25,26 +25,26 @@ public class MeshTests
     public void Mesh_is_well_formed(string name)
     {
         var m = Get(name);
-        Assert.Equal(name, m.name);
-        Assert.NotEmpty(m.vertices);
-        Assert.Equal(m.vertices.Length, m.normals.Length);
-        Assert.True(m.colors.Length == 0 || m.colors.Length == m.vertices.Length, "vertex colours must match the vertex count");
-        Assert.Equal(GameArt.Slots[name].Length, m.submeshes.Length);
+        Assert.Equal(name, m.Name);
+        Assert.NotEmpty(m.Vertices);
+        Assert.Equal(m.Vertices.Length, m.Normals.Length);
+        Assert.True(m.Colors.Length == 0 || m.Colors.Length == m.Vertices.Length, "vertex colours must match the vertex count");
+        Assert.Equal(GameArt.Slots[name].Length, m.Submeshes.Length);
         int triangles = 0;
-        for (int s = 0; s < m.submeshes.Length; s++)
+        for (int s = 0; s < m.Submeshes.Length; s++)
         {
-            var idx = m.submeshes[s];
+            var idx = m.Submeshes[s];
             Assert.True(idx.Length % 3 == 0, $"submesh {s} is not a triangle list");
             for (int t = 0; t < idx.Length; t += 3)
             {
                 foreach (var i in idx.AsSpan(t, 3).ToArray())
-                    Assert.InRange(i, 0, m.vertices.Length - 1);
-                var a = m.vertices[idx[t]]; var b = m.vertices[idx[t + 1]]; var c = m.vertices[idx[t + 2]];
+                    Assert.InRange(i, 0, m.Vertices.Length - 1);
+                var a = m.Vertices[idx[t]]; var b = m.Vertices[idx[t + 1]]; var c = m.Vertices[idx[t + 2]];
                 var cross = Vector3.Cross(b - a, c - a);
                 Assert.True(cross.Length() > 1e-7f, $"degenerate triangle at {a} in submesh {s}");
                 for (int k = 0; k < 3; k++)
                 {
-                    var n = m.normals[idx[t + k]];
+                    var n = m.Normals[idx[t + k]];
                     Assert.InRange(n.Length(), 0.999f, 1.001f);
                     // The winding the renderer culls by must agree with the lighting normal.
                     Assert.True(Vector3.Dot(n, cross) > 0, $"triangle at {a} in submesh {s} is wound against its normal");
@@ -52,10 +52,10 @@ public class MeshTests
             }
             triangles += idx.Length / 3;
         }
-        foreach (var v in m.vertices) Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));
-        foreach (var c in m.colors)
+        foreach (var v in m.Vertices) Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));
+        foreach (var c in m.Colors)
         {
-            Assert.InRange(c.r, 0f, 1f); Assert.InRange(c.g, 0f, 1f); Assert.InRange(c.b, 0f, 1f); Assert.InRange(c.a, 0f, 1f);
+            Assert.InRange(c.R, 0f, 1f); Assert.InRange(c.G, 0f, 1f); Assert.InRange(c.B, 0f, 1f); Assert.InRange(c.A, 0f, 1f);
         }
         int budget = name.StartsWith("island.", StringComparison.Ordinal) ? 2500 : 1500;
         Assert.InRange(triangles, 12, budget);
@@ -74,17 +74,17 @@ public class MeshTests
         if (name.StartsWith("island.", StringComparison.Ordinal))
         {
             foreach (var slot in new[] { IslandSlots.Sand, IslandSlots.Grass })
-                foreach (var i in m.submeshes[slot])
-                    Assert.True(m.normals[i].Y > 0, $"{name}: ground faces down at {m.vertices[i]}");
+                foreach (var i in m.Submeshes[slot])
+                    Assert.True(m.Normals[i].Y > 0, $"{name}: ground faces down at {m.Vertices[i]}");
             return;
         }
         var (min, max) = m.Bounds();
         var o = (min + max) / 2;
         double volume = 0;
-        foreach (var idx in m.submeshes)
+        foreach (var idx in m.Submeshes)
             for (int t = 0; t < idx.Length; t += 3)
             {
-                var a = m.vertices[idx[t]] - o; var b = m.vertices[idx[t + 1]] - o; var c = m.vertices[idx[t + 2]] - o;
+                var a = m.Vertices[idx[t]] - o; var b = m.Vertices[idx[t + 1]] - o; var c = m.Vertices[idx[t + 2]] - o;
                 volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
             }
         Assert.True(volume > 0, $"{name}: faces point inwards on balance (signed volume {volume:0.000})");
@@ -125,13 +125,13 @@ public class MeshTests
     {
         var m = Get(name);
         Assert.True(GameArt.IsPaintedBoat(name));
-        for (int s = 0; s < 3; s++) Assert.NotEmpty(m.submeshes[s]);
+        for (int s = 0; s < 3; s++) Assert.NotEmpty(m.Submeshes[s]);
         var (min, max) = m.Bounds();
         Assert.True(max.Z - min.Z > 2.5f * (max.X - min.X), "a boat is long along Z and narrow across X");
         Assert.InRange(min.Y, -1f, -0.2f);
         Assert.True(max.Y > 0.5f);
         // The bow is the pointed end: the hull is much narrower at its front than at its stern.
-        var hull = m.submeshes[BoatSlots.Hull].Select(i => m.vertices[i]).ToArray();
+        var hull = m.Submeshes[BoatSlots.Hull].Select(i => m.Vertices[i]).ToArray();
         float hullMin = hull.Min(v => v.Z), hullMax = hull.Max(v => v.Z), len = hullMax - hullMin;
         float widest = hull.Max(v => MathF.Abs(v.X));
         float bow = hull.Where(v => v.Z > hullMax - len * 0.06f).Max(v => MathF.Abs(v.X));
@@ -151,7 +151,7 @@ public class MeshTests
         // Scene content stands on generated land, so the land must not move between runs.
         var plan = IslandCatalog.Get("island.harbour")!;
         var again = new IslandTerrain(plan).Build();
-        Assert.Equal(before!.vertices, again.vertices);
+        Assert.Equal(before!.Vertices, again.Vertices);
     }
 
     [Fact]
@@ -169,16 +169,16 @@ public class MeshTests
     {
         var b = new MeshBuilder(1);
         b.Transform = Matrix4x4.CreateScale(-1, 1, 1);
-        b.Box(0, Vector3.Zero, Vector3.One, Color.white);
+        b.Box(0, Vector3.Zero, Vector3.One, Color.White);
         b.Transform = Matrix4x4.Identity;
-        b.Tri(0, Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2, Color.white);
+        b.Tri(0, Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2, Color.White);
         var m = b.Build("test");
-        Assert.Equal(36, m.vertices.Length);
+        Assert.Equal(36, m.Vertices.Length);
         var mid = new Vector3(-0.5f, 0.5f, 0.5f);
-        for (int t = 0; t < m.vertices.Length; t += 3)
+        for (int t = 0; t < m.Vertices.Length; t += 3)
         {
-            var cross = Vector3.Cross(m.vertices[t + 1] - m.vertices[t], m.vertices[t + 2] - m.vertices[t]);
-            Assert.True(Vector3.Dot(cross, m.vertices[t] - mid) > 0, "a mirrored box must still face outwards");
+            var cross = Vector3.Cross(m.Vertices[t + 1] - m.Vertices[t], m.Vertices[t + 2] - m.Vertices[t]);
+            Assert.True(Vector3.Dot(cross, m.Vertices[t] - mid) > 0, "a mirrored box must still face outwards");
         }
     }
 }

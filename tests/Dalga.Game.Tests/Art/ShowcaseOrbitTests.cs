@@ -14,34 +14,34 @@ public class ShowcaseOrbitTests
             var cam = new GameObject("Cam");
             cam.AddComponent<Camera>();
             orbit = cam.AddComponent<ShowcaseOrbit>();
-            orbit.centre = centre;
-            orbit.radius = 30;
-            orbit.height = 8;
-            orbit.lookHeight = 0;
-            orbit.degreesPerSecond = 90;
+            orbit.Centre = centre;
+            orbit.Radius = 30;
+            orbit.Height = 8;
+            orbit.LookHeight = 0;
+            orbit.DegreesPerSecond = 90;
         });
         using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
         engine.LoadSceneNow("Orbit");
         engine.RunFrame(0f);
-        var t = orbit!.transform;
+        var t = orbit!.Transform;
         // Angle 0: due south of the centre, looking north.
-        Assert.Equal(centre.X, t.position.X, 3);
-        Assert.Equal(centre.Z - 30, t.position.Z, 3);
-        Assert.True(t.forward.Z > 0.9f);
+        Assert.Equal(centre.X, t.Position.X, 3);
+        Assert.Equal(centre.Z - 30, t.Position.Z, 3);
+        Assert.True(t.Forward.Z > 0.9f);
 
         // A quarter turn a second, clockwise seen from above: after one second it is due west, looking east.
         for (int i = 0; i < 10; i++) engine.RunFrame(0.1f);
-        Assert.Equal(centre.X - 30, t.position.X, 2);
-        Assert.Equal(centre.Z, t.position.Z, 2);
-        Assert.Equal(8f, t.position.Y, 3);
-        var toCentre = Vector3.Normalize(centre - t.position);
-        Assert.True(Vector3.Dot(t.forward, toCentre) > 0.999f);
+        Assert.Equal(centre.X - 30, t.Position.X, 2);
+        Assert.Equal(centre.Z, t.Position.Z, 2);
+        Assert.Equal(8f, t.Position.Y, 3);
+        var toCentre = Vector3.Normalize(centre - t.Position);
+        Assert.True(Vector3.Dot(t.Forward, toCentre) > 0.999f);
 
         // Pausing the game does not stop the turntable.
-        Time.timeScale = 0;
-        var before = t.position;
+        Time.TimeScale = 0;
+        var before = t.Position;
         engine.RunFrame(0.1f);
-        Assert.NotEqual(before, t.position);
+        Assert.NotEqual(before, t.Position);
     }
 }
 
@@ -55,8 +55,8 @@ public class AnchoredBobTests
         var provider = new CodeSceneProvider().Add("Bob", scene =>
         {
             var boat = new GameObject("Boat");
-            boat.transform.position = home;
-            boat.transform.eulerAngles = new Vector3(0, 70, 0);
+            boat.Transform.Position = home;
+            boat.Transform.EulerAngles = new Vector3(0, 70, 0);
             bob = boat.AddComponent<AnchoredBob>();
         });
         using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
@@ -65,15 +65,15 @@ public class AnchoredBobTests
         for (int i = 0; i < 120; i++)
         {
             engine.RunFrame(1f / 30f);
-            var t = bob!.transform;
-            Assert.Equal(home.X, t.position.X, 4);
-            Assert.Equal(home.Z, t.position.Z, 4);
-            Assert.Equal(Waves.Height(home.X, home.Z, Time.time) * bob.heave, t.position.Y, 4);
+            var t = bob!.Transform;
+            Assert.Equal(home.X, t.Position.X, 4);
+            Assert.Equal(home.Z, t.Position.Z, 4);
+            Assert.Equal(Waves.Height(home.X, home.Z, Time.ElapsedTime) * bob.Heave, t.Position.Y, 4);
             // Heading stays put: the bow still points 70 degrees right of north, give or take the tilt.
-            var flatForward = Vector3.Normalize(t.forward with { Y = 0 });
-            Assert.True(Vector3.Dot(flatForward, new Vector3(MathF.Sin(70 * Mathf.Deg2Rad), 0, MathF.Cos(70 * Mathf.Deg2Rad))) > 0.995f);
-            Assert.True(t.up.Y > 0.97f, "a gentle swell only tips the boat a little");
-            heights.Add(t.position.Y);
+            var flatForward = Vector3.Normalize(t.Forward with { Y = 0 });
+            Assert.True(Vector3.Dot(flatForward, new Vector3(MathF.Sin(70 * FloatMath.Deg2Rad), 0, MathF.Cos(70 * FloatMath.Deg2Rad))) > 0.995f);
+            Assert.True(t.Up.Y > 0.97f, "a gentle swell only tips the boat a little");
+            heights.Add(t.Position.Y);
         }
         Assert.True(heights.Max() - heights.Min() > 0.1f, "the boat moves with the swell");
     }

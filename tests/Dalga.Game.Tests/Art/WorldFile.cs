@@ -90,7 +90,7 @@ sealed class WorldFile
         var pos = Vec(o, "position", Vector3.Zero);
         var rot = Vec(o, "rotation", Vector3.Zero);
         var scale = Vec(o, "scale", Vector3.One);
-        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Mathf.Euler(rot)) * Matrix4x4.CreateTranslation(pos);
+        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(FloatMath.Euler(rot)) * Matrix4x4.CreateTranslation(pos);
         var world = local * parent;
         var worldScale = scale * parentScale;
         var comps = o.TryGetProperty("components", out var c) ? c.EnumerateArray().Select(e => e.Clone()).ToArray() : Array.Empty<JsonElement>();
@@ -121,27 +121,27 @@ sealed class WorldFile
         foreach (var n in Nodes)
             foreach (var c in n.Components)
             {
-                if (c.TryGetProperty("isTrigger", out var trig) && trig.GetBoolean()) continue;
+                if (c.TryGetProperty("IsTrigger", out var trig) && trig.GetBoolean()) continue;
                 var type = c.GetProperty("type").GetString();
-                var centre = Vec(c, "center", Vector3.Zero);
+                var centre = Vec(c, "Center", Vector3.Zero);
                 float maxScale = MathF.Max(MathF.Abs(n.Scale.X), MathF.Max(MathF.Abs(n.Scale.Y), MathF.Abs(n.Scale.Z)));
                 switch (type)
                 {
                     case "SphereCollider":
-                        list.Add(new SphereSolid(n.Path, Vector3.Transform(centre, n.World), c.GetProperty("radius").GetSingle() * maxScale));
+                        list.Add(new SphereSolid(n.Path, Vector3.Transform(centre, n.World), c.GetProperty("Radius").GetSingle() * maxScale));
                         break;
                     case "CapsuleCollider":
                     {
-                        float r = c.GetProperty("radius").GetSingle();
-                        float h = c.GetProperty("height").GetSingle();
-                        int dir = c.TryGetProperty("direction", out var d) ? d.GetInt32() : 1;
+                        float r = c.GetProperty("Radius").GetSingle();
+                        float h = c.GetProperty("Height").GetSingle();
+                        int dir = c.TryGetProperty("Direction", out var d) ? d.GetInt32() : 1;
                         var axis = dir == 0 ? Vector3.UnitX : dir == 1 ? Vector3.UnitY : Vector3.UnitZ;
                         float half = MathF.Max(0, h / 2 - r);
                         list.Add(new CapsuleSolid(n.Path, Vector3.Transform(centre - axis * half, n.World), Vector3.Transform(centre + axis * half, n.World), r * maxScale));
                         break;
                     }
                     case "BoxCollider":
-                        list.Add(new BoxSolid(n.Path, n.World, centre, Vec(c, "size", Vector3.One) / 2));
+                        list.Add(new BoxSolid(n.Path, n.World, centre, Vec(c, "Size", Vector3.One) / 2));
                         break;
                 }
             }

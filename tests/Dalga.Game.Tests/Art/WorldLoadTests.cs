@@ -29,15 +29,15 @@ public class WorldLoadTests
         for (int i = 0; i < 30; i++) engine.RunFrame(1f / 30f);
         var scene = engine.ActiveScene!;
         var orbit = scene.Find("/ShowcaseCamera")!.GetComponent<Dalga.Game.Showcase.ShowcaseOrbit>()!;
-        Assert.True(orbit.angle > 20f);
+        Assert.True(orbit.Angle > 20f);
         Assert.NotNull(scene.Find("/Islands/HarbourIsland"));
         Assert.NotNull(scene.Find("/Harbour/Piers/PierWest"));
         foreach (var name in new[] { "Racer", "Motorboat", "TorpedoBoat", "Pursuer" })
         {
             var boat = scene.Find("/Boats/" + name)!;
-            Assert.InRange(boat.transform.position.Y, -0.6f, 0.6f);
+            Assert.InRange(boat.Transform.Position.Y, -0.6f, 0.6f);
         }
-        Assert.Equal(Color.FromBytes(0xF0, 0xDC, 0xA2), engine.Materials.Get("Sand")!.color);
+        Assert.Equal(Color.FromBytes(0xF0, 0xDC, 0xA2), engine.Materials.Get("Sand")!.Color);
         }
 
     /// <summary>
@@ -58,21 +58,21 @@ public class WorldLoadTests
         using var engine = NewEngine(Scenes(scene =>
         {
             var boat = scene.CreateObject("Probe");
-            boat.transform.position = new Vector3(x, 0, z);
+            boat.Transform.Position = new Vector3(x, 0, z);
             body = boat.AddComponent<Rigidbody>();
-            body.mass = 900;
+            body.Mass = 900;
             var box = boat.AddComponent<BoxCollider>();
-            box.size = new Vector3(2.4f, 1.4f, 7.6f);
-            box.center = new Vector3(0, 0.2f, 0);
+            box.Size = new Vector3(2.4f, 1.4f, 7.6f);
+            box.Center = new Vector3(0, 0.2f, 0);
         }));
         Assert.True(engine.LoadSceneNow("WorldProbe"), string.Join("\n", engine.Log.Lines));
         var dir = new Vector3(dx, 0, dz);
         float closest = float.MaxValue;
         for (int i = 0; i < 60 * 10; i++)
         {
-            body!.velocity = dir * 20f;
+            body!.Velocity = dir * 20f;
             engine.RunFrame(1f / 60f);
-            var p = body.position with { Y = 0 };
+            var p = body.Position with { Y = 0 };
             foreach (var s in land)
                 Assert.True(s.Distance(p) > 0.5f, $"frame {i}: the boat at {p} is inside {s.Path}");
             closest = MathF.Min(closest, aimed.Min(s => s.Distance(p)));

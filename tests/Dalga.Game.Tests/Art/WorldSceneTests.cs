@@ -5,7 +5,7 @@ namespace Dalga.Game.Tests.Art;
 
 public class WorldSceneTests
 {
-    static readonly Lazy<WorldFile> World = new(() => WorldFile.Load("World.json"));
+    static readonly Lazy<WorldFile> _world = new(() => WorldFile.Load("World.json"));
 
     static WorldSceneTests() => GameArt.RegisterAll();
 
@@ -26,7 +26,7 @@ public class WorldSceneTests
     public void Start_positions_are_on_open_water_with_room_around_them(string what, float x, float z)
     {
         var p = new Vector3(x, 0, z);
-        foreach (var solid in World.Value.Solids())
+        foreach (var solid in _world.Value.Solids())
         {
             if (solid.Path.StartsWith("/WorldEdge", StringComparison.Ordinal)) continue;
             float d = solid.Distance(p);
@@ -46,7 +46,7 @@ public class WorldSceneTests
     public void Water_routes_between_starts_are_short()
     {
         const float cell = 8f, boatRoom = 6f;
-        var land = World.Value.Solids();
+        var land = _world.Value.Solids();
         int nx = (int)(1600 / cell), nz = (int)(1400 / cell);
         var free = new bool[nx, nz];
         for (int i = 0; i < nx; i++)
@@ -97,7 +97,7 @@ public class WorldSceneTests
     [Fact]
     public void The_world_is_closed_by_edge_walls_around_the_open_water()
     {
-        var edges = World.Value.Solids().Where(s => s.Path.StartsWith("/WorldEdge", StringComparison.Ordinal)).ToList();
+        var edges = _world.Value.Solids().Where(s => s.Path.StartsWith("/WorldEdge", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, edges.Count);
         // Points just outside the water area are inside a wall; the corners too.
         foreach (var p in new[] { new Vector3(815, 0, 0), new Vector3(-815, 0, 300), new Vector3(0, 0, 715), new Vector3(-200, 0, -715), new Vector3(815, 0, 715) })
@@ -113,16 +113,16 @@ public class WorldSceneTests
     [Fact]
     public void Island_colliders_hug_the_coastline()
     {
-        var world = World.Value;
+        var world = _world.Value;
         var solids = world.Solids();
         var islands = world.Components("MeshRenderer")
-            .Where(r => r.Component.GetProperty("mesh").GetString()!.StartsWith("island.", StringComparison.Ordinal)
+            .Where(r => r.Component.GetProperty("Mesh").GetString()!.StartsWith("island.", StringComparison.Ordinal)
                         && !r.Node.Path.StartsWith("/Horizon", StringComparison.Ordinal))
             .ToList();
         Assert.True(islands.Count >= 10, "the archipelago has its islands");
         foreach (var (node, renderer) in islands)
         {
-            var meshName = renderer.GetProperty("mesh").GetString()!;
+            var meshName = renderer.GetProperty("Mesh").GetString()!;
             var plan = IslandCatalog.Get(meshName);
             Assert.NotNull(plan);
             var terrain = new IslandTerrain(plan!);
@@ -182,12 +182,12 @@ public class WorldSceneTests
     [Fact]
     public void Every_renderer_names_a_known_mesh_and_a_defined_material_per_slot()
     {
-        var world = World.Value;
+        var world = _world.Value;
         foreach (var (node, r) in world.Components("MeshRenderer"))
         {
-            var mesh = r.GetProperty("mesh").GetString()!;
+            var mesh = r.GetProperty("Mesh").GetString()!;
             Assert.True(MeshLibrary.Has(mesh), $"{node.Path}: unknown mesh {mesh}");
-            var mats = r.GetProperty("materials").EnumerateArray().Select(e => e.GetString()!).ToArray();
+            var mats = r.GetProperty("Materials").EnumerateArray().Select(e => e.GetString()!).ToArray();
             Assert.True(GameArt.Slots[mesh].Length == mats.Length, $"{node.Path}: {mesh} has {GameArt.Slots[mesh].Length} slots, given {mats.Length} materials");
             foreach (var m in mats) Assert.True(world.Materials.ContainsKey(m), $"{node.Path}: material {m} is not defined");
         }
@@ -199,7 +199,7 @@ public class WorldSceneTests
     [Fact]
     public void Harbour_props_stand_on_the_quay_terrace_and_not_in_the_water()
     {
-        var world = World.Value;
+        var world = _world.Value;
         var harbourIsland = world.Nodes.Single(n => n.Path == "/Islands/HarbourIsland");
         Matrix4x4.Invert(harbourIsland.World, out var toLocal);
         var terrain = new IslandTerrain(IslandCatalog.Get("island.harbour")!);
@@ -219,12 +219,12 @@ public class WorldSceneTests
         var show = WorldFile.Load("Showcase.json");
         Assert.Contains("World.json", show.Files);
         var boats = show.Components("MeshRenderer").Where(r => r.Node.Path.StartsWith("/Boats/", StringComparison.Ordinal))
-            .Select(r => r.Component.GetProperty("mesh").GetString()).ToHashSet();
+            .Select(r => r.Component.GetProperty("Mesh").GetString()).ToHashSet();
         Assert.Equal(new HashSet<string?> { "boat.racer", "boat.motorboat", "boat.torpedoboat", "boat.pursuer" }, boats);
         foreach (var (node, r) in show.Components("MeshRenderer"))
-            foreach (var m in r.GetProperty("materials").EnumerateArray())
+            foreach (var m in r.GetProperty("Materials").EnumerateArray())
                 Assert.True(show.Materials.ContainsKey(m.GetString()!), $"{node.Path}: material {m} is not defined");
         Assert.Single(show.Components("ShowcaseOrbit"));
-        Assert.Contains(show.Components("Text"), t => t.Component.GetProperty("text").GetString() == "Dalga");
+        Assert.Contains(show.Components("Label"), t => t.Component.GetProperty("Text").GetString() == "Dalga");
     }
 }

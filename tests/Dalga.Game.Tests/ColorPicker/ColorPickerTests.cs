@@ -12,30 +12,30 @@ public class ColorPickerTests
         var engine = TestEngines.Start("Shop", s =>
         {
             var canvas = s.Canvas();
-            var go = s.UIObject("Picker", canvas.transform, new Vector2(100, 100), new Vector2(400, 250));
+            var go = s.UIObject("Picker", canvas.Transform, new Vector2(100, 100), new Vector2(400, 250));
             picker = go.AddComponent<Packages.ColorPicking.ColorPicker>();
             go.SetActive(active);
         });
         var changes = new List<Color>();
-        picker!.onColorChanged += changes.Add;
+        picker!.OnColorChanged += changes.Add;
         return (engine, picker, changes);
     }
 
     static Vector2 Anchor(Packages.ColorPicking.ColorPicker p, string path)
     {
-        var t = p.transform;
+        var t = p.Transform;
         foreach (var part in path.Split('/')) t = t.Find(part)!;
-        return t.gameObject.GetComponent<RectTransform>()!.anchorMin;
+        return t.GameObject.GetComponent<RectTransform>()!.AnchorMin;
     }
 
     public static TheoryData<Color> Colours => new()
     {
-        Color.red,
+        Color.Red,
         new Color(0.2f, 0.55f, 0.9f, 1f),
         new Color(0.91f, 0.33f, 0.07f, 0.5f),
         new Color(0.5f, 0.5f, 0.5f, 1f),
-        Color.black,
-        Color.white,
+        Color.Black,
+        Color.White,
         new Color(0f, 1f, 0.25f, 1f),
     };
 
@@ -46,13 +46,13 @@ public class ColorPickerTests
         var (engine, picker, _) = Build();
         using var _e = engine;
         picker.SetHsv(0.6f, 0.5f, 0.5f);
-        picker.color = c;
-        Assert.Equal(c, picker.color);
-        var hsv = Color.HSVToRGB(picker.hue, picker.saturation, picker.value);
-        Assert.True(MathF.Abs(hsv.r - c.r) + MathF.Abs(hsv.g - c.g) + MathF.Abs(hsv.b - c.b) < 1e-4f, $"{hsv} for {c}");
-        Assert.Equal(new Vector2(picker.saturation, 1 - picker.value), Anchor(picker, "SaturationValue/Handle"));
-        Assert.Equal(picker.hue, Anchor(picker, "Hue/Handle").Y);
-        Assert.Equal(c, picker.transform.Find("Preview")!.gameObject.GetComponent<Image>()!.color);
+        picker.Color = c;
+        Assert.Equal(c, picker.Color);
+        var hsv = Color.HSVToRGB(picker.Hue, picker.Saturation, picker.Value);
+        Assert.True(MathF.Abs(hsv.R - c.R) + MathF.Abs(hsv.G - c.G) + MathF.Abs(hsv.B - c.B) < 1e-4f, $"{hsv} for {c}");
+        Assert.Equal(new Vector2(picker.Saturation, 1 - picker.Value), Anchor(picker, "SaturationValue/Handle"));
+        Assert.Equal(picker.Hue, Anchor(picker, "Hue/Handle").Y);
+        Assert.Equal(c, picker.Transform.Find("Preview")!.GameObject.GetComponent<Image>()!.Color);
     }
 
     [Fact]
@@ -60,20 +60,20 @@ public class ColorPickerTests
     {
         var (engine, picker, _) = Build();
         using var _e = engine;
-        picker.color = new Color(0.2f, 0.6f, 0.9f);
-        float hue = picker.hue, sat = picker.saturation;
+        picker.Color = new Color(0.2f, 0.6f, 0.9f);
+        float hue = picker.Hue, sat = picker.Saturation;
         var squareVersion = picker.SquareSprite!.Version;
 
-        picker.color = new Color(0.5f, 0.5f, 0.5f);
-        Assert.Equal(hue, picker.hue);
-        Assert.Equal(0f, picker.saturation);
+        picker.Color = new Color(0.5f, 0.5f, 0.5f);
+        Assert.Equal(hue, picker.Hue);
+        Assert.Equal(0f, picker.Saturation);
         Assert.Equal(squareVersion, picker.SquareSprite.Version); // same hue, the square is not repainted
 
-        picker.color = new Color(0.2f, 0.6f, 0.9f);
-        picker.color = Color.black;
-        Assert.Equal(hue, picker.hue);
-        Assert.Equal(sat, picker.saturation);
-        Assert.Equal(0f, picker.value);
+        picker.Color = new Color(0.2f, 0.6f, 0.9f);
+        picker.Color = Color.Black;
+        Assert.Equal(hue, picker.Hue);
+        Assert.Equal(sat, picker.Saturation);
+        Assert.Equal(0f, picker.Value);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class ColorPickerTests
     {
         var (engine, picker, changes) = Build();
         using var _e = engine;
-        picker.color = Color.red;
+        picker.Color = Color.Red;
         changes.Clear();
         var input = engine.Input;
 
@@ -89,26 +89,26 @@ public class ColorPickerTests
         input.QueuePointer(PointerEventKind.Down, new Vector2(200, 200));
         input.QueuePointer(PointerEventKind.Move, new Vector2(388, 100));
         engine.Run(1);
-        Assert.Equal(Color.red, picker.color);
+        Assert.Equal(Color.Red, picker.Color);
 
         // Half way down and a quarter across, then past the bottom edge: the drag keeps going, clamped.
         input.QueuePointer(PointerEventKind.Move, new Vector2(100 + 72, 225));
         engine.Run(1);
-        Assert.Equal(0.25f, picker.saturation, 3);
-        Assert.Equal(0.5f, picker.value, 3);
+        Assert.Equal(0.25f, picker.Saturation, 3);
+        Assert.Equal(0.5f, picker.Value, 3);
         input.QueuePointer(PointerEventKind.Move, new Vector2(100 + 72, 900));
         input.QueuePointer(PointerEventKind.Up, new Vector2(100 + 72, 900));
         engine.Run(1);
-        Assert.Equal(0f, picker.value);
-        Assert.Equal(Color.black, picker.color);
+        Assert.Equal(0f, picker.Value);
+        Assert.Equal(Color.Black, picker.Color);
 
         // The hue bar a third of the way down is green.
-        picker.color = Color.red;
+        picker.Color = Color.Red;
         input.QueuePointer(PointerEventKind.Down, new Vector2(428, 100 + 250f / 3f));
         input.QueuePointer(PointerEventKind.Up, new Vector2(428, 100 + 250f / 3f));
         engine.Run(1);
-        var g = picker.color;
-        Assert.True(g.g > 0.99f && g.r < 0.01f && g.b < 0.01f, g.ToString());
+        var g = picker.Color;
+        Assert.True(g.G > 0.99f && g.R < 0.01f && g.B < 0.01f, g.ToString());
         Assert.Equal(g, changes[^1]);
         Assert.True(changes.Count >= 4);
     }
@@ -120,10 +120,10 @@ public class ColorPickerTests
         using var _e = engine;
         Assert.Null(engine.UI.HitTest(new Vector2(200, 200)));
         var c = new Color(0.1f, 0.8f, 0.3f);
-        picker.color = c; // as the shop does just before it shows the picker
-        picker.gameObject.SetActive(true);
-        Assert.Equal(c, picker.color);
+        picker.Color = c; // as the shop does just before it shows the picker
+        picker.GameObject.SetActive(true);
+        Assert.Equal(c, picker.Color);
         Assert.IsType<ColorPickerArea>(engine.UI.HitTest(new Vector2(200, 200)));
-        Assert.Equal(new Vector2(picker.saturation, 1 - picker.value), Anchor(picker, "SaturationValue/Handle"));
+        Assert.Equal(new Vector2(picker.Saturation, 1 - picker.Value), Anchor(picker, "SaturationValue/Handle"));
     }
 }

@@ -16,7 +16,7 @@ public class DemoSceneTests
         return engine;
     }
 
-    static Text Label(GameEngine e, string path) => e.ActiveScene!.Find(path)!.GetComponent<Text>()!;
+    static Label Label(GameEngine e, string path) => e.ActiveScene!.Find(path)!.GetComponent<Label>()!;
 
     static float Knots(string speedText)
     {
@@ -35,23 +35,23 @@ public class DemoSceneTests
         engine.Input.ScriptThrottle = 1;
         engine.Run(60 * 10);
 
-        Assert.InRange(Knots(speed.text), 85.5f, 87.5f);
-        Assert.Equal("RUDDER: 0.0°", rudder.text);
-        Assert.Equal("0", money.text);
+        Assert.InRange(Knots(speed.Text), 85.5f, 87.5f);
+        Assert.Equal("RUDDER: 0.0°", rudder.Text);
+        Assert.Equal("0", money.Text);
         var ship = ActiveVehicle.Of(engine.ActiveScene)!;
-        Assert.Equal("Racer", ship.gameObject.name);
-        Assert.Equal("Ship", ship.gameObject.tag);
-        Assert.True(ship.engines.Count >= 2);
+        Assert.Equal("Racer", ship.GameObject.Name);
+        Assert.Equal("Ship", ship.GameObject.Tag);
+        Assert.True(ship.Engines.Count >= 2);
 
         // Hard right: the rudder read-out follows the first rudder.
         engine.Input.ScriptSteer = 1;
         engine.Run(60);
-        Assert.Equal(ship.rudders[0].angle.ToString("0.0", CultureInfo.InvariantCulture), rudder.text[8..^1]);
-        Assert.True(ship.rudders[0].angle > 10f);
+        Assert.Equal(ship.Rudders[0].Angle.ToString("0.0", CultureInfo.InvariantCulture), rudder.Text[8..^1]);
+        Assert.True(ship.Rudders[0].Angle > 10f);
 
         // The corner map shows the boat.
         var map = engine.ActiveScene!.Find("/Canvas/Minimap")!.GetComponent<MinimapOverlay>()!;
-        Assert.True(map.BoatImage!.gameObject.activeSelf);
+        Assert.True(map.BoatImage!.GameObject.ActiveSelf);
         Assert.Contains(map.LandSprite!.Pixels, b => b != 0);
     }
 
@@ -61,21 +61,21 @@ public class DemoSceneTests
         using var engine = Open();
         engine.Run(2);
         var first = engine.ActiveScene;
-        engine.Time.timeScale = 0.3f;
+        engine.Time.TimeScale = 0.3f;
         Assert.True(first!.Find("/Canvas/HomeButton")!.GetComponent<Button>()!.Press());
         engine.Run(1);
         Assert.Same(first, engine.ActiveScene);
-        Assert.Equal(1f, engine.Time.timeScale);
+        Assert.Equal(1f, engine.Time.TimeScale);
         Assert.Single(engine.Log.Lines, l => l.Contains("'Home'"));
 
         engine.Input.ScriptThrottle = 1;
         engine.Run(120);
-        engine.Time.timeScale = 0;
+        engine.Time.TimeScale = 0;
         Assert.True(engine.UI.PressHotkey("R"));
         engine.Run(1);
         Assert.NotSame(first, engine.ActiveScene);
-        Assert.Equal(1f, engine.Time.timeScale);
-        Assert.Equal(new Vector3(0, 0, -37), engine.ActiveScene!.Find("/Racer")!.transform.position);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.Equal(new Vector3(0, 0, -37), engine.ActiveScene!.Find("/Racer")!.Transform.Position);
     }
 
     [Fact]
@@ -91,18 +91,18 @@ public class DemoSceneTests
         var centre = new Vector3(island.A.X, 0, island.A.Z);
         var start = centre - Vector3.UnitZ * 200f;
         while (island.DistanceTo(start + Vector3.UnitZ * 1f) > 80f) start += Vector3.UnitZ;
-        boat.transform.position = start;
-        boat.GetComponent<Rigidbody>()!.previousPosition = start;
+        boat.Transform.Position = start;
+        boat.GetComponent<Rigidbody>()!.PreviousPosition = start;
         engine.Input.ScriptThrottle = 1;
 
         float closest = float.MaxValue;
         for (int i = 0; i < 60 * 15; i++)
         {
             engine.RunFrame(TestEngines.Frame);
-            closest = MathF.Min(closest, island.DistanceTo(boat.transform.position));
+            closest = MathF.Min(closest, island.DistanceTo(boat.Transform.Position));
         }
         Assert.True(closest >= 0.5f, $"the boat's centre came within {closest} of the island");
-        Assert.True(island.DistanceTo(boat.transform.position) < 8f, "the boat never reached the shore");
-        Assert.True(ActiveVehicle.Of(scene)!.speed < 3f);
+        Assert.True(island.DistanceTo(boat.Transform.Position) < 8f, "the boat never reached the shore");
+        Assert.True(ActiveVehicle.Of(scene)!.Speed < 3f);
     }
 }

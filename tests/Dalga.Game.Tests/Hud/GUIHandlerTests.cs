@@ -8,7 +8,7 @@ public class GUIHandlerTests
     {
         public GameEngine Engine = null!;
         public GUIHandler Handler = null!;
-        public Text Speed = null!, Rudder = null!, Money = null!;
+        public Label Speed = null!, Rudder = null!, Money = null!;
         public ShipController Ship = null!;
         public Rigidbody Body = null!;
     }
@@ -22,14 +22,14 @@ public class GUIHandlerTests
             if (withBoat)
             {
                 var boat = s.CreateObject("Racer");
-                boat.tag = "Ship";
-                boat.AddComponent<Rigidbody>().mass = 900;
-                boat.AddComponent<BoxCollider>().size = new Vector3(2.4f, 1.6f, 6f);
+                boat.Tag = "Ship";
+                boat.AddComponent<Rigidbody>().Mass = 900;
+                boat.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.6f, 6f);
                 var ship = boat.AddComponent<ShipController>();
-                ship.rudderMaxAngles = rudders == 0 ? Array.Empty<float>() : Enumerable.Repeat(35f, rudders).ToArray();
+                ship.RudderMaxAngles = rudders == 0 ? Array.Empty<float>() : Enumerable.Repeat(35f, rudders).ToArray();
             }
             var canvas = s.Canvas();
-            Text Label(string name) => s.UIObject(name, canvas.transform, Vector2.Zero, new Vector2(200, 40)).AddComponent<Text>();
+            Label Label(string name) => s.UIObject(name, canvas.Transform, Vector2.Zero, new Vector2(200, 40)).AddComponent<Label>();
             var h = canvas.AddComponent<GUIHandler>();
             h.speedText = Label("Speed");
             h.rudderText = Label("Rudder");
@@ -47,9 +47,9 @@ public class GUIHandlerTests
     {
         var s = hud.Engine.ActiveScene!;
         hud.Handler = s.Find("/Canvas")!.GetComponent<GUIHandler>()!;
-        hud.Speed = s.Find("/Canvas/Speed")!.GetComponent<Text>()!;
-        hud.Rudder = s.Find("/Canvas/Rudder")!.GetComponent<Text>()!;
-        hud.Money = s.Find("/Canvas/Money")!.GetComponent<Text>()!;
+        hud.Speed = s.Find("/Canvas/Speed")!.GetComponent<Label>()!;
+        hud.Rudder = s.Find("/Canvas/Rudder")!.GetComponent<Label>()!;
+        hud.Money = s.Find("/Canvas/Money")!.GetComponent<Label>()!;
         var boat = s.Find("/Racer");
         if (boat is not null)
         {
@@ -69,11 +69,11 @@ public class GUIHandlerTests
     {
         var hud = Build();
         using var _ = hud.Engine;
-        hud.Body.velocity = hud.Ship.transform.forward * ahead + hud.Ship.transform.right * sideways;
-        hud.Ship.rudders[0].angle = rudder;
+        hud.Body.Velocity = hud.Ship.Transform.Forward * ahead + hud.Ship.Transform.Right * sideways;
+        hud.Ship.Rudders[0].Angle = rudder;
         hud.Handler.Update();
-        Assert.Equal(speedText, hud.Speed.text);
-        Assert.Equal(rudderText, hud.Rudder.text);
+        Assert.Equal(speedText, hud.Speed.Text);
+        Assert.Equal(rudderText, hud.Rudder.Text);
         Assert.Same(hud.Ship, hud.Handler.activeShip);
     }
 
@@ -86,11 +86,11 @@ public class GUIHandlerTests
     {
         var hud = Build(total: total);
         using var _ = hud.Engine;
-        Assert.Equal(shown, hud.Money.text);
+        Assert.Equal(shown, hud.Money.Text);
 
         hud.Engine.Prefs.SetInt(SaveKeys.ToplamPara, 250);
         hud.Engine.Run(1);
-        Assert.Equal("250", hud.Money.text);
+        Assert.Equal("250", hud.Money.Text);
     }
 
     [Fact]
@@ -98,14 +98,14 @@ public class GUIHandlerTests
     {
         var hud = Build(withBoat: false);
         using var _ = hud.Engine;
-        hud.Speed.text = "SPEED: 12.0kts";
-        hud.Rudder.text = "RUDDER: 3.0°";
+        hud.Speed.Text = "SPEED: 12.0kts";
+        hud.Rudder.Text = "RUDDER: 3.0°";
         hud.Engine.Prefs.SetInt(SaveKeys.ToplamPara, 77);
         hud.Engine.Run(2);
         Assert.Null(hud.Handler.activeShip);
-        Assert.Equal("SPEED: 12.0kts", hud.Speed.text);
-        Assert.Equal("RUDDER: 3.0°", hud.Rudder.text);
-        Assert.Equal("77", hud.Money.text);
+        Assert.Equal("SPEED: 12.0kts", hud.Speed.Text);
+        Assert.Equal("RUDDER: 3.0°", hud.Rudder.Text);
+        Assert.Equal("77", hud.Money.Text);
     }
 
     [Fact]
@@ -114,26 +114,26 @@ public class GUIHandlerTests
         var hud = Build();
         using (hud.Engine)
         {
-            hud.Body.velocity = hud.Ship.transform.forward * 10;
-            hud.Ship.rudders[0].angle = 15;
-            Component.Destroy(hud.Ship.gameObject); // gone at the end of this frame
+            hud.Body.Velocity = hud.Ship.Transform.Forward * 10;
+            hud.Ship.Rudders[0].Angle = 15;
+            Component.Destroy(hud.Ship.GameObject); // gone at the end of this frame
             hud.Engine.Run(1);
-            string speed = hud.Speed.text, rudder = hud.Rudder.text;
+            string speed = hud.Speed.Text, rudder = hud.Rudder.Text;
             Assert.StartsWith("SPEED: 4", speed);
             hud.Engine.Run(2);
             Assert.Null(hud.Handler.activeShip);
-            Assert.Equal(speed, hud.Speed.text);
-            Assert.Equal(rudder, hud.Rudder.text);
+            Assert.Equal(speed, hud.Speed.Text);
+            Assert.Equal(rudder, hud.Rudder.Text);
         }
 
         var bare = Build(rudders: 0);
         using (bare.Engine)
         {
-            bare.Rudder.text = "RUDDER: 9.0°";
-            bare.Body.velocity = bare.Ship.transform.forward * 10;
+            bare.Rudder.Text = "RUDDER: 9.0°";
+            bare.Body.Velocity = bare.Ship.Transform.Forward * 10;
             bare.Handler.Update();
-            Assert.Equal("SPEED: 43.5kts", bare.Speed.text);
-            Assert.Equal("RUDDER: 9.0°", bare.Rudder.text);
+            Assert.Equal("SPEED: 43.5kts", bare.Speed.Text);
+            Assert.Equal("RUDDER: 9.0°", bare.Rudder.Text);
         }
     }
 
@@ -142,21 +142,21 @@ public class GUIHandlerTests
     {
         var hud = Build(total: 500);
         using var _ = hud.Engine;
-        hud.Body.velocity = hud.Ship.transform.forward * 10;
-        hud.Ship.rudders[0].angle = 15;
+        hud.Body.Velocity = hud.Ship.Transform.Forward * 10;
+        hud.Ship.Rudders[0].Angle = 15;
         hud.Handler.Update();
-        var speed = hud.Speed.text;
-        var money = hud.Money.text;
+        var speed = hud.Speed.Text;
+        var money = hud.Money.Text;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
             // Tiny changes that round to the same tenth show the same text.
-            hud.Body.velocity = hud.Ship.transform.forward * (10f + (i % 3) * 0.001f);
+            hud.Body.Velocity = hud.Ship.Transform.Forward * (10f + (i % 3) * 0.001f);
             hud.Handler.Update();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(speed, hud.Speed.text);
-        Assert.Same(money, hud.Money.text);
+        Assert.Same(speed, hud.Speed.Text);
+        Assert.Same(money, hud.Money.Text);
     }
 
     [Theory]
@@ -170,10 +170,10 @@ public class GUIHandlerTests
         var hud = Build();
         using var _ = hud.Engine;
         var scene = hud.Engine.ActiveScene;
-        hud.Engine.Time.timeScale = scaleBefore;
+        hud.Engine.Time.TimeScale = scaleBefore;
         if (button == "Home") hud.Handler.Home(); else hud.Handler.Restart();
         hud.Engine.Run(1);
-        Assert.Equal(1f, hud.Engine.Time.timeScale);
+        Assert.Equal(1f, hud.Engine.Time.TimeScale);
         if (button == "Home")
         {
             // No menu scene here: one line says so and the game stays where it is.
@@ -183,25 +183,25 @@ public class GUIHandlerTests
         else
         {
             Assert.NotSame(scene, hud.Engine.ActiveScene);
-            Assert.Equal("DemoScene", hud.Engine.ActiveScene!.name);
+            Assert.Equal("DemoScene", hud.Engine.ActiveScene!.Name);
         }
     }
 
     [Fact]
     public void The_stage_money_label_follows_the_total_every_frame()
     {
-        Text? label = null;
+        Label? label = null;
         using var engine = TestEngines.Start("Home", s =>
         {
             var canvas = s.Canvas();
-            label = s.UIObject("Dolar", canvas.transform, Vector2.Zero, new Vector2(100, 30)).AddComponent<Text>();
+            label = s.UIObject("Dolar", canvas.Transform, Vector2.Zero, new Vector2(100, 30)).AddComponent<Label>();
             canvas.AddComponent<StageDolar>().StageDolarText = label;
             s.CreateObject("Camera").AddComponent<CameraKontrol>();
         });
         engine.Run(1);
-        Assert.Equal("0", label!.text);
+        Assert.Equal("0", label!.Text);
         engine.Prefs.SetInt(SaveKeys.ToplamPara, 12345);
         engine.Run(1);
-        Assert.Equal("12345", label.text);
+        Assert.Equal("12345", label.Text);
     }
 }

@@ -24,10 +24,10 @@ internal static class TestEngines
     {
         var go = s.CreateObject(name, parent);
         var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = size;
         return go;
     }
 

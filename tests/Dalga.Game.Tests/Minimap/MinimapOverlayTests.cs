@@ -17,10 +17,10 @@ public class MinimapOverlayTests
     static MinimapMarker Marker(Scene s, string name, Vector3 at, Transform? parent = null, bool goal = false)
     {
         var go = s.CreateObject(name, parent);
-        go.transform.position = at;
+        go.Transform.Position = at;
         var m = go.AddComponent<MinimapMarker>();
-        m.isGoal = goal;
-        m.icon = goal ? "star" : "circle";
+        m.IsGoal = goal;
+        m.Icon = goal ? "star" : "circle";
         return m;
     }
 
@@ -30,31 +30,31 @@ public class MinimapOverlayTests
         w.Engine = TestEngines.Start("Sea", s =>
         {
             var island = s.CreateObject("Island");
-            island.transform.position = new Vector3(100, 0, 100);
-            island.AddComponent<SphereCollider>().radius = 40;
+            island.Transform.Position = new Vector3(100, 0, 100);
+            island.AddComponent<SphereCollider>().Radius = 40;
 
             var boat = s.CreateObject("Boat");
-            boat.transform.position = new Vector3(-100, 0, -100);
-            w.Boat = boat.transform;
+            boat.Transform.Position = new Vector3(-100, 0, -100);
+            w.Boat = boat.Transform;
 
             w.Buoy = Marker(s, "Buoy", new Vector3(0, 0, 0));
             // A level section carries its marker on a child named "Hedef".
             w.SectionObject = s.CreateObject("Kısım51");
-            w.Section = Marker(s, "Hedef", new Vector3(50, 0, -50), w.SectionObject.transform);
+            w.Section = Marker(s, "Hedef", new Vector3(50, 0, -50), w.SectionObject.Transform);
             w.InactiveGroup = s.CreateObject("Level9");
             w.InactiveGroup.SetActive(false);
-            w.Inactive = Marker(s, "Hedef", new Vector3(-50, 0, 50), w.InactiveGroup.transform);
+            w.Inactive = Marker(s, "Hedef", new Vector3(-50, 0, 50), w.InactiveGroup.Transform);
             w.Goal = Marker(s, "Drop", new Vector3(-150, 0, 150), goal: true);
             w.FarGoal = Marker(s, "FarDrop", new Vector3(5000, 0, 0), goal: true);
             w.FarBuoy = Marker(s, "FarBuoy", new Vector3(-5000, 0, 0));
 
             var canvas = s.Canvas();
-            var mapObject = s.UIObject("Minimap", canvas.transform, new Vector2(1040, 20), new Vector2(220, 220));
-            mapObject.AddComponent<Image>().color = new Color(0.1f, 0.3f, 0.5f, 0.8f);
+            var mapObject = s.UIObject("Minimap", canvas.Transform, new Vector2(1040, 20), new Vector2(220, 220));
+            mapObject.AddComponent<Image>().Color = new Color(0.1f, 0.3f, 0.5f, 0.8f);
             w.Map = mapObject.AddComponent<MinimapOverlay>();
-            w.Map.target = w.Boat;
-            w.Map.worldMin = new Vector2(-200, -200);
-            w.Map.worldMax = new Vector2(200, 200);
+            w.Map.Target = w.Boat;
+            w.Map.WorldMin = new Vector2(-200, -200);
+            w.Map.WorldMax = new Vector2(200, 200);
         });
         w.Engine.Run(1);
         return w;
@@ -72,7 +72,7 @@ public class MinimapOverlayTests
         Assert.Equal(4, w.Map.ShownMarkerCount); // buoy, section, goal, far goal
 
         // The mission's way: the section's "Hedef" child, its marker, hidden through the minimap.
-        MinimapOverlay.HideItem(w.SectionObject.transform.Find("Hedef")!.GetComponent<MinimapMarker>());
+        MinimapOverlay.HideItem(w.SectionObject.Transform.Find("Hedef")!.GetComponent<MinimapMarker>());
         w.InactiveGroup.SetActive(true);
         w.Engine.Run(1);
         Assert.Null(w.Map.ImageFor(w.Section));
@@ -80,7 +80,7 @@ public class MinimapOverlayTests
         Assert.Equal(4, w.Map.ShownMarkerCount);
 
         // Hiding through the carrier object, and an object with nothing to hide.
-        MinimapOverlay.HideItem(w.Buoy.gameObject);
+        MinimapOverlay.HideItem(w.Buoy.GameObject);
         MinimapOverlay.HideItem(w.SectionObject);
         w.Engine.Run(1);
         Assert.Null(w.Map.ImageFor(w.Buoy));
@@ -88,8 +88,8 @@ public class MinimapOverlayTests
 
         // Images of markers no longer shown are switched off, not left where they were.
         int active = 0;
-        foreach (var t in w.Map.transform.children)
-            if (t.gameObject.name == "Marker" && t.gameObject.activeSelf) active++;
+        foreach (var t in w.Map.Transform.Children)
+            if (t.GameObject.Name == "Marker" && t.GameObject.ActiveSelf) active++;
         Assert.Equal(w.Map.ShownMarkerCount, active);
     }
 
@@ -98,26 +98,26 @@ public class MinimapOverlayTests
     {
         var w = Build();
         using var _ = w.Engine;
-        var buoy = w.Map.ImageFor(w.Buoy)!.gameObject.GetComponent<RectTransform>()!;
-        Assert.Equal(new Vector2(0.5f, 0.5f), buoy.anchorMin);
-        var goal = w.Map.ImageFor(w.Goal)!.gameObject.GetComponent<RectTransform>()!;
-        Assert.Equal(0.125f, goal.anchorMin.X, 4);
-        Assert.Equal(0.125f, goal.anchorMin.Y, 4); // +Z is up on the map
+        var buoy = w.Map.ImageFor(w.Buoy)!.GameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(0.5f, 0.5f), buoy.AnchorMin);
+        var goal = w.Map.ImageFor(w.Goal)!.GameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(0.125f, goal.AnchorMin.X, 4);
+        Assert.Equal(0.125f, goal.AnchorMin.Y, 4); // +Z is up on the map
 
-        var far = w.Map.ImageFor(w.FarGoal)!.gameObject.GetComponent<RectTransform>()!;
-        Assert.Equal(0.97f, far.anchorMin.X, 4);
+        var far = w.Map.ImageFor(w.FarGoal)!.GameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(0.97f, far.AnchorMin.X, 4);
 
         float smallest = float.MaxValue, largest = 0;
         for (int i = 0; i < 30; i++)
         {
             w.Engine.Run(1);
-            float s = w.Map.ImageFor(w.Goal)!.gameObject.GetComponent<RectTransform>()!.sizeDelta.X;
+            float s = w.Map.ImageFor(w.Goal)!.GameObject.GetComponent<RectTransform>()!.SizeDelta.X;
             smallest = MathF.Min(smallest, s);
             largest = MathF.Max(largest, s);
-            Assert.Equal(w.Buoy.size, w.Map.ImageFor(w.Buoy)!.gameObject.GetComponent<RectTransform>()!.sizeDelta.X);
+            Assert.Equal(w.Buoy.Size, w.Map.ImageFor(w.Buoy)!.GameObject.GetComponent<RectTransform>()!.SizeDelta.X);
         }
         Assert.True(largest > smallest * 1.2f, $"goal marker size only went from {smallest} to {largest}");
-        Assert.True(largest > w.Goal.size);
+        Assert.True(largest > w.Goal.Size);
     }
 
     [Fact]
@@ -141,16 +141,16 @@ public class MinimapOverlayTests
         Assert.Equal(0, AlphaAt(100, -100));    // mirrored place: the map is not upside down
 
         var boat = w.Map.BoatImage!;
-        var rt = boat.gameObject.GetComponent<RectTransform>()!;
-        Assert.Equal(new Vector2(0.25f, 0.75f), rt.anchorMin);
-        string north = boat.sprite;
-        w.Boat.rotation = Mathf.Euler(0, 90, 0);
-        w.Boat.position = new Vector3(0, 0, 100);
+        var rt = boat.GameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(0.25f, 0.75f), rt.AnchorMin);
+        string north = boat.Sprite;
+        w.Boat.Rotation = FloatMath.Euler(0, 90, 0);
+        w.Boat.Position = new Vector3(0, 0, 100);
         w.Engine.Run(5);
-        Assert.NotEqual(north, boat.sprite);
-        Assert.Equal(new Vector2(0.5f, 0.25f), rt.anchorMin);
+        Assert.NotEqual(north, boat.Sprite);
+        Assert.Equal(new Vector2(0.5f, 0.25f), rt.AnchorMin);
         Assert.Equal(version, sprite.Version);
         // The boat is drawn above every marker.
-        Assert.Equal(w.Map.transform.childCount - 1, boat.transform.GetSiblingIndex());
+        Assert.Equal(w.Map.Transform.ChildCount - 1, boat.Transform.GetSiblingIndex());
     }
 }

@@ -19,15 +19,15 @@ internal sealed class BoatRig : IDisposable
         var provider = new CodeSceneProvider().Add("Sea", scene =>
         {
             var boat = scene.CreateObject("Racer");
-            boat.tag = "Ship";
+            boat.Tag = "Ship";
             var rb = boat.AddComponent<Rigidbody>();
-            rb.mass = 900;
-            rb.angularDrag = angularDrag;
-            boat.AddComponent<BoxCollider>().size = new Vector3(2.4f, 1.6f, 6f);
+            rb.Mass = 900;
+            rb.AngularDrag = angularDrag;
+            boat.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.6f, 6f);
             var ship = boat.AddComponent<ShipController>();
             configure?.Invoke(ship);
             boat.AddComponent<CollisionLog>().Sink = Collisions;
-            scene.CreateObject("Hull", boat.transform);
+            scene.CreateObject("Hull", boat.Transform);
             land?.Invoke(scene);
         });
         Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
@@ -46,7 +46,7 @@ internal sealed class BoatRig : IDisposable
         for (int i = 0; i < frames; i++) Engine.RunFrame(1f / fps);
     }
 
-    public Vector3 Position => Boat.transform.position;
+    public Vector3 Position => Boat.Transform.Position;
 
     public void Dispose() => Engine.Dispose();
 
@@ -56,8 +56,8 @@ internal sealed class BoatRig : IDisposable
     }
 }
 
-internal sealed class CollisionLog : MonoBehaviour
+internal sealed class CollisionLog : ScriptedBehaviour
 {
     public List<string>? Sink;
-    public override void OnCollisionEnter(Collision collision) => Sink?.Add(collision.gameObject.name);
+    public override void OnCollisionEnter(Collision collision) => Sink?.Add(collision.GameObject.Name);
 }

@@ -14,12 +14,12 @@ public class ShipHandlingTests
         var start = rig.Position;
         rig.Drive(1, 0, 10);
         Assert.Equal("87.0", Knots(ActiveVehicle.Speed));
-        Assert.InRange(rig.Ship.speed, 19.98f, 20.01f);
+        Assert.InRange(rig.Ship.Speed, 19.98f, 20.01f);
 
         float crossed = 10;
         while (Vector3.Distance(start, rig.Position) < 600 && crossed < 60) { rig.Drive(1, 0, 0.1f); crossed += 0.1f; }
         Assert.InRange(crossed, 33f, 36f);
-        Assert.InRange(rig.Ship.speed, 19.98f, 20.01f);
+        Assert.InRange(rig.Ship.Speed, 19.98f, 20.01f);
     }
 
     [Theory]
@@ -30,11 +30,11 @@ public class ShipHandlingTests
     public void The_shop_top_speed_reaches_the_boat(float? hiz, float expected)
     {
         using var rig = new BoatRig(prefs: p => { if (hiz is { } h) p.Float(SaveKeys.Hiz, h); },
-            configure: s => s.engineMaxSpeeds = new[] { 5f, 5f, 15f });
+            configure: s => s.EngineMaxSpeeds = new[] { 5f, 5f, 15f });
         rig.Engine.RunFrame(1f / 60);
-        Assert.Equal(expected, rig.Ship.engines[0].maxSpeed);
-        Assert.Equal(expected, rig.Ship.engines[1].maxSpeed);
-        Assert.Equal(15f, rig.Ship.engines[2].maxSpeed);
+        Assert.Equal(expected, rig.Ship.Engines[0].MaxSpeed);
+        Assert.Equal(expected, rig.Ship.Engines[1].MaxSpeed);
+        Assert.Equal(15f, rig.Ship.Engines[2].MaxSpeed);
     }
 
     [Fact]
@@ -42,9 +42,9 @@ public class ShipHandlingTests
     {
         using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, 33f));
         rig.Drive(1, 0, 5);
-        Assert.True(rig.Ship.speed > 13.5f, $"{rig.Ship.speed} after 5 s");
+        Assert.True(rig.Ship.Speed > 13.5f, $"{rig.Ship.Speed} after 5 s");
         rig.Drive(1, 0, 10);
-        Assert.InRange(rig.Ship.speed, 32.97f, 33.01f);
+        Assert.InRange(rig.Ship.Speed, 32.97f, 33.01f);
     }
 
     [Fact]
@@ -52,9 +52,9 @@ public class ShipHandlingTests
     {
         using var rig = new BoatRig();
         rig.Drive(-1, 0, 15);
-        Assert.True(rig.Ship.forwardSpeed < -5f);
-        Assert.InRange(rig.Ship.speed, 7.5f, 8.1f);
-        Assert.Equal(rig.Ship.speed, ActiveVehicle.Speed);
+        Assert.True(rig.Ship.ForwardSpeed < -5f);
+        Assert.InRange(rig.Ship.Speed, 7.5f, 8.1f);
+        Assert.Equal(rig.Ship.Speed, ActiveVehicle.Speed);
     }
 
     [Fact]
@@ -62,11 +62,11 @@ public class ShipHandlingTests
     {
         using var rig = new BoatRig();
         rig.Drive(1, 1, 8);
-        Assert.Equal(35f, rig.Ship.rudders[0].angle);
+        Assert.Equal(35f, rig.Ship.Rudders[0].Angle);
         rig.Drive(0, 0, 20);
-        Assert.True(rig.Ship.speed < 0.2f, $"still at {rig.Ship.speed}");
-        Assert.Equal(0f, rig.Ship.rudders[0].angle);
-        Assert.True(MathF.Abs(rig.Body.angularVelocity.Y) < 0.01f);
+        Assert.True(rig.Ship.Speed < 0.2f, $"still at {rig.Ship.Speed}");
+        Assert.Equal(0f, rig.Ship.Rudders[0].Angle);
+        Assert.True(MathF.Abs(rig.Body.AngularVelocity.Y) < 0.01f);
     }
 
     static float TurningDiameter(float angularDrag)
@@ -102,7 +102,7 @@ public class ShipHandlingTests
             using var rig = new BoatRig(angularDrag: drag);
             rig.Drive(1, 1, 8);
             rig.Drive(1, 0, 0.5f);
-            return MathF.Abs(rig.Body.angularVelocity.Y);
+            return MathF.Abs(rig.Body.AngularVelocity.Y);
         }
         Assert.True(Residual(2.3f) < Residual(0f));
     }
@@ -119,11 +119,11 @@ public class ShipHandlingTests
             using var rig = new BoatRig(land: s =>
             {
                 var island = s.CreateObject("Island");
-                island.transform.position = new Vector3(12, 0, 60);
-                island.AddComponent<SphereCollider>().radius = 14;
+                island.Transform.Position = new Vector3(12, 0, 60);
+                island.AddComponent<SphereCollider>().Radius = 14;
             });
             foreach (var (thr, steer, secs) in script) rig.Drive(thr, steer, secs, fps);
-            return (rig.Position, rig.Boat.transform.rotation, rig.Body.velocity);
+            return (rig.Position, rig.Boat.Transform.Rotation, rig.Body.Velocity);
         }
         var at60 = Run(60);
         Assert.Equal(at60, Run(30));
@@ -139,16 +139,16 @@ public class ShipHandlingTests
         using var rig = new BoatRig(land: s =>
         {
             var island = s.CreateObject("Island");
-            island.transform.position = new Vector3(0, 0, 120);
-            island.AddComponent<SphereCollider>().radius = 20;
+            island.Transform.Position = new Vector3(0, 0, 120);
+            island.AddComponent<SphereCollider>().Radius = 20;
             var reef = s.CreateObject("Reef");
-            reef.transform.position = new Vector3(0, 0, 90);
-            reef.AddComponent<BoxCollider>().size = new Vector3(30, 4, 0.3f);
-        }, configure: s => s.engineMaxSpeeds = new[] { topSpeed, topSpeed });
+            reef.Transform.Position = new Vector3(0, 0, 90);
+            reef.AddComponent<BoxCollider>().Size = new Vector3(30, 4, 0.3f);
+        }, configure: s => s.EngineMaxSpeeds = new[] { topSpeed, topSpeed });
         rig.Engine.Prefs.SetFloat(SaveKeys.Hiz, topSpeed);
         rig.Drive(1, 0, 12);
         Assert.InRange(rig.Position.Z, 86f, 87.1f);
-        Assert.True(rig.Ship.speed < 0.5f);
+        Assert.True(rig.Ship.Speed < 0.5f);
         Assert.Equal(new[] { "Reef" }, rig.Collisions);
     }
 }

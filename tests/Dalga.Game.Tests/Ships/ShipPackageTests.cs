@@ -10,21 +10,21 @@ public class ShipPackageTests
         GameObject? controls = null;
         using var rig = new BoatRig(configure: s =>
         {
-            controls = s.gameObject.scene!.CreateObject("TouchControls");
+            controls = s.GameObject.Scene!.CreateObject("TouchControls");
             controls.SetActive(false);
-            s.controls = controls;
+            s.Controls = controls;
         });
         rig.Drive(1, 1, 2);
-        Assert.Equal(0f, rig.Ship.speed);
-        Assert.Equal(0f, rig.Ship.rudders[0].angle);
+        Assert.Equal(0f, rig.Ship.Speed);
+        Assert.Equal(0f, rig.Ship.Rudders[0].Angle);
         controls!.SetActive(true);
         rig.Drive(1, 1, 2);
-        Assert.True(rig.Ship.speed > 4);
-        Assert.Equal(35f, rig.Ship.rudders[0].angle);
+        Assert.True(rig.Ship.Speed > 4);
+        Assert.Equal(35f, rig.Ship.Rudders[0].Angle);
         controls.SetActive(false);
         rig.Drive(1, 1, 1);
-        Assert.Equal(0f, rig.Ship.throttle);
-        Assert.Equal(0f, rig.Ship.rudders[0].angle);
+        Assert.Equal(0f, rig.Ship.Throttle);
+        Assert.Equal(0f, rig.Ship.Rudders[0].Angle);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class ShipPackageTests
     {
         // Hooks are process-wide and other tests start boats too: keep what this test's boat saw.
         var seen = new System.Collections.Concurrent.ConcurrentQueue<(ShipController, RigidbodyConstraints)>();
-        Action<ShipController> hook = s => seen.Enqueue((s, s.body!.constraints));
+        Action<ShipController> hook = s => seen.Enqueue((s, s.Body!.Constraints));
         ShipController.AddStartHook(hook);
         try
         {
@@ -58,7 +58,7 @@ public class ShipPackageTests
             rig.Engine.RunFrame(1f / 60);
             var mine = seen.Where(e => e.Item1 == rig.Ship).Select(e => e.Item2).ToList();
             Assert.Equal(RigidbodyConstraints.None, Assert.Single(mine));
-            Assert.Equal(RigidbodyConstraints.Planar, rig.Body.constraints & RigidbodyConstraints.Planar);
+            Assert.Equal(RigidbodyConstraints.Planar, rig.Body.Constraints & RigidbodyConstraints.Planar);
         }
         finally
         {
@@ -74,16 +74,16 @@ public class ShipPackageTests
     {
         using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, hiz));
         rig.Drive(1, 1, 5);
-        Assert.Equal(expected, rig.Ship.engines[0].maxSpeed);
-        Assert.True(float.IsFinite(rig.Position.X) && rig.Ship.speed <= ShipEngine.SpeedLimit);
+        Assert.Equal(expected, rig.Ship.Engines[0].MaxSpeed);
+        Assert.True(float.IsFinite(rig.Position.X) && rig.Ship.Speed <= ShipEngine.SpeedLimit);
     }
 
     [Fact]
     public void A_boat_with_one_engine_still_starts()
     {
-        using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, 25), configure: s => s.engineMaxSpeeds = new[] { 10f });
+        using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, 25), configure: s => s.EngineMaxSpeeds = new[] { 10f });
         rig.Drive(1, 0, 1);
-        Assert.Equal(25f, Assert.Single(rig.Ship.engines).maxSpeed);
+        Assert.Equal(25f, Assert.Single(rig.Ship.Engines).MaxSpeed);
     }
 
     [Fact]
@@ -94,12 +94,12 @@ public class ShipPackageTests
         var follow = cam.AddComponent<FollowCamera>();
         rig.Drive(1, 0.3f, 6);
         rig.Drive(1, 0, 6);
-        var boat = rig.Boat.transform;
-        var toCam = cam.transform.position - boat.position;
-        Assert.True(Vector3.Dot(toCam, boat.forward) < -follow.distance * 0.8f, $"camera at {toCam} from the boat");
-        Assert.InRange(toCam.Y, follow.height - 0.01f, follow.height + 0.01f);
-        var look = cam.transform.forward;
-        var toBow = boat.position + boat.forward * follow.lookAhead - cam.transform.position;
+        var boat = rig.Boat.Transform;
+        var toCam = cam.Transform.Position - boat.Position;
+        Assert.True(Vector3.Dot(toCam, boat.Forward) < -follow.Distance * 0.8f, $"camera at {toCam} from the boat");
+        Assert.InRange(toCam.Y, follow.Height - 0.01f, follow.Height + 0.01f);
+        var look = cam.Transform.Forward;
+        var toBow = boat.Position + boat.Forward * follow.LookAhead - cam.Transform.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(toBow), look) > 0.99f);
     }
 
@@ -107,16 +107,16 @@ public class ShipPackageTests
     public void The_hull_rides_the_waves_while_the_body_stays_on_the_water_plane()
     {
         using var rig = new BoatRig();
-        var hull = rig.Boat.transform.Find("Hull")!;
+        var hull = rig.Boat.Transform.Find("Hull")!;
         var heights = new HashSet<float>();
         for (int i = 0; i < 120; i++)
         {
             rig.Drive(1, 0.5f, 1f / 60);
-            heights.Add(hull.localPosition.Y);
+            heights.Add(hull.LocalPosition.Y);
             Assert.Equal(0f, rig.Position.Y);
         }
         Assert.True(heights.Count > 50);
-        var tilt = Vector3.Transform(Vector3.UnitY, hull.localRotation);
+        var tilt = Vector3.Transform(Vector3.UnitY, hull.LocalRotation);
         Assert.True(tilt.Y < 0.99999f && tilt.Y > 0.9f, $"hull up {tilt}");
     }
 }

@@ -66,7 +66,7 @@ internal static class BuiltInCommands
         {
             a.ExpectCount(1, "timescale VALUE");
             float v = a.Number(0, "VALUE", 0, 100);
-            return c => c.Engine.Time.timeScale = v;
+            return c => c.Engine.Time.TimeScale = v;
         });
 
         ScriptCommands.Register("screenshot", "screenshot FILE", a =>
@@ -129,7 +129,7 @@ internal static class BuiltInCommands
     static GameObject? Find(ScriptContext c, string path, string verb)
     {
         var go = c.Engine.ActiveScene?.Find(path);
-        if (go is null) c.Report($"{verb} {path}: there is no such object in scene \"{c.Engine.ActiveScene?.name}\"");
+        if (go is null) c.Report($"{verb} {path}: there is no such object in scene \"{c.Engine.ActiveScene?.Name}\"");
         return go;
     }
 
@@ -139,9 +139,9 @@ internal static class BuiltInCommands
         var button = go?.GetComponent<Button>();
         string? why = go is null ? "there is no such object"
             : button is null ? "it has no Button"
-            : !go.activeInHierarchy ? "it is not active in the hierarchy"
-            : !button.enabled ? "its Button is disabled"
-            : !button.interactable ? "it is not interactable"
+            : !go.ActiveInHierarchy ? "it is not active in the hierarchy"
+            : !button.Enabled ? "its Button is disabled"
+            : !button.Interactable ? "it is not interactable"
             : null;
         if (why is not null)
         {
@@ -155,14 +155,14 @@ internal static class BuiltInCommands
     {
         var go = Find(c, path, "teleport");
         if (go is null) return;
-        go.transform.position = to;
+        go.Transform.Position = to;
         if (go.GetComponent<Rigidbody>() is { } body)
         {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
             // No sliding from the old pose in the drawn frames.
-            body.previousPosition = to;
-            body.previousRotation = go.transform.rotation;
+            body.PreviousPosition = to;
+            body.PreviousRotation = go.Transform.Rotation;
         }
     }
 
@@ -176,10 +176,10 @@ internal static class BuiltInCommands
         }
         string? actual = what switch
         {
-            "text" => go.GetComponent<Text>()?.text,
-            "active" => go.activeInHierarchy ? "true" : "false",
-            "interactable" => go.GetComponent<Button>() is { } b ? (b.interactable ? "true" : "false") : null,
-            _ => go.GetComponent<Image>()?.fillAmount.ToString("0.###", CultureInfo.InvariantCulture),
+            "text" => go.GetComponent<Label>()?.Text,
+            "active" => go.ActiveInHierarchy ? "true" : "false",
+            "interactable" => go.GetComponent<Button>() is { } b ? (b.Interactable ? "true" : "false") : null,
+            _ => go.GetComponent<Image>()?.FillAmount.ToString("0.###", CultureInfo.InvariantCulture),
         };
         if (actual is null)
         {

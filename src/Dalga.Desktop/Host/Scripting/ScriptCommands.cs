@@ -14,7 +14,7 @@ public static class ScriptCommands
 {
     readonly record struct Entry(string Usage, Func<ScriptArguments, ScriptAction> Parse);
 
-    static readonly ConcurrentDictionary<string, Entry> Commands = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Entry> _commands = new(StringComparer.Ordinal);
 
     static ScriptCommands() => BuiltInCommands.RegisterAll();
 
@@ -28,22 +28,22 @@ public static class ScriptCommands
         ArgumentNullException.ThrowIfNull(parse);
         var words = verb.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length is < 1 or > 2) throw new ArgumentException("A verb is one or two words.", nameof(verb));
-        Commands[string.Join(' ', words)] = new Entry(usage, parse);
+        _commands[string.Join(' ', words)] = new Entry(usage, parse);
     }
 
-    public static bool IsRegistered(string verb) => Commands.ContainsKey(verb);
+    public static bool IsRegistered(string verb) => _commands.ContainsKey(verb);
 
     /// <summary>Every usage line, in verb order, for help and error messages.</summary>
-    public static IReadOnlyList<string> Usages => Commands.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => c.Value.Usage).ToList();
+    public static IReadOnlyList<string> Usages => _commands.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => c.Value.Usage).ToList();
 
     /// <summary>Parses one line's words: a two-word verb is tried before a one-word verb.</summary>
     internal static ScriptAction Parse(List<string> words, string line)
     {
-        if (words.Count >= 2 && Commands.TryGetValue(words[0] + " " + words[1], out var two))
+        if (words.Count >= 2 && _commands.TryGetValue(words[0] + " " + words[1], out var two))
             return two.Parse(new ScriptArguments(words[0] + " " + words[1], words.GetRange(2, words.Count - 2), RestAfter(line, 2)));
-        if (Commands.TryGetValue(words[0], out var one))
+        if (_commands.TryGetValue(words[0], out var one))
             return one.Parse(new ScriptArguments(words[0], words.GetRange(1, words.Count - 1), RestAfter(line, 1)));
-        var verbs = string.Join(", ", Commands.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        var verbs = string.Join(", ", _commands.Keys.OrderBy(k => k, StringComparer.Ordinal));
         throw new ScriptException($"unknown command '{words[0]}' (the commands are {verbs})");
     }
 

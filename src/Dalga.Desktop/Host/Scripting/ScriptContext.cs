@@ -19,15 +19,15 @@ public sealed class ScriptContext
     /// <summary>The line of the command running now (from 1).</summary>
     public int Line { get; internal set; }
 
-    internal int FramesToWait;
-    internal double? WaitUntilUnscaled;
-    internal readonly List<string> FailedExpectations = new();
+    internal int _framesToWait;
+    internal double? _waitUntilUnscaled;
+    internal readonly List<string> _failedExpectations = new();
 
     /// <summary>Lets this many frames run before the next command.</summary>
-    public void WaitFrames(int frames) => FramesToWait = Math.Max(0, frames);
+    public void WaitFrames(int frames) => _framesToWait = Math.Max(0, frames);
 
     /// <summary>Lets frames run until this many seconds of unscaled time have passed.</summary>
-    public void WaitUnscaledSeconds(double seconds) => WaitUntilUnscaled = Engine.Time.unscaledTimeAsDouble + Math.Max(0, seconds);
+    public void WaitUnscaledSeconds(double seconds) => _waitUntilUnscaled = Engine.Time.UnscaledTimeAsDouble + Math.Max(0, seconds);
 
     /// <summary>Writes a line about this command to the game's log, naming the script line.</summary>
     public void Report(string message) => Engine.Log.Write($"Script line {Line}: {message}");
@@ -35,7 +35,7 @@ public sealed class ScriptContext
     /// <summary>Records a failed expectation: it is logged, the script goes on, and the run ends with exit code 3.</summary>
     public void ExpectationFailed(string message)
     {
-        FailedExpectations.Add($"line {Line}: {message}");
+        _failedExpectations.Add($"line {Line}: {message}");
         Engine.Log.WriteError($"Script line {Line}: expectation failed: {message}");
     }
 }

@@ -20,7 +20,7 @@ public sealed class ScriptRunner
     /// <summary>Line of the next command to run, or 0 when none is left.</summary>
     public int NextLine => _next < _script.Steps.Count ? _script.Steps[_next].Line : 0;
 
-    public IReadOnlyList<string> FailedExpectations => Context.FailedExpectations;
+    public IReadOnlyList<string> FailedExpectations => Context._failedExpectations;
 
     /// <summary>Runs the commands that are due before this frame.</summary>
     public void BeforeFrame()
@@ -28,16 +28,16 @@ public sealed class ScriptRunner
         var c = Context;
         while (!Finished)
         {
-            if (c.FramesToWait > 0)
+            if (c._framesToWait > 0)
             {
-                c.FramesToWait--;
+                c._framesToWait--;
                 return;
             }
-            if (c.WaitUntilUnscaled is double until)
+            if (c._waitUntilUnscaled is double until)
             {
                 // A small tolerance keeps "wait 1" at 60 frames despite rounding in the sum of frame times.
-                if (c.Engine.Time.unscaledTimeAsDouble < until - 1e-9) return;
-                c.WaitUntilUnscaled = null;
+                if (c.Engine.Time.UnscaledTimeAsDouble < until - 1e-9) return;
+                c._waitUntilUnscaled = null;
             }
             if (_next >= _script.Steps.Count)
             {

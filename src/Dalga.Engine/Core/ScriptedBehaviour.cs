@@ -7,9 +7,9 @@ namespace Dalga.Engine;
 /// <summary>
 /// A scripted behaviour. The engine calls the overridden callbacks in the frame order:
 /// Awake and OnEnable on activation, Start once before the first FixedUpdate/Update,
-/// then FixedUpdate per physics step, Update, coroutines and LateUpdate per frame.
+/// then FixedUpdate per physics step, Update, resumable routines and LateUpdate per frame.
 /// </summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract class ScriptedBehaviour : Behaviour
 {
     internal bool _awoken;
     internal bool _started;
@@ -17,7 +17,7 @@ public abstract class MonoBehaviour : Behaviour
     internal bool _registered;
     internal readonly CallbackMask _callbacks;
 
-    protected MonoBehaviour()
+    protected ScriptedBehaviour()
     {
         _callbacks = CallbackMasks.For(GetType());
     }
@@ -37,31 +37,31 @@ public abstract class MonoBehaviour : Behaviour
     internal bool HasStarted => _started;
 
     /// <summary>Starts a routine; its first step runs before this call returns.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var engine = gameObject.scene?.engine ?? GameEngine.Current
-            ?? throw new InvalidOperationException("Coroutines need a running engine.");
-        return engine.Coroutines.Start(this, routine);
+        var engine = GameObject.Scene?.Engine ?? GameEngine.Current
+            ?? throw new InvalidOperationException("Routines need a running engine.");
+        return engine.Routines.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine? routine)
+    public void StopRoutine(Routine? routine)
     {
         if (routine is null) return;
         routine.Stop();
     }
 
-    public void StopAllCoroutines()
+    public void StopAllRoutines()
     {
-        var engine = _gameObject?.scene?.engine;
-        engine?.Coroutines.StopAll(this);
+        var engine = _gameObject?.Scene?.Engine;
+        engine?.Routines.StopAll(this);
     }
 
     internal override void InternalAwake()
     {
         if (_awoken) return;
         _awoken = true;
-        var scene = gameObject.scene;
+        var scene = GameObject.Scene;
         if (scene is not null && !_registered)
         {
             _registered = true;
@@ -72,12 +72,12 @@ public abstract class MonoBehaviour : Behaviour
 
     internal override void InternalActivated()
     {
-        if (!enabled || _destroyed) return;
+        if (!Enabled || _destroyed) return;
         GameEngine.Invoke(this, CallbackMask.OnEnable, static b => b.OnEnable());
         if (!_started && !_startQueued)
         {
             _startQueued = true;
-            gameObject.scene?.QueueStart(this);
+            GameObject.Scene?.QueueStart(this);
         }
     }
 
@@ -86,16 +86,16 @@ public abstract class MonoBehaviour : Behaviour
         GameEngine.Invoke(this, CallbackMask.OnDisable, static b => b.OnDisable());
     }
 
-    internal void StopCoroutinesOnDeactivate()
+    internal void StopRoutinesOnDeactivate()
     {
-        _gameObject?.scene?.engine.Coroutines.StopAll(this);
+        _gameObject?.Scene?.Engine.Routines.StopAll(this);
     }
 
     internal override void InternalDestroy()
     {
-        _gameObject?.scene?.engine.Coroutines.StopAll(this);
+        _gameObject?.Scene?.Engine.Routines.StopAll(this);
         if (_awoken) GameEngine.Invoke(this, CallbackMask.OnDestroy, static b => b.OnDestroy());
-        _gameObject?.scene?.Unregister(this);
+        _gameObject?.Scene?.Unregister(this);
     }
 }
 
@@ -110,9 +110,9 @@ internal enum CallbackMask
 
 internal static class CallbackMasks
 {
-    static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
+    static readonly ConcurrentDictionary<Type, CallbackMask> _cache = new();
 
-    public static CallbackMask For(Type type) => Cache.GetOrAdd(type, Compute);
+    public static CallbackMask For(Type type) => _cache.GetOrAdd(type, Compute);
 
     static CallbackMask Compute(Type type)
     {
@@ -121,7 +121,7 @@ internal static class CallbackMasks
         {
             if (flag == CallbackMask.None) continue;
             var m = type.GetMethod(flag.ToString(), BindingFlags.Public | BindingFlags.Instance);
-            if (m is not null && m.DeclaringType != typeof(MonoBehaviour)) mask |= flag;
+            if (m is not null && m.DeclaringType != typeof(ScriptedBehaviour)) mask |= flag;
         }
         return mask;
     }

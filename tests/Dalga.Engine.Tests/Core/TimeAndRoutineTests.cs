@@ -2,16 +2,16 @@ using System.Collections;
 
 namespace Dalga.Engine.Tests.Core;
 
-public class TimeAndCoroutineTests
+public class TimeAndRoutineTests
 {
-    sealed class Opening : MonoBehaviour
+    sealed class Opening : ScriptedBehaviour
     {
         public List<string> Journal = new();
         public float Wait = 30f;
         public override void Start()
         {
-            StartCoroutine(Run());
-            Journal.Add("after StartCoroutine");
+            StartRoutine(Run());
+            Journal.Add("after StartRoutine");
         }
 
         IEnumerator Run()
@@ -37,7 +37,7 @@ public class TimeAndCoroutineTests
         var (engine, o) = Make();
         using var _ = engine;
         engine.Run(1);
-        Assert.Equal(new[] { "first step", "after StartCoroutine", "Update" }, o.Journal);
+        Assert.Equal(new[] { "first step", "after StartRoutine", "Update" }, o.Journal);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class TimeAndCoroutineTests
     {
         var (engine, o) = Make(wait);
         using var _ = engine;
-        engine.Time.timeScale = scale;
+        engine.Time.TimeScale = scale;
         engine.Run(framesExpected - 1);
         Assert.DoesNotContain("resumed", o.Journal);
         engine.Run(2);
@@ -61,11 +61,11 @@ public class TimeAndCoroutineTests
         var (engine, o) = Make(1f);
         using var _ = engine;
         engine.Run(1);
-        engine.Time.timeScale = 0;
+        engine.Time.TimeScale = 0;
         engine.Run(600);
         Assert.DoesNotContain("resumed", o.Journal);
-        Assert.Equal(0f, engine.Time.deltaTime);
-        engine.Time.timeScale = 1;
+        Assert.Equal(0f, engine.Time.DeltaTime);
+        engine.Time.TimeScale = 1;
         engine.Run(61);
         Assert.Contains("resumed", o.Journal);
         int resumed = o.Journal.IndexOf("resumed");
@@ -78,9 +78,9 @@ public class TimeAndCoroutineTests
         var (engine, o) = Make(1f);
         using var _ = engine;
         engine.Run(10);
-        o.gameObject.SetActive(false);
+        o.GameObject.SetActive(false);
         engine.Run(120);
-        o.gameObject.SetActive(true);
+        o.GameObject.SetActive(true);
         engine.Run(120);
         Assert.DoesNotContain("resumed", o.Journal);
     }
@@ -93,10 +93,10 @@ public class TimeAndCoroutineTests
     public void Delta_time_is_the_capped_unscaled_frame_times_the_scale(float frame, float scale, float expected)
     {
         using var engine = EngineFixture.Start("S", s => { });
-        engine.Time.timeScale = scale;
+        engine.Time.TimeScale = scale;
         engine.RunFrame(frame);
-        Assert.Equal(expected, engine.Time.deltaTime, 5);
-        Assert.Equal(MathF.Min(frame, 1f / 3f), engine.Time.unscaledDeltaTime, 5);
+        Assert.Equal(expected, engine.Time.DeltaTime, 5);
+        Assert.Equal(MathF.Min(frame, 1f / 3f), engine.Time.UnscaledDeltaTime, 5);
     }
 
     [Fact]

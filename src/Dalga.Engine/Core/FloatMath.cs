@@ -1,7 +1,7 @@
 namespace Dalga.Engine;
 
 /// <summary>Float helpers in degrees, the unit the game's content uses for angles.</summary>
-public static class Mathf
+public static class FloatMath
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;

@@ -1,6 +1,6 @@
 namespace Dalga.Engine;
 
-public static class PlayerPrefs
+public static class Preferences
 {
     static Persistence.PreferenceStore S => GameEngine.Current?.Prefs ?? throw new InvalidOperationException("No engine is running.");
 

@@ -4,13 +4,13 @@ namespace Dalga.Engine;
 
 /// <summary>
 /// Moves its object over the water to a destination, around the land of the scene. It handles like a boat:
-/// it only moves along its heading, turns at most <see cref="angularSpeed"/> degrees a second, throttles back
-/// for sharp turns and brakes to arrive. It never moves onto land or closer to it than <see cref="radius"/>.
+/// it only moves along its heading, turns at most <see cref="AngularSpeed"/> degrees a second, throttles back
+/// for sharp turns and brakes to arrive. It never moves onto land or closer to it than <see cref="Radius"/>.
 /// The destination may be set every frame: a new search runs only when the old route cannot simply be
-/// bent to the new end point, and then no more often than every <see cref="replanInterval"/> seconds.
+/// bent to the new end point, and then no more often than every <see cref="ReplanInterval"/> seconds.
 /// A destination that moves is led, so a chaser heads for where its quarry is going.
 /// </summary>
-public sealed class NavMeshAgent : Behaviour
+public sealed class NavigationAgent : Behaviour
 {
     readonly NavPath _path = new();
     NavigationSystem? _system;
@@ -36,36 +36,36 @@ public sealed class NavMeshAgent : Behaviour
     float _remaining;
 
     /// <summary>Top speed in units per second.</summary>
-    public float speed { get; set; } = 3.5f;
+    public float Speed { get; set; } = 3.5f;
 
     /// <summary>Speed gained or shed per second.</summary>
-    public float acceleration { get; set; } = 8f;
+    public float Acceleration { get; set; } = 8f;
 
     /// <summary>Fastest turn in degrees per second.</summary>
-    public float angularSpeed { get; set; } = 120f;
+    public float AngularSpeed { get; set; } = 120f;
 
     /// <summary>The agent stops this far short of its destination.</summary>
-    public float stoppingDistance { get; set; }
+    public float StoppingDistance { get; set; }
 
     /// <summary>How far the hull reaches from the object's centre; the agent keeps this far from land.</summary>
-    public float radius { get; set; } = 1.5f;
+    public float Radius { get; set; } = 1.5f;
 
     /// <summary>Slows down to arrive rather than running past the destination.</summary>
-    public bool autoBraking { get; set; } = true;
+    public bool AutoBraking { get; set; } = true;
 
     /// <summary>Holds the agent where it is (it slows to a stop) while keeping its destination.</summary>
-    public bool isStopped { get; set; }
+    public bool IsStopped { get; set; }
 
     /// <summary>Heads for where a moving destination is going rather than where it is.</summary>
-    public bool leadMovingDestination { get; set; } = true;
+    public bool LeadMovingDestination { get; set; } = true;
 
     /// <summary>The farthest a moving destination is led, in seconds.</summary>
-    public float maxLeadTime { get; set; } = Pursuit.DefaultMaxLeadTime;
+    public float MaxLeadTime { get; set; } = Pursuit.DefaultMaxLeadTime;
 
     /// <summary>Shortest time between two full route searches of this agent.</summary>
-    public float replanInterval { get; set; } = 0.25f;
+    public float ReplanInterval { get; set; } = 0.25f;
 
-    public Vector3 destination
+    public Vector3 Destination
     {
         get => _destination;
         set
@@ -77,7 +77,7 @@ public sealed class NavMeshAgent : Behaviour
 
     public bool SetDestination(Vector3 target)
     {
-        destination = target;
+        Destination = target;
         return true;
     }
 
@@ -95,44 +95,44 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Moves the agent at once (no land check), forgetting its route and speed.</summary>
     public void Warp(Vector3 position)
     {
-        transform.position = position;
-        if (_body is not null) { _body.previousPosition = position; _body.previousRotation = transform.rotation; }
+        Transform.Position = position;
+        if (_body is not null) { _body.PreviousPosition = position; _body.PreviousRotation = Transform.Rotation; }
         _speedNow = 0;
         _velocity = Vector3.Zero;
         _hasPath = false;
         _path.Clear();
     }
 
-    public Vector3 velocity => _velocity;
-    public bool hasPath => _hasPath && _path.Count > 0;
+    public Vector3 Velocity => _velocity;
+    public bool HasPath => _hasPath && _path.Count > 0;
 
     /// <summary>A full search is wanted and has not run yet.</summary>
-    public bool pathPending => _needsSearch;
+    public bool PathPending => _needsSearch;
 
     /// <summary>Length of the route still ahead, to its end point; 0 without a route.</summary>
-    public float remainingDistance => hasPath ? _remaining : 0f;
+    public float RemainingDistance => HasPath ? _remaining : 0f;
 
     /// <summary>Where the route ends now (the destination, led when it moves, or the open water nearest to it).</summary>
-    public Vector3 pathEnd => hasPath ? new Vector3(_path[_path.Count - 1].X, transform.position.Y, _path[_path.Count - 1].Y) : transform.position;
+    public Vector3 PathEnd => HasPath ? new Vector3(_path[_path.Count - 1].X, Transform.Position.Y, _path[_path.Count - 1].Y) : Transform.Position;
 
-    public int pathCornerCount => hasPath ? _path.Count - _corner : 0;
+    public int PathCornerCount => HasPath ? _path.Count - _corner : 0;
 
     /// <summary>The route's corners ahead of the agent, the next one first.</summary>
     public Vector3 GetPathCorner(int index)
     {
         var c = _path[_corner + index];
-        return new Vector3(c.X, transform.position.Y, c.Y);
+        return new Vector3(c.X, Transform.Position.Y, c.Y);
     }
 
     /// <summary>The destination's velocity as the agent has estimated it from the destination's movement.</summary>
-    public Vector3 destinationVelocity => new(_destVelocity.X, 0, _destVelocity.Y);
+    public Vector3 DestinationVelocity => new(_destVelocity.X, 0, _destVelocity.Y);
 
     internal override void InternalActivated()
     {
-        var engine = gameObject.scene?.engine ?? GameEngine.Current;
+        var engine = GameObject.Scene?.Engine ?? GameEngine.Current;
         if (engine is null) return;
         _system = NavigationSystem.For(engine);
-        _body = gameObject.GetComponent<Rigidbody>();
+        _body = GameObject.GetComponent<Rigidbody>();
         _system.Register(this);
     }
 
@@ -155,34 +155,34 @@ public sealed class NavMeshAgent : Behaviour
     internal void Step(float dt)
     {
         if (dt <= 0 || _system is null) return;
-        var grid = _system.GetGrid(gameObject.scene);
-        var t = transform;
-        var pos3 = t.position;
-        var rot = t.rotation;
+        var grid = _system.GetGrid(GameObject.Scene);
+        var t = Transform;
+        var pos3 = t.Position;
+        var rot = t.Rotation;
         var pos = new Vector2(pos3.X, pos3.Z);
-        double now = _system.Engine.Time.fixedTimeAsDouble;
+        double now = _system.Engine.Time.FixedTimeAsDouble;
 
         if (_body is not null)
         {
-            _body.previousPosition = pos3;
-            _body.previousRotation = rot;
+            _body.PreviousPosition = pos3;
+            _body.PreviousRotation = rot;
         }
 
         SampleDestination(dt);
 
         float yaw = YawOf(rot);
         float targetSpeed = 0f;
-        if (_hasDestination && !isStopped)
+        if (_hasDestination && !IsStopped)
         {
             var goal = Goal(pos);
             UpdateRoute(grid, pos, goal, now);
-            if (hasPath) targetSpeed = Steer(grid, pos, dt, ref yaw);
+            if (HasPath) targetSpeed = Steer(grid, pos, dt, ref yaw);
         }
 
-        float rate = targetSpeed < _speedNow ? acceleration * 1.5f : acceleration;
-        _speedNow = Mathf.MoveTowards(_speedNow, MathF.Max(0f, targetSpeed), MathF.Max(0f, rate) * dt);
+        float rate = targetSpeed < _speedNow ? Acceleration * 1.5f : Acceleration;
+        _speedNow = FloatMath.MoveTowards(_speedNow, MathF.Max(0f, targetSpeed), MathF.Max(0f, rate) * dt);
 
-        var heading = new Vector2(MathF.Sin(yaw * Mathf.Deg2Rad), MathF.Cos(yaw * Mathf.Deg2Rad));
+        var heading = new Vector2(MathF.Sin(yaw * FloatMath.Deg2Rad), MathF.Cos(yaw * FloatMath.Deg2Rad));
         var next = pos + heading * (_speedNow * dt);
         if (grid is not null && _speedNow > 0 && !MayMove(grid, pos, next))
         {
@@ -201,14 +201,14 @@ public sealed class NavMeshAgent : Behaviour
 
         var moved = next - pos;
         _velocity = dt > 0 ? new Vector3(moved.X, 0, moved.Y) / dt : Vector3.Zero;
-        t.SetPositionAndRotation(new Vector3(next.X, pos3.Y, next.Y), Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, 0, 0));
-        if (hasPath) _remaining = RemainingFrom(next);
+        t.SetPositionAndRotation(new Vector3(next.X, pos3.Y, next.Y), Quaternion.CreateFromYawPitchRoll(yaw * FloatMath.Deg2Rad, 0, 0));
+        if (HasPath) _remaining = RemainingFrom(next);
 
         if (_body is not null)
         {
             // A kinematic body reports the agent's motion; a dynamic one must not add its own on top.
-            _body.velocity = _body.isKinematic ? _velocity : Vector3.Zero;
-            _body.angularVelocity = Vector3.Zero;
+            _body.Velocity = _body.IsKinematic ? _velocity : Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
         }
     }
 
@@ -216,7 +216,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
         if (f.X * f.X + f.Z * f.Z < 1e-10f) return 0f;
-        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        return MathF.Atan2(f.X, f.Z) * FloatMath.Rad2Deg;
     }
 
     void SampleDestination(float dt)
@@ -241,8 +241,8 @@ public sealed class NavMeshAgent : Behaviour
     Vector2 Goal(Vector2 pos)
     {
         var d = new Vector2(_destination.X, _destination.Z);
-        if (!leadMovingDestination || _destVelocity.LengthSquared() < 0.25f) return d;
-        return Pursuit.PredictIntercept(pos, MathF.Max(speed, 0.1f), d, _destVelocity, maxLeadTime);
+        if (!LeadMovingDestination || _destVelocity.LengthSquared() < 0.25f) return d;
+        return Pursuit.PredictIntercept(pos, MathF.Max(Speed, 0.1f), d, _destVelocity, MaxLeadTime);
     }
 
     void UpdateRoute(NavGrid? grid, Vector2 pos, Vector2 goal, double now)
@@ -256,12 +256,12 @@ public sealed class NavMeshAgent : Behaviour
         }
         if (moved || _needsSearch)
         {
-            if (grid.IsSegmentClear(pos, goal, radius))
+            if (grid.IsSegmentClear(pos, goal, Radius))
             {
                 SetStraight(pos, goal);
                 _needsSearch = false;
             }
-            else if (_hasPath && _path.Count - _corner >= 2 && grid.IsSegmentClear(_path[_path.Count - 2], goal, radius))
+            else if (_hasPath && _path.Count - _corner >= 2 && grid.IsSegmentClear(_path[_path.Count - 2], goal, Radius))
             {
                 // The route still fits: only its last leg bends to the new end.
                 _path.SetLast(goal);
@@ -271,18 +271,18 @@ public sealed class NavMeshAgent : Behaviour
             else _needsSearch = true;
         }
 
-        if (_needsSearch && (!_hasPath || now - _lastSearchTime >= replanInterval) && _system!.TryTakeSearch())
+        if (_needsSearch && (!_hasPath || now - _lastSearchTime >= ReplanInterval) && _system!.TryTakeSearch())
         {
             _lastSearchTime = now;
             _needsSearch = false;
-            var result = _system.Search(grid, pos, goal, radius, _path);
+            var result = _system.Search(grid, pos, goal, Radius, _path);
             _hasPath = result != PathResult.None && _path.Count > 0;
             _pathGoal = goal;
             _corner = 0;
             _segmentStart = pos;
             if (result == PathResult.Partial) _needsSearch = true; // the water may open up as the goal moves
         }
-        else if (_hasPath && now - _lastShortcutTime >= 0.2 && _path.Count - _corner >= 2 && grid.IsSegmentClear(pos, _path[_corner + 1], radius))
+        else if (_hasPath && now - _lastShortcutTime >= 0.2 && _path.Count - _corner >= 2 && grid.IsSegmentClear(pos, _path[_corner + 1], Radius))
         {
             // A later corner has come into sight: cut across to it.
             _lastShortcutTime = now;
@@ -304,7 +304,7 @@ public sealed class NavMeshAgent : Behaviour
     // Picks the heading and the speed for this step; turns the heading by at most the turn rate.
     float Steer(NavGrid? grid, Vector2 pos, float dt, ref float yaw)
     {
-        float omega = MathF.Max(1e-3f, angularSpeed * Mathf.Deg2Rad);
+        float omega = MathF.Max(1e-3f, AngularSpeed * FloatMath.Deg2Rad);
         float turnRadius = _speedNow / omega;
         float cell = grid?.CellSize ?? 1f;
         while (_corner < _path.Count - 1)
@@ -333,27 +333,27 @@ public sealed class NavMeshAgent : Behaviour
         float d = to.Length();
         bool last = _corner == _path.Count - 1;
         float remaining = RemainingFrom(pos);
-        if (last && remaining <= MathF.Max(stoppingDistance, 0.05f)) return 0f;
+        if (last && remaining <= MathF.Max(StoppingDistance, 0.05f)) return 0f;
 
-        float desiredYaw = d > 1e-5f ? MathF.Atan2(to.X, to.Y) * Mathf.Rad2Deg : yaw;
-        float err = Mathf.DeltaAngle(yaw, desiredYaw);
-        float maxTurn = angularSpeed * dt;
+        float desiredYaw = d > 1e-5f ? MathF.Atan2(to.X, to.Y) * FloatMath.Rad2Deg : yaw;
+        float err = FloatMath.DeltaAngle(yaw, desiredYaw);
+        float maxTurn = AngularSpeed * dt;
         yaw += Math.Clamp(err, -maxTurn, maxTurn);
         float absErr = MathF.Abs(err);
 
-        float v = MathF.Max(0f, speed);
+        float v = MathF.Max(0f, Speed);
         if (absErr > 0.5f)
         {
             // Slow enough that the turning circle still passes through the target; a target behind gets a tight turn.
-            float sinErr = absErr >= 90f ? 1f : MathF.Sin(absErr * Mathf.Deg2Rad);
+            float sinErr = absErr >= 90f ? 1f : MathF.Sin(absErr * FloatMath.Deg2Rad);
             v = MathF.Min(v, omega * d / (2f * MathF.Max(sinErr, 1e-3f)));
             // Throttle back in sharp turns, as boats do.
-            v *= Mathf.Lerp(1f, 0.35f, (absErr - 20f) / 70f);
+            v *= FloatMath.Lerp(1f, 0.35f, (absErr - 20f) / 70f);
         }
-        if (last && autoBraking)
+        if (last && AutoBraking)
         {
-            float brake = acceleration * 1.5f;
-            v = MathF.Min(v, MathF.Sqrt(2f * MathF.Max(0f, brake) * MathF.Max(0f, remaining - stoppingDistance)));
+            float brake = Acceleration * 1.5f;
+            v = MathF.Min(v, MathF.Sqrt(2f * MathF.Max(0f, brake) * MathF.Max(0f, remaining - StoppingDistance)));
         }
         return v;
     }
@@ -374,7 +374,7 @@ public sealed class NavMeshAgent : Behaviour
         float there = grid.Clearance(to.X, to.Y);
         if (there <= 0f) return false;
         if (Vector2.DistanceSquared(from, to) > grid.CellSize * grid.CellSize * 0.25f && !grid.IsSegmentClear(from, to, 1e-4f)) return false;
-        if (there >= radius) return true;
+        if (there >= Radius) return true;
         return there >= grid.Clearance(from.X, from.Y);
     }
 }
