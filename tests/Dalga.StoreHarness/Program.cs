@@ -11,6 +11,12 @@
 using System.Globalization;
 using Dalga.Engine;
 using Dalga.Engine.Persistence;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
 if (args.Length < 1)
 {

@@ -26,10 +26,10 @@ public sealed class AdOverlay : IHostOverlay, IDisposable
 
     static int[] MakeCodepoints()
     {
-        const string turkish = "çğıöşüÇĞİÖŞÜâî";
+        const string Turkish = "çğıöşüÇĞİÖŞÜâî";
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        foreach (char c in turkish) list.Add(c);
+        foreach (char c in Turkish) list.Add(c);
         return list.ToArray();
     }
 

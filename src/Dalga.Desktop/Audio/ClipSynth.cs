@@ -106,8 +106,8 @@ internal static class ClipSynth
     // A cheerful little tune through a small radio speaker: 8 bars, looping.
     static Clip Radio()
     {
-        const float bpm = 112f;
-        float beat = 60f / bpm;
+        const float Bpm = 112f;
+        float beat = 60f / Bpm;
         int bars = 8;
         int n = (int)(bars * 4 * beat * SampleRate);
         var x = new float[n];

@@ -4,6 +4,11 @@ using Dalga.Engine.Persistence;
 using Dalga.Game;
 using Dalga.Packages;
 using Dalga.Packages.AdNetwork;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
 namespace Dalga.Desktop.Host;
 

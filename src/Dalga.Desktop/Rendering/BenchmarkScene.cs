@@ -1,6 +1,6 @@
 using Dalga.Engine.Rendering;
-using Color = Dalga.Engine.Color;
-using Mesh = Dalga.Engine.Mesh;
+using Color = Dalga.Engine.Core.Color;
+using Mesh = Dalga.Engine.Rendering.Mesh;
 
 namespace Dalga.Desktop.Rendering;
 
@@ -100,23 +100,23 @@ internal static class BenchmarkScene
     static Mesh Island()
     {
         var rng = new System.Random(9);
-        const int rings = 9, seg = 28;
-        var grid = new Vector3[rings + 1, seg];
-        for (int r = 0; r <= rings; r++)
-            for (int k = 0; k < seg; k++)
+        const int Rings = 9, Seg = 28;
+        var grid = new Vector3[Rings + 1, Seg];
+        for (int r = 0; r <= Rings; r++)
+            for (int k = 0; k < Seg; k++)
             {
-                float t = r / (float)rings;
-                float a = k / (float)seg * MathF.Tau;
+                float t = r / (float)Rings;
+                float a = k / (float)Seg * MathF.Tau;
                 float rad = (1 - t) * (1 + ((float)rng.NextDouble() - 0.5f) * 0.2f);
                 float h = MathF.Pow(t, 0.7f) * (1 + ((float)rng.NextDouble() - 0.5f) * 0.3f) - 0.15f;
-                grid[r, k] = new Vector3(MathF.Cos(a) * rad, r == rings ? 1f : h, MathF.Sin(a) * rad);
+                grid[r, k] = new Vector3(MathF.Cos(a) * rad, r == Rings ? 1f : h, MathF.Sin(a) * rad);
             }
         var v = new List<Vector3>(); var n = new List<Vector3>();
         var sandTris = new List<int>(); var grassTris = new List<int>();
-        for (int r = 0; r < rings; r++)
-            for (int k = 0; k < seg; k++)
+        for (int r = 0; r < Rings; r++)
+            for (int k = 0; k < Seg; k++)
             {
-                int k1 = (k + 1) % seg;
+                int k1 = (k + 1) % Seg;
                 Tri(grid[r, k], grid[r + 1, k], grid[r, k1]);
                 Tri(grid[r, k1], grid[r + 1, k], grid[r + 1, k1]);
             }

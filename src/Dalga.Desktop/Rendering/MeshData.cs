@@ -1,5 +1,5 @@
-using Color = Dalga.Engine.Color;
-using Mesh = Dalga.Engine.Mesh;
+using Color = Dalga.Engine.Core.Color;
+using Mesh = Dalga.Engine.Rendering.Mesh;
 
 namespace Dalga.Desktop.Rendering;
 

@@ -37,9 +37,9 @@ public static class RenderBenchmark
             return 1;
         }
 
-        const float dt = 1f / 60f;
+        const float Dt = 1f / 60f;
         long ignored = 0;
-        for (int i = 0; i < WarmupFrames; i++) { ShowcaseFrame(frontEnd, engine, dt, ref ignored); EmptyFrame(); }
+        for (int i = 0; i < WarmupFrames; i++) { ShowcaseFrame(frontEnd, engine, Dt, ref ignored); EmptyFrame(); }
 
         var empty = new double[Blocks * FramesPerBlock];
         var showcase = new double[Blocks * FramesPerBlock];
@@ -58,7 +58,7 @@ public static class RenderBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 sw.Restart();
-                ShowcaseFrame(frontEnd, engine, dt, ref hostAllocated);
+                ShowcaseFrame(frontEnd, engine, Dt, ref hostAllocated);
                 showcase[s++] = sw.Elapsed.TotalMilliseconds;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -1,9 +1,9 @@
 using Dalga.Engine.Rendering;
 using Raylib_cs;
-using Color = Dalga.Engine.Color;
-using Material = Dalga.Engine.Material;
-using Mesh = Dalga.Engine.Mesh;
-using Transform = Dalga.Engine.Transform;
+using Color = Dalga.Engine.Core.Color;
+using Material = Dalga.Engine.Rendering.Material;
+using Mesh = Dalga.Engine.Rendering.Mesh;
+using Transform = Dalga.Engine.Core.Transform;
 using RlColor = Raylib_cs.Color;
 
 namespace Dalga.Desktop.Rendering;

@@ -56,8 +56,8 @@ internal static class SkyDecor
             var n = Vector3.Normalize(Vector3.Cross(qq - pp, rr - pp));
             if (Vector3.Dot(n, (pp + qq + rr) / 3 - centre) < 0) { (qq, rr) = (rr, qq); n = -n; }
             float lit = 0.80f + 0.2f * n.Y;
-            var col = new Dalga.Engine.Color(lit, lit + 0.01f, MathF.Min(1f, lit + 0.05f), 1f);
-            if (n.Y < -0.2f) col = new Dalga.Engine.Color(0.80f, 0.84f, 0.90f, 1f);
+            var col = new Dalga.Engine.Core.Color(lit, lit + 0.01f, MathF.Min(1f, lit + 0.05f), 1f);
+            if (n.Y < -0.2f) col = new Dalga.Engine.Core.Color(0.80f, 0.84f, 0.90f, 1f);
             uint packed = MeshData.Pack(col);
             int i0 = d.Positions.Count;
             foreach (var v in new[] { pp, qq, rr })

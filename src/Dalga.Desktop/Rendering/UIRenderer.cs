@@ -1,7 +1,7 @@
 using Dalga.Engine.Rendering;
 using Raylib_cs;
-using Color = Dalga.Engine.Color;
-using Image = Dalga.Engine.Image;
+using Color = Dalga.Engine.Core.Color;
+using Image = Dalga.Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
 
 namespace Dalga.Desktop.Rendering;
@@ -356,8 +356,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         float sweep = Math.Clamp(fill, 0f, 1f) * MathF.Tau;
         int n = 0;
-        const int steps = 48;
-        for (int i = 0; i <= steps && n < angles.Length; i++) angles[n++] = sweep * i / steps;
+        const int Steps = 48;
+        for (int i = 0; i <= Steps && n < angles.Length; i++) angles[n++] = sweep * i / Steps;
         // The corners, measured clockwise from the top.
         float cx = MathF.Atan2(width / 2, height / 2);
         Span<float> corners = stackalloc float[] { cx, MathF.PI - cx, MathF.PI + cx, MathF.Tau - cx };

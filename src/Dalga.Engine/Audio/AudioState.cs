@@ -1,3 +1,9 @@
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Audio;
 
 /// <summary>Application-wide sound state that outlives scenes.</summary>

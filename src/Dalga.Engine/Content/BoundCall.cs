@@ -1,3 +1,10 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Content;
 
 /// <summary>One event call a scene file bound: the event's object and member, and the method it calls.</summary>

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Core;
 
 /// <summary>RGBA colour with components from 0 to 1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Core;
 
 /// <summary>Something attached to a game object. Behaviours add the lifecycle callbacks.</summary>
 public abstract class Component

@@ -3,8 +3,9 @@ using Dalga.Engine.Persistence;
 using Dalga.Engine.Physics;
 using Dalga.Engine.Rendering;
 using Dalga.Engine.UI;
+using Dalga.Engine.Navigation;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Core;
 
 /// <summary>Options of one engine instance.</summary>
 public sealed class EngineOptions

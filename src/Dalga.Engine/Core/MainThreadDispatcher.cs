@@ -1,6 +1,11 @@
 using System.Collections.Concurrent;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Core;
 
 /// <summary>
 /// Work posted from other threads, run on the main thread at the start of the next frame.

@@ -1,6 +1,11 @@
 using System.Collections;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Core;
 
 /// <summary>Base of the objects a routine may yield to wait.</summary>
 public abstract class YieldInstruction { }

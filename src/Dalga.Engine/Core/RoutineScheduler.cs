@@ -1,6 +1,11 @@
 using System.Collections;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Core;
 
 /// <summary>Steps routines once per frame after Update, in the order they were started.</summary>
 public sealed class RoutineScheduler

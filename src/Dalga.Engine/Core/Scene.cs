@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Core;
 
 /// <summary>A loaded scene: its root objects and the behaviours the frame visits.</summary>
 public sealed class Scene

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Core;
 
 /// <summary>
 /// A scripted behaviour. The engine calls the overridden callbacks in the frame order:

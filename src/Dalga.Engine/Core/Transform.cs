@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Core;
 
 /// <summary>Position, rotation and scale of an object relative to its parent; +Y is up and +Z forward.</summary>
 public class Transform : Component

@@ -1,3 +1,9 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Navigation;
 
 /// <summary>One static land collider in world space, reduced to what the grid baker and the minimap need.</summary>
@@ -113,14 +119,14 @@ public readonly struct LandShape
             {
                 // Distance to a convex shape is convex along the segment: a golden-section search finds its least value.
                 float lo = y0, hi = y1;
-                const float g = 0.618034f;
-                float m1 = hi - g * (hi - lo), m2 = lo + g * (hi - lo);
+                const float GoldenShare = 0.618034f;
+                float m1 = hi - GoldenShare * (hi - lo), m2 = lo + GoldenShare * (hi - lo);
                 float f1 = DistanceTo(new Vector3(x, m1, z)), f2 = DistanceTo(new Vector3(x, m2, z));
                 for (int i = 0; i < 20 && hi - lo > 1e-3f; i++)
                 {
                     if (f1 <= 0f || f2 <= 0f) return 0f;
-                    if (f1 < f2) { hi = m2; m2 = m1; f2 = f1; m1 = hi - g * (hi - lo); f1 = DistanceTo(new Vector3(x, m1, z)); }
-                    else { lo = m1; m1 = m2; f1 = f2; m2 = lo + g * (hi - lo); f2 = DistanceTo(new Vector3(x, m2, z)); }
+                    if (f1 < f2) { hi = m2; m2 = m1; f2 = f1; m1 = hi - GoldenShare * (hi - lo); f1 = DistanceTo(new Vector3(x, m1, z)); }
+                    else { lo = m1; m1 = m2; f1 = f2; m2 = lo + GoldenShare * (hi - lo); f2 = DistanceTo(new Vector3(x, m2, z)); }
                 }
                 return MathF.Min(MathF.Min(f1, f2), MathF.Min(DistanceTo(new Vector3(x, y0, z)), DistanceTo(new Vector3(x, y1, z))));
             }

@@ -1,6 +1,11 @@
 using Dalga.Engine.Navigation;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Navigation;
 
 /// <summary>
 /// Moves its object over the water to a destination, around the land of the scene. It handles like a boat:

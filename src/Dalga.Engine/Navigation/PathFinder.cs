@@ -1,3 +1,9 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Navigation;
 
 /// <summary>What a search produced.</summary>

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Navigation;
 
 /// <summary>Where a chaser should head to meet a moving target instead of trailing behind it.</summary>
 public static class Pursuit

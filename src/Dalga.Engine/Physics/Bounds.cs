@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Physics;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Bounds(Vector3 Min, Vector3 Max)

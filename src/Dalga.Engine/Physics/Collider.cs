@@ -1,6 +1,11 @@
 using Dalga.Engine.Physics;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Physics;
 
 /// <summary>
 /// A shape that takes part in physics: a trigger volume or a solid. Without a rigid body on its object

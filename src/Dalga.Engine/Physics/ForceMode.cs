@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>
 public enum ForceMode

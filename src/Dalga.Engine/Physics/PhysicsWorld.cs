@@ -1,3 +1,9 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Physics;
 
 /// <summary>

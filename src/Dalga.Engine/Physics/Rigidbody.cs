@@ -1,6 +1,11 @@
 using Dalga.Engine.Physics;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
-namespace Dalga.Engine;
+namespace Dalga.Engine.Physics;
 
 /// <summary>
 /// A body the physics moves in fixed steps. Its pose lives in its transform, so code that places an

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Rendering;
 
 /// <summary>The sun: a directional light shining along its object's forward axis.</summary>
 public sealed class Light : Behaviour

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Rendering;
 
 /// <summary>A shared surface: every renderer that uses it shows its colour.</summary>
 public sealed class Material

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data in the object's local space. Each submesh is drawn with the renderer's

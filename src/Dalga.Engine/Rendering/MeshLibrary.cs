@@ -1,3 +1,9 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Rendering;
 
 /// <summary>Named meshes the game generates on first use.</summary>

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Rendering;
 
 /// <summary>Draws a named mesh with one material per submesh.</summary>
 public sealed class MeshRenderer : Behaviour

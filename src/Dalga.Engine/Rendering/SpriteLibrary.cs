@@ -1,3 +1,9 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Rendering;
 
 /// <summary>An RGBA image made at run time (a map of the land, a gradient), drawn like any sprite.</summary>

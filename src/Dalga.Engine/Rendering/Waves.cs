@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Rendering;
 
 /// <summary>
 /// The sea surface, shared by the water shader and by buoyancy so that boats ride the waves they

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+
+namespace Dalga.Engine.UI;
 
 /// <summary>Receives pointer presses on a UI element.</summary>
 public interface IPointerHandler

@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+
+namespace Dalga.Engine.UI;
 
 /// <summary>Root of a UI tree, laid out on the 1280x720 reference canvas and drawn over the 3D view.</summary>
 public sealed class Canvas : Behaviour

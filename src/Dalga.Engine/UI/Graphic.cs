@@ -1,4 +1,10 @@
-namespace Dalga.Engine;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+
+namespace Dalga.Engine.UI;
 
 /// <summary>A visible UI element with a colour.</summary>
 public abstract class Graphic : Behaviour

@@ -1,3 +1,9 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+
 namespace Dalga.Engine.UI;
 
 /// <summary>Hit testing and pointer, focus and hotkey handling for the active scene's canvases.</summary>

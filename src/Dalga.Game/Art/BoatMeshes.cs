@@ -1,3 +1,9 @@
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
+
 namespace Dalga.Game.Art;
 
 /// <summary>
@@ -198,7 +204,7 @@ public static class BoatMeshes
     public static Mesh Submarine()
     {
         var b = new MeshBuilder(BoatSlots.Count);
-        const float axisY = -0.55f;
+        const float AxisY = -0.55f;
         // Radius along the hull, stern to bow.
         (float Z, float R)[] profile =
         {
@@ -206,10 +212,10 @@ public static class BoatMeshes
             (5.6f, 1.33f), (6.9f, 1.05f), (7.7f, 0.62f), (8.1f, 0.2f),
         };
         for (int i = 0; i + 1 < profile.Length; i++)
-            b.Frustum(Hull, new Vector3(0, axisY, profile[i].Z), new Vector3(0, axisY, profile[i + 1].Z), profile[i].R, profile[i + 1].R, 12, _w,
+            b.Frustum(Hull, new Vector3(0, AxisY, profile[i].Z), new Vector3(0, AxisY, profile[i + 1].Z), profile[i].R, profile[i + 1].R, 12, _w,
                 capFrom: i == 0, capTo: i + 2 == profile.Length, turnDegrees: 15f, facetRadius: 1.45f);
         // Flat casing along the top.
-        float casingY = axisY + 1.38f;
+        float casingY = AxisY + 1.38f;
         // From afar faces that always sit on or in another part are left out: the casing's underside
         // in the hull, the sail's and the hatch's feet on the casing, the inner side of the ports.
         bool far = b.Reduced;
@@ -243,14 +249,14 @@ public static class BoatMeshes
         // Hatch on the casing.
         b.Prism(Trim, new Vector3(0, deckY, -3.2f), 0.38f, 0.34f, 0.14f, 10, _w, capBottom: !far);
         // Cruciform tail and propeller.
-        b.Box(Deck, new Vector3(-0.06f, axisY - 1.5f, -7.8f), new Vector3(0.06f, axisY + 1.5f, -6.6f), _w);
-        b.Box(Deck, new Vector3(-1.5f, axisY - 0.06f, -7.8f), new Vector3(1.5f, axisY + 0.06f, -6.6f), _w);
+        b.Box(Deck, new Vector3(-0.06f, AxisY - 1.5f, -7.8f), new Vector3(0.06f, AxisY + 1.5f, -6.6f), _w);
+        b.Box(Deck, new Vector3(-1.5f, AxisY - 0.06f, -7.8f), new Vector3(1.5f, AxisY + 0.06f, -6.6f), _w);
         for (int i = 0; i < 5; i++)
         {
             float a = i * 2f * MathF.PI / 5f + 0.3f;
             var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
             var side = new Vector3(-dir.Y, dir.X, 0);
-            var hub = new Vector3(0, axisY, -8.35f);
+            var hub = new Vector3(0, AxisY, -8.35f);
             b.TwoSided(Metal, hub + side * 0.1f, hub + dir * 0.75f + side * 0.18f + new Vector3(0, 0, 0.1f), hub + dir * 0.8f - side * 0.1f, hub - side * 0.1f + new Vector3(0, 0, 0.05f), _w);
         }
         return b.Build("submarine");
@@ -306,20 +312,20 @@ public static class BoatMeshes
 
     static void BowRail(MeshBuilder b, HullSection[] hull, float zFrom, float zTo)
     {
-        const int posts = 4;
-        const float railHeight = 0.45f;
+        const int Posts = 4;
+        const float RailHeight = 0.45f;
         // From afar the rail is a line along the bow on its end posts; the posts between are hairlines.
         for (int side = -1; side <= 1; side += 2)
         {
             Vector3? prev = null;
-            for (int i = 0; i <= posts; i++)
+            for (int i = 0; i <= Posts; i++)
             {
-                float z = zFrom + (zTo - zFrom) * i / posts;
+                float z = zFrom + (zTo - zFrom) * i / Posts;
                 var (s, beam) = HullShape.At(hull, z);
                 float x = side * MathF.Max(0.05f, beam - 0.1f);
                 var foot = new Vector3(x, s, z);
-                var head = foot + new Vector3(0, railHeight, 0);
-                if (!b.Reduced || i == 0 || i == posts)
+                var head = foot + new Vector3(0, RailHeight, 0);
+                if (!b.Reduced || i == 0 || i == Posts)
                     b.Frustum(Fittings, foot, head, 0.025f, 0.025f, 4, _w, capFrom: false);
                 if (prev is { } p) b.Frustum(Fittings, p, head, 0.025f, 0.025f, 4, _w);
                 prev = head;

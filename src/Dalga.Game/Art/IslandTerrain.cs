@@ -1,3 +1,9 @@
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
+
 namespace Dalga.Game.Art;
 
 /// <summary>
@@ -216,10 +222,10 @@ public sealed class IslandTerrain
 
     float Slope(float x, float z)
     {
-        const float e = 1.5f;
-        float dx = Height(x + e, z) - Height(x - e, z);
-        float dz = Height(x, z + e) - Height(x, z - e);
-        return MathF.Sqrt(dx * dx + dz * dz) / (2f * e);
+        const float Step = 1.5f;
+        float dx = Height(x + Step, z) - Height(x - Step, z);
+        float dz = Height(x, z + Step) - Height(x, z - Step);
+        return MathF.Sqrt(dx * dx + dz * dz) / (2f * Step);
     }
 
     static bool TooClose(List<Vector2> points, Vector2 p, float distance)

@@ -1,3 +1,9 @@
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
+
 namespace Dalga.Game.Art;
 
 /// <summary>Harbour and course props. Each lists its material slots in <see cref="GameArt.Slots"/>.</summary>
@@ -9,28 +15,28 @@ public static class PropMeshes
     public static Mesh Dock()
     {
         var b = new MeshBuilder(3);
-        const float deck = 1.1f, half = 2f, length = 20f;
-        const int boards = 10;
-        if (b.Reduced) DistantDeck(b, deck, half, length, boards);
+        const float Deck = 1.1f, Half = 2f, Length = 20f;
+        const int Boards = 10;
+        if (b.Reduced) DistantDeck(b, Deck, Half, Length, Boards);
         else
-            for (int i = 0; i < boards; i++)
+            for (int i = 0; i < Boards; i++)
             {
-                float z0 = i * length / boards + 0.04f, z1 = (i + 1) * length / boards - 0.04f;
-                b.Box(0, new Vector3(-half, deck - 0.16f, z0), new Vector3(half, deck, z1), BoardTint(i));
+                float z0 = i * Length / Boards + 0.04f, z1 = (i + 1) * Length / Boards - 0.04f;
+                b.Box(0, new Vector3(-Half, Deck - 0.16f, z0), new Vector3(Half, Deck, z1), BoardTint(i));
             }
         // From afar the bearers' tops, under the deck, never show.
         var bearerFaces = b.Reduced ? BoxFaces.All & ~BoxFaces.Top : BoxFaces.All;
-        foreach (float x in new[] { -half + 0.15f, half - 0.15f })
-            b.Box(1, new Vector3(x - 0.15f, deck - 0.5f, 0), new Vector3(x + 0.15f, deck - 0.16f, length), _w, bearerFaces);
+        foreach (float x in new[] { -Half + 0.15f, Half - 0.15f })
+            b.Box(1, new Vector3(x - 0.15f, Deck - 0.5f, 0), new Vector3(x + 0.15f, Deck - 0.16f, Length), _w, bearerFaces);
         for (int i = 0; i <= 4; i++)
         {
-            float z = 0.3f + i * (length - 0.6f) / 4f;
-            foreach (float x in new[] { -half + 0.1f, half - 0.1f })
-                b.Prism(1, new Vector3(x, -3f, z), 0.22f, 0.2f, deck + 0.35f - -3f, 6, _w, capBottom: false);
+            float z = 0.3f + i * (Length - 0.6f) / 4f;
+            foreach (float x in new[] { -Half + 0.1f, Half - 0.1f })
+                b.Prism(1, new Vector3(x, -3f, z), 0.22f, 0.2f, Deck + 0.35f - -3f, 6, _w, capBottom: false);
         }
         foreach (float z in new[] { 6f, 14f, 19.3f })
-            foreach (float x in new[] { -half + 0.35f, half - 0.35f })
-                Bollard(b, 2, new Vector3(x, deck, z), 0.16f, 0.13f, 0.3f, 0.2f, 0.06f);
+            foreach (float x in new[] { -Half + 0.35f, Half - 0.35f })
+                Bollard(b, 2, new Vector3(x, Deck, z), 0.16f, 0.13f, 0.3f, 0.2f, 0.06f);
         return b.Build("dock");
     }
 
@@ -72,38 +78,38 @@ public static class PropMeshes
     public static Mesh Quay()
     {
         var b = new MeshBuilder(3);
-        const float top = 1.6f, hx = 20f, hz = 6f;
+        const float Top = 1.6f, Hx = 20f, Hz = 6f;
         // Slabs on top, each a slightly different grey.
         for (int ix = 0; ix < 10; ix++)
             for (int iz = 0; iz < 3; iz++)
             {
-                float x0 = -hx + ix * 4f, z0 = -hz + iz * 4f;
+                float x0 = -Hx + ix * 4f, z0 = -Hz + iz * 4f;
                 var tint = Palette.Jitter(_w, 0.1f, ArtNoise.Unit(ix, iz, 5));
-                b.Quad(0, new Vector3(x0, top, z0), new Vector3(x0, top, z0 + 4f), new Vector3(x0 + 4f, top, z0 + 4f), new Vector3(x0 + 4f, top, z0), tint);
+                b.Quad(0, new Vector3(x0, Top, z0), new Vector3(x0, Top, z0 + 4f), new Vector3(x0 + 4f, Top, z0 + 4f), new Vector3(x0 + 4f, Top, z0), tint);
             }
         // Walls: sea face in courses of blocks, the rest plain.
         for (int ix = 0; ix < 10; ix++)
             for (int iy = 0; iy < 2; iy++)
             {
-                float x0 = -hx + ix * 4f + (iy % 2) * 2f, x1 = MathF.Min(hx, x0 + 4f);
+                float x0 = -Hx + ix * 4f + (iy % 2) * 2f, x1 = MathF.Min(Hx, x0 + 4f);
                 float y0 = -3f + iy * 2.3f, y1 = y0 + 2.3f;
                 var tint = Palette.Jitter(Palette.Shade, 0.12f, ArtNoise.Unit(ix, iy, 6));
-                b.QuadFacing(0, new Vector3(x0, y0, hz), new Vector3(x1, y0, hz), new Vector3(x1, y1, hz), new Vector3(x0, y1, hz), Vector3.UnitZ, tint);
+                b.QuadFacing(0, new Vector3(x0, y0, Hz), new Vector3(x1, y0, Hz), new Vector3(x1, y1, Hz), new Vector3(x0, y1, Hz), Vector3.UnitZ, tint);
                 if (iy % 2 == 1 && ix == 0)
-                    b.QuadFacing(0, new Vector3(-hx, y0, hz), new Vector3(-hx + 2f, y0, hz), new Vector3(-hx + 2f, y1, hz), new Vector3(-hx, y1, hz), Vector3.UnitZ, tint);
+                    b.QuadFacing(0, new Vector3(-Hx, y0, Hz), new Vector3(-Hx + 2f, y0, Hz), new Vector3(-Hx + 2f, y1, Hz), new Vector3(-Hx, y1, Hz), Vector3.UnitZ, tint);
             }
-        b.QuadFacing(0, new Vector3(-hx, -3f, -hz), new Vector3(hx, -3f, -hz), new Vector3(hx, top, -hz), new Vector3(-hx, top, -hz), -Vector3.UnitZ, Palette.Shade);
-        b.QuadFacing(0, new Vector3(hx, -3f, -hz), new Vector3(hx, -3f, hz), new Vector3(hx, top, hz), new Vector3(hx, top, -hz), Vector3.UnitX, Palette.Shade);
-        b.QuadFacing(0, new Vector3(-hx, -3f, -hz), new Vector3(-hx, -3f, hz), new Vector3(-hx, top, hz), new Vector3(-hx, top, -hz), -Vector3.UnitX, Palette.Shade);
+        b.QuadFacing(0, new Vector3(-Hx, -3f, -Hz), new Vector3(Hx, -3f, -Hz), new Vector3(Hx, Top, -Hz), new Vector3(-Hx, Top, -Hz), -Vector3.UnitZ, Palette.Shade);
+        b.QuadFacing(0, new Vector3(Hx, -3f, -Hz), new Vector3(Hx, -3f, Hz), new Vector3(Hx, Top, Hz), new Vector3(Hx, Top, -Hz), Vector3.UnitX, Palette.Shade);
+        b.QuadFacing(0, new Vector3(-Hx, -3f, -Hz), new Vector3(-Hx, -3f, Hz), new Vector3(-Hx, Top, Hz), new Vector3(-Hx, Top, -Hz), -Vector3.UnitX, Palette.Shade);
         // Kerb, fenders and bollards along the sea edge.
-        b.Box(1, new Vector3(-hx, top, hz - 0.4f), new Vector3(hx, top + 0.18f, hz), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
+        b.Box(1, new Vector3(-Hx, Top, Hz - 0.4f), new Vector3(Hx, Top + 0.18f, Hz), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
         // From afar a fender's back, against the wall, and its foot in the water never show.
         var fenderFaces = b.Reduced ? BoxFaces.All & ~(BoxFaces.Back | BoxFaces.Bottom) : BoxFaces.All;
         for (int i = 0; i < 8; i++)
         {
-            float x = -hx + 2.5f + i * 5f;
-            b.Box(1, new Vector3(x - 0.3f, -0.6f, hz), new Vector3(x + 0.3f, 1.2f, hz + 0.35f), _w, fenderFaces);
-            Bollard(b, 2, new Vector3(x + 2.5f, top, hz - 1.1f), 0.22f, 0.18f, 0.45f, 0.28f, 0.08f);
+            float x = -Hx + 2.5f + i * 5f;
+            b.Box(1, new Vector3(x - 0.3f, -0.6f, Hz), new Vector3(x + 0.3f, 1.2f, Hz + 0.35f), _w, fenderFaces);
+            Bollard(b, 2, new Vector3(x + 2.5f, Top, Hz - 1.1f), 0.22f, 0.18f, 0.45f, 0.28f, 0.08f);
         }
         return b.Build("harbour.quay");
     }
@@ -134,9 +140,9 @@ public static class PropMeshes
     public static Mesh Crane()
     {
         var b = new MeshBuilder(3);
-        const float legH = 8f, gauge = 3f;
-        foreach (float x in new[] { -gauge, gauge })
-            foreach (float z in new[] { -gauge, gauge })
+        const float LegH = 8f, Gauge = 3f;
+        foreach (float x in new[] { -Gauge, Gauge })
+            foreach (float z in new[] { -Gauge, Gauge })
             {
                 // From afar faces that always sit on or in another part are left out: a leg's ends in
                 // its bogie and under the platform, a bogie's underside, a brace's ends in the legs,
@@ -144,27 +150,27 @@ public static class PropMeshes
                 bool far = b.Reduced;
                 b.Block(0,
                     new Vector3(x - 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z - 0.35f), new Vector3(x + 0.35f, 0, z + 0.35f), new Vector3(x - 0.35f, 0, z + 0.35f),
-                    new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, legH, z * 0.8f + 0.3f), new Vector3(x * 0.8f - 0.3f, legH, z * 0.8f + 0.3f), _w,
+                    new Vector3(x * 0.8f - 0.3f, LegH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, LegH, z * 0.8f - 0.3f), new Vector3(x * 0.8f + 0.3f, LegH, z * 0.8f + 0.3f), new Vector3(x * 0.8f - 0.3f, LegH, z * 0.8f + 0.3f), _w,
                     capBottom: !far, capTop: !far);
                 b.Box(1, new Vector3(x - 0.5f, 0, z - 0.6f), new Vector3(x + 0.5f, 0.5f, z + 0.6f), _w, far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All);
             }
         var open = b.Reduced ? BoxFaces.All & ~(BoxFaces.Left | BoxFaces.Right) : BoxFaces.All;
-        foreach (float z in new[] { -gauge, gauge })
-            b.Box(0, new Vector3(-gauge, legH * 0.45f, z * 0.9f - 0.15f), new Vector3(gauge, legH * 0.45f + 0.35f, z * 0.9f + 0.15f), _w, open);
-        b.Box(0, new Vector3(-2.8f, legH, -2.8f), new Vector3(2.8f, legH + 0.6f, 2.8f), _w);
+        foreach (float z in new[] { -Gauge, Gauge })
+            b.Box(0, new Vector3(-Gauge, LegH * 0.45f, z * 0.9f - 0.15f), new Vector3(Gauge, LegH * 0.45f + 0.35f, z * 0.9f + 0.15f), _w, open);
+        b.Box(0, new Vector3(-2.8f, LegH, -2.8f), new Vector3(2.8f, LegH + 0.6f, 2.8f), _w);
         // Turntable, cab and machinery house.
-        b.Prism(1, new Vector3(0, legH + 0.6f, 0), 2f, 2f, 0.4f, 10, _w, capBottom: !b.Reduced);
-        b.Box(0, new Vector3(-1.8f, legH + 1f, -3.2f), new Vector3(1.8f, legH + 3.6f, 1.2f), _w);
-        b.Box(1, new Vector3(-1.6f, legH + 1f, -4.6f), new Vector3(1.6f, legH + 2.6f, -3.2f), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Front : BoxFaces.All);
-        b.Box(0, new Vector3(0.5f, legH + 1.2f, 1.2f), new Vector3(1.9f, legH + 2.9f, 2.6f), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Back : BoxFaces.All);
-        b.QuadFacing(2, new Vector3(0.6f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 1.9f, 2.62f), new Vector3(1.8f, legH + 2.7f, 2.62f), new Vector3(0.6f, legH + 2.7f, 2.62f), Vector3.UnitZ, _w);
-        b.QuadFacing(2, new Vector3(1.92f, legH + 1.9f, 1.4f), new Vector3(1.92f, legH + 1.9f, 2.4f), new Vector3(1.92f, legH + 2.7f, 2.4f), new Vector3(1.92f, legH + 2.7f, 1.4f), Vector3.UnitX, _w);
+        b.Prism(1, new Vector3(0, LegH + 0.6f, 0), 2f, 2f, 0.4f, 10, _w, capBottom: !b.Reduced);
+        b.Box(0, new Vector3(-1.8f, LegH + 1f, -3.2f), new Vector3(1.8f, LegH + 3.6f, 1.2f), _w);
+        b.Box(1, new Vector3(-1.6f, LegH + 1f, -4.6f), new Vector3(1.6f, LegH + 2.6f, -3.2f), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Front : BoxFaces.All);
+        b.Box(0, new Vector3(0.5f, LegH + 1.2f, 1.2f), new Vector3(1.9f, LegH + 2.9f, 2.6f), _w, b.Reduced ? BoxFaces.All & ~BoxFaces.Back : BoxFaces.All);
+        b.QuadFacing(2, new Vector3(0.6f, LegH + 1.9f, 2.62f), new Vector3(1.8f, LegH + 1.9f, 2.62f), new Vector3(1.8f, LegH + 2.7f, 2.62f), new Vector3(0.6f, LegH + 2.7f, 2.62f), Vector3.UnitZ, _w);
+        b.QuadFacing(2, new Vector3(1.92f, LegH + 1.9f, 1.4f), new Vector3(1.92f, LegH + 1.9f, 2.4f), new Vector3(1.92f, LegH + 2.7f, 2.4f), new Vector3(1.92f, LegH + 2.7f, 1.4f), Vector3.UnitX, _w);
         // Boom, raised a little, and the hook on its cable.
-        var root = new Vector3(-0.4f, legH + 2.4f, 0.8f);
-        var tip = new Vector3(-0.4f, legH + 7.5f, 14.5f);
+        var root = new Vector3(-0.4f, LegH + 2.4f, 0.8f);
+        var tip = new Vector3(-0.4f, LegH + 7.5f, 14.5f);
         b.Frustum(0, root, tip, 0.55f, 0.3f, 4, _w, turnDegrees: 45f);
-        b.Frustum(1, new Vector3(-0.4f, legH + 3.6f, -1f), new Vector3(-0.4f, legH + 6.5f, 0.2f), 0.12f, 0.1f, 4, _w);
-        b.Frustum(1, new Vector3(-0.4f, legH + 6.5f, 0.2f), tip, 0.05f, 0.05f, 4, _w);
+        b.Frustum(1, new Vector3(-0.4f, LegH + 3.6f, -1f), new Vector3(-0.4f, LegH + 6.5f, 0.2f), 0.12f, 0.1f, 4, _w);
+        b.Frustum(1, new Vector3(-0.4f, LegH + 6.5f, 0.2f), tip, 0.05f, 0.05f, 4, _w);
         var hook = tip - new Vector3(0, 7f, 0);
         b.Frustum(1, tip, hook, 0.04f, 0.04f, 4, _w);
         b.BoxAt(1, hook - new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), _w);
@@ -178,8 +184,8 @@ public static class PropMeshes
         b.Prism(0, Vector3.Zero, 0.3f, 0.3f, 0.3f, 6, _w);
         b.Prism(0, new Vector3(0, 0.3f, 0), 0.08f, 0.05f, 6.8f, 6, _w);
         b.Ball(0, new Vector3(0, 7.15f, 0), new Vector3(0.12f), 5, 3, _w);
-        const int strips = 4;
-        for (int i = 0; i < strips; i++)
+        const int Strips = 4;
+        for (int i = 0; i < Strips; i++)
         {
             float x0 = 0.05f + i * 0.6f, x1 = x0 + 0.6f;
             float z0 = MathF.Sin(i * 1.3f) * 0.18f, z1 = MathF.Sin((i + 1) * 1.3f) * 0.18f;
@@ -196,20 +202,20 @@ public static class PropMeshes
     public static Mesh FinishGate()
     {
         var b = new MeshBuilder(3);
-        const float half = 7f, h = 6.5f;
-        foreach (float x in new[] { -half, half })
+        const float Half = 7f, Height = 6.5f;
+        foreach (float x in new[] { -Half, Half })
         {
             b.Prism(2, new Vector3(x, -0.5f, 0), 1.1f, 1.0f, 1.0f, 10, _w);
-            b.Prism(0, new Vector3(x, 0.5f, 0), 0.45f, 0.35f, h, 8, _w);
-            b.Ball(0, new Vector3(x, h + 0.6f, 0), new Vector3(0.5f), 8, 4, Palette.Amber);
+            b.Prism(0, new Vector3(x, 0.5f, 0), 0.45f, 0.35f, Height, 8, _w);
+            b.Ball(0, new Vector3(x, Height + 0.6f, 0), new Vector3(0.5f), 8, 4, Palette.Amber);
         }
-        const int cols = 10, rows = 2;
-        float y0 = h - 1.6f, y1 = h;
-        for (int c = 0; c < cols; c++)
-            for (int r = 0; r < rows; r++)
+        const int Cols = 10, Rows = 2;
+        float y0 = Height - 1.6f, y1 = Height;
+        for (int c = 0; c < Cols; c++)
+            for (int r = 0; r < Rows; r++)
             {
-                float x0 = -half + 0.35f + c * (2 * half - 0.7f) / cols, x1 = -half + 0.35f + (c + 1) * (2 * half - 0.7f) / cols;
-                float ya = y0 + r * (y1 - y0) / rows, yb = y0 + (r + 1) * (y1 - y0) / rows;
+                float x0 = -Half + 0.35f + c * (2 * Half - 0.7f) / Cols, x1 = -Half + 0.35f + (c + 1) * (2 * Half - 0.7f) / Cols;
+                float ya = y0 + r * (y1 - y0) / Rows, yb = y0 + (r + 1) * (y1 - y0) / Rows;
                 var tint = (c + r) % 2 == 0 ? Palette.Black : _w;
                 b.TwoSided(1, new Vector3(x0, ya, 0), new Vector3(x1, ya, 0), new Vector3(x1, yb, 0), new Vector3(x0, yb, 0), tint);
             }
@@ -291,16 +297,16 @@ public static class PropMeshes
         // and in the glass.
         bool far = b.Reduced;
         b.Prism(3, new Vector3(0, -1f, 0), 3.4f, 3.2f, 1.6f, 10, Palette.Shade, capBottom: !far);
-        const float towerH = 14f;
-        const int bands = 5;
-        for (int i = 0; i < bands; i++)
+        const float TowerH = 14f;
+        const int Bands = 5;
+        for (int i = 0; i < Bands; i++)
         {
-            float y0 = 0.6f + i * towerH / bands, y1 = 0.6f + (i + 1) * towerH / bands;
-            float r0 = 2.3f - 0.8f * i / bands, r1 = 2.3f - 0.8f * (i + 1) / bands;
-            b.Prism(i % 2 == 0 ? 0 : 1, new Vector3(0, y0, 0), r0, r1, y1 - y0, 8, _w, capBottom: i == 0 && !far, capTop: i == bands - 1 && !far,
+            float y0 = 0.6f + i * TowerH / Bands, y1 = 0.6f + (i + 1) * TowerH / Bands;
+            float r0 = 2.3f - 0.8f * i / Bands, r1 = 2.3f - 0.8f * (i + 1) / Bands;
+            b.Prism(i % 2 == 0 ? 0 : 1, new Vector3(0, y0, 0), r0, r1, y1 - y0, 8, _w, capBottom: i == 0 && !far, capTop: i == Bands - 1 && !far,
                 turnDegrees: 22.5f, facetRadius: 2.3f);
         }
-        float g = 0.6f + towerH;
+        float g = 0.6f + TowerH;
         b.Prism(3, new Vector3(0, g, 0), 2.2f, 2.2f, 0.3f, 10, _w);
         // Half the railing's posts from afar: still a railing, at half the cost.
         for (int i = 0; i < 10; i += far ? 2 : 1)
@@ -318,7 +324,7 @@ public static class PropMeshes
         b.QuadFacing(3, new Vector3(-0.55f, 0.6f, 2.32f), new Vector3(0.55f, 0.6f, 2.32f), new Vector3(0.55f, 2.6f, 2.32f), new Vector3(-0.55f, 2.6f, 2.32f), Vector3.UnitZ, _w);
         foreach (float y in new[] { 6.2f, 10.4f })
         {
-            float r = 2.3f - 0.8f * (y - 0.6f) / towerH + 0.03f;
+            float r = 2.3f - 0.8f * (y - 0.6f) / TowerH + 0.03f;
             b.QuadFacing(3, new Vector3(-0.3f, y, r), new Vector3(0.3f, y, r), new Vector3(0.3f, y + 0.8f, r - 0.04f), new Vector3(-0.3f, y + 0.8f, r - 0.04f), Vector3.UnitZ, _w);
         }
         return b.Build("lighthouse");
@@ -331,29 +337,29 @@ public static class PropMeshes
     public static Mesh House()
     {
         var b = new MeshBuilder(4);
-        const float hx = 3f, hz = 2.5f, wall = 3.2f, ridge = 5f;
+        const float Hx = 3f, Hz = 2.5f, Wall = 3.2f, Ridge = 5f;
         // From afar faces in the ground, in the roof or against a wall are left out.
         var notBottom = b.Reduced ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
-        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), _w, notBottom);
-        foreach (float x in new[] { -hx, hx })
-            b.TriFacing(0, new Vector3(x, wall, -hz), new Vector3(x, wall, hz), new Vector3(x, ridge, 0), new Vector3(MathF.Sign(x), 0, 0), _w);
+        b.Box(0, new Vector3(-Hx, -0.5f, -Hz), new Vector3(Hx, Wall, Hz), _w, notBottom);
+        foreach (float x in new[] { -Hx, Hx })
+            b.TriFacing(0, new Vector3(x, Wall, -Hz), new Vector3(x, Wall, Hz), new Vector3(x, Ridge, 0), new Vector3(MathF.Sign(x), 0, 0), _w);
         foreach (float side in new[] { -1f, 1f })
         {
-            var eave = new Vector3(0, wall - 0.35f, side * (hz + 0.6f));
-            var top = new Vector3(0, ridge + 0.05f, 0);
+            var eave = new Vector3(0, Wall - 0.35f, side * (Hz + 0.6f));
+            var top = new Vector3(0, Ridge + 0.05f, 0);
             b.Block(1,
-                new Vector3(-hx - 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, eave.Y, eave.Z), new Vector3(hx + 0.4f, top.Y, 0), new Vector3(-hx - 0.4f, top.Y, 0),
-                new Vector3(-hx - 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(hx + 0.4f, top.Y + 0.15f, 0), new Vector3(-hx - 0.4f, top.Y + 0.15f, 0), _w);
+                new Vector3(-Hx - 0.4f, eave.Y, eave.Z), new Vector3(Hx + 0.4f, eave.Y, eave.Z), new Vector3(Hx + 0.4f, top.Y, 0), new Vector3(-Hx - 0.4f, top.Y, 0),
+                new Vector3(-Hx - 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(Hx + 0.4f, eave.Y + 0.15f, eave.Z), new Vector3(Hx + 0.4f, top.Y + 0.15f, 0), new Vector3(-Hx - 0.4f, top.Y + 0.15f, 0), _w);
         }
         b.Box(0, new Vector3(1.4f, 3.6f, -1.2f), new Vector3(2.1f, 5.6f, -0.5f), Palette.Shade, notBottom);
         // Door with a step, and windows with open shutters.
-        b.QuadFacing(2, new Vector3(-0.55f, 0, hz + 0.02f), new Vector3(0.55f, 0, hz + 0.02f), new Vector3(0.55f, 2.2f, hz + 0.02f), new Vector3(-0.55f, 2.2f, hz + 0.02f), Vector3.UnitZ, _w);
-        b.Box(0, new Vector3(-0.8f, -0.5f, hz), new Vector3(0.8f, 0.15f, hz + 0.5f), Palette.Shade, b.Reduced ? notBottom & ~BoxFaces.Back : notBottom);
+        b.QuadFacing(2, new Vector3(-0.55f, 0, Hz + 0.02f), new Vector3(0.55f, 0, Hz + 0.02f), new Vector3(0.55f, 2.2f, Hz + 0.02f), new Vector3(-0.55f, 2.2f, Hz + 0.02f), Vector3.UnitZ, _w);
+        b.Box(0, new Vector3(-0.8f, -0.5f, Hz), new Vector3(0.8f, 0.15f, Hz + 0.5f), Palette.Shade, b.Reduced ? notBottom & ~BoxFaces.Back : notBottom);
         foreach (float x in new[] { -1.9f, 1.9f })
-            FrontWindow(b, new Vector3(x, 1.7f, hz), 0.5f, 0.6f, Vector3.UnitZ, Vector3.UnitX);
+            FrontWindow(b, new Vector3(x, 1.7f, Hz), 0.5f, 0.6f, Vector3.UnitZ, Vector3.UnitX);
         foreach (float z in new[] { -1.1f, 1.1f })
-            FrontWindow(b, new Vector3(hx, 1.7f, z), 0.45f, 0.6f, Vector3.UnitX, -Vector3.UnitZ);
-        FrontWindow(b, new Vector3(0, 1.7f, -hz), 0.5f, 0.6f, -Vector3.UnitZ, -Vector3.UnitX);
+            FrontWindow(b, new Vector3(Hx, 1.7f, z), 0.45f, 0.6f, Vector3.UnitX, -Vector3.UnitZ);
+        FrontWindow(b, new Vector3(0, 1.7f, -Hz), 0.5f, 0.6f, -Vector3.UnitZ, -Vector3.UnitX);
         return b.Build("building.house");
     }
 
@@ -363,29 +369,29 @@ public static class PropMeshes
     public static Mesh Warehouse()
     {
         var b = new MeshBuilder(4);
-        const float hx = 8f, hz = 5f, wall = 6f, ridge = 8.2f;
-        b.Box(0, new Vector3(-hx, -0.5f, -hz), new Vector3(hx, wall, hz), _w);
-        foreach (float z in new[] { -hz, hz })
-            b.TriFacing(0, new Vector3(-hx, wall, z), new Vector3(hx, wall, z), new Vector3(0, ridge, z), new Vector3(0, 0, MathF.Sign(z)), _w);
+        const float Hx = 8f, Hz = 5f, Wall = 6f, Ridge = 8.2f;
+        b.Box(0, new Vector3(-Hx, -0.5f, -Hz), new Vector3(Hx, Wall, Hz), _w);
+        foreach (float z in new[] { -Hz, Hz })
+            b.TriFacing(0, new Vector3(-Hx, Wall, z), new Vector3(Hx, Wall, z), new Vector3(0, Ridge, z), new Vector3(0, 0, MathF.Sign(z)), _w);
         foreach (float side in new[] { -1f, 1f })
             b.Block(1,
-                new Vector3(side * (hx + 0.5f), wall - 0.2f, -hz - 0.4f), new Vector3(side * (hx + 0.5f), wall - 0.2f, hz + 0.4f), new Vector3(0, ridge, hz + 0.4f), new Vector3(0, ridge, -hz - 0.4f),
-                new Vector3(side * (hx + 0.5f), wall - 0.05f, -hz - 0.4f), new Vector3(side * (hx + 0.5f), wall - 0.05f, hz + 0.4f), new Vector3(0, ridge + 0.15f, hz + 0.4f), new Vector3(0, ridge + 0.15f, -hz - 0.4f), _w);
+                new Vector3(side * (Hx + 0.5f), Wall - 0.2f, -Hz - 0.4f), new Vector3(side * (Hx + 0.5f), Wall - 0.2f, Hz + 0.4f), new Vector3(0, Ridge, Hz + 0.4f), new Vector3(0, Ridge, -Hz - 0.4f),
+                new Vector3(side * (Hx + 0.5f), Wall - 0.05f, -Hz - 0.4f), new Vector3(side * (Hx + 0.5f), Wall - 0.05f, Hz + 0.4f), new Vector3(0, Ridge + 0.15f, Hz + 0.4f), new Vector3(0, Ridge + 0.15f, -Hz - 0.4f), _w);
         // Sliding doors and a band of high windows down each long side.
-        b.QuadFacing(2, new Vector3(-3.5f, 0, hz + 0.03f), new Vector3(3.5f, 0, hz + 0.03f), new Vector3(3.5f, 4.6f, hz + 0.03f), new Vector3(-3.5f, 4.6f, hz + 0.03f), Vector3.UnitZ, _w);
-        b.Box(2, new Vector3(-3.7f, 4.6f, hz), new Vector3(3.7f, 4.9f, hz + 0.2f), Palette.Shade);
+        b.QuadFacing(2, new Vector3(-3.5f, 0, Hz + 0.03f), new Vector3(3.5f, 0, Hz + 0.03f), new Vector3(3.5f, 4.6f, Hz + 0.03f), new Vector3(-3.5f, 4.6f, Hz + 0.03f), Vector3.UnitZ, _w);
+        b.Box(2, new Vector3(-3.7f, 4.6f, Hz), new Vector3(3.7f, 4.9f, Hz + 0.2f), Palette.Shade);
         foreach (float x in new[] { -1.2f, 1.2f })
-            b.Box(2, new Vector3(x - 0.08f, 0, hz + 0.03f), new Vector3(x + 0.08f, 4.6f, hz + 0.1f), Palette.Shade);
-        b.QuadFacing(2, new Vector3(-hx + 1f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 0, -hz - 0.03f), new Vector3(-hx + 2.4f, 2.3f, -hz - 0.03f), new Vector3(-hx + 1f, 2.3f, -hz - 0.03f), -Vector3.UnitZ, _w);
+            b.Box(2, new Vector3(x - 0.08f, 0, Hz + 0.03f), new Vector3(x + 0.08f, 4.6f, Hz + 0.1f), Palette.Shade);
+        b.QuadFacing(2, new Vector3(-Hx + 1f, 0, -Hz - 0.03f), new Vector3(-Hx + 2.4f, 0, -Hz - 0.03f), new Vector3(-Hx + 2.4f, 2.3f, -Hz - 0.03f), new Vector3(-Hx + 1f, 2.3f, -Hz - 0.03f), -Vector3.UnitZ, _w);
         foreach (float side in new[] { -1f, 1f })
         {
             for (int i = 0; i < 4; i++)
             {
-                float z0 = -hz + 0.8f + i * 2.4f;
-                b.QuadFacing(3, new Vector3(side * (hx + 0.03f), 4.2f, z0), new Vector3(side * (hx + 0.03f), 4.2f, z0 + 1.6f),
-                    new Vector3(side * (hx + 0.03f), 5.2f, z0 + 1.6f), new Vector3(side * (hx + 0.03f), 5.2f, z0), new Vector3(side, 0, 0), _w);
+                float z0 = -Hz + 0.8f + i * 2.4f;
+                b.QuadFacing(3, new Vector3(side * (Hx + 0.03f), 4.2f, z0), new Vector3(side * (Hx + 0.03f), 4.2f, z0 + 1.6f),
+                    new Vector3(side * (Hx + 0.03f), 5.2f, z0 + 1.6f), new Vector3(side * (Hx + 0.03f), 5.2f, z0), new Vector3(side, 0, 0), _w);
             }
-            b.Box(2, new Vector3(side * hx - 0.1f, 0, -hz), new Vector3(side * hx + 0.1f, 0.6f, hz), Palette.Shade);
+            b.Box(2, new Vector3(side * Hx - 0.1f, 0, -Hz), new Vector3(side * Hx + 0.1f, 0.6f, Hz), Palette.Shade);
         }
         return b.Build("building.warehouse");
     }

@@ -1,6 +1,10 @@
 using Dalga.Packages.AdNetwork;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
-namespace Dalga.Game;
+namespace Dalga.Game.Dev;
 
 /// <summary>
 /// A development page for trying the ad placements in the window: one button shows the interstitial,

@@ -1,3 +1,9 @@
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
+
 namespace Dalga.Game.Showcase;
 
 /// <summary>Lets a moored boat ride the swell in place: heave and a little pitch and roll from the waves.</summary>

@@ -1,8 +1,12 @@
 using System.Globalization;
 using Dalga.Engine.UI;
 using Dalga.Packages.AdNetwork;
+using Dalga.Game.Dev;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
-namespace Dalga.Game;
+namespace Dalga.Game.ads;
 
 /// <summary>
 /// The menu's reward for watching an ad: 250 money, whatever amount and type the network reports, and the

@@ -1,6 +1,10 @@
 using Dalga.Packages.AdNetwork;
+using Dalga.Game.Dev;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
-namespace Dalga.Game;
+namespace Dalga.Game.ads;
 
 /// <summary>
 /// The advertisement placement one owner component holds: an interstitial half and, for owners that

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Dalga.Packages.Ships;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
-namespace Dalga.Game;
+namespace Dalga.Game.menus;
 
 /// <summary>
 /// The free-roam read-out: the driven boat's speed in knots and its first rudder's angle, the money total,

@@ -1,6 +1,10 @@
 using System.Globalization;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
-namespace Dalga.Game;
+namespace Dalga.Game.menus;
 
 /// <summary>
 /// Shows the money total "ToplamPara" on a label as plain decimal digits (0 when absent). Refreshed every

@@ -1,4 +1,9 @@
-namespace Dalga.Game;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.shop;
+using Dalga.Game.state;
+
+namespace Dalga.Game.menus;
 
 /// <summary>The money label of the stage page, refreshed every frame.</summary>
 public sealed class StageDolar : ScriptedBehaviour

@@ -1,7 +1,11 @@
 using System.Runtime.CompilerServices;
 using Dalga.Packages.Ships;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.state;
 
-namespace Dalga.Game;
+namespace Dalga.Game.shop;
 
 /// <summary>
 /// The shop's top speed reaches the boat here: when a ship controller starts, before its own start-up,

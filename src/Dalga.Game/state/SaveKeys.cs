@@ -1,7 +1,11 @@
 using System.Globalization;
 using Dalga.Engine.Persistence;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
 
-namespace Dalga.Game;
+namespace Dalga.Game.state;
 
 /// <summary>The saved keys through which the scenes share progress, money, purchases and choices.</summary>
 public static class SaveKeys

@@ -60,8 +60,8 @@ public class SeaGlintTests
         var sun = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az));
         var phases = new float[Waves.Components.Length];
         ShaderSources.WavePhases(time, phases);
-        const float brightest = 1.3f;
-        float reach = SeaGlint.Reach(brightest);
+        const float Brightest = 1.3f;
+        float reach = SeaGlint.Reach(Brightest);
 
         float scale = Math.Clamp(height / 12f, 1f, 40f);
         var spacing = new Vector2(WaterGrid.FirstSpacing * scale, WaterGrid.Growth - 1f);
@@ -88,7 +88,7 @@ public class SeaGlintTests
                     _ => new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * (sample % 4 == 0 ? new Vector3(1, 1, 0) : Vector3.One),
                 };
                 w /= w.X + w.Y + w.Z;
-                float glitter = ShadedGlitter(camera, sun, corners, w, phases, spacing, brightest);
+                float glitter = ShadedGlitter(camera, sun, corners, w, phases, spacing, Brightest);
                 Assert.True(glitter < 0.5f / 255f, $"triangle {t / 3} glitters {glitter * 255f:0.00} levels at weights {w}");
             }
         }

@@ -1,3 +1,10 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
 namespace Dalga.Engine.Tests.Core;
 
 /// <summary>Builds engines on scenes made in code and runs frames of a fixed length.</summary>

@@ -1,5 +1,10 @@
 using Dalga.Engine.Navigation;
 using Dalga.Engine.Tests.Core;
+using Dalga.Engine.Audio;
+using Dalga.Engine.Core;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Tests.Navigation;
 
@@ -8,22 +13,22 @@ public class NavGridTests
     [Fact]
     public void Clearance_is_the_exact_distance_to_the_nearest_land_cell()
     {
-        const int w = 37, h = 23;
+        const int Width = 37, Height = 23;
         var rng = new System.Random(7);
-        var land = new bool[w * h];
+        var land = new bool[Width * Height];
         for (int i = 0; i < land.Length; i++) land[i] = rng.NextDouble() < 0.04;
         land[0] = true;
 
-        var clearance = NavGridBaker.ClearanceField(land, w, h, 2f);
+        var clearance = NavGridBaker.ClearanceField(land, Width, Height, 2f);
 
-        for (int z = 0; z < h; z++)
-            for (int x = 0; x < w; x++)
+        for (int z = 0; z < Height; z++)
+            for (int x = 0; x < Width; x++)
             {
                 double best = double.MaxValue;
                 for (int j = 0; j < land.Length; j++)
-                    if (land[j]) best = Math.Min(best, Math.Sqrt(Math.Pow(j % w - x, 2) + Math.Pow(j / w - z, 2)));
-                float expected = land[z * w + x] ? 0f : (float)((best - 0.5) * 2.0);
-                Assert.Equal(expected, clearance[z * w + x], 3);
+                    if (land[j]) best = Math.Min(best, Math.Sqrt(Math.Pow(j % Width - x, 2) + Math.Pow(j / Width - z, 2)));
+                float expected = land[z * Width + x] ? 0f : (float)((best - 0.5) * 2.0);
+                Assert.Equal(expected, clearance[z * Width + x], 3);
             }
     }
 

@@ -1,5 +1,10 @@
 using Dalga.Engine.Rendering;
 using Dalga.Game.Art;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
 namespace Dalga.Game.Tests.Art;
 
@@ -43,10 +48,10 @@ public class LowDetailTests
 
         var (fMin, fMax) = full.Bounds();
         var (lMin, lMax) = low.Bounds();
-        const float slack = 0.1f;
+        const float Slack = 0.1f;
         for (int k = 0; k < 3; k++)
         {
-            Assert.True(MathF.Abs(fMin[k] - lMin[k]) <= slack && MathF.Abs(fMax[k] - lMax[k]) <= slack,
+            Assert.True(MathF.Abs(fMin[k] - lMin[k]) <= Slack && MathF.Abs(fMax[k] - lMax[k]) <= Slack,
                 $"{name}: bounds {lMin}..{lMax} stray from the full {fMin}..{fMax}");
         }
 

@@ -1,5 +1,10 @@
 using Dalga.Engine.Rendering;
 using Dalga.Game.Art;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
 namespace Dalga.Game.Tests.Art;
 
@@ -45,21 +50,21 @@ public class WorldSceneTests
     [Fact]
     public void Water_routes_between_starts_are_short()
     {
-        const float cell = 8f, boatRoom = 6f;
+        const float CellSize = 8f, BoatRoom = 6f;
         var land = _world.Value.Solids();
-        int nx = (int)(1600 / cell), nz = (int)(1400 / cell);
+        int nx = (int)(1600 / CellSize), nz = (int)(1400 / CellSize);
         var free = new bool[nx, nz];
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)
             {
-                var p = new Vector3(-800 + (i + 0.5f) * cell, 0, -700 + (j + 0.5f) * cell);
-                free[i, j] = land.All(s => s.Distance(p) > boatRoom);
+                var p = new Vector3(-800 + (i + 0.5f) * CellSize, 0, -700 + (j + 0.5f) * CellSize);
+                free[i, j] = land.All(s => s.Distance(p) > BoatRoom);
             }
         var starts = Starts().Select(r => (Name: (string)r[0], X: (float)r[1], Z: (float)r[2])).ToArray();
-        (int, int) Cell(float x, float z) => ((int)((x + 800) / cell), (int)((z + 700) / cell));
+        (int, int) Cell(float x, float z) => ((int)((x + 800) / CellSize), (int)((z + 700) / CellSize));
         foreach (var from in starts)
         {
-            var dist = WaterDistances(free, Cell(from.X, from.Z), cell);
+            var dist = WaterDistances(free, Cell(from.X, from.Z), CellSize);
             foreach (var to in starts)
             {
                 var (ti, tj) = Cell(to.X, to.Z);

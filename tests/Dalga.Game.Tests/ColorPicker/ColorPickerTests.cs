@@ -1,5 +1,10 @@
 using Dalga.Game.Tests.Hud;
 using Dalga.Packages.ColorPicking;
+using Dalga.Game.Dev;
+using Dalga.Game.ads;
+using Dalga.Game.menus;
+using Dalga.Game.shop;
+using Dalga.Game.state;
 
 namespace Dalga.Game.Tests.ColorPicker;
 
@@ -44,7 +49,7 @@ public class ColorPickerTests
     public void A_colour_set_reads_back_and_puts_the_handles_on_it(Color c)
     {
         var (engine, picker, _) = Build();
-        using var _e = engine;
+        using var engineScope = engine;
         picker.SetHsv(0.6f, 0.5f, 0.5f);
         picker.Color = c;
         Assert.Equal(c, picker.Color);
@@ -59,7 +64,7 @@ public class ColorPickerTests
     public void Greys_keep_the_hue_and_black_keeps_the_saturation()
     {
         var (engine, picker, _) = Build();
-        using var _e = engine;
+        using var engineScope = engine;
         picker.Color = new Color(0.2f, 0.6f, 0.9f);
         float hue = picker.Hue, sat = picker.Saturation;
         var squareVersion = picker.SquareSprite!.Version;
@@ -80,7 +85,7 @@ public class ColorPickerTests
     public void Dragging_on_the_square_and_the_bar_changes_the_colour()
     {
         var (engine, picker, changes) = Build();
-        using var _e = engine;
+        using var engineScope = engine;
         picker.Color = Color.Red;
         changes.Clear();
         var input = engine.Input;
@@ -117,7 +122,7 @@ public class ColorPickerTests
     public void A_hidden_picker_takes_no_presses_but_its_colour_can_still_be_set()
     {
         var (engine, picker, _) = Build(active: false);
-        using var _e = engine;
+        using var engineScope = engine;
         Assert.Null(engine.UI.HitTest(new Vector2(200, 200)));
         var c = new Color(0.1f, 0.8f, 0.3f);
         picker.Color = c; // as the shop does just before it shows the picker
