@@ -1,12 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Dalga.Engine.Navigation;
 using Dalga.Game;
+using Dalga.Engine.Navigation;
 using Dalga.Packages.Ships;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Benchmarks;
 

@@ -1,8 +1,3 @@
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game;
 

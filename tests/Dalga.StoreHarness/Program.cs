@@ -9,14 +9,8 @@
 // the three keys must agree with each other (no snapshot is ever half written).
 // "--padding N" adds N larger entries so each write takes longer and a kill is likelier to land in it.
 using System.Globalization;
-using Dalga.Engine;
-using Dalga.Engine.Persistence;
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
+using Dalga.Engine.Persistence;
 
 if (args.Length < 1)
 {

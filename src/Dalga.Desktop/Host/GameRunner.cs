@@ -1,14 +1,10 @@
+using Dalga.Game;
 using Dalga.Desktop.Host.Scripting;
 using Dalga.Engine.Content;
 using Dalga.Engine.Persistence;
-using Dalga.Game;
+using Dalga.Game.state;
 using Dalga.Packages;
 using Dalga.Packages.AdNetwork;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Desktop.Host;
 

@@ -3,8 +3,8 @@ using Raylib_cs;
 using Color = Dalga.Engine.Core.Color;
 using Material = Dalga.Engine.Rendering.Material;
 using Mesh = Dalga.Engine.Rendering.Mesh;
-using Transform = Dalga.Engine.Core.Transform;
 using RlColor = Raylib_cs.Color;
+using Transform = Dalga.Engine.Core.Transform;
 
 namespace Dalga.Desktop.Rendering;
 

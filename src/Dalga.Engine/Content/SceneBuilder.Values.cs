@@ -1,12 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
 using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Content;
 

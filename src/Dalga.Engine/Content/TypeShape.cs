@@ -1,11 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Content;
 

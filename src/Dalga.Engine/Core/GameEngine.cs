@@ -3,7 +3,6 @@ using Dalga.Engine.Persistence;
 using Dalga.Engine.Physics;
 using Dalga.Engine.Rendering;
 using Dalga.Engine.UI;
-using Dalga.Engine.Navigation;
 
 namespace Dalga.Engine.Core;
 

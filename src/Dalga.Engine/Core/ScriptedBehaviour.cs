@@ -1,11 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using Dalga.Engine.Audio;
-using Dalga.Engine.Navigation;
 using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Core;
 

@@ -1,8 +1,3 @@
-using Dalga.Engine.Audio;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Core;
 

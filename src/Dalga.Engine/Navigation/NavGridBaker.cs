@@ -1,8 +1,5 @@
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
 using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Navigation;
 

@@ -1,9 +1,5 @@
-using Dalga.Engine.Physics;
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
+using Dalga.Engine.Physics;
 
 namespace Dalga.Engine.Physics;
 

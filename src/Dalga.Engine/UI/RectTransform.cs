@@ -1,8 +1,4 @@
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
 
 namespace Dalga.Engine.UI;
 

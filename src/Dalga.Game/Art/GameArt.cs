@@ -1,9 +1,4 @@
 using Dalga.Engine.Rendering;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game.Art;
 

@@ -1,10 +1,7 @@
 using System.Globalization;
 using Dalga.Engine.UI;
-using Dalga.Packages.AdNetwork;
-using Dalga.Game.Dev;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
 using Dalga.Game.state;
+using Dalga.Packages.AdNetwork;
 
 namespace Dalga.Game.ads;
 

@@ -1,8 +1,4 @@
 using Dalga.Packages.AdNetwork;
-using Dalga.Game.Dev;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game.ads;
 

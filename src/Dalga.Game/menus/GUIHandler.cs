@@ -1,9 +1,5 @@
 using System.Globalization;
 using Dalga.Packages.Ships;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game.menus;
 

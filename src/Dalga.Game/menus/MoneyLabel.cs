@@ -1,7 +1,4 @@
 using System.Globalization;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.shop;
 using Dalga.Game.state;
 
 namespace Dalga.Game.menus;

@@ -1,9 +1,6 @@
 using System.Runtime.CompilerServices;
-using Dalga.Packages.Ships;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
 using Dalga.Game.state;
+using Dalga.Packages.Ships;
 
 namespace Dalga.Game.shop;
 

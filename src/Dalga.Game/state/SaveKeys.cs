@@ -1,9 +1,5 @@
 using System.Globalization;
 using Dalga.Engine.Persistence;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
 
 namespace Dalga.Game.state;
 

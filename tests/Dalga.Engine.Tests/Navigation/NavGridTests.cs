@@ -1,10 +1,7 @@
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Tests.Core;
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
+using Dalga.Engine.Navigation;
 using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
+using Dalga.Engine.Tests.Core;
 
 namespace Dalga.Engine.Tests.Navigation;
 

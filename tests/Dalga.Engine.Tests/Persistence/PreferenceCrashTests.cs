@@ -1,13 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Xunit.Abstractions;
-using Dalga.Engine.Persistence;
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
+using Dalga.Engine.Persistence;
+using Xunit.Abstractions;
 
 namespace Dalga.Engine.Tests.Persistence;
 

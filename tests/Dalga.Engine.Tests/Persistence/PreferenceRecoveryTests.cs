@@ -1,12 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Dalga.Engine.Persistence;
-using Dalga.Engine.Audio;
-using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Tests.Persistence;
 

@@ -1,10 +1,5 @@
-using Dalga.Engine.Persistence;
-using Dalga.Engine.Audio;
 using Dalga.Engine.Core;
-using Dalga.Engine.Navigation;
-using Dalga.Engine.Physics;
-using Dalga.Engine.Rendering;
-using Dalga.Engine.UI;
+using Dalga.Engine.Persistence;
 
 namespace Dalga.Engine.Tests.Persistence;
 

@@ -1,9 +1,6 @@
-using Dalga.Packages.AdNetwork;
-using Dalga.Game.Dev;
 using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
 using Dalga.Game.state;
+using Dalga.Packages.AdNetwork;
 
 namespace Dalga.Game.Tests.Ads;
 

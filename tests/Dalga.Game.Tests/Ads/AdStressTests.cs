@@ -1,12 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Dalga.Packages.AdNetwork;
-using Dalga.Game.Dev;
 using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
 using Dalga.Game.state;
+using Dalga.Packages.AdNetwork;
 
 namespace Dalga.Game.Tests.Ads;
 

@@ -1,9 +1,4 @@
 using System.Text.Json;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game.Tests.Art;
 

@@ -1,10 +1,5 @@
 using Dalga.Engine.Rendering;
 using Dalga.Game.Art;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game.Tests.Art;
 

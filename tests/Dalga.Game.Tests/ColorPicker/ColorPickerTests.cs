@@ -1,10 +1,5 @@
 using Dalga.Game.Tests.Hud;
 using Dalga.Packages.ColorPicking;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game.Tests.ColorPicker;
 

@@ -3,11 +3,6 @@ using Dalga.Engine.Content;
 using Dalga.Engine.Navigation;
 using Dalga.Packages.Minimap;
 using Dalga.Packages.Ships;
-using Dalga.Game.Dev;
-using Dalga.Game.ads;
-using Dalga.Game.menus;
-using Dalga.Game.shop;
-using Dalga.Game.state;
 
 namespace Dalga.Game.Tests.Hud;
 
