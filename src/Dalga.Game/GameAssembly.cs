@@ -1,4 +1,3 @@
-
 namespace Dalga.Game;
 
 /// <summary>Marker for finding the game's component types.</summary>

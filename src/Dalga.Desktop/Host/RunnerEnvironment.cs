@@ -26,5 +26,3 @@ public sealed class RunnerEnvironment
     /// <summary>Called with the engine once it exists and before the first scene loads (tests hook systems in here).</summary>
     public Action<GameEngine>? EngineCreated { get; init; }
 }
-
-public delegate bool WindowFactory(FrontEndSettings settings, EngineLog log, out IFrontEnd? frontEnd, out string error);

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Content;
 
 /// <summary>What building a scene from its files did: the files read, references filled, calls bound, materials added.</summary>

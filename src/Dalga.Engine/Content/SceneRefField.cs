@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Content;
 
 /// <summary>A member marked [SceneRef] in code.</summary>

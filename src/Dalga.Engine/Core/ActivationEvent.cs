@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>Runs its calls each time its object becomes active in the hierarchy.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>RGBA colour with components from 0 to 1.</summary>

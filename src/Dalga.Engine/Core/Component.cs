@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>Something attached to a game object. Behaviours add the lifecycle callbacks.</summary>

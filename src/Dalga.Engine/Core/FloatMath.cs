@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>Float helpers in degrees, the unit the game's content uses for angles.</summary>

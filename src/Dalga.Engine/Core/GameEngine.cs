@@ -6,20 +6,6 @@ using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Core;
 
-/// <summary>Options of one engine instance.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>Where the preference store lives; null keeps it in memory only.</summary>
-    public string? PrefsFile { get; init; }
-    public int? Seed { get; init; }
-    public bool LogToConsole { get; init; } = true;
-    public bool CaptureLog { get; init; }
-    public string? LogFile { get; init; }
-
-    /// <summary>Tests set this so that an exception in a component fails the test instead of being logged.</summary>
-    public bool RethrowComponentExceptions { get; init; }
-}
-
 /// <summary>
 /// One running game: the clock, the active scene, the frame loop and the shared services.
 /// The static facades (Time, Debug, Preferences, SceneManager, ...) reach the engine that runs
@@ -373,10 +359,4 @@ public sealed class GameEngine : IDisposable
         if (_current == this) _current = null;
         if (_last == this) _last = null;
     }
-}
-
-/// <summary>An exception from game code, rethrown by engines that run tests.</summary>
-public sealed class ComponentException : Exception
-{
-    public ComponentException(string message, Exception inner) : base(message, inner) { }
 }

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>A subsystem the frame loop drives (physics, navigation, ad network, ...).</summary>

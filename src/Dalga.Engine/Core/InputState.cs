@@ -1,11 +1,4 @@
-
 namespace Dalga.Engine.Core;
-
-/// <summary>Kinds of pointer event the host or a script feeds to the UI.</summary>
-public enum PointerEventKind { Down, Move, Up }
-
-/// <summary>One pointer event in reference-canvas pixels (origin top left, y down).</summary>
-public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
 /// <summary>
 /// What the player is doing this frame. The host fills it from devices, a script from its commands;

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 public static class Preferences

@@ -2,30 +2,6 @@ using System.Collections;
 
 namespace Dalga.Engine.Core;
 
-/// <summary>Base of the objects a routine may yield to wait.</summary>
-public abstract class YieldInstruction { }
-
-/// <summary>Waits the given number of seconds of scaled game time; stands still at time scale 0.</summary>
-public sealed class WaitForSeconds : YieldInstruction
-{
-    public float Seconds { get; }
-    public WaitForSeconds(float seconds) { this.Seconds = seconds; }
-}
-
-/// <summary>Waits the given number of seconds of unscaled time.</summary>
-public sealed class WaitForSecondsRealtime : YieldInstruction
-{
-    public float Seconds { get; }
-    public WaitForSecondsRealtime(float seconds) { this.Seconds = seconds; }
-}
-
-/// <summary>Waits until the predicate holds, tested once per frame.</summary>
-public sealed class WaitUntil : YieldInstruction
-{
-    public Func<bool> Predicate { get; }
-    public WaitUntil(Func<bool> predicate) { this.Predicate = predicate; }
-}
-
 /// <summary>A running routine. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine : YieldInstruction
 {

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>The clock of the engine running on the calling thread (engine-style static entry point).</summary>

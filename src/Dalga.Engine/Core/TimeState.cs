@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>The clock of one engine: scaled and unscaled frame times and totals.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>Position, rotation and scale of an object relative to its parent; +Y is up and +Z forward.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Navigation;
 
 /// <summary>The corners of a path on the water plane (x, z), reused from search to search.</summary>

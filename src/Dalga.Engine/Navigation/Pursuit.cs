@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Navigation;
 
 /// <summary>Where a chaser should head to meet a moving target instead of trailing behind it.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Persistence;
 
 /// <summary>Type of a stored preference value.</summary>

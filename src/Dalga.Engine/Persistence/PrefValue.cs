@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Persistence;
 
 /// <summary>One stored value.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>

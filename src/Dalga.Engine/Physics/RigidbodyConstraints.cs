@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Physics;
 
 /// <summary>World axes along or about which a rigid body does not move.</summary>

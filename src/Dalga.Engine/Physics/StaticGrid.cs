@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Physics;
 
 /// <summary>

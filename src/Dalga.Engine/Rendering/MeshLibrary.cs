@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Rendering;
 
 /// <summary>Named meshes the game generates on first use.</summary>

@@ -45,10 +45,3 @@ public sealed class RectTransform : Component
         return new UIRect(min.X, min.Y, size.X, size.Y);
     }
 }
-
-/// <summary>A rectangle on the reference canvas.</summary>
-public readonly record struct UIRect(float X, float Y, float Width, float Height)
-{
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-}

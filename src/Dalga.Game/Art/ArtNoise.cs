@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Art;
 
 /// <summary>
@@ -43,22 +42,4 @@ public static class ArtNoise
 
     /// <summary>Two octaves of value noise, roughly in [-1, 1].</summary>
     public static float Fbm(float x, float y, int seed) => (Value(x, y, seed) * 0.67f + Value(x * 2.1f, y * 2.1f, seed + 17) * 0.33f);
-}
-
-/// <summary>A small seeded generator for placing details (xorshift; stable across runtimes).</summary>
-public sealed class ArtRandom
-{
-    uint _state;
-
-    public ArtRandom(int seed) { _state = ArtNoise.Hash(seed, 0x5EED, 7) | 1u; }
-
-    public float Next()
-    {
-        _state ^= _state << 13;
-        _state ^= _state >> 17;
-        _state ^= _state << 5;
-        return (_state >> 8) * (1f / 16777216f);
-    }
-
-    public float Range(float min, float max) => min + (max - min) * Next();
 }

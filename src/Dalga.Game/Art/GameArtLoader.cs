@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Art;
 
 /// <summary>

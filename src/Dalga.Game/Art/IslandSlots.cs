@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Art;
 
 /// <summary>Material slots of every island mesh (trees and rocks are part of the island).</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Art;
 
 /// <summary>
@@ -408,18 +407,4 @@ public sealed class MeshBuilder
         var list = _submeshes[sub];
         list.Add(i); list.Add(i + 1); list.Add(i + 2);
     }
-}
-
-/// <summary>Faces of a box, by the direction they face.</summary>
-[Flags]
-public enum BoxFaces
-{
-    None = 0,
-    Right = 1,
-    Left = 2,
-    Top = 4,
-    Bottom = 8,
-    Front = 16,
-    Back = 32,
-    All = Right | Left | Top | Bottom | Front | Back,
 }

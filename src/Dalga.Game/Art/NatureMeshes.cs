@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Art;
 
 /// <summary>Trees, bushes and rocks, alone or added into a larger mesh such as an island.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Art;
 
 /// <summary>Fixed tints baked into vertex colours (multiplied with the material colour).</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Art;
 
 /// <summary>Harbour and course props. Each lists its material slots in <see cref="GameArt.Slots"/>.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Showcase;
 
 /// <summary>Lets a moored boat ride the swell in place: heave and a little pitch and roll from the waves.</summary>

@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.menus;
 
 /// <summary>A marker that scenes may carry on their cameras; it does nothing.</summary>

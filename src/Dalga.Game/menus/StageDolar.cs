@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.menus;
 
 /// <summary>The money label of the stage page, refreshed every frame.</summary>

@@ -37,21 +37,3 @@ public sealed class TestAdOwner : ScriptedBehaviour
         Ads.reklamgoster();
     }
 }
-
-/// <summary>An owner in the pursuer's style: its own interstitial unit only.</summary>
-public sealed class TestPursuer : ScriptedBehaviour
-{
-    public AdPlacement Ads = null!;
-
-    public override void Awake() => Ads = AdPlacement.ForPursuer(this);
-
-    public override void Start() => Ads.RequestInterstitial();
-}
-
-/// <summary>Counts the frames in which the game itself ran.</summary>
-public sealed class FrameCounter : ScriptedBehaviour
-{
-    public int Updates;
-
-    public override void Update() => Updates++;
-}

@@ -1,4 +1,3 @@
-
 namespace Dalga.Game.Tests.Hud;
 
 /// <summary>Engines on scenes built in code, run with frames of a fixed length.</summary>

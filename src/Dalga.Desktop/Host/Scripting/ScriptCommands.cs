@@ -2,9 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Dalga.Desktop.Host.Scripting;
 
-/// <summary>A parsed script command, run once when its turn comes.</summary>
-public delegate void ScriptAction(ScriptContext context);
-
 /// <summary>
 /// The commands scripts may use. A command is a verb of one or two words ("click", "ad finish") and a parser
 /// that checks the arguments when the script is read, so a bad line stops the run before it starts, and

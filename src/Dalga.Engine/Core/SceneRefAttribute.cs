@@ -1,4 +1,3 @@
-
 namespace Dalga.Engine.Core;
 
 /// <summary>
@@ -7,7 +6,3 @@ namespace Dalga.Engine.Core;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneRefAttribute : Attribute { }
-
-/// <summary>A private field that a scene file may set (a number, text, colour ...).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute { }

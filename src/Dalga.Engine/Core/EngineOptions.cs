@@ -1,0 +1,21 @@
+using Dalga.Engine.Audio;
+using Dalga.Engine.Persistence;
+using Dalga.Engine.Physics;
+using Dalga.Engine.Rendering;
+using Dalga.Engine.UI;
+
+namespace Dalga.Engine.Core;
+
+/// <summary>Options of one engine instance.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Where the preference store lives; null keeps it in memory only.</summary>
+    public string? PrefsFile { get; init; }
+    public int? Seed { get; init; }
+    public bool LogToConsole { get; init; } = true;
+    public bool CaptureLog { get; init; }
+    public string? LogFile { get; init; }
+
+    /// <summary>Tests set this so that an exception in a component fails the test instead of being logged.</summary>
+    public bool RethrowComponentExceptions { get; init; }
+}

@@ -1,0 +1,5 @@
+using Dalga.Engine.Core;
+
+namespace Dalga.Engine.UI;
+
+public enum ImageType { Simple, Filled }

@@ -1,0 +1,3 @@
+namespace Dalga.Game.Art;
+
+public enum IslandFlora { Palms, Pines, Mixed, Bare }

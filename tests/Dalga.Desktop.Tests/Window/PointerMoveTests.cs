@@ -1,0 +1,32 @@
+using Dalga.Desktop.Input;
+
+namespace Dalga.Desktop.Tests.Window;
+
+public class PointerMoveTests
+{
+    [Fact]
+    public void Hit_testing_the_pointer_every_frame_allocates_nothing()
+    {
+        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
+            new CodeSceneProvider().Add("S", s =>
+            {
+                var canvas = s.CreateObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                for (int i = 0; i < 5; i++)
+                {
+                    var b = s.CreateObject("B" + i, canvas.Transform);
+                    var rt = b.AddComponent<RectTransform>();
+                    rt.AnchoredPosition = new Vector2(i * 120 - 240, 0);
+                    b.AddComponent<Image>();
+                    b.AddComponent<Button>();
+                    s.CreateObject("Label", b.Transform).AddComponent<RectTransform>();
+                }
+            }));
+        Assert.True(engine.LoadSceneNow("S"));
+        var ui = engine.UI;
+        for (int i = 0; i < 10; i++) ui.HitTest(new Vector2(640, 360));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Assert.NotNull(ui.HitTest(new Vector2(640 + (i % 3), 360)));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
