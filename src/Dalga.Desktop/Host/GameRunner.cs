@@ -152,13 +152,17 @@ public static class GameRunner
     }
 
     static GameEngine CreateEngine(RunOptions options, RunnerEnvironment env, FileSceneProvider provider)
-        => new(new EngineOptions
+    {
+        var engine = new GameEngine(new EngineOptions
         {
             PrefsFile = options.PrefsFile,
             Seed = options.Seed,
             LogFile = options.EffectiveLogFile,
             LogToConsole = env.LogToConsole,
         }, provider);
+        Dalga.Game.shop.TopSpeedHook.Install(engine);
+        return engine;
+    }
 
     static int RunBenchmark(RunOptions options, RunnerEnvironment env, FileSceneProvider provider)
     {

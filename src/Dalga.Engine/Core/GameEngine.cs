@@ -9,7 +9,8 @@ namespace Dalga.Engine.Core;
 /// <summary>
 /// One running game: the clock, the active scene, the frame loop and the shared services.
 /// The static facades (Time, Debug, Preferences, SceneManager, ...) reach the engine that runs
-/// on the calling thread.
+/// on the calling thread, and only that one: a thread that runs no engine sees none, so an object made
+/// there can never land in a scene of an engine that another thread runs.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -17,7 +18,6 @@ public sealed class GameEngine : IDisposable
     public const int MaxPhysicsStepsPerFrame = 8;
 
     [ThreadStatic] static GameEngine? _current;
-    static volatile GameEngine? _last;
 
     readonly List<IEngineSystem> _systems = new();
     readonly List<GameObject> _destroyObjects = new();
@@ -47,14 +47,18 @@ public sealed class GameEngine : IDisposable
         Prefs = new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
         Audio = new AudioState();
         Materials = new MaterialLibrary();
+        Sprites = new SpriteRegistry();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
         MakeCurrent();
     }
 
-    /// <summary>The engine running on this thread, if any.</summary>
-    public static GameEngine? Current => _current ?? _last;
+    /// <summary>
+    /// The engine that last ran (was made, opened a scene or ran a frame) on the calling thread; null on a
+    /// thread that has run none. Other threads (an ad network's, the preference writer) never see one.
+    /// </summary>
+    public static GameEngine? Current => _current;
 
     public EngineLog Log { get; }
     public TimeState Time { get; }
@@ -66,6 +70,9 @@ public sealed class GameEngine : IDisposable
     public PreferenceStore Prefs { get; }
     public AudioState Audio { get; }
     public MaterialLibrary Materials { get; }
+
+    /// <summary>The pictures this game paints at run time (a minimap's land, a colour picker's square).</summary>
+    public SpriteRegistry Sprites { get; }
     public UISystem UI { get; }
     public PhysicsWorld Physics { get; }
 
@@ -86,11 +93,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>Raised when a requested scene cannot be built; the message says why.</summary>
     public event Action<string, string>? SceneLoadFailed;
 
-    public void MakeCurrent()
-    {
-        _current = this;
-        _last = this;
-    }
+    /// <summary>Makes this the engine that the static facades reach from the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
 
     public void AddSystem(IEngineSystem system)
     {
@@ -357,6 +361,5 @@ public sealed class GameEngine : IDisposable
         Prefs.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
-        if (_last == this) _last = null;
     }
 }

@@ -1,24 +1,18 @@
+using Dalga.Engine.Core;
+
 namespace Dalga.Engine.Rendering;
 
 /// <summary>
-/// Sprites made by game code at run time. Names not found here are the host's built-in icon set
+/// Sprites made by game code at run time, in the engine that runs on the calling thread (see
+/// <see cref="GameEngine.Sprites"/>). Names not found here are the host's built-in icon set
 /// (stars, bag, sound, pause, arrows, coin, lock, gradients).
 /// </summary>
 public static class SpriteLibrary
 {
-    static readonly Dictionary<string, RuntimeSprite> _sprites = new(StringComparer.Ordinal);
-    static readonly object _gate = new();
-
     public static RuntimeSprite Register(string name, int width, int height, byte[] rgba)
-    {
-        lock (_gate)
-        {
-            if (_sprites.TryGetValue(name, out var s) && s.Width == width && s.Height == height) { s.Update(rgba); return s; }
-            s = new RuntimeSprite(name, width, height, rgba);
-            _sprites[name] = s;
-            return s;
-        }
-    }
+        => (GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."))
+            .Sprites.Register(name, width, height, rgba);
 
-    public static RuntimeSprite? Get(string name) { lock (_gate) return _sprites.TryGetValue(name, out var s) ? s : null; }
+    /// <summary>The sprite of this name in the calling thread's engine; null there is none, or no engine.</summary>
+    public static RuntimeSprite? Get(string name) => GameEngine.Current?.Sprites.Get(name);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Dalga.Game.state;
 using Dalga.Packages.Ships;
 
@@ -12,14 +11,11 @@ public static class TopSpeedHook
 {
     public const float MinimumTopSpeed = 20f;
 
-    /// <summary>Registers the hook with every ship controller; safe to call more than once.</summary>
-    public static void Install() => ShipController.AddStartHook(Apply);
-
-    // Every scene with a boat runs the game's code, so the hook is in place before any boat starts.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void InstallOnLoad() => Install();
-#pragma warning restore CA2255
+    /// <summary>
+    /// Registers the hook with every ship controller of <paramref name="engine"/>; safe to call more than once.
+    /// Whoever makes an engine for the game's scenes installs it before the first scene opens.
+    /// </summary>
+    public static void Install(GameEngine engine) => ShipController.AddStartHook(engine, Apply);
 
     public static void Apply(ShipController controller)
     {

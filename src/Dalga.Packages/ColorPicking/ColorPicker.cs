@@ -14,8 +14,11 @@ public sealed class ColorPicker : ScriptedBehaviour
     const int SquareTexels = 64;
     const string HueSprite = "colorpicker.hue";
     const string RingSprite = "colorpicker.ring";
-    static readonly object _sharedGate = new();
-    static bool _shared;
+    // The hue bar and the handle ring never change: painted once, shown by every engine that has a picker.
+    const int BarTexels = 128;
+    const int RingTexels = 32;
+    static readonly byte[] _huePixels = PaintHueBar();
+    static readonly byte[] _ringPixels = PaintRing();
 
     float _h, _s = 1f, _v = 1f;
     Color _color = Color.Red;
@@ -74,7 +77,7 @@ public sealed class ColorPicker : ScriptedBehaviour
     void Build()
     {
         if (_built) return;
-        EnsureSharedSprites();
+        EnsureSharedSprites(GameObject.Scene!.Engine.Sprites);
         var sq = Child("SaturationValue", Transform, new Vector2(0f, 0f), new Vector2(0.72f, 1f));
         _square = sq.AddComponent<Image>();
         _squarePixels = new byte[SquareTexels * SquareTexels * 4];
@@ -135,7 +138,7 @@ public sealed class ColorPicker : ScriptedBehaviour
         {
             _paintedHue = _h;
             PaintSquare(_squarePixels!, _h);
-            _squareSprite = SpriteLibrary.Register(_squareSprite?.Name ?? SceneSpriteName.For(this, "colorpicker.sv"), SquareTexels, SquareTexels, _squarePixels!);
+            _squareSprite = GameObject.Scene!.Engine.Sprites.Register(_squareSprite?.Name ?? SceneSpriteName.For(this, "colorpicker.sv"), SquareTexels, SquareTexels, _squarePixels!);
             _square!.Sprite = _squareSprite.Name;
         }
     }
@@ -157,39 +160,42 @@ public sealed class ColorPicker : ScriptedBehaviour
         }
     }
 
-    static void EnsureSharedSprites()
+    static void EnsureSharedSprites(SpriteRegistry sprites)
     {
-        lock (_sharedGate)
-        {
-            if (_shared) return;
-            _shared = true;
-            const int BarTexels = 128;
-            var hue = new byte[4 * BarTexels * 4];
-            for (int y = 0; y < BarTexels; y++)
-            {
-                var c = Color.HSVToRGB(y / (float)(BarTexels - 1), 1f, 1f);
-                for (int x = 0; x < 4; x++)
-                {
-                    int i = (y * 4 + x) * 4;
-                    hue[i] = ToByte(c.R); hue[i + 1] = ToByte(c.G); hue[i + 2] = ToByte(c.B); hue[i + 3] = 255;
-                }
-            }
-            SpriteLibrary.Register(HueSprite, 4, BarTexels, hue);
+        if (!sprites.Has(HueSprite)) sprites.Register(HueSprite, 4, BarTexels, _huePixels);
+        if (!sprites.Has(RingSprite)) sprites.Register(RingSprite, RingTexels, RingTexels, _ringPixels);
+    }
 
-            // A white ring with a dark rim: it reads on light and dark parts of the square alike.
-            const int R = 32;
-            var ring = new byte[R * R * 4];
-            for (int y = 0; y < R; y++)
-                for (int x = 0; x < R; x++)
-                {
-                    float dx = x + 0.5f - R / 2f, dy = y + 0.5f - R / 2f;
-                    float d = MathF.Sqrt(dx * dx + dy * dy) / (R / 2f);
-                    int i = (y * R + x) * 4;
-                    if (d > 0.62f && d < 0.82f) { ring[i] = ring[i + 1] = ring[i + 2] = 255; ring[i + 3] = 255; }
-                    else if ((d >= 0.5f && d <= 0.62f) || (d >= 0.82f && d <= 0.97f)) { ring[i] = ring[i + 1] = ring[i + 2] = 30; ring[i + 3] = 200; }
-                }
-            SpriteLibrary.Register(RingSprite, R, R, ring);
+    static byte[] PaintHueBar()
+    {
+        var hue = new byte[4 * BarTexels * 4];
+        for (int y = 0; y < BarTexels; y++)
+        {
+            var c = Color.HSVToRGB(y / (float)(BarTexels - 1), 1f, 1f);
+            for (int x = 0; x < 4; x++)
+            {
+                int i = (y * 4 + x) * 4;
+                hue[i] = ToByte(c.R); hue[i + 1] = ToByte(c.G); hue[i + 2] = ToByte(c.B); hue[i + 3] = 255;
+            }
         }
+        return hue;
+    }
+
+    // A white ring with a dark rim: it reads on light and dark parts of the square alike.
+    static byte[] PaintRing()
+    {
+        const int R = RingTexels;
+        var ring = new byte[R * R * 4];
+        for (int y = 0; y < R; y++)
+            for (int x = 0; x < R; x++)
+            {
+                float dx = x + 0.5f - R / 2f, dy = y + 0.5f - R / 2f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / (R / 2f);
+                int i = (y * R + x) * 4;
+                if (d > 0.62f && d < 0.82f) { ring[i] = ring[i + 1] = ring[i + 2] = 255; ring[i + 3] = 255; }
+                else if ((d >= 0.5f && d <= 0.62f) || (d >= 0.82f && d <= 0.97f)) { ring[i] = ring[i + 1] = ring[i + 2] = 30; ring[i + 3] = 200; }
+            }
+        return ring;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

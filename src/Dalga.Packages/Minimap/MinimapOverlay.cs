@@ -103,6 +103,7 @@ public sealed class MinimapOverlay : ScriptedBehaviour
         _land.RaycastTarget = false;
         PaintLand(grid);
 
+        MinimapSprites.RegisterArrows(scene.Engine.Sprites);
         _boat = NewImage("Boat");
         _boat.Sprite = MinimapSprites.Arrow(0);
         _boat.Color = BoatColor;
@@ -145,7 +146,7 @@ public sealed class MinimapOverlay : ScriptedBehaviour
         else w = Math.Max(8, (int)MathF.Round(Resolution * size.X / size.Y));
         if (_pixels is null || _pixels.Length != w * h * 4) _pixels = new byte[w * h * 4];
         MinimapSprites.PaintLand(_pixels, w, h, grid, _min, _max, LandColor, ShoreColor);
-        _landSprite = SpriteLibrary.Register(SceneSpriteName.For(this, "minimap.land"), w, h, _pixels);
+        _landSprite = GameObject.Scene!.Engine.Sprites.Register(SceneSpriteName.For(this, "minimap.land"), w, h, _pixels);
         _land!.Sprite = _landSprite.Name;
     }
 

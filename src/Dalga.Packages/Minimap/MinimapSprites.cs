@@ -9,7 +9,9 @@ internal static class MinimapSprites
     public const int Headings = 32;
     const int ArrowSize = 32;
 
-    static readonly string[] _arrowNames = MakeArrows();
+    // The arrows never change: painted once, registered with every engine that shows a minimap.
+    static readonly string[] _arrowNames = ArrowNames();
+    static readonly byte[][] _arrowPixels = PaintArrows();
 
     /// <summary>The arrow sprite for a heading in degrees (0 = up on the map, +Z in the world; clockwise).</summary>
     public static string Arrow(float headingDegrees)
@@ -20,15 +22,26 @@ internal static class MinimapSprites
         return _arrowNames[i];
     }
 
-    static string[] MakeArrows()
+    /// <summary>Gives <paramref name="sprites"/> the arrows at every heading, unless it has them.</summary>
+    public static void RegisterArrows(SpriteRegistry sprites)
+    {
+        if (sprites.Has(_arrowNames[^1])) return;
+        for (int i = 0; i < Headings; i++) sprites.Register(_arrowNames[i], ArrowSize, ArrowSize, _arrowPixels[i]);
+    }
+
+    static string[] ArrowNames()
     {
         var names = new string[Headings];
         for (int i = 0; i < Headings; i++)
-        {
             names[i] = "minimap.boat." + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-            SpriteLibrary.Register(names[i], ArrowSize, ArrowSize, DrawArrow(i * 360f / Headings));
-        }
         return names;
+    }
+
+    static byte[][] PaintArrows()
+    {
+        var pixels = new byte[Headings][];
+        for (int i = 0; i < Headings; i++) pixels[i] = DrawArrow(i * 360f / Headings);
+        return pixels;
     }
 
     // A pointed hull shape: white fill with a dark rim, so the image colour tints it and it reads on any water.

@@ -9,39 +9,30 @@ namespace Dalga.Packages.Ships;
 /// </summary>
 public sealed class ShipController : ScriptedBehaviour
 {
-    static readonly object _hookLock = new();
-    static Action<ShipController>[] _startHooks = Array.Empty<Action<ShipController>>();
-
     /// <summary>
-    /// Adds a step that every controller runs when it starts, before its own start-up (the game sets the
-    /// engines' top speed there). Adding the same hook twice keeps one.
+    /// Adds a step that every controller of <paramref name="engine"/> runs when it starts, before its own
+    /// start-up (the game sets the engines' top speed there). Adding the same hook twice keeps one. Hooks
+    /// belong to one engine, so a hook of one game (or one test) never reaches the boats of another.
     /// </summary>
-    public static void AddStartHook(Action<ShipController> hook)
+    public static void AddStartHook(GameEngine engine, Action<ShipController> hook)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(hook);
-        lock (_hookLock)
-        {
-            if (Array.IndexOf(_startHooks, hook) >= 0) return;
-            var next = new Action<ShipController>[_startHooks.Length + 1];
-            _startHooks.CopyTo(next, 0);
-            next[^1] = hook;
-            _startHooks = next;
-        }
+        ShipStartHooks.For(engine).Add(hook);
     }
 
-    public static void RemoveStartHook(Action<ShipController> hook)
+    public static void RemoveStartHook(GameEngine engine, Action<ShipController> hook)
     {
-        lock (_hookLock)
-        {
-            int i = Array.IndexOf(_startHooks, hook);
-            if (i < 0) return;
-            var next = new List<Action<ShipController>>(_startHooks);
-            next.RemoveAt(i);
-            _startHooks = next.ToArray();
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.GetSystem<ShipStartHooks>()?.Remove(hook);
     }
 
-    public static IReadOnlyList<Action<ShipController>> StartHooks => _startHooks;
+    /// <summary>The hooks the controllers of <paramref name="engine"/> run when they start, in order.</summary>
+    public static IReadOnlyList<Action<ShipController>> StartHooks(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetSystem<ShipStartHooks>()?.Hooks ?? Array.Empty<Action<ShipController>>();
+    }
 
     // ------------------------------------------------------------ parts
 
@@ -161,7 +152,8 @@ public sealed class ShipController : ScriptedBehaviour
 
     public override void Start()
     {
-        foreach (var hook in _startHooks) hook(this);
+        if (GameObject.Scene?.Engine.GetSystem<ShipStartHooks>() is { } hooks)
+            foreach (var hook in hooks.Hooks) hook(this);
 
         _body ??= GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         _body.Constraints |= RigidbodyConstraints.Planar;

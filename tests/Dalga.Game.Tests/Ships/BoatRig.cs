@@ -13,9 +13,6 @@ internal sealed class BoatRig : IDisposable
 
     public BoatRig(Action<Scene>? land = null, Action<PreferenceSetup>? prefs = null, Action<ShipController>? configure = null, float angularDrag = 1f)
     {
-        // The game's scene loader looks its component types up in the game assembly, which installs the
-        // game's start hooks; do the same here.
-        _ = GameAssembly.Assembly;
         var provider = new CodeSceneProvider().Add("Sea", scene =>
         {
             var boat = scene.CreateObject("Racer");
@@ -31,6 +28,7 @@ internal sealed class BoatRig : IDisposable
             land?.Invoke(scene);
         });
         Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        Dalga.Game.shop.TopSpeedHook.Install(Engine);
         prefs?.Invoke(new PreferenceSetup(Engine));
         Assert.True(Engine.LoadSceneNow("Sea"));
         Boat = Engine.ActiveScene!.Find("/Racer")!;

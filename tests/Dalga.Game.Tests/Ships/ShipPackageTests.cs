@@ -52,7 +52,7 @@ public class ShipPackageTests
         // Hooks are process-wide and other tests start boats too: keep what this test's boat saw.
         var seen = new System.Collections.Concurrent.ConcurrentQueue<(ShipController, RigidbodyConstraints)>();
         Action<ShipController> hook = s => seen.Enqueue((s, s.Body!.Constraints));
-        ShipController.AddStartHook(hook);
+        ShipController.AddStartHook(GameEngine.Current!, hook);
         try
         {
             using var rig = new BoatRig();
@@ -63,7 +63,7 @@ public class ShipPackageTests
         }
         finally
         {
-            ShipController.RemoveStartHook(hook);
+            ShipController.RemoveStartHook(GameEngine.Current!, hook);
         }
     }
 
