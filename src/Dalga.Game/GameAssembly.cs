@@ -1,7 +1,20 @@
+using Dalga.Game.shop;
+
 namespace Dalga.Game;
 
-/// <summary>Marker for finding the game's component types.</summary>
+/// <summary>Marker for finding the game's component types, and what an engine needs before it runs the game.</summary>
 public static class GameAssembly
 {
     public static System.Reflection.Assembly Assembly => typeof(GameAssembly).Assembly;
+
+    /// <summary>
+    /// Readies <paramref name="engine"/> for the game's scenes (the shop's top speed reaches every boat that
+    /// starts in it). Whoever makes an engine for the game calls this once, before the first scene opens;
+    /// calling it again changes nothing.
+    /// </summary>
+    public static void PrepareEngine(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        TopSpeedHook.Install(engine);
+    }
 }

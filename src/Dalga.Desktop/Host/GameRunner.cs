@@ -160,7 +160,7 @@ public static class GameRunner
             LogFile = options.EffectiveLogFile,
             LogToConsole = env.LogToConsole,
         }, provider);
-        Dalga.Game.shop.TopSpeedHook.Install(engine);
+        GameAssembly.PrepareEngine(engine);
         return engine;
     }
 

@@ -13,7 +13,7 @@ public static class TopSpeedHook
 
     /// <summary>
     /// Registers the hook with every ship controller of <paramref name="engine"/>; safe to call more than once.
-    /// Whoever makes an engine for the game's scenes installs it before the first scene opens.
+    /// <see cref="GameAssembly.PrepareEngine"/> installs it in every engine made for the game.
     /// </summary>
     public static void Install(GameEngine engine) => ShipController.AddStartHook(engine, Apply);
 

@@ -14,7 +14,7 @@ public class DispatcherTests
     public void Work_posted_from_another_thread_runs_on_the_main_thread_before_update()
     {
         Reader? r = null;
-        using var engine = EngineFixture.Start("S", s => r = s.CreateObject("r").AddComponent<Reader>());
+        using var engine = TestEngine.Start("S", s => r = s.CreateObject("r").AddComponent<Reader>());
         engine.Run(1);
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = 0;
@@ -31,7 +31,7 @@ public class DispatcherTests
     public void Work_bound_to_an_ended_scene_is_dropped_with_a_log_line()
     {
         var scenes = new CodeSceneProvider().Add("Home", s => { }).Add("Game", s => { });
-        using var engine = EngineFixture.Create(scenes);
+        using var engine = TestEngine.Create(scenes);
         engine.LoadSceneNow("Home");
         var home = engine.ActiveScene!;
         engine.RequestSceneLoad("Game");

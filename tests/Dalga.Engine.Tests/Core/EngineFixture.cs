@@ -1,27 +1,20 @@
 using Dalga.Engine.Core;
-using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Tests.Core;
 
-/// <summary>Builds engines on scenes made in code and runs frames of a fixed length.</summary>
+/// <summary>
+/// The old name of <see cref="TestEngine"/>, kept for test files written against it; the shared engines,
+/// frames and builders live in Dalga.Testing.
+/// </summary>
 internal static class EngineFixture
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestEngine.Frame;
 
     public static GameEngine Create(CodeSceneProvider scenes, int? seed = null, bool rethrow = true)
-        => new(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = rethrow, Seed = seed }, scenes);
+        => TestEngine.Create(scenes, seed, rethrow);
 
     public static GameEngine Start(string scene, Action<Scene> build, bool rethrow = true)
-    {
-        var engine = Create(new CodeSceneProvider().Add(scene, build), rethrow: rethrow);
-        Assert.True(engine.LoadSceneNow(scene));
-        return engine;
-    }
-
-    public static void Run(this GameEngine engine, int frames, float dt = Frame)
-    {
-        for (int i = 0; i < frames; i++) engine.RunFrame(dt);
-    }
+        => TestEngine.Start(scene, build, rethrow: rethrow);
 }
 
 /// <summary>Writes each lifecycle call it receives to a shared journal.</summary>

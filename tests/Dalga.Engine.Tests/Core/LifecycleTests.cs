@@ -10,7 +10,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject? go = null;
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             go = s.CreateObject("A");
             go.AddComponent<Recorder>().Journal = journal;
@@ -33,7 +33,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject? parent = null;
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             parent = s.CreateObject("Parent");
             parent.SetActive(false);
@@ -57,7 +57,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject? late = null;
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             late = s.CreateObject("Late");
             late.SetActive(false);
@@ -82,7 +82,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject? go = null;
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             go = s.CreateObject("Doomed");
             go.AddComponent<Recorder>().Journal = journal;
@@ -106,7 +106,7 @@ public class LifecycleTests
         var journal = new List<string>();
         Recorder? rec = null;
         GameObject? go = null;
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             go = s.CreateObject("Boat");
             go.AddComponent<AudioSource>();
@@ -126,7 +126,7 @@ public class LifecycleTests
     [Fact]
     public void Find_sees_direct_children_only()
     {
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             var root = s.CreateObject("Level5");
             var section = s.CreateObject("Kısım51", root.Transform);
@@ -142,7 +142,7 @@ public class LifecycleTests
     [Fact]
     public void A_handler_may_create_activate_and_destroy_objects_while_the_frame_iterates()
     {
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             for (int i = 0; i < 5; i++) s.CreateObject("Spawner" + i).AddComponent<Spawner>();
         });

@@ -32,7 +32,7 @@ public class SceneLoadTests
         var scenes = new CodeSceneProvider()
             .Add("Home", s => { loader = s.CreateObject("Menu").AddComponent<LoadThenWrite>(); })
             .Add("Game", s => s.CreateObject("Player").AddComponent<ReadAtStart>());
-        using var engine = EngineFixture.Create(scenes);
+        using var engine = TestEngine.Create(scenes);
         engine.LoadSceneNow("Home");
         engine.Run(1);
 
@@ -53,7 +53,7 @@ public class SceneLoadTests
             .Add("A", s => s.CreateObject("a"))
             .Add("B", s => s.CreateObject("b"))
             .Add("C", s => s.CreateObject("c"));
-        using var engine = EngineFixture.Create(scenes);
+        using var engine = TestEngine.Create(scenes);
         engine.LoadSceneNow("A");
         engine.RequestSceneLoad("B");
         engine.RequestSceneLoad("C");
@@ -64,7 +64,7 @@ public class SceneLoadTests
     [Fact]
     public void An_unknown_scene_is_reported_in_one_line_and_the_game_stays_where_it_is()
     {
-        using var engine = EngineFixture.Start("DemoScene", s => s.CreateObject("Boat"));
+        using var engine = TestEngine.Start("DemoScene", s => s.CreateObject("Boat"));
         engine.RequestSceneLoad("Home");
         engine.Run(1);
         Assert.Equal("DemoScene", engine.ActiveScene!.Name);
@@ -78,7 +78,7 @@ public class SceneLoadTests
         var scenes = new CodeSceneProvider()
             .Add("Good", s => s.CreateObject("kept"))
             .Add("Broken", s => { s.CreateObject("half"); throw new SceneLoadException("Broken.json: /half: no such field 'x'"); });
-        using var engine = EngineFixture.Create(scenes);
+        using var engine = TestEngine.Create(scenes);
         engine.LoadSceneNow("Good");
         engine.RequestSceneLoad("Broken");
         engine.Run(1);
@@ -99,7 +99,7 @@ public class SceneLoadTests
                 ticker = s.CreateObject("t").AddComponent<Ticker>();
             })
             .Add("B", s => { });
-        using var engine = EngineFixture.Create(scenes);
+        using var engine = TestEngine.Create(scenes);
         engine.LoadSceneNow("A");
         engine.Run(2);
         int ticks = ticker!.Ticks;

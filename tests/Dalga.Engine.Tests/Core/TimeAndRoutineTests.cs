@@ -28,7 +28,7 @@ public class TimeAndRoutineTests
     static (GameEngine Engine, Opening Opening) Make(float wait = 30f)
     {
         Opening? o = null;
-        var engine = EngineFixture.Start("S", s => { o = s.CreateObject("o").AddComponent<Opening>(); o.Wait = wait; });
+        var engine = TestEngine.Start("S", s => { o = s.CreateObject("o").AddComponent<Opening>(); o.Wait = wait; });
         return (engine, o!);
     }
 
@@ -93,7 +93,7 @@ public class TimeAndRoutineTests
     [InlineData(0.02f, 0.6f, 0.012f)]
     public void Delta_time_is_the_capped_unscaled_frame_times_the_scale(float frame, float scale, float expected)
     {
-        using var engine = EngineFixture.Start("S", s => { });
+        using var engine = TestEngine.Start("S", s => { });
         engine.Time.TimeScale = scale;
         engine.RunFrame(frame);
         Assert.Equal(expected, engine.Time.DeltaTime, 5);
@@ -103,13 +103,13 @@ public class TimeAndRoutineTests
     [Fact]
     public void Random_range_never_returns_its_upper_bound_and_repeats_for_a_seed()
     {
-        using var a = EngineFixture.Create(new CodeSceneProvider(), seed: 7);
+        using var a = TestEngine.Create(new CodeSceneProvider(), seed: 7);
         var seen = new HashSet<int>();
         var first = new List<int>();
         for (int i = 0; i < 2000; i++) { int v = a.Random.Range(1, 5); seen.Add(v); first.Add(v); }
         Assert.Equal(new[] { 1, 2, 3, 4 }, seen.Order());
 
-        using var b = EngineFixture.Create(new CodeSceneProvider(), seed: 7);
+        using var b = TestEngine.Create(new CodeSceneProvider(), seed: 7);
         for (int i = 0; i < 2000; i++) Assert.Equal(first[i], b.Random.Range(1, 5));
     }
 }

@@ -9,7 +9,7 @@ public class TransformTests
     [Fact]
     public void World_pose_follows_the_parent_chain_and_survives_reparenting()
     {
-        using var engine = EngineFixture.Start("S", s => { });
+        using var engine = TestEngine.Start("S", s => { });
         var scene = engine.ActiveScene!;
         var parent = scene.CreateObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
@@ -49,7 +49,7 @@ public class TransformTests
     [Fact]
     public void Deactivating_a_parent_hides_the_subtree_but_keeps_own_flags()
     {
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             var p = s.CreateObject("P");
             var c = s.CreateObject("C", p.Transform);

@@ -31,7 +31,7 @@ public class UITests
     {
         Counter? counter = null;
         GameObject? under = null, over = null, panel = null;
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             counter = s.CreateObject("Counter").AddComponent<Counter>();
             var canvas = s.CreateObject("Canvas");
@@ -66,7 +66,7 @@ public class UITests
     [Fact]
     public void Rect_layout_uses_anchors_pivot_and_offsets_from_the_top_left()
     {
-        using var engine = EngineFixture.Start("S", s => { });
+        using var engine = TestEngine.Start("S", s => { });
         var s = engine.ActiveScene!;
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -99,7 +99,7 @@ public class UITests
     {
         Counter? counter = null;
         GameObject? pause = null, go = null;
-        using var engine = EngineFixture.Start("S", s =>
+        using var engine = TestEngine.Start("S", s =>
         {
             counter = s.CreateObject("Counter").AddComponent<Counter>();
             var canvas = s.CreateObject("Canvas");

@@ -31,7 +31,7 @@ public class NavGridTests
 
     static Scene BuildScene(Action<Scene> build)
     {
-        var engine = EngineFixture.Start("Bake", build);
+        var engine = TestEngine.Start("Bake", build);
         return engine.ActiveScene!;
     }
 

@@ -71,7 +71,7 @@ public class NavigationAgentTests
         NavigationAgent? agent = null;
         Patrol? quarry = null;
         Track? track = null;
-        using var engine = EngineFixture.Start("Sea", s =>
+        using var engine = TestEngine.Start("Sea", s =>
         {
             Island(s, Vector3.Zero, 30);
             var q = s.CreateObject("Quarry");
@@ -87,7 +87,7 @@ public class NavigationAgentTests
         int caughtAt = -1;
         for (int frame = 0; frame < 60 * 25 && caughtAt < 0; frame++)
         {
-            engine.RunFrame(EngineFixture.Frame);
+            engine.RunFrame(TestEngine.Frame);
             if (Vector3.Distance(agent!.Transform.Position, quarry!.Transform.Position) < 4f) caughtAt = frame;
         }
         Assert.True(caughtAt > 0, $"not caught; chaser at {agent!.Transform.Position}, quarry at {quarry!.Transform.Position}");
@@ -106,7 +106,7 @@ public class NavigationAgentTests
     {
         NavigationAgent? agent = null;
         Track? track = null;
-        using var engine = EngineFixture.Start("Sea", s =>
+        using var engine = TestEngine.Start("Sea", s =>
         {
             agent = Agent(s, "Boat", Vector3.Zero, 8);
             agent.StoppingDistance = 1;
@@ -138,7 +138,7 @@ public class NavigationAgentTests
     public void Three_agents_retargeted_every_frame_search_rarely()
     {
         var agents = new List<NavigationAgent>();
-        using var engine = EngineFixture.Start("Sea", s =>
+        using var engine = TestEngine.Start("Sea", s =>
         {
             Island(s, Vector3.Zero, 30);
             var q = s.CreateObject("Quarry");
@@ -167,7 +167,7 @@ public class NavigationAgentTests
     {
         NavigationAgent? agent = null;
         Rigidbody? body = null;
-        using var engine = EngineFixture.Start("Sea", s =>
+        using var engine = TestEngine.Start("Sea", s =>
         {
             Island(s, new Vector3(0, 0, 400), 20); // land far away, so there is a grid
             var q = s.CreateObject("Quarry");
@@ -196,7 +196,7 @@ public class NavigationAgentTests
     {
         NavigationAgent? agent = null;
         Track? track = null;
-        using var engine = EngineFixture.Start("Sea", s =>
+        using var engine = TestEngine.Start("Sea", s =>
         {
             Island(s, Vector3.Zero, 25);
             agent = Agent(s, "Boat", new Vector3(0, 0, -80), 15);

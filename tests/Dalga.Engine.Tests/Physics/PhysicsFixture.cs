@@ -3,29 +3,9 @@ using Dalga.Engine.Physics;
 
 namespace Dalga.Engine.Tests.Physics;
 
-/// <summary>An engine over a scene built by the test, stepped in frames of 1/60 s.</summary>
-internal sealed class PhysicsFixture : IDisposable
+/// <summary>An engine over a scene built by the test, stepped in frames of 1/60 s, with the physics tests' own objects.</summary>
+internal sealed class PhysicsFixture(Action<Scene> build) : TestScene(build)
 {
-    public GameEngine Engine { get; }
-    public Scene Scene => Engine.ActiveScene!;
-
-    public PhysicsFixture(Action<Scene> build)
-    {
-        Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new CodeSceneProvider().Add("Test", build));
-        Assert.True(Engine.LoadSceneNow("Test"));
-    }
-
-    public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException(path);
-
-    public void Run(float seconds, int fps = 60)
-    {
-        int frames = (int)Math.Round(seconds * fps);
-        for (int i = 0; i < frames; i++) Engine.RunFrame(1f / fps);
-    }
-
-    public void Dispose() => Engine.Dispose();
-
     /// <summary>A moving body with a box collider, like a boat kept on the water plane.</summary>
     public static GameObject Mover(Scene s, string name, Vector3 at, Vector3 velocity, string tag = "Ship")
     {

@@ -6,9 +6,9 @@ namespace Dalga.Game.Tests.Ads;
 /// <summary>An engine with an ad network and two scenes, "Home" and "Game", each with a menu-style owner, a pursuer and a frame counter.</summary>
 public sealed class AdRig : IDisposable
 {
-    public const string Interstitial = "sim-pub-1111222233334444/1000000001";
-    public const string Rewarded = "sim-pub-1111222233334444/1000000002";
-    public const string Pursuer = "sim-pub-5555666677778888/1000000003";
+    public const string Interstitial = TestAdSettings.Interstitial;
+    public const string Rewarded = TestAdSettings.Rewarded;
+    public const string Pursuer = TestAdSettings.Pursuer;
 
     public const float Frame = 0.1f;
 
@@ -17,20 +17,7 @@ public sealed class AdRig : IDisposable
 
     public AdRig(Action<AdSettings>? configure = null, bool requestAtStart = true, string? prefsFile = null)
     {
-        var settings = new AdSettings
-        {
-            InterstitialUnitId = Interstitial,
-            RewardedUnitId = Rewarded,
-            PursuerInterstitialUnitId = Pursuer,
-            LoadDelay = 0.5,
-            FillRate = 1,
-            AdLength = 3,
-            InterstitialCloseDelay = 2,
-            RewardType = "coins",
-            RewardAmount = 10,
-            Seed = 1,
-        };
-        configure?.Invoke(settings);
+        var settings = TestAdSettings.Create(configure);
         void Build(Scene scene)
         {
             var go = scene.CreateObject("Menu");
@@ -44,9 +31,9 @@ public sealed class AdRig : IDisposable
             scene.CreateObject("Chaser").AddComponent<TestPursuer>();
         }
         var scenes = new CodeSceneProvider().Add("Home", Build).Add("Game", Build);
-        Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true, PrefsFile = prefsFile }, scenes);
+        Engine = TestGame.Create(scenes, prefsFile: prefsFile);
         Network = AdNetwork.Install(Engine, settings);
-        Assert.True(Engine.LoadSceneNow("Home"));
+        Engine.Open("Home");
     }
 
     public TestAdOwner Owner => Engine.ActiveScene!.Find("/Menu")!.GetComponent<TestAdOwner>()!;
@@ -67,12 +54,7 @@ public sealed class AdRig : IDisposable
     public int Count(string line) => Engine.Log.Lines.Count(l => l == line);
 
     /// <summary>Raises an event on another thread, as a network would, and waits until it was raised.</summary>
-    public static void OnOtherThread(Action raise)
-    {
-        var t = new Thread(() => raise());
-        t.Start();
-        t.Join();
-    }
+    public static void OnOtherThread(Action raise) => OtherThread.Run(raise);
 
     public void Dispose() => Engine.Dispose();
 }

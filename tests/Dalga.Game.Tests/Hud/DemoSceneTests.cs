@@ -11,7 +11,7 @@ public class DemoSceneTests
     static GameEngine Open()
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        var engine = TestEngines.Create(provider);
+        var engine = TestGame.Create(provider);
         Assert.True(engine.LoadSceneNow("DemoScene"), string.Join("\n", engine.Log.Lines));
         return engine;
     }
@@ -98,7 +98,7 @@ public class DemoSceneTests
         float closest = float.MaxValue;
         for (int i = 0; i < 60 * 15; i++)
         {
-            engine.RunFrame(TestEngines.Frame);
+            engine.RunFrame(TestEngine.Frame);
             closest = MathF.Min(closest, island.DistanceTo(boat.Transform.Position));
         }
         Assert.True(closest >= 0.5f, $"the boat's centre came within {closest} of the island");

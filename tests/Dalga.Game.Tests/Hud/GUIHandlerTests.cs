@@ -37,7 +37,7 @@ public class GUIHandlerTests
             h.rudderText = Label("Rudder");
             h.LevelDolarText = Label("Money");
         });
-        hud.Engine = TestEngines.Create(provider);
+        hud.Engine = TestGame.Create(provider);
         if (total is { } t) hud.Engine.Prefs.SetInt(SaveKeys.ToplamPara, (int)t);
         Assert.True(hud.Engine.LoadSceneNow("DemoScene"));
         Bind(hud);
@@ -193,7 +193,7 @@ public class GUIHandlerTests
     public void The_stage_money_label_follows_the_total_every_frame()
     {
         Label? label = null;
-        using var engine = TestEngines.Start("Home", s =>
+        using var engine = TestGame.Start("Home", s =>
         {
             var canvas = s.Canvas();
             label = s.UIObject("Dolar", canvas.Transform, Vector2.Zero, new Vector2(100, 30)).AddComponent<Label>();

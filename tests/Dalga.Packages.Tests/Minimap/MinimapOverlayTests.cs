@@ -1,7 +1,6 @@
-using Dalga.Game.Tests.Hud;
 using Dalga.Packages.Minimap;
 
-namespace Dalga.Game.Tests.Minimap;
+namespace Dalga.Packages.Tests.Minimap;
 
 public class MinimapOverlayTests
 {
@@ -27,7 +26,7 @@ public class MinimapOverlayTests
     static World Build()
     {
         var w = new World();
-        w.Engine = TestEngines.Start("Sea", s =>
+        w.Engine = TestEngine.Start("Sea", s =>
         {
             var island = s.CreateObject("Island");
             island.Transform.Position = new Vector3(100, 0, 100);

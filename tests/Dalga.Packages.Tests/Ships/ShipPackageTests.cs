@@ -1,7 +1,6 @@
-using Dalga.Game.state;
 using Dalga.Packages.Ships;
 
-namespace Dalga.Game.Tests.Ships;
+namespace Dalga.Packages.Tests.Ships;
 
 public class ShipPackageTests
 {
@@ -47,44 +46,49 @@ public class ShipPackageTests
     }
 
     [Fact]
-    public void Start_hooks_run_before_the_controllers_own_start_up()
+    public void Start_hooks_run_before_the_controllers_own_start_up_and_only_for_the_boats_of_their_engine()
     {
-        // Hooks are process-wide and other tests start boats too: keep what this test's boat saw.
-        var seen = new System.Collections.Concurrent.ConcurrentQueue<(ShipController, RigidbodyConstraints)>();
-        Action<ShipController> hook = s => seen.Enqueue((s, s.Body!.Constraints));
-        ShipController.AddStartHook(GameEngine.Current!, hook);
-        try
-        {
-            using var rig = new BoatRig();
-            rig.Engine.RunFrame(1f / 60);
-            var mine = seen.Where(e => e.Item1 == rig.Ship).Select(e => e.Item2).ToList();
-            Assert.Equal(RigidbodyConstraints.None, Assert.Single(mine));
-            Assert.Equal(RigidbodyConstraints.Planar, rig.Body.Constraints & RigidbodyConstraints.Planar);
-        }
-        finally
-        {
-            ShipController.RemoveStartHook(GameEngine.Current!, hook);
-        }
+        var seen = new List<(ShipController Ship, RigidbodyConstraints Constraints)>();
+        using var before = new BoatRig();
+        using var rig = new BoatRig(prepare: e => ShipController.AddStartHook(e, s => seen.Add((s, s.Body!.Constraints))));
+        using var after = new BoatRig();
+        foreach (var r in new[] { before, rig, after }) r.Engine.RunFrame(1f / 60);
+
+        var (ship, constraints) = Assert.Single(seen);
+        Assert.Same(rig.Ship, ship);
+        Assert.Equal(RigidbodyConstraints.None, constraints);
+        Assert.Equal(RigidbodyConstraints.Planar, rig.Body.Constraints & RigidbodyConstraints.Planar);
     }
 
-    [Theory]
-    [InlineData(float.NaN, 20f)]
-    [InlineData(-5f, 20f)]
-    [InlineData(1e9f, 1e9f)]
-    public void Odd_saved_top_speeds_never_break_the_boat(float hiz, float expected)
+    [Fact]
+    public void A_hook_added_twice_runs_once_and_a_removed_hook_not_at_all()
     {
-        using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, hiz));
-        rig.Drive(1, 1, 5);
-        Assert.Equal(expected, rig.Ship.Engines[0].MaxSpeed);
-        Assert.True(float.IsFinite(rig.Position.X) && rig.Ship.Speed <= ShipEngine.SpeedLimit);
+        int runs = 0;
+        Action<ShipController> count = _ => runs++;
+        using var rig = new BoatRig(prepare: e =>
+        {
+            ShipController.AddStartHook(e, count);
+            ShipController.AddStartHook(e, count);
+        });
+        Assert.Single(ShipController.StartHooks(rig.Engine));
+        rig.Engine.RunFrame(1f / 60);
+        Assert.Equal(1, runs);
+
+        ShipController.RemoveStartHook(rig.Engine, count);
+        Assert.Empty(ShipController.StartHooks(rig.Engine));
+        var second = rig.Engine.ActiveScene!.CreateObject("Second");
+        second.AddComponent<ShipController>();
+        rig.Engine.RunFrame(1f / 60);
+        Assert.Equal(1, runs);
     }
 
     [Fact]
     public void A_boat_with_one_engine_still_starts()
     {
-        using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, 25), configure: s => s.EngineMaxSpeeds = new[] { 10f });
+        using var rig = new BoatRig(configure: s => s.EngineMaxSpeeds = new[] { 10f });
         rig.Drive(1, 0, 1);
-        Assert.Equal(25f, Assert.Single(rig.Ship.Engines).MaxSpeed);
+        Assert.Equal(10f, Assert.Single(rig.Ship.Engines).MaxSpeed);
+        Assert.True(rig.Ship.Speed > 0);
     }
 
     [Fact]

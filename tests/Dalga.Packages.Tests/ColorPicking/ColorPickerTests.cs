@@ -1,7 +1,6 @@
-using Dalga.Game.Tests.Hud;
 using Dalga.Packages.ColorPicking;
 
-namespace Dalga.Game.Tests.ColorPicker;
+namespace Dalga.Packages.Tests.ColorPicking;
 
 public class ColorPickerTests
 {
@@ -9,7 +8,7 @@ public class ColorPickerTests
     static (GameEngine Engine, Packages.ColorPicking.ColorPicker Picker, List<Color> Changes) Build(bool active = true)
     {
         Packages.ColorPicking.ColorPicker? picker = null;
-        var engine = TestEngines.Start("Shop", s =>
+        var engine = TestEngine.Start("Shop", s =>
         {
             var canvas = s.Canvas();
             var go = s.UIObject("Picker", canvas.Transform, new Vector2(100, 100), new Vector2(400, 250));

@@ -1,6 +1,9 @@
 using Dalga.Packages.AdNetwork;
 
-namespace Dalga.Game.Tests.Ads;
+namespace Dalga.Packages.Tests.Ads;
+
+// The package's namespace of the same name would hide the network class here.
+using AdNetwork = Dalga.Packages.AdNetwork.AdNetwork;
 
 public class AdSettingsTests
 {
@@ -67,7 +70,8 @@ public class AdSettingsTests
     [Fact]
     public void A_missing_file_gives_the_defaults_and_says_so()
     {
-        var s = AdSettings.LoadFile(Path.Combine(Path.GetTempPath(), "dalga-no-such-dir", "ads.json"), out var problem);
+        using var folder = new TempFolder();
+        var s = AdSettings.LoadFile(folder.Combine("ads.json"), out var problem);
         Assert.Contains("was not found", problem);
         Assert.Equal("", s.InterstitialUnitId);
     }
@@ -75,7 +79,7 @@ public class AdSettingsTests
     [Fact]
     public void A_network_from_a_broken_file_logs_once_and_its_loads_fail_with_a_reason()
     {
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true });
+        using var engine = TestEngine.Create();
         var settings = AdSettings.Parse("{ nope", "ads.json", out var problem);
         engine.Log.WriteError(problem!);
         var network = AdNetwork.Install(engine, settings);

@@ -1,14 +1,17 @@
 using Dalga.Packages.AdNetwork;
 
-namespace Dalga.Game.Tests.Ads;
+namespace Dalga.Packages.Tests.Ads;
+
+// The package's namespace of the same name would hide the network class here.
+using AdNetwork = Dalga.Packages.AdNetwork.AdNetwork;
 
 public class AdNetworkTests
 {
-    static GameEngine NewEngine() => new(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true });
+    static GameEngine NewEngine() => TestEngine.Create();
 
     static AdSettings Settings(Action<AdSettings>? configure = null)
     {
-        var s = new AdSettings { InterstitialUnitId = AdRig.Interstitial, RewardedUnitId = AdRig.Rewarded, LoadDelay = 0.5, FillRate = 1, AdLength = 3, Seed = 5 };
+        var s = new AdSettings { InterstitialUnitId = TestAdSettings.Interstitial, RewardedUnitId = TestAdSettings.Rewarded, LoadDelay = 0.5, FillRate = 1, AdLength = 3, Seed = 5 };
         configure?.Invoke(s);
         return s;
     }
@@ -17,7 +20,7 @@ public class AdNetworkTests
     {
         using var engine = NewEngine();
         var network = AdNetwork.Install(engine, Settings(s => { s.FillRate = 0.5; s.Seed = seed; s.LoadDelay = 0; }));
-        var ads = Enumerable.Range(0, 40).Select(_ => network.CreateRewardedAd(AdRig.Rewarded)).ToList();
+        var ads = Enumerable.Range(0, 40).Select(_ => network.CreateRewardedAd(TestAdSettings.Rewarded)).ToList();
         foreach (var ad in ads) ad.LoadAd(new AdRequestBuilder().Build());
         engine.RunFrame(0.1f);
         return ads.Select(a => a.IsLoaded()).ToList();
@@ -38,7 +41,7 @@ public class AdNetworkTests
     {
         using var engine = NewEngine();
         var network = AdNetwork.Install(engine, Settings());
-        var ad = network.CreateRewardedAd(AdRig.Rewarded);
+        var ad = network.CreateRewardedAd(TestAdSettings.Rewarded);
         var seen = new List<(string What, int Thread)>();
         void Note(string what) { lock (seen) seen.Add((what, Environment.CurrentManagedThreadId)); }
         ad.OnAdLoaded += (_, _) => Note("loaded");
@@ -70,13 +73,13 @@ public class AdNetworkTests
         var network = AdNetwork.Install(engine, Settings());
         if (paused)
         {
-            var first = network.CreateInterstitialAd(AdRig.Interstitial);
+            var first = network.CreateInterstitialAd(TestAdSettings.Interstitial);
             first.LoadAd(new AdRequestBuilder().Build());
             for (int i = 0; i < 5; i++) engine.RunFrame(0.1f);
             first.Show();
             Assert.True(engine.AppPaused);
         }
-        var ad = network.CreateRewardedAd(AdRig.Rewarded);
+        var ad = network.CreateRewardedAd(TestAdSettings.Rewarded);
         ad.LoadAd(new AdRequestBuilder().Build());
 
         int loadedAt = 0;
@@ -95,7 +98,7 @@ public class AdNetworkTests
     {
         using var engine = NewEngine();
         var network = AdNetwork.Install(engine, Settings(s => s.InterstitialCloseDelay = 0));
-        var ad = network.CreateInterstitialAd(AdRig.Interstitial);
+        var ad = network.CreateInterstitialAd(TestAdSettings.Interstitial);
         var errors = new List<string>();
         ad.OnAdFailedToLoad += (_, e) => { lock (errors) errors.Add(e.Message); };
         ad.OnAdFailedToShow += (_, e) => { lock (errors) errors.Add(e.Message); };
@@ -119,9 +122,9 @@ public class AdNetworkTests
     {
         using var engine = NewEngine();
         var network = AdNetwork.Install(engine, Settings());
-        var ad = network.CreateRewardedAd(AdRig.Rewarded);
+        var ad = network.CreateRewardedAd(TestAdSettings.Rewarded);
         Exception? thrown = null;
-        AdRig.OnOtherThread(() => thrown = Record.Exception(() => ad.LoadAd(new AdRequestBuilder().Build())));
+        OtherThread.Run(() => thrown = Record.Exception(() => ad.LoadAd(new AdRequestBuilder().Build())));
         Assert.IsType<InvalidOperationException>(thrown);
         Assert.Throws<InvalidOperationException>(() => AdNetwork.Install(engine, Settings()));
     }
@@ -131,8 +134,8 @@ public class AdNetworkTests
     {
         using var engine = NewEngine();
         var network = AdNetwork.Install(engine, Settings(s => s.LoadDelay = 0));
-        var bad = network.CreateRewardedAd(AdRig.Rewarded);
-        var good = network.CreateRewardedAd(AdRig.Rewarded);
+        var bad = network.CreateRewardedAd(TestAdSettings.Rewarded);
+        var good = network.CreateRewardedAd(TestAdSettings.Rewarded);
         bad.OnAdLoaded += (_, _) => throw new FormatException("broken handler");
         bool goodLoaded = false;
         good.OnAdLoaded += (_, _) => goodLoaded = true;

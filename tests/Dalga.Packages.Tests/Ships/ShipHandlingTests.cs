@@ -1,15 +1,14 @@
 using System.Globalization;
-using Dalga.Game.state;
 using Dalga.Packages.Ships;
 
-namespace Dalga.Game.Tests.Ships;
+namespace Dalga.Packages.Tests.Ships;
 
 public class ShipHandlingTests
 {
     static string Knots(float speed) => (speed * 0.544f * 8f).ToString("0.0", CultureInfo.InvariantCulture);
 
     [Fact]
-    public void Full_throttle_at_tier_one_settles_at_twenty_and_crosses_600_units_in_about_35_seconds()
+    public void Full_throttle_at_the_default_top_speed_settles_at_twenty_and_crosses_600_units_in_about_35_seconds()
     {
         using var rig = new BoatRig();
         var start = rig.Position;
@@ -23,25 +22,10 @@ public class ShipHandlingTests
         Assert.InRange(rig.Ship.Speed, 19.98f, 20.01f);
     }
 
-    [Theory]
-    [InlineData(null, 20f)]
-    [InlineData(15f, 20f)]
-    [InlineData(20f, 20f)]
-    [InlineData(33f, 33f)]
-    public void The_shop_top_speed_reaches_the_boat(float? hiz, float expected)
-    {
-        using var rig = new BoatRig(prefs: p => { if (hiz is { } h) p.Float(SaveKeys.Hiz, h); },
-            configure: s => s.EngineMaxSpeeds = new[] { 5f, 5f, 15f });
-        rig.Engine.RunFrame(1f / 60);
-        Assert.Equal(expected, rig.Ship.Engines[0].MaxSpeed);
-        Assert.Equal(expected, rig.Ship.Engines[1].MaxSpeed);
-        Assert.Equal(15f, rig.Ship.Engines[2].MaxSpeed);
-    }
-
     [Fact]
     public void A_top_tier_boat_settles_at_its_top_speed_and_gets_there_sooner_than_tier_one()
     {
-        using var rig = new BoatRig(prefs: p => p.Float(SaveKeys.Hiz, 33f));
+        using var rig = new BoatRig(configure: s => s.EngineMaxSpeeds = new[] { 33f, 33f });
         rig.Drive(1, 0, 5);
         Assert.True(rig.Ship.Speed > 13.5f, $"{rig.Ship.Speed} after 5 s");
         rig.Drive(1, 0, 10);
@@ -146,7 +130,6 @@ public class ShipHandlingTests
             reef.Transform.Position = new Vector3(0, 0, 90);
             reef.AddComponent<BoxCollider>().Size = new Vector3(30, 4, 0.3f);
         }, configure: s => s.EngineMaxSpeeds = new[] { topSpeed, topSpeed });
-        rig.Engine.Prefs.SetFloat(SaveKeys.Hiz, topSpeed);
         rig.Drive(1, 0, 12);
         Assert.InRange(rig.Position.Z, 86f, 87.1f);
         Assert.True(rig.Ship.Speed < 0.5f);
