@@ -14,7 +14,7 @@ public sealed class AdOverlayTests : IDisposable
 
     public AdOverlayTests()
     {
-        _engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true });
+        _engine = TestEngine.Create();
         _network = AdNetwork.Install(_engine, new AdSettings { LoadDelay = 0, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 1 });
         _overlay = new AdOverlay(_network);
         _overlay.SetWindowSize(1280, 720);

@@ -5,13 +5,9 @@ namespace Dalga.Desktop.Tests.Cli;
 /// <summary>A scratch folder for one run (data, scenes, scripts, dumps) and an in-process runner that captures its output.</summary>
 internal sealed class RunFixture : IDisposable
 {
-    public RunFixture()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "dalga-run-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
+    readonly TempFolder _folder = new("dalga-run");
 
-    public string Root { get; }
+    public string Root => _folder.Path;
     public string DataDir => Path.Combine(Root, "data");
     public string ScenesDir => Path.Combine(Root, "scenes");
     public string PathOf(string name) => Path.Combine(Root, name);
@@ -23,9 +19,7 @@ internal sealed class RunFixture : IDisposable
 
     public RunFixture File(string name, string text)
     {
-        var path = PathOf(name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        System.IO.File.WriteAllText(path, text);
+        _folder.Write(name, text);
         return this;
     }
 
@@ -41,10 +35,7 @@ internal sealed class RunFixture : IDisposable
             ExtraAssemblies = new[] { typeof(RunFixture).Assembly },
         });
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }
 
 /// <summary>Shows the saved level in its label as soon as it wakes, to see --set arrive before the scene starts.</summary>

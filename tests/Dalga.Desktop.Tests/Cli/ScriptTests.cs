@@ -45,8 +45,8 @@ public class ScriptTests
             var boat = s.CreateObject("Boat");
             boat.AddComponent<Rigidbody>().Velocity = new Vector3(5, 0, 5);
         });
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, scenes);
-        Assert.True(engine.LoadSceneNow("Menu"));
+        var engine = TestEngine.Create(scenes);
+        engine.Open("Menu");
         presses = p!;
         return engine;
     }

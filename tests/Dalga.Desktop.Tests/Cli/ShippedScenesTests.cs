@@ -7,7 +7,7 @@ public class ShippedScenesTests
     [Fact]
     public void Every_shipped_scene_loads_with_the_game_s_components()
     {
-        var provider = new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
+        var provider = TestGame.Scenes();
         var result = SceneValidator.ValidateAll(provider);
         Assert.Contains("Sandbox", result.Scenes);
         Assert.True(result.Ok, result.ToString());

@@ -7,11 +7,9 @@ public class PointerMoveTests
     [Fact]
     public void Hit_testing_the_pointer_every_frame_allocates_nothing()
     {
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new CodeSceneProvider().Add("S", s =>
+        using var engine = TestEngine.Start("S", s =>
             {
-                var canvas = s.CreateObject("Canvas");
-                canvas.AddComponent<Canvas>();
+                var canvas = s.Canvas();
                 for (int i = 0; i < 5; i++)
                 {
                     var b = s.CreateObject("B" + i, canvas.Transform);
@@ -21,8 +19,7 @@ public class PointerMoveTests
                     b.AddComponent<Button>();
                     s.CreateObject("Label", b.Transform).AddComponent<RectTransform>();
                 }
-            }));
-        Assert.True(engine.LoadSceneNow("S"));
+            });
         var ui = engine.UI;
         for (int i = 0; i < 10; i++) ui.HitTest(new Vector2(640, 360));
         long before = GC.GetAllocatedBytesForCurrentThread();

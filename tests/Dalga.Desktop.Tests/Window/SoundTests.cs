@@ -6,10 +6,7 @@ public class SoundTests
 {
     static GameEngine Start(Action<Scene> build)
     {
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new CodeSceneProvider().Add("S", build));
-        Assert.True(engine.LoadSceneNow("S"));
-        return engine;
+        return TestEngine.Start("S", build);
     }
 
     static Clip Tone(string name, float seconds) => new(name, new short[(int)(seconds * ClipSynth.SampleRate)], false);

@@ -54,9 +54,10 @@ public class WindowSmokeTests
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         var dll = Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll");
+        using var data = new TempFolder("dalga-window");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--scene", "Showcase", "--frames", "5", "--data-dir", Path.GetTempPath() }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--scene", "Showcase", "--frames", "5", "--data-dir", data.Path }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = System.Diagnostics.Process.Start(psi)!;

@@ -194,10 +194,7 @@ public sealed class PreferenceWriteTests
         var scenes = new CodeSceneProvider()
             .Add("Home", s => s.CreateObject("Menu").AddComponent<GoesToGameOnFirstUpdate>())
             .Add("Game", s => s.CreateObject("Boat").AddComponent<WritesOnDestroy>());
-        using (var engine = new GameEngine(new EngineOptions
-        {
-            CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true, PrefsFile = folder.File,
-        }, scenes))
+        using (var engine = TestEngine.Create(scenes, prefsFile: folder.File))
         {
             engine.LoadSceneNow("Home");
             Assert.Equal(0, engine.Prefs.Generation);
@@ -220,10 +217,7 @@ public sealed class PreferenceWriteTests
     public void A_reward_written_while_the_game_is_paused_behind_an_ad_is_handed_over_in_that_frame()
     {
         using var folder = new StoreFolder();
-        using var engine = new GameEngine(new EngineOptions
-        {
-            CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true, PrefsFile = folder.File,
-        }, new CodeSceneProvider().Add("Home", _ => { }));
+        using var engine = TestEngine.Create(new CodeSceneProvider().Add("Home", _ => { }), prefsFile: folder.File);
         engine.LoadSceneNow("Home");
         engine.AppPaused = true;
         var sdk = new Thread(() => engine.Dispatcher.Post(() => engine.Prefs.SetInt("ToplamPara", 250)));

@@ -15,11 +15,9 @@ public class AdStressTests
     public void Thousands_of_events_from_several_threads_across_scene_changes_reward_exactly_once_on_the_main_thread_and_never_late()
     {
         const int Producers = 4, RewardsEach = 1000, AdsPerScene = 4, FramesPerScene = 20;
-        string dir = Path.Combine(Path.GetTempPath(), "dalga-ad-stress-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new TempFolder("dalga-ad-stress");
         {
-            using var rig = new AdRig(s => s.LoadDelay = 0.05, requestAtStart: false, prefsFile: Path.Combine(dir, "prefs.json"));
+            using var rig = new AdRig(s => s.LoadDelay = 0.05, requestAtStart: false, prefsFile: dir.Combine("prefs.json"));
             int main = Environment.CurrentManagedThreadId;
             var owners = new List<TestAdOwner>();
             Published? current = null, previous = null;
@@ -108,10 +106,6 @@ public class AdStressTests
             });
             Assert.Equal(AdMoneyGrant.Money * appliedIds.Count, rig.Engine.Prefs.GetInt(SaveKeys.ToplamPara));
             Assert.Equal(appliedIds.Count, rig.Engine.Log.Lines.Count(l => l.StartsWith("HandleRewardedAdRewarded event received for ", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }

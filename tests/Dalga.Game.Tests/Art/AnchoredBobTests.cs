@@ -16,7 +16,7 @@ public class AnchoredBobTests
             boat.Transform.EulerAngles = new Vector3(0, 70, 0);
             bob = boat.AddComponent<AnchoredBob>();
         });
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        using var engine = TestGame.Create(provider);
         engine.LoadSceneNow("Bob");
         var heights = new List<float>();
         for (int i = 0; i < 120; i++)

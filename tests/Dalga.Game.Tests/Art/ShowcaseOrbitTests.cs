@@ -20,7 +20,7 @@ public class ShowcaseOrbitTests
             orbit.LookHeight = 0;
             orbit.DegreesPerSecond = 90;
         });
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        using var engine = TestGame.Create(provider);
         engine.LoadSceneNow("Orbit");
         engine.RunFrame(0f);
         var t = orbit!.Transform;

@@ -5,12 +5,11 @@ namespace Dalga.Game.Tests.Art;
 
 public class WorldLoadTests
 {
-    static GameEngine NewEngine(ISceneProvider provider)
-        => new(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+    static GameEngine NewEngine(ISceneProvider provider) => TestGame.Create(provider);
 
     static ISceneProvider Scenes(Action<Scene>? extra = null)
     {
-        var files = new FileSceneProvider(WorldFile.ScenesDirectory, new[] { Dalga.Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
+        var files = TestGame.Scenes(WorldFile.ScenesDirectory);
         if (extra is null) return files;
         // A test scene: the world plus one object made in code.
         return new CompositeSceneProvider(new CodeSceneProvider().Add("WorldProbe", scene =>

@@ -10,10 +10,7 @@ public class DemoSceneTests
 {
     static GameEngine Open()
     {
-        var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        var engine = TestGame.Create(provider);
-        Assert.True(engine.LoadSceneNow("DemoScene"), string.Join("\n", engine.Log.Lines));
-        return engine;
+        return TestGame.Open("DemoScene");
     }
 
     static Label Label(GameEngine e, string path) => e.ActiveScene!.Find(path)!.GetComponent<Label>()!;

@@ -18,7 +18,6 @@ public class GUIHandlerTests
     static Hud Build(bool withBoat = true, int rudders = 1, float? total = null)
     {
         var hud = new Hud();
-        _ = GameAssembly.Assembly;
         var provider = new CodeSceneProvider().Add("DemoScene", s =>
         {
             if (withBoat)
