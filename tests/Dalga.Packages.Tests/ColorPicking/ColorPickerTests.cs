@@ -125,4 +125,21 @@ public class ColorPickerTests
         Assert.IsType<ColorPickerArea>(engine.UI.HitTest(new Vector2(200, 200)));
         Assert.Equal(new Vector2(picker.Saturation, 1 - picker.Value), Anchor(picker, "SaturationValue/Handle"));
     }
+
+    [Fact]
+    public void Pickers_of_two_engines_each_draw_from_pictures_of_their_own_engine()
+    {
+        var (a, pickerA, _) = Build();
+        using var scopeA = a;
+        var (b, pickerB, _) = Build();
+        using var scopeB = b;
+        pickerA.Color = Color.Red;
+        pickerB.Color = Color.Blue;
+
+        foreach (var (engine, picker) in new[] { (a, pickerA), (b, pickerB) })
+            foreach (var image in picker.GameObject.GetComponentsInChildren<Image>(includeInactive: true))
+                if (!string.IsNullOrEmpty(image.Sprite))
+                    Assert.True(engine.Sprites.Has(image.Sprite), $"{image.GameObject.Path} shows {image.Sprite}, which its engine lacks");
+        Assert.NotEqual(a.Sprites.Get(pickerA.SquareSprite!.Name)!.Pixels, b.Sprites.Get(pickerB.SquareSprite!.Name)!.Pixels);
+    }
 }
