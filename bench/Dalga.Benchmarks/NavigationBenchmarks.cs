@@ -24,8 +24,8 @@ public class NavigationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _ = GameAssembly.Assembly;
         _engine = new GameEngine(new EngineOptions { LogToConsole = false, Seed = 3 }, new CodeSceneProvider().Add("Chase", BuildChase));
+        GameAssembly.PrepareEngine(_engine);
         _engine.LoadSceneNow("Chase");
         _engine.Input.ScriptThrottle = 1;
         _engine.Input.ScriptSteer = 0.35f;

@@ -29,6 +29,8 @@ public sealed class GameEngine : IDisposable
     double _physicsAccumulator;
     readonly bool _rethrow;
     readonly int _mainThreadId;
+    bool _disposed;
+    GameEngine? _before;
 
     public GameEngine(EngineOptions? options = null, ISceneProvider? scenes = null)
     {
@@ -51,6 +53,7 @@ public sealed class GameEngine : IDisposable
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
         AddSystem(Physics);
+        _before = _current;
         MakeCurrent();
     }
 
@@ -356,10 +359,17 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        // The scene's last callbacks run with this engine current; afterwards the thread that made it gets back
+        // the engine it had then, if that still runs, so a test that ends a second engine goes on with its first.
+        // Any other thread keeps what it had, so ending an engine never hands a thread another thread's engine.
+        var previous = _current != this ? _current : IsMainThread ? _before : null;
         Shutdown();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Prefs.Dispose();
         Log.Dispose();
-        if (_current == this) _current = null;
+        _disposed = true;
+        _before = null;
+        _current = previous is { _disposed: false } ? previous : null;
     }
 }

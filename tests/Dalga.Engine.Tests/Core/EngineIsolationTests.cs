@@ -61,6 +61,15 @@ public class EngineIsolationTests
     }
 
     [Fact]
+    public void Ending_a_second_engine_gives_the_thread_back_its_first()
+    {
+        using var first = TestEngine.Start("First", _ => { });
+        TestEngine.Start("Second", _ => { }).Dispose();
+        Assert.Same(first, GameEngine.Current);
+        Assert.Same(first.ActiveScene, new GameObject("Made").Scene);
+    }
+
+    [Fact]
     public void Engines_run_side_by_side_on_their_own_threads_keep_their_own_objects_and_clocks()
     {
         const int Threads = 4, Frames = 60, PerFrame = 5;
