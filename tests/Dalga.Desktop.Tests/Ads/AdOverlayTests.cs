@@ -169,14 +169,16 @@ public sealed class AdOverlayTests : IDisposable
         var idle = new OverlayInput(new Vector2(10, 10), false, false, false, false, 0.1f);
         for (int i = 0; i < 5; i++) { _engine.RunFrame(0.01f); _overlay.HandleInput(_engine, idle); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // At most three runs of 0.8 s each, all inside the ad's 3 s.
+        long allocated = Allocations.OnThisThread(() =>
         {
-            _engine.RunFrame(0.01f);
-            _overlay.HandleInput(_engine, idle);
-            _ = _network.RewardProgress + _network.CloseCountdown;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 80; i++)
+            {
+                _engine.RunFrame(0.01f);
+                _overlay.HandleInput(_engine, idle);
+                _ = _network.RewardProgress + _network.CloseCountdown;
+            }
+        });
 
         Assert.True(_overlay.Visible);
         Assert.Equal(0, allocated);

@@ -22,8 +22,11 @@ public class PointerMoveTests
             });
         var ui = engine.UI;
         for (int i = 0; i < 10; i++) ui.HitTest(new Vector2(640, 360));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Assert.NotNull(ui.HitTest(new Vector2(640 + (i % 3), 360)));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int misses = 0;
+        Assert.Equal(0, Allocations.OnThisThread(() =>
+        {
+            for (int i = 0; i < 200; i++) if (ui.HitTest(new Vector2(640 + (i % 3), 360)) is null) misses++;
+        }));
+        Assert.Equal(0, misses);
     }
 }

@@ -106,8 +106,9 @@ public class PathFinderTests
         // Warm up on the same queries, so that buffers have grown to what these searches need and the
         // code paths they take have run once; only then must a repeat of them allocate nothing.
         for (int i = 0; i < 5; i++) finder.FindPath(new(-60, 0), new(60, 5 * i), 2f, path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) finder.FindPath(new(-60, 0), new(60, 5 * i), 2f, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OnThisThread(() =>
+        {
+            for (int i = 0; i < 5; i++) finder.FindPath(new(-60, 0), new(60, 5 * i), 2f, path);
+        }));
     }
 }

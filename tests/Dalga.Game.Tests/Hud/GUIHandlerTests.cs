@@ -148,14 +148,15 @@ public class GUIHandlerTests
         hud.Handler.Update();
         var speed = hud.Speed.Text;
         var money = hud.Money.Text;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.OnThisThread(() =>
         {
-            // Tiny changes that round to the same tenth show the same text.
-            hud.Body.Velocity = hud.Ship.Transform.Forward * (10f + (i % 3) * 0.001f);
-            hud.Handler.Update();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                // Tiny changes that round to the same tenth show the same text.
+                hud.Body.Velocity = hud.Ship.Transform.Forward * (10f + (i % 3) * 0.001f);
+                hud.Handler.Update();
+            }
+        }));
         Assert.Same(speed, hud.Speed.Text);
         Assert.Same(money, hud.Money.Text);
     }
