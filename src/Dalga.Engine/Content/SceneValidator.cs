@@ -40,6 +40,9 @@ public static class SceneValidator
         var engine = new GameEngine(new EngineOptions { LogToConsole = false, CaptureLog = true }, provider);
         try
         {
+            // Materials the game's code defines exist before any scene loads.
+            if (assets is not null)
+                foreach (var material in assets.Names(AssetKind.Material)) engine.Materials.Define(material, Color.White);
             foreach (var name in sceneNames)
             {
                 result._scenes.Add(name);
