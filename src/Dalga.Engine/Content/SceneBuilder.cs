@@ -428,6 +428,8 @@ internal sealed partial class SceneBuilder
             _references.Add(new PendingReference(target, slot, value, _file, path, _member!, owner));
             return;
         }
+        if (slot.Asset is not null && slot.ValueType != typeof(string) && !typeof(IEnumerable<string>).IsAssignableFrom(slot.ValueType))
+            throw Fail($"'{slot.Name}' is marked [AssetName] but holds {TypeLabel(slot.ValueType)}, not a name (a text or a list of texts)");
         var converted = Read(value, slot.ValueType, path, owner);
         try
         {

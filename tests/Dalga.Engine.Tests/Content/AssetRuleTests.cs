@@ -5,6 +5,11 @@ namespace Dalga.Engine.Tests.Content;
 /// <summary>The asset-name rules of the scene validator, each shown failing on one planted fault.</summary>
 public class AssetRuleTests
 {
+    sealed class Mismarked : ScriptedBehaviour
+    {
+        [AssetName(AssetKind.Sound)] public float Loudness = 0f;
+    }
+
     // A good scene beside the faulty one: it defines the material "Hull", which the faulty one may lean on.
     const string GoodScene = """
         { "format": 1, "materials": { "Hull": "#D0302A" }, "objects": [
@@ -113,5 +118,16 @@ public class AssetRuleTests
         Assert.True(result.Ok);
         Assert.Empty(result.FindingsOf(SceneRule.Load));
         Assert.Throws<InvalidOperationException>(() => result.FindingsOf(SceneRule.UnknownMesh));
+    }
+
+    [Fact]
+    public void A_name_mark_on_a_member_that_holds_no_text_is_refused_rather_than_never_checked()
+    {
+        using var folder = new SceneFolder().Write("Bad.json", OneObject("Horn", """{ "type": "Mismarked", "Loudness": 0.5 }"""));
+
+        var result = SceneValidator.ValidateAll(folder.Provider(), new TestCatalogue());
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal("Bad.json, object /Horn, Mismarked.Loudness: 'Loudness' is marked [AssetName] but holds a number, not a name (a text or a list of texts)", error.Message);
     }
 }
