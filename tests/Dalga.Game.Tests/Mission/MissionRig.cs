@@ -113,11 +113,14 @@ internal sealed class MissionRig : IDisposable
         for (int i = 0; i < n; i++) Engine.RunFrame(dt);
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed at the current time scale.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="seconds"/> of game time have passed at the current time scale, or
+    /// until an ad goes on screen (the game stands still behind it).
+    /// </summary>
     public void GameSeconds(double seconds, float dt = Frame)
     {
         double until = Engine.Time.ElapsedTimeAsDouble + seconds - 1e-6;
-        for (int guard = 0; Engine.Time.ElapsedTimeAsDouble < until; guard++)
+        for (int guard = 0; Engine.Time.ElapsedTimeAsDouble < until && !Engine.AppPaused; guard++)
         {
             Assert.True(guard < 100_000, "Game time does not advance.");
             Engine.RunFrame(dt);
