@@ -13,6 +13,6 @@ public static class SpriteLibrary
         => (GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."))
             .Sprites.Register(name, width, height, rgba);
 
-    /// <summary>The sprite of this name in the calling thread's engine; null there is none, or no engine.</summary>
+    /// <summary>The sprite of this name in the calling thread's engine; null if it has none, or the thread runs no engine.</summary>
     public static RuntimeSprite? Get(string name) => GameEngine.Current?.Sprites.Get(name);
 }
