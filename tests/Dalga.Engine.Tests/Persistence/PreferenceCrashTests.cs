@@ -30,12 +30,16 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            // Mostly early kills (the first writes, with the big padding entries) and some later ones.
+            // Mostly early kills (the first writes, with the big padding entries) and some later ones. Every third
+            // kill waits for the harness to report a durable write first, so that however slowly a loaded machine
+            // runs the harness, some kills land after a write it called durable.
             int delayMs = kill % 3 == 0 ? rng.Next(0, 5) : rng.Next(5, 120);
-            var run = RunAndKill(folder.File, delayMs);
-            string context = $"seed {seed}, kill {kill} after {delayMs} ms; harness said:\n{run.Output}\n{run.Errors}";
+            bool afterDurable = kill % 3 == 2;
+            var run = RunAndKill(folder.File, delayMs, afterDurable);
+            string context = $"seed {seed}, kill {kill} {delayMs} ms after {(afterDurable ? "the first durable write" : "the start")}; harness said:\n{run.Output}\n{run.Errors}";
 
             Assert.True(run.Started, "the harness never reported its start. " + context);
+            Assert.True(run.ReachedKillPoint, "the harness never reported a durable write. " + context);
             Assert.True(run.StartCounter >= reported, $"it started from {run.StartCounter} after {reported} was durable. " + context);
             Assert.DoesNotContain("inconsistent", run.Output);
             Assert.DoesNotContain("could not", run.Errors);
@@ -67,9 +71,9 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
         Assert.DoesNotContain(folder.Names(), n => n.Contains(".tmp-", StringComparison.Ordinal));
     }
 
-    sealed record Run(bool Started, int StartCounter, int LastDurable, bool ExitedByItself, string Output, string Errors);
+    sealed record Run(bool Started, bool ReachedKillPoint, int StartCounter, int LastDurable, bool ExitedByItself, string Output, string Errors);
 
-    static Run RunAndKill(string file, int delayMs)
+    static Run RunAndKill(string file, int delayMs, bool afterDurable)
     {
         string harness = Path.Combine(AppContext.BaseDirectory, "Dalga.StoreHarness.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -84,6 +88,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
         var errors = new System.Text.StringBuilder();
         int startCounter = -1, lastDurable = 0;
         using var started = new ManualResetEventSlim();
+        using var durable = new ManualResetEventSlim();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
@@ -100,6 +105,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
                 else if (line.StartsWith("durable ", StringComparison.Ordinal))
                 {
                     lastDurable = Math.Max(lastDurable, int.Parse(line.AsSpan(8), CultureInfo.InvariantCulture));
+                    durable.Set();
                 }
             }
         };
@@ -109,11 +115,12 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
         p.BeginErrorReadLine();
 
         bool ok = started.Wait(_startTimeout);
-        if (ok && delayMs > 0) Thread.Sleep(delayMs);
+        bool reached = ok && (!afterDurable || durable.Wait(_startTimeout));
+        if (reached && delayMs > 0) Thread.Sleep(delayMs);
         bool exitedByItself = p.HasExited;
         if (!exitedByItself) p.Kill(); // SIGKILL: no finally blocks, no flushing, no goodbye
         p.WaitForExit();
 
-        lock (output) return new Run(ok, startCounter, lastDurable, exitedByItself, output.ToString(), errors.ToString());
+        lock (output) return new Run(ok, reached, startCounter, lastDurable, exitedByItself, output.ToString(), errors.ToString());
     }
 }
