@@ -1,0 +1,13 @@
+namespace Dalga.Engine.Animation;
+
+/// <summary>
+/// One line of an animator's choice: play <see cref="Clip"/> when the integer parameter <see cref="Parameter"/>
+/// holds <see cref="Value"/> (no parameter: any values) and the object's motion is as <see cref="When"/> says.
+/// </summary>
+public sealed class AnimatorRule
+{
+    public string Clip = "";
+    public string Parameter = "";
+    public int Value;
+    public AnimatorMotion When = AnimatorMotion.Any;
+}
