@@ -80,7 +80,7 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
         _delay = StartDelay;
         _finished = false;
         _moving = false;
-        if (PlaceAtStart && PointCount > 0) Place(PointAt(0), FacingAt(0, 1, turnAtOnce: true));
+        if (PlaceAtStart && PointCount > 0) Place(PointAt(0), FacingAt(PointAt(0), 0, 1, turnAtOnce: true));
     }
 
     public override void Start()
@@ -138,7 +138,7 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
         var b = PointAt(Next(_segment, n));
         float len = Vector3.Distance(a, b);
         var pos = len > 1e-6f ? Vector3.Lerp(a, b, _along / len) : a;
-        Place(pos, FacingAt(_segment, Next(_segment, n), turnAtOnce: false));
+        Place(pos, FacingAt(pos, _segment, Next(_segment, n), turnAtOnce: false));
     }
 
     static int Next(int i, int n) => i + 1 < n ? i + 1 : 0;
@@ -146,14 +146,17 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
     float WaitAt(int index) => index < Waits.Length ? MathF.Max(0, Waits[index]) : MathF.Max(0, WaitAtPoints);
 
     // At the end of the path it stays on the last waypoint, which may itself be moving.
-    void Hold(int index) => Place(PointAt(index), LookAt is not null ? FacingAt(index, index, false) : Transform.Rotation);
+    void Hold(int index)
+    {
+        var pos = PointAt(index);
+        Place(pos, LookAt is not null ? FacingAt(pos, index, index, false) : Transform.Rotation);
+    }
 
-    Quaternion FacingAt(int from, int to, bool turnAtOnce)
+    Quaternion FacingAt(Vector3 pos, int from, int to, bool turnAtOnce)
     {
         var current = Transform.Rotation;
         if (LookAt is not null && LookAt.IsAlive)
         {
-            var pos = from == to ? PointAt(from) : Transform.Position;
             var dir = LookAt.Position - pos;
             return dir.LengthSquared() > 1e-10f ? FloatMath.LookRotation(dir) : current;
         }
