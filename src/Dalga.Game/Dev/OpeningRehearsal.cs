@@ -9,6 +9,8 @@ public sealed class OpeningRehearsal : ScriptedBehaviour
     [SceneRef] public GameObject? Baslangic;
     [SceneRef] public GameObject? RacerCAM;
     [SceneRef] public GameObject? Level1;
+    /// <summary>The boat's own driver, which the mission scene's level group switches on with the level.</summary>
+    [SceneRef] public GameObject? Sofor;
     [SceneRef] public GameObject? Acrobat;
 
     public float Length = 30f;
@@ -26,5 +28,6 @@ public sealed class OpeningRehearsal : ScriptedBehaviour
         RacerCAM?.SetActive(true);
         Baslangic?.SetActive(false);
         Level1?.SetActive(true);
+        Sofor?.SetActive(true);
     }
 }

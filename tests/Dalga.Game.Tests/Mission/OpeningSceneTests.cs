@@ -61,7 +61,10 @@ public class OpeningSceneTests
         foreach (var name in new[] { "Yolcu1", "Yolcu2" })
             Assert.InRange(Find(engine, "/Baslangic/" + name).GetComponent<Animator>()!.GetInteger("Beklemeler"), 1, 4);
 
+        var seat = karakter2.Transform.Position;
         RunUntil(engine, 30.5f);
+        // The boat's own driver takes over where the opening's sat down.
+        Near(seat, Find(engine, "/Racer/Sofor").Transform.Position, 0.01f, "the driver at the wheel");
         var follow = Find(engine, "/RacerCAM");
         Assert.Same(follow.GetComponent<Camera>(), Camera.Rendering(engine.ActiveScene));
         Near(chasePos, follow.Transform.Position, 0.05f, "the chase camera at the cut");
