@@ -16,7 +16,7 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
     const int MaxArrivalsPerFrame = 64;
 
     public Vector3[] Points = Array.Empty<Vector3>();
-    [SceneRef] public Transform[] Waypoints = Array.Empty<Transform>();
+    [SceneRef(Optional = true)] public Transform[] Waypoints = Array.Empty<Transform>();
 
     /// <summary>Units per second along the path.</summary>
     public float Speed = 1.4f;
@@ -39,7 +39,7 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
     public float TurnSpeed = 300f;
 
     /// <summary>When set, the object looks straight at this instead of along the path (a camera on a dolly).</summary>
-    [SceneRef] public Transform? LookAt;
+    [SceneRef(Optional = true)] public Transform? LookAt;
 
     /// <summary>Puts the object on the first waypoint when it starts.</summary>
     public bool PlaceAtStart = true;

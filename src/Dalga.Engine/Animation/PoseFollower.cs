@@ -10,7 +10,7 @@ namespace Dalga.Engine.Animation;
 /// </summary>
 public sealed class PoseFollower : ScriptedBehaviour, IMovesObject
 {
-    [SceneRef] public Transform? Target;
+    [SceneRef(Optional = true)] public Transform? Target;
     public string TargetTag = "";
 
     /// <summary>Turns with the target about the vertical only, staying upright while it rolls and pitches.</summary>

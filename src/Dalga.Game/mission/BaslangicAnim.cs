@@ -11,8 +11,9 @@ public sealed class BaslangicAnim : ScriptedBehaviour
 {
     public Animator? Anim;
     [SceneRef] public GameObject? Karakter;
-    [SceneRef] public GameObject? racer;
-    [SceneRef] public GameObject? Racercamera;
+    // Editor references that no operation reads.
+    [SceneRef(Optional = true)] public GameObject? racer;
+    [SceneRef(Optional = true)] public GameObject? Racercamera;
     [SceneRef] public GameObject? Karakter2;
     [SceneRef] public GameObject? cubeEngel;
     [SceneRef] public GameObject? cubeEngel2;
