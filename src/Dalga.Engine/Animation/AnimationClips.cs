@@ -1,10 +1,11 @@
-using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using static Dalga.Engine.Animation.FigureRig;
 
 namespace Dalga.Engine.Animation;
 
 /// <summary>
-/// The clips animators choose by name: the figures' built-in procedural animations, and any a game registers.
+/// The clips animators choose by name: the figures' built-in procedural animations. They are fixed data,
+/// shared by every engine in the process.
 /// Angles are degrees about the part's own axes: +X tips a part's top forward (a hanging limb swings back),
 /// +Z turns it from +X towards +Y (the right arm rises outwards; the left arm rises with −Z).
 /// </summary>
@@ -21,33 +22,27 @@ public static class AnimationClips
     /// <summary>Height of the hip joints of a standing figure above its feet.</summary>
     public const float HipHeight = 0.92f;
 
-    /// <summary>The walk's stride: one cycle covers this distance at <see cref="WalkCycle"/> seconds.</summary>
+    /// <summary>Seconds of one walk cycle (two strides, <see cref="WalkStride"/> of ground) at playback rate 1.</summary>
     public const float WalkCycle = 1.05f;
 
-    static readonly ConcurrentDictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
-
-    static AnimationClips()
+    static readonly FrozenDictionary<string, AnimationClip> _clips = new[]
     {
-        Register(new AnimationClip(Idle, static (t, p) => SampleIdle(t, p)));
-        Register(new AnimationClip(Walk, static (t, p) => SampleWalk(t, p)));
-        Register(new AnimationClip(LookAround, static (t, p) => SampleLookAround(t, p)));
-        Register(new AnimationClip(Stretch, static (t, p) => SampleStretch(t, p)));
-        Register(new AnimationClip(Wave, static (t, p) => SampleWave(t, p)));
-        Register(new AnimationClip(Sit, static (t, p) => SampleSit(t, p)));
-        Register(new AnimationClip(Acrobat, static (t, p) => SampleAcrobat(t, p)));
-    }
-
-    /// <summary>Adds a clip, or replaces the one of the same name.</summary>
-    public static void Register(AnimationClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        _clips[clip.Name] = clip;
-    }
+        new AnimationClip(Idle, static (t, p) => SampleIdle(t, p)),
+        new AnimationClip(Walk, static (t, p) => SampleWalk(t, p)),
+        new AnimationClip(LookAround, static (t, p) => SampleLookAround(t, p)),
+        new AnimationClip(Stretch, static (t, p) => SampleStretch(t, p)),
+        new AnimationClip(Wave, static (t, p) => SampleWave(t, p)),
+        new AnimationClip(Sit, static (t, p) => SampleSit(t, p)),
+        new AnimationClip(Acrobat, static (t, p) => SampleAcrobat(t, p)),
+    }.ToFrozenDictionary(c => c.Name, StringComparer.Ordinal);
 
     /// <summary>The clip of that name, or null.</summary>
     public static AnimationClip? Get(string name) => name is not null && _clips.TryGetValue(name, out var c) ? c : null;
 
     public static IEnumerable<string> Names => _clips.Keys;
+
+    /// <summary>Distance one walk cycle covers at playback rate 1: two strides of legs swung 26 degrees.</summary>
+    public static readonly float WalkStride = 4 * HipHeight * MathF.Sin(26f * MathF.PI / 180f);
 
     static float Wave01(float t, float period, float shift = 0) => MathF.Sin((t / period + shift) * MathF.Tau);
 

@@ -38,7 +38,7 @@ public sealed class Animator : ScriptedBehaviour, IMovesObject
     readonly FigurePose _from = new(), _sample = new(), _pose = new();
     AnimationClip? _clip;
     string _clipName = "";
-    float _clipTime, _blend = 1f, _stillFor;
+    float _clipTime, _blend = 1f, _stillFor, _ruleSpeed = 1f, _blendTime;
     bool _moving, _measured, _bound, _chosen;
     Vector3 _lastPosition;
 
@@ -110,8 +110,8 @@ public sealed class Animator : ScriptedBehaviour, IMovesObject
         Choose();
         if (dt > 0)
         {
-            _clipTime += dt * Speed;
-            _blend = BlendTime > 1e-4f ? MathF.Min(1f, _blend + dt / BlendTime) : 1f;
+            _clipTime += dt * Speed * _ruleSpeed;
+            _blend = _blendTime > 1e-4f ? MathF.Min(1f, _blend + dt / _blendTime) : 1f;
         }
         if (_clip is null) _sample.Clear();
         else _clip.Sample(_clipTime + TimeOffset, _sample);
@@ -148,6 +148,7 @@ public sealed class Animator : ScriptedBehaviour, IMovesObject
     void Choose()
     {
         string name = DefaultClip ?? "";
+        float speed = 1f, blend = BlendTime;
         var rules = Rules;
         for (int i = 0; i < rules.Length; i++)
         {
@@ -157,9 +158,13 @@ public sealed class Animator : ScriptedBehaviour, IMovesObject
             if (r.When == AnimatorMotion.Still && _moving) continue;
             if (!string.IsNullOrEmpty(r.Parameter) && GetInteger(r.Parameter) != r.Value) continue;
             name = r.Clip ?? "";
+            speed = r.Speed;
+            if (r.BlendTime >= 0) blend = r.BlendTime;
             break;
         }
+        _ruleSpeed = speed;
         if (_chosen && name == _clipName) return;
+        _blendTime = blend;
         bool first = !_chosen;
         _chosen = true;
         _clipName = name;

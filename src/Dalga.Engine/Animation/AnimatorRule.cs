@@ -10,4 +10,10 @@ public sealed class AnimatorRule
     public string Parameter = "";
     public int Value;
     public AnimatorMotion When = AnimatorMotion.Any;
+
+    /// <summary>Playback rate of the clip under this rule (a walk slowed to the object's pace).</summary>
+    public float Speed = 1f;
+
+    /// <summary>Seconds to blend into the clip; below 0, the animator's own blend time.</summary>
+    public float BlendTime = -1f;
 }

@@ -98,6 +98,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_rule_plays_its_clip_at_its_own_rate_and_blends_in_over_its_own_time()
+    {
+        Animator? a = null;
+        using var engine = EngineFixture.Start("S", s =>
+        {
+            a = Figure(s);
+            a.BlendTime = 0.1f;
+            a.Rules = new[] { new AnimatorRule { Clip = AnimationClips.Sit, Parameter = "Beklemeler", Value = 4, Speed = 0.5f, BlendTime = 1f } };
+        });
+        engine.Run(10);
+        var hips = a!.Transform.Find("Body")!;
+        float standing = hips.LocalPosition.Y;
+        a.SetInteger("Beklemeler", 4);
+        engine.Run(30);
+        Assert.Equal(0.25f, a.ClipTime, 2);
+        // Half-way through its second of blending the figure is still on its way down.
+        float sitting = 0.13f;
+        Assert.InRange(hips.LocalPosition.Y, sitting + 0.2f, standing - 0.2f);
+        engine.Run(40);
+        Assert.Equal(sitting, hips.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void Time_scale_zero_holds_the_pose_and_equal_runs_give_equal_poses()
     {
         Quaternion[] Run(bool pauseMidway)
