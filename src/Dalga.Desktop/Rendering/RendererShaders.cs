@@ -10,14 +10,30 @@ internal sealed class RendererShaders : IDisposable
 
     public RendererShaders(EngineLog log)
     {
-        Lit = ShaderProgram.Compile("mesh", ShaderSources.LitVertex, ShaderSources.LitFragment, log);
-        Scenery = ShaderProgram.Compile("scenery", ShaderSources.StaticVertex, ShaderSources.StaticFragment, log);
-        Water = ShaderProgram.Compile("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment, log);
-        WaterCalm = ShaderProgram.Compile("calm water", ShaderSources.WaterVertex, ShaderSources.WaterCalmFragment, log);
-        Wake = ShaderProgram.Compile("wake", ShaderSources.WakeVertex, ShaderSources.WakeFragment, log);
-        Sky = ShaderProgram.Compile("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, log);
-        Cloud = ShaderProgram.Compile("cloud", ShaderSources.GlowVertex, ShaderSources.GlowFragment, log);
+        Lit = Build("mesh", "lit.vert.glsl", "lit.frag.glsl", log);
+        Scenery = Build("scenery", "scenery.vert.glsl", "scenery.frag.glsl", log);
+        Water = Build("water", "water.vert.glsl", "water.frag.glsl", log);
+        WaterCalm = Build("calm water", "water.vert.glsl", "water-calm.frag.glsl", log);
+        Wake = Build("wake", "wake.vert.glsl", "wake.frag.glsl", log);
+        Sky = Build("sky", "sky.vert.glsl", "sky.frag.glsl", log);
+        Cloud = Build("cloud", "cloud.vert.glsl", "cloud.frag.glsl", log);
         _all = [Lit, Scenery, Water, WaterCalm, Wake, Sky, Cloud];
+    }
+
+    static ShaderProgram? Build(string name, string vertexFile, string fragmentFile, EngineLog log)
+    {
+        string vertex, fragment;
+        try
+        {
+            vertex = ShaderSources.Compose(vertexFile);
+            fragment = ShaderSources.Compose(fragmentFile);
+        }
+        catch (InvalidDataException e)
+        {
+            log.WriteError($"The {name} shader couldn't be read ({e.Message}); that layer of the picture is left out.");
+            return null;
+        }
+        return ShaderProgram.Compile(name, vertex, fragment, log);
     }
 
     public ShaderProgram? Lit { get; }

@@ -15,28 +15,14 @@ internal static class ShaderSources
     /// <summary>Angular radii (radians) of the sun's bright disc and of the rim of its halo.</summary>
     public const float SunDiscRadius = 0.0129f, SunHaloRadius = 0.0412f;
 
-    public static string LitVertex => Compose("lit.vert.glsl");
-    public static string LitFragment => Compose("lit.frag.glsl");
-    public static string StaticVertex => Compose("scenery.vert.glsl");
-    public static string StaticFragment => Compose("scenery.frag.glsl");
-    public static string WaterVertex => Compose("water.vert.glsl");
-    public static string WaterFragment => Compose("water.frag.glsl");
-    public static string WaterCalmFragment => Compose("water-calm.frag.glsl");
-    public static string WakeVertex => Compose("wake.vert.glsl");
-    public static string WakeFragment => Compose("wake.frag.glsl");
-    public static string SkyVertex => Compose("sky.vert.glsl");
-    public static string SkyFragment => Compose("sky.frag.glsl");
-    public static string GlowVertex => Compose("cloud.vert.glsl");
-    public static string GlowFragment => Compose("cloud.frag.glsl");
-
-    /// <summary>Every shader file the renderer compiles, for checking that each one composes.</summary>
-    public static readonly string[] Programs =
-    [
-        "lit.vert.glsl", "lit.frag.glsl", "scenery.vert.glsl", "scenery.frag.glsl", "water.vert.glsl", "water.frag.glsl",
-        "water-calm.frag.glsl", "wake.vert.glsl", "wake.frag.glsl", "sky.vert.glsl", "sky.frag.glsl", "cloud.vert.glsl", "cloud.frag.glsl",
-    ];
-
     const string ResourcePrefix = "Shaders/";
+
+    /// <summary>The names of the shader files built into the program.</summary>
+    public static IEnumerable<string> Files()
+    {
+        foreach (var name in typeof(ShaderSources).Assembly.GetManifestResourceNames())
+            if (name.StartsWith(ResourcePrefix, StringComparison.Ordinal)) yield return name[ResourcePrefix.Length..];
+    }
 
     /// <summary>
     /// The text of an embedded shader file ready to compile: a line <c>#include "file.glsl"</c> is replaced by that
