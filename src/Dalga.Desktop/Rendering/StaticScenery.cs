@@ -85,7 +85,7 @@ internal sealed class StaticScenery : IDisposable
     /// Keeps a still renderer met this frame in the merge; false when it has now changed once too often and is
     /// to be drawn on its own from this frame on.
     /// </summary>
-    public bool Keep(RendererRecord rec, Dalga.Engine.Rendering.Mesh mesh)
+    public bool Keep(RendererRecord rec, Mesh mesh)
     {
         if (rec.InChunk && !rec.Unchanged(mesh))
         {
