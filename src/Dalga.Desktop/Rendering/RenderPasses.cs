@@ -23,6 +23,10 @@ internal enum RenderPass
     UI = 1 << 9,
 }
 
+/// <summary>
+/// The frame's 3D passes: the one list that orders them (<see cref="DrawInOrder"/>), and which of them this run
+/// leaves out (<see cref="RenderPass"/>).
+/// </summary>
 internal static class RenderPasses
 {
     public const string Variable = "DALGA_RENDER_SKIP";
