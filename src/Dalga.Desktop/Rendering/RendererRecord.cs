@@ -9,6 +9,8 @@ internal sealed class RendererRecord
     public required MeshRenderer Renderer;
     public Mesh? Mesh;
     public string MeshName = "";
+    /// <summary>The mesh as merged: a renderer may be handed another mesh at the same version number.</summary>
+    public Mesh? MergedMesh;
     public int MeshVersion;
     public int TransformVersion;
     public Material?[] Materials = Array.Empty<Material?>();
@@ -26,7 +28,7 @@ internal sealed class RendererRecord
     {
         var mr = Renderer;
         if (TransformVersion != mr.Transform.Version) return false;
-        if (MeshVersion != mesh.Version) return false;
+        if (!ReferenceEquals(MergedMesh, mesh) || MeshVersion != mesh.Version) return false;
         var mats = mr.Materials;
         if (!ReferenceEquals(MaterialsArray, mats) || Materials.Length != mats.Length) return false;
         for (int i = 0; i < mats.Length; i++) if (!ReferenceEquals(Materials[i], mats[i])) return false;
@@ -37,6 +39,7 @@ internal sealed class RendererRecord
     {
         var mr = Renderer;
         TransformVersion = mr.Transform.Version;
+        MergedMesh = mesh;
         MeshVersion = mesh.Version;
         var mats = mr.Materials;
         MaterialsArray = mats;

@@ -10,9 +10,14 @@ namespace Dalga.Desktop.Tests.Rendering;
 public class MergedSceneryTests
 {
     const string CubeMesh = "test.merged-scenery.cube";
-    const int CubeTriangles = 12;
+    const string SlabMesh = "test.merged-scenery.slab";
 
-    static MergedSceneryTests() => MeshLibrary.Register(CubeMesh, Cube);
+    static MergedSceneryTests()
+    {
+        MeshLibrary.Register(CubeMesh, () => Box(CubeMesh, 6));
+        // Another shape with another number of triangles, to swap in.
+        MeshLibrary.Register(SlabMesh, () => Box(SlabMesh, 2));
+    }
 
     // Two level groups of rocks (the second switched off in the file, as a level not yet reached), spread over
     // more than one area of the map, and a camera to look at them with.
@@ -62,7 +67,10 @@ public class MergedSceneryTests
             Assert.True(_walk.Run(_engine, 1280, 720, advanceEffects: true), "the scene has a camera to draw through");
         }
 
-        /// <summary>The names of the merged renderers' objects, each once, after checking the merge holds nothing twice.</summary>
+        /// <summary>
+        /// The names of the merged renderers' objects, after checking that the merge holds each once, with the
+        /// triangles of the mesh it shows now, and nothing that is not shown.
+        /// </summary>
         public string Merged()
         {
             var members = new List<MeshRenderer>();
@@ -75,7 +83,7 @@ public class MergedSceneryTests
                         triangles += piece.Triangles;
                     }
             Assert.Equal(members.Count, members.Distinct().Count());
-            Assert.Equal(members.Count * CubeTriangles, triangles);
+            Assert.Equal(members.Sum(m => MeshLibrary.Get(m.Mesh)!.Submeshes.Sum(t => t.Length / 3)), triangles);
             Assert.All(members, m => Assert.True(m.GameObject.ActiveInHierarchy && m.Enabled, $"{m.GameObject.Path} is merged but not shown"));
             return string.Join(",", members.Select(m => m.GameObject.Name).Order(StringComparer.Ordinal));
         }
@@ -100,6 +108,8 @@ public class MergedSceneryTests
     [InlineData("disable GroupA/A3", "A1,A2")]
     [InlineData("disable GroupA/A3; frame; enable GroupA/A3", "A1,A2,A3")]
     [InlineData("destroy GroupA/A1", "A2,A3")]
+    [InlineData("slab GroupA/A2", "A1,A2,A3")]
+    [InlineData("off GroupA; frame; slab GroupA/A2; on GroupA", "A1,A2,A3")]
     // Being shown and hidden is not being changed: a group toggled again and again stays merged.
     [InlineData("off GroupA; frame; on GroupA; frame; off GroupA; frame; on GroupA; frame; off GroupA; frame; on GroupA", "A1,A2,A3")]
     [InlineData("off GroupA; on GroupB; frame; on GroupA; off GroupB; frame; off GroupA; on GroupB", "B1,B2")]
@@ -118,6 +128,7 @@ public class MergedSceneryTests
                 case "enable": f.Find(parts[1]).GetComponent<MeshRenderer>()!.Enabled = true; break;
                 case "disable": f.Find(parts[1]).GetComponent<MeshRenderer>()!.Enabled = false; break;
                 case "destroy": GameObject.Destroy(f.Find(parts[1])); break;
+                case "slab": f.Find(parts[1]).GetComponent<MeshRenderer>()!.Mesh = SlabMesh; break;
                 default: throw new ArgumentException($"unknown step '{step}'");
             }
         }
@@ -158,13 +169,13 @@ public class MergedSceneryTests
         Assert.Equal(settled + 1, f.Scenery.Rebuilds);
     }
 
-    // A closed box of 12 outward-facing triangles around the origin.
-    static Mesh Cube()
+    // A closed box of outward-facing triangles around the origin: each of the first faces of six is two triangles.
+    static Mesh Box(string name, int faces)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var tris = new List<int>();
-        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ })
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ }.Take(faces))
         {
             var u = MathF.Abs(axis.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var w = Vector3.Cross(axis, u);
@@ -176,7 +187,7 @@ public class MergedSceneryTests
             }
             tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
         }
-        return new Mesh(CubeMesh)
+        return new Mesh(name)
         {
             Vertices = v.ToArray(),
             Normals = n.ToArray(),
