@@ -110,6 +110,12 @@ public class MergedSceneryTests
     [InlineData("destroy GroupA/A1", "A2,A3")]
     [InlineData("slab GroupA/A2", "A1,A2,A3")]
     [InlineData("off GroupA; frame; slab GroupA/A2; on GroupA", "A1,A2,A3")]
+    // What moves or lets the world show through is drawn on its own; what moved once is merged again where it stands.
+    [InlineData("body GroupA/A1", "A2,A3")]
+    [InlineData("kinematic GroupA/A1", "A1,A2,A3")]
+    [InlineData("glass GroupA/A2", "A1,A3")]
+    [InlineData("move GroupA/A3", "A1,A2,A3")]
+    [InlineData("move GroupA/A3; frame; move GroupA/A3; frame; move GroupA/A3", "A1,A2")]
     // Being shown and hidden is not being changed: a group toggled again and again stays merged.
     [InlineData("off GroupA; frame; on GroupA; frame; off GroupA; frame; on GroupA; frame; off GroupA; frame; on GroupA", "A1,A2,A3")]
     [InlineData("off GroupA; on GroupB; frame; on GroupA; off GroupB; frame; off GroupA; on GroupB", "B1,B2")]
@@ -129,6 +135,10 @@ public class MergedSceneryTests
                 case "disable": f.Find(parts[1]).GetComponent<MeshRenderer>()!.Enabled = false; break;
                 case "destroy": GameObject.Destroy(f.Find(parts[1])); break;
                 case "slab": f.Find(parts[1]).GetComponent<MeshRenderer>()!.Mesh = SlabMesh; break;
+                case "move": f.Find(parts[1]).Transform.Position += new Vector3(0, 0, 3); break;
+                case "body": f.Find(parts[1]).AddComponent<Rigidbody>(); break;
+                case "kinematic": f.Find(parts[1]).AddComponent<Rigidbody>().IsKinematic = true; break;
+                case "glass": f.Find(parts[1]).GetComponent<MeshRenderer>()!.Material = new Material("glass", new Color(1, 1, 1, 0.5f)); break;
                 default: throw new ArgumentException($"unknown step '{step}'");
             }
         }
