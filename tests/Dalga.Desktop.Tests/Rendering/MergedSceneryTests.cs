@@ -5,7 +5,7 @@ namespace Dalga.Desktop.Tests.Rendering;
 /// <summary>
 /// Still scenery is merged into shared vertex arrays, so what the merge holds must follow objects being
 /// switched on and off while the game runs (the missions show and hide whole level groups all the time).
-/// These run the renderer's scene walk headless, with uploads that only record, and look at what is merged.
+/// These run the renderer's scene walk headless, with nothing sent to a GPU, and look at what the merge holds.
 /// </summary>
 public class MergedSceneryTests
 {
