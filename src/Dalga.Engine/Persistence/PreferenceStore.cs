@@ -28,7 +28,7 @@ public sealed class PreferenceStore : IDisposable
     public PreferenceStore(string? filePath, EngineLog log, int mainThreadId)
         : this(filePath, log, mainThreadId, static () => DateTime.Now) { }
 
-    internal PreferenceStore(string? filePath, EngineLog log, int mainThreadId, Func<DateTime> clock)
+    internal PreferenceStore(string? filePath, EngineLog log, int mainThreadId, Func<DateTime> clock, IStoreDisk? disk = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
@@ -43,7 +43,7 @@ public sealed class PreferenceStore : IDisposable
         _generation = opened.Generation;
         _dirty = opened.NeedsRewrite;
         if (opened.WritesAllowed)
-            _writer = new PreferenceWriter(files, log, opened.Generation, opened.FolderError);
+            _writer = new PreferenceWriter(files, log, opened.Generation, opened.FolderError, disk);
         else
             InitialDurableGeneration = opened.Generation;
     }
@@ -83,6 +83,11 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>True when a value changed since the last snapshot was handed over.</summary>
     public bool HasUnsavedChanges => _dirty;
+
+    internal TimeSpan RetryDelayForTests
+    {
+        set { if (_writer is not null) _writer.RetryDelay = value; }
+    }
 
     internal Action<long>? BeforeWriteForTests
     {
