@@ -33,13 +33,13 @@ public sealed class FullDiskTests
     /// <summary>A log file on a disk that fills up after <paramref name="room"/> bytes.</summary>
     sealed class FillingStream(int room) : MemoryStream
     {
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        public override void Write(ReadOnlySpan<byte> buffer)
+        public override void Write(byte[] buffer, int offset, int count)
         {
-            if (Length + buffer.Length > room) throw new IOException("No space left on device", 28);
-            base.Write(buffer);
+            if (Length + count > room) throw new IOException("No space left on device", 28);
+            base.Write(buffer, offset, count);
         }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
     }
 
     sealed class TempFolder : IDisposable
