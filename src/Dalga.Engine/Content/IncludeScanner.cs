@@ -16,12 +16,13 @@ internal static class IncludeScanner
             var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(full), _options);
+                using var doc = JsonDocument.Parse(Persistence.RegularFile.ReadAllBytes(full), _options);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
                 Collect(root, rel, doc.RootElement, result);
                 if (doc.RootElement.TryGetProperty("objects", out var objects)) CollectObjects(root, rel, objects, result);
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+            // InvalidOperationException: a string that is not UTF-8; the loader names the file when it is loaded.
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException) { }
         }
         return result;
     }
