@@ -48,6 +48,26 @@ public sealed class PreferenceStore : IDisposable
             InitialDurableGeneration = opened.Generation;
     }
 
+    /// <summary>
+    /// A store that reads <paramref name="filePath"/> (or its backup) and never writes: for a data folder
+    /// that cannot be written, where the game still shows the player's progress and keeps this session's
+    /// changes in memory. Nothing on the disk is moved, renamed or rewritten.
+    /// </summary>
+    public static PreferenceStore OpenReadOnly(string filePath, EngineLog log, int mainThreadId)
+    {
+        var store = new PreferenceStore(null, log, mainThreadId);
+        var files = new StoreFiles(filePath);
+        var status = PreferenceFile.Read(files.Path, out var values, out long generation, out _);
+        if (status != PreferenceFile.ReadStatus.Ok)
+            status = PreferenceFile.Read(files.BackupPath, out values, out generation, out _);
+        if (status == PreferenceFile.ReadStatus.Ok)
+        {
+            foreach (var kv in values) store._values.Add(kv.Key, kv.Value);
+            store._generation = generation;
+        }
+        return store;
+    }
+
     /// <summary>The game's data folder: the user's local application data, in a folder of the game's own.</summary>
     public static string DefaultFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dalga");
