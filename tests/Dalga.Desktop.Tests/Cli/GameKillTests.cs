@@ -18,6 +18,11 @@ public sealed class GameKillTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "scenes", "Probe.json"), """{ "format": 1, "objects": [ { "name": "Sea" } ] }""");
+        // The level timer rewrites the score every frame, so the store saves all through play.
+        File.WriteAllText(Path.Combine(_root, "scenes", "Timer.json"), """
+            { "format": 1, "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+              { "name": "Saat", "components": [ { "type": "Image" }, { "type": "Zamanlayici", "maxZaman": 100 } ] } ] } ] }
+            """);
     }
 
     public void Dispose()
@@ -28,8 +33,10 @@ public sealed class GameKillTests : IDisposable
 
     string DataDir => Path.Combine(_root, "data");
 
-    [Fact]
-    public async Task A_game_killed_while_it_saves_leaves_a_whole_store_and_a_lock_that_blocks_nobody()
+    [Theory]
+    [InlineData("Probe")]
+    [InlineData("Timer")]
+    public async Task A_game_killed_while_it_saves_leaves_a_whole_store_and_a_lock_that_blocks_nobody(string scene)
     {
         int seed = Environment.TickCount;
         var random = new System.Random(seed);
@@ -38,7 +45,7 @@ public sealed class GameKillTests : IDisposable
         {
             int level = kill + 2;
             int delayMs = random.Next(0, 400);
-            using (var p = Start("--set", $"Level={level}", "--set", $"ToplamPara={level * 100}"))
+            using (var p = Start(scene, "--set", $"Level={level}", "--set", $"ToplamPara={level * 100}"))
             {
                 var errors = p.StandardError.ReadToEndAsync();
                 var output = p.StandardOutput.ReadToEndAsync();
@@ -59,13 +66,14 @@ public sealed class GameKillTests : IDisposable
                 string context = $"seed {seed}, kill {kill} after {delayMs} ms";
                 Assert.True(saved == lastLevel || saved == level, $"{context}: Level {saved}, neither {lastLevel} nor {level}");
                 Assert.Equal(saved * 100, store.GetInt("ToplamPara"));
+                Assert.Equal(0, store.GetInt("Scor") % 15);
                 lastLevel = saved;
             }
             Assert.True(log.Lines.Count == 0, string.Join("\n", log.Lines));
         }
 
         // A clean run after all the kills takes the folder and saves.
-        using (var p = Start("--set", "Level=21", "--set", "ToplamPara=2100", "--frames", "3"))
+        using (var p = Start(scene, "--set", "Level=21", "--set", "ToplamPara=2100", "--frames", "3"))
         {
             var errors = p.StandardError.ReadToEndAsync();
             await p.StandardOutput.ReadToEndAsync();
@@ -76,7 +84,7 @@ public sealed class GameKillTests : IDisposable
         Assert.Equal(21, values["Level"].Int);
     }
 
-    Process Start(params string[] args)
+    Process Start(string scene, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -85,7 +93,7 @@ public sealed class GameKillTests : IDisposable
             RedirectStandardError = true,
         };
         string[] all = [Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll"), "--headless", "--scenes-dir", Path.Combine(_root, "scenes"),
-            "--scene", "Probe", "--data-dir", DataDir, .. args];
+            "--scene", scene, "--data-dir", DataDir, .. args];
         foreach (var a in all) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
