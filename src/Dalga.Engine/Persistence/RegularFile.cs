@@ -62,22 +62,6 @@ internal static class RegularFile
         }
     }
 
-    /// <summary>True when <paramref name="path"/> exists and is a regular file that could be read without waiting.</summary>
-    public static bool Exists(string path)
-    {
-        if (!File.Exists(path)) return false;
-        try
-        {
-            using var fs = OpenRead(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable but there: the reader reports why.
-            return e is UnauthorizedAccessException;
-        }
-    }
-
     const int O_RDONLY = 0;
     const int O_NONBLOCK_LINUX = 0x800;
     const int O_CLOEXEC_LINUX = 0x80000;
