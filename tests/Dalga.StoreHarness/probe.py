@@ -128,12 +128,20 @@ def scene_mutation(rnd, data):
     elif k == 1 and b: b = b[:rnd.randrange(len(b))]
     elif k == 2 and b: i = rnd.randrange(len(b)); b[i] = rnd.choice([0xFF, 0xC0, 0xED, ord('"'), ord('9'), ord('{')])
     elif k == 3:
-        # Numbers far outside the world.
-        t = b.decode("utf-8", "replace").replace("0", rnd.choice(["1e20", "6.9e10", "-1e30", "1e308"]), 1)
-        b = bytearray(t.encode("utf-8"))
+        # A number far outside the world, in a position, a size or a radius.
+        at = [i for key in (b'"position": [', b'"Size": [', b'"Radius": ', b'"scale": [')
+              for i in range(len(b)) if b.startswith(key, i)]
+        if at:
+            i = rnd.choice(at)
+            i = b.index(b":", i) + 1
+            while b[i] in b" [": i += 1
+            b[i:i] = rnd.choice([b"1e20", b"6.9e10", b"-1e30", b"9e37"])
     elif k == 4:
-        t = b.decode("utf-8", "replace").replace("\"include\": \"", "\"include\": \"\xff", 1)
-        b = bytearray(t.encode("utf-8", "surrogateescape"))
+        # An include path that is not UTF-8.
+        at = [i for i in range(len(b)) if b.startswith(b'"include": ', i)]
+        if at:
+            i = b.index(b'"', rnd.choice(at) + 11) + 1
+            b[i:i] = bytes([rnd.choice([0xFF, 0xC0, 0xED])])
     elif b:
         i = rnd.randrange(len(b)); b[i:i] = b"[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[["
     return bytes(b)
@@ -147,10 +155,13 @@ def scene_probe(args):
     with open(os.path.join(scenes, rel), "wb") as f: f.write(mutated)
     code, out, err = run(["--headless", "--scenes-dir", scenes, "--scene", name, "--data-dir", os.path.join(d, "data"),
                           "--frames", "5"])
+    # The folder scan behind "there is no scene" reads every file too.
+    code2, _, err2 = run(["--headless", "--scenes-dir", scenes, "--scene", "Nope", "--data-dir", os.path.join(d, "data2")])
     shutil.rmtree(d, ignore_errors=True)
     problems = []
     if code not in (0, 2): problems.append(f"exit {code}: {err.strip()[:300]}")
     if code == 2 and len(err.strip().splitlines()) != 1: problems.append("not one line: " + err.strip()[:300])
+    if code2 != 2 or len(err2.strip().splitlines()) != 1: problems.append(f"--scene Nope: exit {code2}: {err2.strip()[:300]}")
     return rel, problems
 
 

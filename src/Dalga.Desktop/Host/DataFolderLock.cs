@@ -34,7 +34,7 @@ public sealed class DataFolderLock : IDisposable
             problem = e.Message;
             return Outcome.FolderNotWritable;
         }
-        catch (IOException e) when (File.Exists(path) && !IsReadOnlyFileSystem(e))
+        catch (IOException e) when (IsLockConflict(e))
         {
             problem = e.Message;
             return Outcome.HeldByAnotherCopy;
@@ -60,7 +60,14 @@ public sealed class DataFolderLock : IDisposable
         return Outcome.Acquired;
     }
 
-    static bool IsReadOnlyFileSystem(IOException e) => (e.HResult & 0xFFFF) == 30; // EROFS
+    // The lock is taken by someone else: EWOULDBLOCK from flock on Linux (11) and the BSDs (35), a sharing
+    // violation on Windows. Anything else (a read-only file system, an I/O error) means the folder cannot be written.
+    static bool IsLockConflict(IOException e)
+    {
+        int code = e.HResult & 0xFFFF;
+        if (OperatingSystem.IsWindows()) return code == 32 || code == 33;
+        return OperatingSystem.IsLinux() ? code == 11 : code == 35;
+    }
 
     public void Dispose() => _stream.Dispose();
 }
