@@ -82,12 +82,6 @@ public static class GameRunner
         {
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
-        if (readOnlyReason is not null)
-        {
-            string log = options.LogFile is null ? " and writes no log file" : "";
-            engine.Log.WriteError($"The data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnlyReason}); this session keeps its preferences in memory only{log}.");
-        }
-
         IFrontEnd? frontEnd = null;
         try
         {
@@ -96,6 +90,11 @@ public static class GameRunner
             // Every scene may show a boat or a prop, not only the ones that include the world.
             Dalga.Game.Art.GameArt.RegisterAll();
             env.EngineCreated?.Invoke(engine);
+            if (readOnlyReason is not null)
+            {
+                string log = options.LogFile is null ? " and writes no log file" : "";
+                engine.Log.WriteError($"The data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnlyReason}); this session keeps its preferences in memory only{log}.");
+            }
             if (options.Headless)
             {
                 frontEnd = new HeadlessFrontEnd(options.FrameTime);

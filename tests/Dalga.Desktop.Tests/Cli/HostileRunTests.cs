@@ -226,10 +226,17 @@ public sealed class HostileRunTests : IDisposable
     {
         string folder = UnwritableFolder();
 
-        int code = RunIn(folder, ["--set", "Level=6", "--frames", "2", "--dump-prefs", At("prefs-dump.json")]);
+        GameEngine? engine = null;
+        int code = GameCommandLine.Run(
+            ["--headless", "--scenes-dir", Path.Combine(_root, "scenes"), "--scene", "Probe", "--data-dir", folder,
+             "--set", "Level=6", "--frames", "2", "--dump-prefs", At("prefs-dump.json")],
+            new RunnerEnvironment { Error = _error, Output = new StringWriter(), LogToConsole = false, EngineCreated = e => { engine = e; e.Log.Capture(); } });
 
-        Assert.Equal(GameCommandLine.ExitOk, code);
+        Assert.True(code == 0, $"exit {code}: {_error}");
         Assert.Empty(ErrorLines);
+        var line = Assert.Single(engine!.Log.Lines);
+        Assert.Contains("cannot be written", line);
+        Assert.Contains("in memory only and writes no log file", line);
         using var dump = JsonDocument.Parse(File.ReadAllText(At("prefs-dump.json")));
         Assert.Equal(6, dump.RootElement.GetProperty("Level").GetProperty("value").GetInt32());
     }
