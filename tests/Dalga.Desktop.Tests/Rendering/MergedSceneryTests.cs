@@ -38,7 +38,7 @@ public class MergedSceneryTests
                 Group("GroupA", true, new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(55, 0, 5));
                 Group("GroupB", false, new Vector3(-50, 0, 30), new Vector3(-45, 0, 30));
             });
-            _engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+            _engine = TestEngine.Create(provider);
             Assert.True(_engine.LoadSceneNow("Groups"));
             var log = new RenderLog(_engine.Log);
             var records = new RendererRecords();

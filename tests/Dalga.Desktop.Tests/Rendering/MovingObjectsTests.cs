@@ -47,7 +47,7 @@ public class MovingObjectsTests
             arm.Transform.Parent = body.Transform;
             arm.AddComponent<MeshRenderer>().Mesh = PartMesh;
         });
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        using var engine = TestEngine.Create(provider);
         Assert.True(engine.LoadSceneNow("Quay"));
         var log = new RenderLog(engine.Log);
         var records = new RendererRecords();

@@ -15,8 +15,7 @@ public sealed class PhysicsLimitsTests
 
     static GameEngine Engine(Action<Scene> build)
     {
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new CodeSceneProvider().Add("Test", build));
+        var engine = TestEngine.Create(new CodeSceneProvider().Add("Test", build));
         Assert.True(engine.LoadSceneNow("Test"));
         return engine;
     }

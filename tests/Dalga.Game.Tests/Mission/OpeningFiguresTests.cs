@@ -135,7 +135,7 @@ public class OpeningFiguresTests
             animator = fig.AddComponent<Animator>();
             fig.AddComponent<Animasyon>();
         });
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true, Seed = seed }, scenes);
+        var engine = TestGame.Create(scenes, seed);
         Assert.True(engine.LoadSceneNow("Game"));
         return (engine, animator!);
     }

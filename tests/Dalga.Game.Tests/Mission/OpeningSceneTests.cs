@@ -9,8 +9,7 @@ public class OpeningSceneTests
 {
     static GameEngine Open(int seed = 1)
     {
-        var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true, Seed = seed }, provider);
+        var engine = TestGame.Create(seed: seed);
         Assert.True(engine.LoadSceneNow("OpeningPreview"), string.Join("\n", engine.Log.Lines));
         return engine;
     }
