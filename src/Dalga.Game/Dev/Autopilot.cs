@@ -19,8 +19,11 @@ public sealed class Autopilot : IEngineSystem
         "Son1", "Son2", "Son3", "Canta", "CantaBirak", "SubmarineGiris", "21SonPanel", "Halka",
     };
 
-    /// <summary>Boat radius the plan keeps from land.</summary>
+    /// <summary>Room a boat needs to float: half its beam and a little.</summary>
     public const float BoatRadius = 3f;
+
+    /// <summary>Room the plan keeps from land: the hull's half length and the corners the boat cuts.</summary>
+    public const float PlanRadius = 8f;
 
     readonly GameEngine _engine;
     readonly List<Collider> _volumes = new();
@@ -119,7 +122,7 @@ public sealed class Autopilot : IEngineSystem
         if (_goal is null || !IsLiveGoal(_goal) || _replanIn <= 0f)
         {
             ChooseGoal(scene, ship);
-            _replanIn = 2f;
+            _replanIn = 8f;
         }
         _replanIn -= dt;
         if (_goal is null || _problem is not null)
@@ -239,12 +242,23 @@ public sealed class Autopilot : IEngineSystem
             return;
         }
         if (_finder is null || _finder.Grid != grid) _finder = new PathFinder(grid);
-        var result = _finder.FindPath(new Vector2(at.X, at.Z), OpenPoint(grid, goal), BoatRadius, _path);
+        var from = new Vector2(at.X, at.Z);
+        var entry = OpenPoint(grid, goal);
+        // A gate is driven through along its axis: line up in front of it first, then aim beyond it.
+        bool lineUp = Gate(goal, from, out var before, out var beyond)
+                      && !LinedUp(ship, from, entry, beyond)
+                      && grid.Clearance(before.X, before.Y) >= PlanRadius && grid.IsSegmentClear(before, beyond, BoatRadius);
+        var result = _finder.FindPath(from, lineUp ? before : entry, PlanRadius, _path);
         if (result != PathResult.Complete)
         {
             _path.Clear();
             Report($"cannot reach {goal.GameObject.Path} (tag \"{goal.GameObject.Tag}\") at ({bounds.Center.X:0}, {bounds.Center.Z:0}): no way there by water");
             return;
+        }
+        if (lineUp)
+        {
+            _path.Add(entry);
+            _path.Add(beyond);
         }
         _problem = null;
     }
@@ -254,6 +268,36 @@ public sealed class Autopilot : IEngineSystem
         if (problem == _problem) return;
         _problem = problem;
         _engine.Log.Write("Autopilot: " + problem);
+    }
+
+    const float ApproachDistance = 70f;
+
+    // Already on the run through the gate: close to it, ahead of the boat, and the boat roughly on its line.
+    static bool LinedUp(ShipController ship, Vector2 from, Vector2 entry, Vector2 beyond)
+    {
+        if (Vector2.Distance(from, entry) > ApproachDistance * 1.3f) return false;
+        var f = ship.Transform.Forward;
+        var heading = new Vector2(f.X, f.Z);
+        var run = Vector2.Normalize(beyond - entry);
+        var toEntry = entry - from;
+        return Vector2.Dot(heading, run) > 0.6f && Vector2.Dot(toEntry, run) > 0f;
+    }
+
+    // The two ends of the straight run through a box volume along its own forward axis, the near one first.
+    static bool Gate(Collider goal, Vector2 from, out Vector2 before, out Vector2 beyond)
+    {
+        before = beyond = default;
+        if (goal is not BoxCollider) return false;
+        var c3 = goal.Bounds.Center;
+        var c = new Vector2(c3.X, c3.Z);
+        var f3 = goal.Transform.Forward;
+        var axis = new Vector2(f3.X, f3.Z);
+        if (axis.LengthSquared() < 1e-6f) return false;
+        axis = Vector2.Normalize(axis);
+        float side = Vector2.Dot(from - c, axis) >= 0 ? 1f : -1f;
+        before = c + axis * side * ApproachDistance;
+        beyond = c - axis * side * 20f;
+        return true;
     }
 
     // The point of the volume with the most water round it, so the boat aims at where it can enter.
@@ -295,7 +339,11 @@ public sealed class Autopilot : IEngineSystem
     {
         var pos3 = ship.Transform.Position;
         var pos = new Vector2(pos3.X, pos3.Z);
-        while (_corner < _path.Count - 1 && Vector2.Distance(pos, _path[_corner]) < 10f) _corner++;
+        // A corner is done when the boat is near it or has gone past it towards the next one.
+        while (_corner < _path.Count - 1
+               && (Vector2.Distance(pos, _path[_corner]) < 12f
+                   || Vector2.Dot(pos - _path[_corner], _path[_corner + 1] - _path[_corner]) > 0f))
+            _corner++;
         if (_path.Count == 0) { Hold(); return; }
         var aim = _path[_corner];
         var to = aim - pos;
@@ -315,7 +363,13 @@ public sealed class Autopilot : IEngineSystem
         // Steer on the heading error, and ease off the throttle for a sharp turn so the boat turns short.
         float yawRate = (ship.Body?.AngularVelocity.Y ?? 0f) * FloatMath.Rad2Deg;
         float steer = Math.Clamp(error / 25f - yawRate / 90f, -1f, 1f);
-        float throttle = MathF.Abs(error) > 70f ? 0.55f : 1f;
+        float dist = to.Length();
+        // A point inside the circle the boat turns on can never be reached by turning harder: run straight
+        // until it lies outside, then turn onto it.
+        float radius = 18f + 1.2f * ship.Speed;
+        var side = new Vector2(fwd.Z, -fwd.X) * MathF.Sign(error);
+        if (MathF.Abs(error) > 20f && Vector2.Distance(aim, pos + side * radius) < radius * 0.95f) steer = 0f;
+        float throttle = MathF.Abs(error) > 70f ? 0.5f : MathF.Abs(error) > 30f && dist < 60f ? 0.7f : 1f;
         _engine.Input.ScriptThrottle = throttle;
         _engine.Input.ScriptSteer = steer;
 
