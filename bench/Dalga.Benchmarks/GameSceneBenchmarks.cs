@@ -20,6 +20,7 @@ public class GameSceneBenchmarks
         Dalga.Game.Art.GameArt.RegisterAll();
         var provider = new FileSceneProvider(ScenesFolder(), new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
         _load = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
+        Dalga.Game.GameAssembly.PrepareEngine(_load);
         _load.Prefs.SetInt("LevelButton", 8);
         _load.Prefs.SetInt("Level", 8);
         if (!_load.LoadSceneNow("Game")) throw new InvalidOperationException("The scene \"Game\" does not load.");
