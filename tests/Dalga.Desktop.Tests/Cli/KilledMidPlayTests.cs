@@ -16,13 +16,13 @@ public sealed class KilledMidPlayTests(ITestOutputHelper output)
 {
     const int Kills = 10;
     static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan _killPointTimeout = TimeSpan.FromSeconds(120);
 
     [Fact]
     public void A_game_killed_mid_play_keeps_every_finish_and_reward_it_had_written()
     {
-        var root = Path.Combine(Path.GetTempPath(), "dalga-kill-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var folder = new TempFolder("dalga-kill");
+        var root = folder.Path;
         {
             var script = Path.Combine(root, "play.txt");
             File.WriteAllText(script, "autopilot double\nframes 2000000\n");
@@ -31,15 +31,21 @@ public sealed class KilledMidPlayTests(ITestOutputHelper output)
             var rng = new System.Random(seed);
             int level = 5, money = 0, finishes = 0;
 
+            string storeFile = PreferenceStore.FileIn(data);
             for (int kill = 0; kill < Kills; kill++)
             {
-                int pick = kill == 0 ? 5 : rng.Next(5, Math.Min(level, 12) + 1);
+                // However slowly a loaded machine plays, the first kill comes after the first save (which holds the
+                // --set values the test counts from) and the second after a finish of the newest level is on disk.
+                int pick = kill == 0 ? 5 : kill == 1 ? Math.Min(level, 12) : rng.Next(5, Math.Min(level, 12) + 1);
+                int levelBefore = level;
+                Func<bool>? killPoint = kill == 0 ? () => File.Exists(storeFile) : kill == 1 ? () => StoredLevel(storeFile) > levelBefore : null;
                 var args = new List<string> { "--headless", "--scene", "Game", "--data-dir", data, "--script", script, "--set", $"LevelButton={pick}", "--set", "FreeGames=0" };
                 if (kill == 0) args.AddRange(new[] { "--set", "Level=5" });
                 int delayMs = rng.Next(20, 900);
-                var run = RunAndKill(args, delayMs);
+                var run = RunAndKill(args, delayMs, killPoint);
                 string context = $"seed {seed}, kill {kill} after {delayMs} ms:\n{run.Errors}";
                 Assert.True(run.Started, "the game never started. " + context);
+                Assert.True(run.ReachedKillPoint, (kill == 0 ? "the game never saved. " : "the game never finished a level. ") + context);
 
                 using var log = new EngineLog { ToConsole = false };
                 log.Capture();
@@ -60,15 +66,14 @@ public sealed class KilledMidPlayTests(ITestOutputHelper output)
             Assert.True(money > 0, $"seed {seed}: no money was ever written before a kill");
             Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains(".corrupt-", StringComparison.Ordinal));
         }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
     }
 
-    sealed record Run(bool Started, bool ExitedByItself, string Errors);
+    sealed record Run(bool Started, bool ReachedKillPoint, bool ExitedByItself, string Errors);
 
-    static Run RunAndKill(IEnumerable<string> args, int delayMs)
+    static int StoredLevel(string file)
+        => PreferenceFile.Read(file, out var values, out _, out _) == PreferenceFile.ReadStatus.Ok && values.TryGetValue("Level", out var v) ? v.Int : 0;
+
+    static Run RunAndKill(IEnumerable<string> args, int delayMs, Func<bool>? killPoint)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -89,10 +94,14 @@ public sealed class KilledMidPlayTests(ITestOutputHelper output)
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         bool ok = started.Wait(_startTimeout);
-        if (ok) Thread.Sleep(delayMs);
+        // A bound on the wait for the kill point, not a pace: the loop ends as soon as it is reached.
+        var until = DateTime.UtcNow + _killPointTimeout;
+        while (ok && killPoint is not null && !killPoint() && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
+        bool reached = ok && (killPoint is null || killPoint());
+        if (reached) Thread.Sleep(delayMs);
         bool exited = p.HasExited;
         if (!exited) p.Kill(); // SIGKILL: no flushing, no goodbye
         p.WaitForExit();
-        lock (errors) return new Run(ok, exited, errors.ToString());
+        lock (errors) return new Run(ok, reached, exited, errors.ToString());
     }
 }
