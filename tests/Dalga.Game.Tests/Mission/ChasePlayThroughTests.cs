@@ -1,0 +1,130 @@
+using System.Globalization;
+using Dalga.Engine.Content;
+using Dalga.Engine.Navigation;
+using Dalga.Engine.Persistence;
+using Dalga.Game.Dev;
+using Dalga.Game.mission;
+using Dalga.Packages.AdNetwork;
+using Dalga.Packages.Ships;
+
+namespace Dalga.Game.Tests.Mission;
+
+/// <summary>
+/// The chase levels 13 to 21 of the shipped mission scene, played by the autopilot with their pursuers running
+/// at their levels' speeds: at the slowest speed tier each must end on its result (level 21 after its closing
+/// scene) with at least 15% of its time left and without a catch; at the fastest tier too. A boat that waits at
+/// its start is caught instead, and the failed panel says so.
+/// </summary>
+public class ChasePlayThroughTests
+{
+    const float Frame = 1f / 60f;
+
+    sealed class Play : IDisposable
+    {
+        public GameEngine Engine { get; }
+        public Autopilot Pilot { get; }
+        public List<Takip> Pursuers { get; } = new();
+
+        public Play(int level, int tier, bool drive)
+        {
+            var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
+            Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+            AdNetwork.Install(Engine, new AdSettings
+            {
+                InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
+                RewardedUnitId = "sim-pub-1111222233334444/1000000002",
+                PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
+                LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 7,
+            });
+            var p = Engine.Prefs;
+            // As the level page and the shop leave them: the level just unlocked, the tier's speed and turning drag.
+            p.SetInt("LevelButton", level);
+            p.SetInt("Level", level);
+            p.SetInt("FreeGames", 0);
+            p.SetFloat("Hiz", tier == 4 ? 33f : 20f);
+            p.SetFloat("Donus", tier == 4 ? 2.3f : 1f);
+            Assert.True(Engine.LoadSceneNow("Game"), string.Join("\n", Engine.Log.Lines));
+            foreach (var t in Scene.FindComponents<Takip>(includeInactive: true))
+                if (t.GameObject.Path.StartsWith($"/Leveller/Level{level}/", StringComparison.Ordinal)) Pursuers.Add(t);
+            Pilot = Autopilot.For(Engine);
+            Pilot.PressEndPanels = false;
+            Pilot.Enabled = drive;
+        }
+
+        public Scene Scene => Engine.ActiveScene!;
+        public GameObject Object(string path) => Scene.Find(path) ?? throw new Xunit.Sdk.XunitException($"no {path} in the scene");
+        public Vector3 Boat => Object("/Racer").Transform.Position;
+
+        /// <summary>The closest any running pursuer came to the boat, and when.</summary>
+        public float Closest { get; private set; } = float.PositiveInfinity;
+        public float ClosestAt { get; private set; }
+        public string? ClosestName { get; private set; }
+
+        public bool RunUntil(Func<bool> done, float gameSeconds)
+        {
+            int cap = (int)(gameSeconds / Frame) * 4;
+            for (int i = 0; i < cap; i++)
+            {
+                Engine.RunFrame(Frame);
+                var boat = Boat;
+                foreach (var t in Pursuers)
+                {
+                    if (!t.GameObject.ActiveInHierarchy) continue;
+                    float d = Vector3.Distance(t.Transform.Position, boat);
+                    if (d < Closest) { Closest = d; ClosestAt = Engine.Time.ElapsedTime; ClosestName = t.GameObject.Name; }
+                }
+                if (done()) return true;
+                if (Engine.Time.ElapsedTime > gameSeconds) return false;
+            }
+            return false;
+        }
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    // Level, time limit, the pursuers' speed there.
+    public static TheoryData<int, int, float, int> Runs()
+    {
+        var data = new TheoryData<int, int, float, int>();
+        (int level, int seconds, float speed)[] levels =
+        {
+            (13, 130, 18), (14, 105, 19), (15, 105, 20), (16, 90, 20), (17, 105, 21),
+            (18, 100, 22), (19, 200, 21), (20, 210, 23), (21, 220, 24),
+        };
+        foreach (var tier in new[] { 1, 4 })
+            foreach (var (level, seconds, speed) in levels) data.Add(level, seconds, speed, tier);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_chase_level_is_finished_ahead_of_its_pursuers(int level, int seconds, float speed, int tier)
+    {
+        using var play = new Play(level, tier, drive: true);
+        var result = play.Object("/Canvas/oyunbittiPanel");
+        var failed = play.Object("/Canvas/FailedPanel");
+        var timer = play.Object("/Canvas/Saat/Bar").GetComponent<Zamanlayici>()!;
+        Assert.NotEmpty(play.Pursuers);
+
+        bool ended = play.RunUntil(() => result.ActiveSelf || failed.ActiveInHierarchy, seconds + 30f);
+
+        string where = $"level {level} tier {tier}: {timer.timeLeft:0.0} s of {seconds} left, closest pursuer {play.ClosestName} {play.Closest:0.0} at {play.ClosestAt:0.0} s; "
+                       + $"goal {play.Pilot.Goal?.GameObject.Path} {play.Pilot.Problem}; boat at {play.Boat}";
+        Assert.True(ended && result.ActiveSelf && !failed.ActiveInHierarchy, "did not finish: " + where);
+        Assert.DoesNotContain("reklam burada çıkacak", play.Engine.Log.Lines);
+        Assert.True(timer.timeLeft >= 0.15f * seconds, "too little time left: " + where);
+        foreach (var t in play.Pursuers)
+            Assert.Equal(speed, t.hiz);
+        if (level == 21)
+        {
+            // The closing scene has played: its own camera took over from the follow camera, and no level was unlocked.
+            Assert.Contains("Oyunda 5s geçti", play.Engine.Log.Lines);
+            Assert.True(play.Object("/Leveller/Kısım21SON").ActiveSelf);
+            Assert.False(play.Object("/RacerCAM").ActiveSelf);
+            Assert.False(play.Object("/Leveller/Level21").ActiveSelf);
+            Assert.Equal(21, play.Engine.Prefs.GetInt("Level"));
+        }
+        else Assert.Equal(level + 1, play.Engine.Prefs.GetInt("Level"));
+        Console.WriteLine("FAIR " + where);
+    }
+}
