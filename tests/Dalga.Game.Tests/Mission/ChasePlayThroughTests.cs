@@ -41,8 +41,12 @@ public class ChasePlayThroughTests
             p.SetInt("LevelButton", level);
             p.SetInt("Level", level);
             p.SetInt("FreeGames", 0);
-            p.SetFloat("Hiz", tier == 4 ? 33f : 20f);
-            p.SetFloat("Donus", tier == 4 ? 2.3f : 1f);
+            // Tier 0 is a fresh store: no tier ever selected, so the boat runs at 20 with no turning drag.
+            if (tier > 0)
+            {
+                p.SetFloat("Hiz", tier == 4 ? 33f : 20f);
+                p.SetFloat("Donus", tier == 4 ? 2.3f : 1f);
+            }
             Assert.True(Engine.LoadSceneNow("Game"), string.Join("\n", Engine.Log.Lines));
             foreach (var t in Scene.FindComponents<Takip>(includeInactive: true))
                 if (t.GameObject.Path.StartsWith($"/Leveller/Level{level}/", StringComparison.Ordinal)) Pursuers.Add(t);
@@ -91,7 +95,7 @@ public class ChasePlayThroughTests
             (13, 130, 18), (14, 105, 19), (15, 105, 20), (16, 90, 20), (17, 105, 21),
             (18, 100, 22), (19, 200, 21), (20, 210, 23), (21, 220, 24),
         };
-        foreach (var tier in new[] { 1, 4 })
+        foreach (var tier in new[] { 0, 1, 4 })
             foreach (var (level, seconds, speed) in levels) data.Add(level, seconds, speed, tier);
         return data;
     }
@@ -115,6 +119,10 @@ public class ChasePlayThroughTests
         Assert.True(timer.timeLeft >= 0.15f * seconds, "too little time left: " + where);
         foreach (var t in play.Pursuers)
             Assert.Equal(speed, t.hiz);
+        // A finished level stays finished: the pursuers give up rather than catch the boat at its result.
+        play.RunUntil(() => failed.ActiveInHierarchy, play.Engine.Time.ElapsedTime + 15f);
+        Assert.False(failed.ActiveInHierarchy, $"caught after the finish: level {level} tier {tier}");
+        Assert.DoesNotContain("reklam burada çıkacak", play.Engine.Log.Lines);
         if (level == 21)
         {
             // The closing scene has played: its own camera took over from the follow camera, and no level was unlocked.
@@ -126,5 +134,42 @@ public class ChasePlayThroughTests
         }
         else Assert.Equal(level + 1, play.Engine.Prefs.GetInt("Level"));
         Console.WriteLine("FAIR " + where);
+    }
+
+    public static TheoryData<int, int> Levels() => new()
+    {
+        { 13, 130 }, { 14, 105 }, { 15, 105 }, { 16, 90 }, { 17, 105 }, { 18, 100 }, { 19, 200 }, { 20, 210 }, { 21, 220 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_boat_that_waits_at_its_start_is_caught_and_told_so(int level, int seconds)
+    {
+        using var play = new Play(level, tier: 1, drive: false);
+        var failed = play.Object("/Canvas/FailedPanel");
+        var timer = play.Object("/Canvas/Saat/Bar").GetComponent<Zamanlayici>()!;
+        play.RunUntil(() => true, 1f); // the mission's setup puts the boat at the level's start
+        var start = play.Boat;
+
+        Assert.True(play.RunUntil(() => failed.ActiveInHierarchy, seconds), $"level {level}: not caught, closest {play.Closest:0.0}");
+
+        Assert.True(timer.timeLeft > 0f, "the countdown ran out first");
+        Assert.True(Vector3.Distance(start, play.Boat) < 10f, "the boat left its start");
+        Assert.Single(play.Engine.Log.Lines, l => l == "reklam burada çıkacak");
+        Assert.Equal(0.2f, play.Engine.Time.TimeScale, 0.0001f);
+        Assert.Equal("CAUGHT", play.Object("/Canvas/FailedPanel/Title").GetComponent<Label>()!.Text);
+        Assert.StartsWith("The patrol boat caught you", play.Object("/Canvas/FailedPanel/Message").GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.False(play.Object("/Leveller").ActiveSelf);
+        Assert.False(play.Object("/Canvas/Minimap").ActiveSelf);
+        Assert.False(play.Object("/Canvas/oyunbittiPanel").ActiveSelf);
+        Assert.Equal(level, play.Engine.Prefs.GetInt("Level"));
+
+        // The boat runs into the chaser once more: every step of the catch again, and the pace ends at about a
+        // fifth again rather than lower.
+        var catcher = play.Pursuers.OrderBy(t => Vector3.Distance(t.Transform.Position, play.Boat)).First();
+        catcher.OnTriggerEnter(play.Object("/Racer").GetComponent<Collider>()!);
+        Assert.Equal(2, play.Engine.Log.Lines.Count(l => l == "reklam burada çıkacak"));
+        Assert.True(failed.ActiveSelf);
+        Assert.Equal(0.2f, play.Engine.Time.TimeScale, 0.0001f);
     }
 }
