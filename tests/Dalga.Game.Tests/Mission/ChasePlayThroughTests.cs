@@ -64,6 +64,11 @@ public class ChasePlayThroughTests
         public float ClosestAt { get; private set; }
         public string? ClosestName { get; private set; }
 
+        /// <summary>The first time a pursuer stood on land or moved other than along its heading, if ever.</summary>
+        public string? OnLand { get; private set; }
+        public string? Slid { get; private set; }
+        NavGrid? _grid;
+
         public bool RunUntil(Func<bool> done, float gameSeconds)
         {
             int cap = (int)(gameSeconds / Frame) * 4;
@@ -71,10 +76,16 @@ public class ChasePlayThroughTests
             {
                 Engine.RunFrame(Frame);
                 var boat = Boat;
+                _grid ??= NavigationSystem.For(Engine).GetGrid(Scene);
                 foreach (var t in Pursuers)
                 {
                     if (!t.GameObject.ActiveInHierarchy) continue;
-                    float d = Vector3.Distance(t.Transform.Position, boat);
+                    var at = t.Transform.Position;
+                    if (_grid is not null && _grid.Clearance(at.X, at.Z) <= 0f) OnLand ??= $"{t.GameObject.Path} on land at {at}";
+                    var v = t.agent?.Velocity ?? Vector3.Zero;
+                    if (v.Length() > 0.5f && Vector3.Dot(Vector3.Normalize(v), t.Transform.Forward) < 0.999f)
+                        Slid ??= $"{t.GameObject.Path} slid sideways at {at}: moving {v}, heading {t.Transform.Forward}";
+                    float d = Vector3.Distance(at, boat);
                     if (d < Closest) { Closest = d; ClosestAt = Engine.Time.ElapsedTime; ClosestName = t.GameObject.Name; }
                 }
                 if (done()) return true;
@@ -117,6 +128,8 @@ public class ChasePlayThroughTests
         Assert.True(ended && result.ActiveSelf && !failed.ActiveInHierarchy, "did not finish: " + where);
         Assert.DoesNotContain("reklam burada çıkacak", play.Engine.Log.Lines);
         Assert.True(timer.timeLeft >= 0.15f * seconds, "too little time left: " + where);
+        Assert.Null(play.OnLand);
+        Assert.Null(play.Slid);
         foreach (var t in play.Pursuers)
             Assert.Equal(speed, t.hiz);
         // A finished level stays finished: the pursuers give up rather than catch the boat at its result.
