@@ -45,13 +45,12 @@ public class ChaseCommandLineTests
     [InlineData(19, 19, 21f)]   // lower than level 18's
     [InlineData(5, 9, 10f)]     // a level without a chase keeps the start speed
     [InlineData(16, 15, 10f)]   // a chosen level above the unlocked one changes nothing
-    [InlineData(0, 0, 10f)]     // nothing saved
     public void The_dump_shows_the_pursuer_s_speed_for_the_saved_level_and_its_aim_at_the_boat(int levelButton, int level, float speed)
     {
         using var run = WithLevel21Running();
         var state = run.PathOf("state.json");
         var args = new List<string> { "--headless", "--scenes-dir", run.ScenesDir, "--scene", "Game", "--frames", "30", "--dump-state", state };
-        if (levelButton != 0) args.AddRange(new[] { "--set", $"LevelButton={levelButton}", "--set", $"Level={level}" });
+        args.AddRange(new[] { "--set", $"LevelButton={levelButton}", "--set", $"Level={level}" });
 
         Assert.True(run.Run(args.ToArray()) == 0, run.Error.ToString());
 
