@@ -185,4 +185,29 @@ public class ChasePlayThroughTests
         Assert.True(failed.ActiveSelf);
         Assert.Equal(0.2f, play.Engine.Time.TimeScale, 0.0001f);
     }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_goal_and_pursuer_of_a_chase_level_lies_in_open_water(int level, int seconds)
+    {
+        _ = seconds;
+        using var play = new Play(level, tier: 1, drive: false);
+        play.RunUntil(() => true, 1f);
+        var grid = NavigationSystem.For(play.Engine).GetGrid(play.Scene)!;
+        var group = play.Object($"/Leveller/Level{level}");
+        int goals = 0;
+        foreach (var c in group.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (!c.IsTrigger || !Autopilot.IsGoalTag(c.GameObject.Tag)) continue;
+            goals++;
+            var at = c.Bounds.Center;
+            Assert.True(grid.Clearance(at.X, at.Z) >= Autopilot.PlanRadius, $"{c.GameObject.Path} (\"{c.GameObject.Tag}\") is too close to land at {at}");
+        }
+        Assert.True(goals >= (level >= 19 ? 3 : 2), $"level {level} has {goals} goal volumes");
+        foreach (var t in play.Pursuers)
+        {
+            var at = t.Transform.Position;
+            Assert.True(grid.Clearance(at.X, at.Z) >= t.GetComponent<NavigationAgent>()!.Radius, $"{t.GameObject.Path} starts too close to land at {at}");
+        }
+    }
 }
