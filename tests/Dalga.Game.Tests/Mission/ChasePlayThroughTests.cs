@@ -142,11 +142,13 @@ public class ChasePlayThroughTests
             Assert.Contains("Oyunda 5s geçti", play.Engine.Log.Lines);
             Assert.True(play.Object("/Leveller/Kısım21SON").ActiveSelf);
             Assert.False(play.Object("/RacerCAM").ActiveSelf);
+            Assert.True(play.Object("/Leveller/Kısım21SON/FinaleCAM").GetComponent<Camera>()!.IsActiveAndEnabled);
+            // The submarine went down with the bag rather than standing still.
+            Assert.True(play.Object("/Leveller/Kısım21SON/Submarine").Transform.Position.Y < -3f);
             Assert.False(play.Object("/Leveller/Level21").ActiveSelf);
             Assert.Equal(21, play.Engine.Prefs.GetInt("Level"));
         }
         else Assert.Equal(level + 1, play.Engine.Prefs.GetInt("Level"));
-        Console.WriteLine("FAIR " + where);
     }
 
     public static TheoryData<int, int> Levels() => new()
@@ -180,6 +182,8 @@ public class ChasePlayThroughTests
         // The boat runs into the chaser once more: every step of the catch again, and the pace ends at about a
         // fifth again rather than lower.
         var catcher = play.Pursuers.OrderBy(t => Vector3.Distance(t.Transform.Position, play.Boat)).First();
+        // The catch's advertisement is the pursuer's own unit, not the mission's.
+        Assert.Equal("sim-pub-5555666677778888/1000000003", catcher.interstitial!.AdUnitId);
         catcher.OnTriggerEnter(play.Object("/Racer").GetComponent<Collider>()!);
         Assert.Equal(2, play.Engine.Log.Lines.Count(l => l == "reklam burada çıkacak"));
         Assert.True(failed.ActiveSelf);
