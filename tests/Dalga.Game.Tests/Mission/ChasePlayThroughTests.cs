@@ -69,6 +69,26 @@ public class ChasePlayThroughTests
         public string? Slid { get; private set; }
         NavGrid? _grid;
 
+        /// <summary>Frames in which a pursuer under way put its helm over against the turn of the frame before.</summary>
+        public int Reversals { get; private set; }
+        public int PursuitFrames { get; private set; }
+        readonly Dictionary<Takip, (float Yaw, float Turn)> _helm = new();
+
+        void CountReversal(Takip t, float dt)
+        {
+            var f = t.Transform.Forward;
+            float yaw = MathF.Atan2(f.X, f.Z) * FloatMath.Rad2Deg;
+            if (dt <= 0f || (t.agent?.Velocity.Length() ?? 0f) < 5f) { _helm.Remove(t); return; }
+            PursuitFrames++;
+            if (_helm.TryGetValue(t, out var last))
+            {
+                float turn = FloatMath.DeltaAngle(last.Yaw, yaw);
+                if (turn * last.Turn < 0f && MathF.Abs(turn) > 3f * dt && MathF.Abs(last.Turn) > 3f * dt) Reversals++;
+                _helm[t] = (yaw, turn);
+            }
+            else _helm[t] = (yaw, 0f);
+        }
+
         public bool RunUntil(Func<bool> done, float gameSeconds)
         {
             int cap = (int)(gameSeconds / Frame) * 4;
@@ -77,6 +97,7 @@ public class ChasePlayThroughTests
                 Engine.RunFrame(Frame);
                 var boat = Boat;
                 _grid ??= NavigationSystem.For(Engine).GetGrid(Scene);
+                float dtFrame = Engine.Time.DeltaTime;
                 foreach (var t in Pursuers)
                 {
                     if (!t.GameObject.ActiveInHierarchy) continue;
@@ -85,6 +106,7 @@ public class ChasePlayThroughTests
                     var v = t.agent?.Velocity ?? Vector3.Zero;
                     if (v.Length() > 0.5f && Vector3.Dot(Vector3.Normalize(v), t.Transform.Forward) < 0.999f)
                         Slid ??= $"{t.GameObject.Path} slid sideways at {at}: moving {v}, heading {t.Transform.Forward}";
+                    CountReversal(t, dtFrame);
                     float d = Vector3.Distance(at, boat);
                     if (d < Closest) { Closest = d; ClosestAt = Engine.Time.ElapsedTime; ClosestName = t.GameObject.Name; }
                 }
@@ -130,6 +152,8 @@ public class ChasePlayThroughTests
         Assert.True(timer.timeLeft >= 0.15f * seconds, "too little time left: " + where);
         Assert.Null(play.OnLand);
         Assert.Null(play.Slid);
+        // Driven, not twitching: a pursuer at speed checks its helm back now and then, never frame after frame.
+        Assert.True(play.Reversals <= play.PursuitFrames / 100, $"{play.Reversals} helm reversals in {play.PursuitFrames} frames of pursuit: " + where);
         foreach (var t in play.Pursuers)
             Assert.Equal(speed, t.hiz);
         // A finished level stays finished: the pursuers give up rather than catch the boat at its result.
