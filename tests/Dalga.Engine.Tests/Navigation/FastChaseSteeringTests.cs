@@ -42,11 +42,14 @@ public class FastChaseSteeringTests
         }
     }
 
+    // The destination is renewed once a frame; at 30 frames a second a frame holds one or two fixed steps.
     [Theory]
-    [InlineData(24f, 75f)]
-    [InlineData(24f, 120f)]
-    [InlineData(18f, 75f)]
-    public void A_fast_chaser_leads_its_quarry_round_an_island_without_sliding_jitter_or_land(float speed, float turnRate)
+    [InlineData(24f, 75f, 60)]
+    [InlineData(24f, 120f, 60)]
+    [InlineData(18f, 75f, 60)]
+    [InlineData(24f, 75f, 30)]
+    [InlineData(24f, 75f, 144)]
+    public void A_fast_chaser_leads_its_quarry_round_an_island_without_sliding_jitter_or_land(float speed, float turnRate, int framesPerSecond)
     {
         NavigationAgent? agent = null;
         Circler? quarry = null;
@@ -72,9 +75,9 @@ public class FastChaseSteeringTests
         });
 
         int caughtAt = -1;
-        for (int frame = 0; frame < 60 * 60 && caughtAt < 0; frame++)
+        for (int frame = 0; frame < framesPerSecond * 60 && caughtAt < 0; frame++)
         {
-            engine.RunFrame(EngineFixture.Frame);
+            engine.RunFrame(1f / framesPerSecond);
             if (Vector3.Distance(agent!.Transform.Position, quarry!.Transform.Position) < 5f) caughtAt = frame;
         }
         if (speed > 20f) Assert.True(caughtAt > 0, $"never caught; chaser at {agent!.Transform.Position}, quarry at {quarry!.Transform.Position}");

@@ -17,7 +17,6 @@ namespace Dalga.Game.Tests.Mission;
 /// </summary>
 public class ChasePlayThroughTests
 {
-    const float Frame = 1f / 60f;
 
     sealed class Play : IDisposable
     {
@@ -25,8 +24,11 @@ public class ChasePlayThroughTests
         public Autopilot Pilot { get; }
         public List<Takip> Pursuers { get; } = new();
 
-        public Play(int level, int tier, bool drive)
+        readonly float _frame;
+
+        public Play(int level, int tier, bool drive, int framesPerSecond = 60)
         {
+            _frame = 1f / framesPerSecond;
             var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
             Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
             AdNetwork.Install(Engine, new AdSettings
@@ -91,10 +93,10 @@ public class ChasePlayThroughTests
 
         public bool RunUntil(Func<bool> done, float gameSeconds)
         {
-            int cap = (int)(gameSeconds / Frame) * 4;
+            int cap = (int)(gameSeconds / _frame) * 4;
             for (int i = 0; i < cap; i++)
             {
-                Engine.RunFrame(Frame);
+                Engine.RunFrame(_frame);
                 var boat = Boat;
                 _grid ??= NavigationSystem.For(Engine).GetGrid(Scene);
                 float dtFrame = Engine.Time.DeltaTime;
@@ -119,25 +121,25 @@ public class ChasePlayThroughTests
         public void Dispose() => Engine.Dispose();
     }
 
-    // Level, time limit, the pursuers' speed there.
-    public static TheoryData<int, int, float, int> Runs()
+    // Level, time limit, the pursuers' speed there, the speed tier (0: a fresh store), frames a second.
+    public static TheoryData<int, int, float, int, int> Runs()
     {
-        var data = new TheoryData<int, int, float, int>();
+        var data = new TheoryData<int, int, float, int, int>();
         (int level, int seconds, float speed)[] levels =
         {
             (13, 130, 18), (14, 105, 19), (15, 105, 20), (16, 90, 20), (17, 105, 21),
             (18, 100, 22), (19, 200, 21), (20, 210, 23), (21, 220, 24),
         };
-        foreach (var tier in new[] { 0, 1, 4 })
-            foreach (var (level, seconds, speed) in levels) data.Add(level, seconds, speed, tier);
+        foreach (var (tier, fps) in new[] { (0, 60), (1, 60), (4, 60), (1, 30) })
+            foreach (var (level, seconds, speed) in levels) data.Add(level, seconds, speed, tier, fps);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void A_chase_level_is_finished_ahead_of_its_pursuers(int level, int seconds, float speed, int tier)
+    public void A_chase_level_is_finished_ahead_of_its_pursuers(int level, int seconds, float speed, int tier, int framesPerSecond)
     {
-        using var play = new Play(level, tier, drive: true);
+        using var play = new Play(level, tier, drive: true, framesPerSecond);
         var result = play.Object("/Canvas/oyunbittiPanel");
         var failed = play.Object("/Canvas/FailedPanel");
         var timer = play.Object("/Canvas/Saat/Bar").GetComponent<Zamanlayici>()!;
@@ -145,7 +147,7 @@ public class ChasePlayThroughTests
 
         bool ended = play.RunUntil(() => result.ActiveSelf || failed.ActiveInHierarchy, seconds + 30f);
 
-        string where = $"level {level} tier {tier}: {timer.timeLeft:0.0} s of {seconds} left, closest pursuer {play.ClosestName} {play.Closest:0.0} at {play.ClosestAt:0.0} s; "
+        string where = $"level {level} tier {tier} at {framesPerSecond} fps: {timer.timeLeft:0.0} s of {seconds} left, closest pursuer {play.ClosestName} {play.Closest:0.0} at {play.ClosestAt:0.0} s; "
                        + $"goal {play.Pilot.Goal?.GameObject.Path} {play.Pilot.Problem}; boat at {play.Boat}";
         Assert.True(ended && result.ActiveSelf && !failed.ActiveInHierarchy, "did not finish: " + where);
         Assert.DoesNotContain("reklam burada çıkacak", play.Engine.Log.Lines);
