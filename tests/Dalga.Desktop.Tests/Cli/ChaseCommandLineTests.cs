@@ -97,7 +97,7 @@ public class ChaseCommandLineTests
         var log = run.PathOf("run.log");
 
         int code = run.Run("--headless", "--scene", "Game", "--set", $"LevelButton={level}", "--set", $"Level={level}",
-            "--script", script, "--log", log);
+            "--script", script, "--log", log, "--seed", "3");
 
         Assert.True(code == 0, run.Error.ToString());
         var lines = File.ReadAllLines(log);
