@@ -107,7 +107,8 @@ public sealed class FullDiskTests
 
         // Space returns and the player changes nothing more: the values still reach the disk.
         disk.Full = false;
-        WaitFor(() => store.DurableGeneration == store.Generation, "the save after space returned");
+        // The writer reports the recovery just after it publishes the save, so wait for both.
+        WaitFor(() => store.DurableGeneration == store.Generation && log.Lines.Count >= 2, "the save after space returned and its log line");
         Assert.Equal(6, LevelOnDisk(folder.File));
         Assert.Equal(2, log.Lines.Count);
         Assert.Contains("being saved", log.Lines[1]);
