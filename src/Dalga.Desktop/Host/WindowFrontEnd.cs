@@ -93,15 +93,10 @@ public sealed class WindowFrontEnd : IFrontEnd
     static bool DisplayAvailable(out string error)
     {
         error = "";
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                error = "there is no display (DISPLAY is not set); use --headless or run under a desktop session or Xvfb";
-                return false;
-            }
-        }
-        return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        error = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), DisplayProbe.SocketConnector.Instance) ?? "";
+        return error.Length == 0;
     }
 
     /// <summary>Adds something drawn over the game that takes input first while it is visible (the latest added is on top).</summary>
