@@ -25,6 +25,9 @@ public static class GameRunner
         if (options.Benchmark is null && !provider.HasScene(options.Scene))
             return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
 
+        if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
+        if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
+
         Script? script = null;
         if (options.ScriptFile is not null)
         {
@@ -90,6 +93,7 @@ public static class GameRunner
             // Every scene may show a boat or a prop, not only the ones that include the world.
             Dalga.Game.Art.GameArt.RegisterAll();
             env.EngineCreated?.Invoke(engine);
+            StartupClock.Mark("engine");
             if (readOnlyReason is not null)
             {
                 string log = options.LogFile is null ? " and writes no log file" : "";
@@ -122,6 +126,7 @@ public static class GameRunner
             engine.Log.ToConsole = false;
             bool loaded = engine.LoadSceneNow(options.Scene);
             engine.Log.ToConsole = console;
+            StartupClock.Mark("scene load");
             if (!loaded)
             {
                 env.Error.WriteLine($"error: scene '{options.Scene}' couldn't be loaded: {GameCommandLine.OneLine(loadError ?? "unknown reason")}");
@@ -180,6 +185,7 @@ public static class GameRunner
             runner?.BeforeFrame();
             engine.RunFrame(dt);
             frontEnd.EndFrame(engine);
+            if (frames == 0 && !options.Headless) StartupClock.FramePresented(engine.Log);
             frames++;
         }
     }

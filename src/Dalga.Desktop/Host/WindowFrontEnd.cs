@@ -38,8 +38,11 @@ public sealed class WindowFrontEnd : IFrontEnd
         *_batch = Rlgl.LoadRenderBatch(8, 8192);
         Rlgl.SetRenderBatchActive(_batch);
         _scene = new SceneRenderer(log);
+        StartupClock.Mark("scene renderer");
         _ui = new UIRenderer(log);
+        StartupClock.Mark("ui atlas");
         _audio = new AudioPlayer(log, settings.Audio);
+        StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
@@ -59,6 +62,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetConfigFlags(flags);
             int w = Math.Clamp(settings.Width, 160, 16384), h = Math.Clamp(settings.Height, 90, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
+            StartupClock.Mark("window");
             if (!Raylib.IsWindowReady())
             {
                 error = "no usable display or OpenGL 3.3 driver was found";
