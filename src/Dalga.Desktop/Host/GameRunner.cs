@@ -105,6 +105,9 @@ public static class GameRunner
             }
             else
             {
+                // The meshes are generated on workers while the window opens; a frame that needs one before
+                // it is done waits for that one only.
+                Dalga.Engine.Rendering.MeshLibrary.Prewarm(Dalga.Game.Art.GameArt.MeshNames);
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
                 if (!open(WindowSettings(options), engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {

@@ -30,7 +30,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     // splits a frame into several full passes over the framebuffer.
     unsafe Raylib_cs.RenderBatch* _batch;
 
-    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log)
+    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas)
     {
         _settings = settings;
         _log = log;
@@ -39,7 +39,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         Rlgl.SetRenderBatchActive(_batch);
         _scene = new SceneRenderer(log);
         StartupClock.Mark("scene renderer");
-        _ui = new UIRenderer(log);
+        _ui = new UIRenderer(log, atlas);
         StartupClock.Mark("ui atlas");
         _audio = new AudioPlayer(log, settings.Audio);
         StartupClock.Mark("audio");
@@ -54,6 +54,8 @@ public sealed class WindowFrontEnd : IFrontEnd
         frontEnd = null;
         if (_open) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
+        // Painting the icons and rasterising the fonts needs no GL: it runs while the window opens.
+        var atlas = UiAtlas.Prepare();
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -81,7 +83,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetWindowMinSize(320, 180);
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            frontEnd = new WindowFrontEnd(settings, log);
+            frontEnd = new WindowFrontEnd(settings, log, atlas);
             error = "";
             return true;
         }

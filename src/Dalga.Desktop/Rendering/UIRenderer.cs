@@ -31,10 +31,11 @@ internal sealed unsafe class UIRenderer : IDisposable
         public Texture2D Texture;
     }
 
-    public UIRenderer(EngineLog log)
+    /// <param name="prepared">The atlas composed on a worker while the window opened, or null to compose it here.</param>
+    public UIRenderer(EngineLog log, Task<UiAtlas>? prepared = null)
     {
         _log = log;
-        _atlas = UiAtlas.Build(log);
+        _atlas = prepared is null ? UiAtlas.Build(log) : prepared.GetAwaiter().GetResult().Upload(log);
         _text = new TextRenderer(_atlas);
     }
 

@@ -1,30 +1,76 @@
 namespace Dalga.Engine.Rendering;
 
-/// <summary>Named meshes the game generates on first use.</summary>
+/// <summary>
+/// Named meshes the game generates on first use. Each mesh is generated once: <see cref="Prewarm"/> starts
+/// generating on worker threads ahead of need, and <see cref="Get"/> waits only for the mesh it asks for.
+/// </summary>
 public static class MeshLibrary
 {
-    static readonly Dictionary<string, Func<Mesh>> _generators = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Mesh> _built = new(StringComparer.Ordinal);
-    static readonly object _gate = new();
-
-    public static void Register(string name, Func<Mesh> generate)
+    sealed class Entry
     {
-        lock (_gate) _generators[name] = generate;
+        public Entry(Func<Mesh> generate)
+        {
+            Generate = generate;
+            Value = new Lazy<Mesh>(generate, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        public Func<Mesh> Generate;
+        public Lazy<Mesh> Value;
     }
 
-    public static bool Has(string name) { lock (_gate) return _generators.ContainsKey(name); }
+    static readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    static readonly object _gate = new();
 
-    public static Mesh? Get(string name)
+    /// <summary>Makes a mesh known; a mesh already generated under that name stays as it is.</summary>
+    public static void Register(string name, Func<Mesh> generate)
     {
         lock (_gate)
         {
-            if (_built.TryGetValue(name, out var m)) return m;
-            if (!_generators.TryGetValue(name, out var gen)) return null;
-            m = gen();
-            _built[name] = m;
-            return m;
+            if (_entries.TryGetValue(name, out var e) && e.Value.IsValueCreated) e.Generate = generate;
+            else _entries[name] = new Entry(generate);
         }
     }
 
-    public static IReadOnlyCollection<string> Names { get { lock (_gate) return _generators.Keys.ToArray(); } }
+    public static bool Has(string name) { lock (_gate) return _entries.ContainsKey(name); }
+
+    /// <summary>The mesh, generated now if no worker has made it yet; null for a name never registered.</summary>
+    public static Mesh? Get(string name)
+    {
+        Entry? e;
+        lock (_gate)
+            if (!_entries.TryGetValue(name, out e)) return null;
+        var lazy = e.Value;
+        try
+        {
+            return lazy.Value;
+        }
+        catch
+        {
+            // A generator that failed is tried afresh next time rather than failing for good.
+            lock (_gate)
+                if (ReferenceEquals(e.Value, lazy)) e.Value = new Lazy<Mesh>(e.Generate, LazyThreadSafetyMode.ExecutionAndPublication);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts generating the named meshes on the thread pool. A failure there is left for the caller of
+    /// <see cref="Get"/> to see, on its own thread.
+    /// </summary>
+    public static void Prewarm(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            Lazy<Mesh>? lazy;
+            lock (_gate) lazy = _entries.TryGetValue(name, out var e) && !e.Value.IsValueCreated ? e.Value : null;
+            if (lazy is null) continue;
+            ThreadPool.UnsafeQueueUserWorkItem(static l =>
+            {
+                try { _ = l.Value; }
+                catch (Exception) { /* seen again by Get on the thread that needs the mesh */ }
+            }, lazy, preferLocal: false);
+        }
+    }
+
+    public static IReadOnlyCollection<string> Names { get { lock (_gate) return _entries.Keys.ToArray(); } }
 }
