@@ -22,13 +22,8 @@ internal sealed class StaticScenery : IDisposable
     readonly Func<MeshData, GpuMesh?> _upload;
     readonly Dictionary<long, Chunk> _chunks = new();
     readonly List<Chunk> _chunkList = new();
-    readonly MeshData _scratch = new();
-    // The same piece built from the meshes' low-detail stand-ins, for the middle distance.
-    readonly MeshData _scratchLow = new();
-    bool _scratchLowComplete = true;
-    readonly List<MeshRenderer> _scratchMembers = new();
-    readonly Dictionary<int, int> _remap = new();
-    readonly int[] _slotScratch = new int[64];
+    readonly List<Chunk> _dirty = new();
+    readonly List<ChunkMerge> _merges = new();
     Vector3 _bakedSunDir, _bakedSunColor;
 
     public StaticScenery(RenderLog log, RendererRecords records, ShaderProgram? shader, Func<MeshData, GpuMesh?> upload)
@@ -171,66 +166,184 @@ internal sealed class StaticScenery : IDisposable
                     for (int i = 0; i < b.Palette.Count && !c.Dirty; i++)
                         if (b.Palette[i].Color != b.BakedColors[i]) c.Dirty = true;
             }
-            if (c.Dirty) Rebuild(c, frame);
+            if (c.Dirty) _dirty.Add(c);
         }
+        if (_dirty.Count > 0) Rebuild(frame);
     }
 
-    void Rebuild(Chunk c, long frame)
+    /// <summary>
+    /// Merges the dirty areas again. What is read from the scene (meshes, placements, materials) is taken here on
+    /// the frame's thread; the merging, light baking and far copies of the areas then run side by side on
+    /// workers, and the uploads come back to this thread, since GL is only called from it. The merging code is
+    /// marked for full optimisation: it first runs at start, before the tiered JIT would have optimised it.
+    /// </summary>
+    void Rebuild(long frame)
     {
-        Rebuilds++;
-        c.Dirty = false;
-        DisposeBatches(c);
-        Batch? batch = null;
-        ClearScratch();
-        foreach (var rec in c.Members)
+        while (_merges.Count < _dirty.Count) _merges.Add(new ChunkMerge(this));
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            var mesh = rec.Mesh;
-            if (mesh is null) continue;
-            var mr = rec.Renderer;
-            rec.Remember(mesh);
-            rec.MergedFrame = frame;
-            int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
-            if (batch is null || !FitsPalette(batch, mr, subs))
+            var c = _dirty[i];
+            Rebuilds++;
+            c.Dirty = false;
+            DisposeBatches(c);
+            _merges[i].Gather(c, frame);
+        }
+        if (_dirty.Count == 1) _merges[0].Merge();
+        else Parallel.For(0, _dirty.Count, i => _merges[i].Merge());
+        for (int i = 0; i < _dirty.Count; i++) _merges[i].Finish(_dirty[i]);
+        _dirty.Clear();
+    }
+
+    /// <summary>One area's merge: its inputs, taken on the frame's thread, and the geometry a worker makes of them.</summary>
+    sealed class ChunkMerge
+    {
+        readonly StaticScenery _owner;
+        readonly List<(Mesh Mesh, Matrix4x4 World, MeshRenderer Renderer)> _members = new();
+        readonly MeshData _scratch = new();
+        // The same piece built from the meshes' low-detail stand-ins, for the middle distance.
+        readonly MeshData _scratchLow = new();
+        bool _scratchLowComplete = true;
+        readonly List<MeshRenderer> _scratchMembers = new();
+        readonly Dictionary<int, int> _remap = new();
+        readonly int[] _slotScratch = new int[64];
+        readonly List<(Batch Batch, List<PieceGeometry> Pieces)> _batches = new();
+        readonly List<string> _tooLarge = new();
+
+        public ChunkMerge(StaticScenery owner) => _owner = owner;
+
+        sealed class PieceGeometry
+        {
+            public required MeshData Full;
+            public MeshData? Mid, Far, Farther, Farthest;
+            public required MeshRenderer[] Members;
+        }
+
+        public void Gather(Chunk c, long frame)
+        {
+            _members.Clear();
+            _batches.Clear();
+            _tooLarge.Clear();
+            foreach (var rec in c.Members)
             {
-                FlushPiece(batch);
-                batch = new Batch();
-                c.Batches.Add(batch);
-            }
-            for (int s = 0; s < subs; s++)
-            {
-                var m = s < mr.Materials.Length ? mr.Materials[s] ?? DefaultMaterial : DefaultMaterial;
-                int idx = batch.Palette.IndexOf(m);
-                if (idx < 0) { idx = batch.Palette.Count; batch.Palette.Add(m); }
-                _slotScratch[s] = idx;
-            }
-            var world = mr.Transform.LocalToWorldMatrix;
-            int first = _scratch.VertexCount;
-            if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
-            {
-                FlushPiece(batch);
-                first = 0;
-                if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap) && _log.FirstTime("big:" + mesh.Name))
-                    _log.Log.Write($"Mesh '{mesh.Name}' is too large to draw.");
-            }
-            BakeLight(_scratch, first, batch);
-            int firstLow = _scratchLow.VertexCount;
-            if (_scratch.VertexCount > first)
-            {
-                _scratchMembers.Add(mr);
-                if (_scratchLow.TryAppend(mesh.LowDetail ?? mesh, world, _slotScratch.AsSpan(0, subs), _remap))
-                    BakeLight(_scratchLow, firstLow, batch);
-                else _scratchLowComplete = false;
+                var mesh = rec.Mesh;
+                if (mesh is null) continue;
+                rec.Remember(mesh);
+                rec.MergedFrame = frame;
+                _members.Add((mesh, rec.Renderer.Transform.LocalToWorldMatrix, rec.Renderer));
             }
         }
-        FlushPiece(batch);
-        foreach (var b in c.Batches)
+
+        /// <summary>CPU work only, on any thread: reads what <see cref="Gather"/> took and the materials' colours.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public void Merge()
         {
-            b.BakedColors.Clear();
-            foreach (var m in b.Palette) b.BakedColors.Add(m.Color);
+            Batch? batch = null;
+            List<PieceGeometry>? pieces = null;
+            ClearScratch();
+            foreach (var (mesh, world, mr) in _members)
+            {
+                int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
+                if (batch is null || !FitsPalette(batch, mr, subs))
+                {
+                    FlushPiece(pieces);
+                    batch = new Batch();
+                    pieces = new List<PieceGeometry>();
+                    _batches.Add((batch, pieces));
+                }
+                for (int s = 0; s < subs; s++)
+                {
+                    var m = s < mr.Materials.Length ? mr.Materials[s] ?? DefaultMaterial : DefaultMaterial;
+                    int idx = batch.Palette.IndexOf(m);
+                    if (idx < 0) { idx = batch.Palette.Count; batch.Palette.Add(m); }
+                    _slotScratch[s] = idx;
+                }
+                int first = _scratch.VertexCount;
+                if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
+                {
+                    FlushPiece(pieces);
+                    first = 0;
+                    if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap)) _tooLarge.Add(mesh.Name);
+                }
+                _owner.BakeLight(_scratch, first, batch);
+                int firstLow = _scratchLow.VertexCount;
+                if (_scratch.VertexCount > first)
+                {
+                    _scratchMembers.Add(mr);
+                    if (_scratchLow.TryAppend(mesh.LowDetail ?? mesh, world, _slotScratch.AsSpan(0, subs), _remap))
+                        _owner.BakeLight(_scratchLow, firstLow, batch);
+                    else _scratchLowComplete = false;
+                }
+            }
+            FlushPiece(pieces);
+            foreach (var (b, _) in _batches)
+            {
+                b.BakedColors.Clear();
+                foreach (var m in b.Palette) b.BakedColors.Add(m.Color);
+            }
+        }
+
+        /// <summary>Uploads what <see cref="Merge"/> made into the area (the frame's thread).</summary>
+        public void Finish(Chunk c)
+        {
+            foreach (var name in _tooLarge)
+                if (_owner._log.FirstTime("big:" + name)) _owner._log.Log.Write($"Mesh '{name}' is too large to draw.");
+            var upload = _owner._upload;
+            foreach (var (b, pieces) in _batches)
+            {
+                foreach (var g in pieces)
+                {
+                    b.Pieces.Add(new Piece
+                    {
+                        Full = upload(g.Full),
+                        Mid = g.Mid is null ? null : upload(g.Mid),
+                        Far = g.Far is null ? null : upload(g.Far),
+                        Farther = g.Farther is null ? null : upload(g.Farther),
+                        Farthest = g.Farthest is null ? null : upload(g.Farthest),
+                        Min = g.Full.Min,
+                        Max = g.Full.Max,
+                        Triangles = g.Full.TriangleCount,
+                        Members = g.Members,
+                    });
+                }
+                c.Batches.Add(b);
+            }
+            _batches.Clear();
+            _members.Clear();
+        }
+
+        void FlushPiece(List<PieceGeometry>? pieces)
+        {
+            if (pieces is not null && _scratch.VertexCount > 0 && _scratch.TriangleCount > 0)
+            {
+                var full = _scratch.Copy();
+                var g = new PieceGeometry { Full = full, Members = _scratchMembers.ToArray() };
+                // Each copy is only worth keeping when it saves a good share of the triangles of the one before.
+                var mid = full;
+                if (_scratchLowComplete && _scratchLow.TriangleCount > 0 && _scratchLow.TriangleCount < _scratch.TriangleCount * 0.9f)
+                    mid = _scratchLow.Copy();
+                g.Mid = ReferenceEquals(mid, full) ? null : mid;
+                var coarse = mid.Simplified(DetailLevels.FarCell);
+                var coarser = mid.Simplified(DetailLevels.FartherCell);
+                var coarsest = mid.Simplified(DetailLevels.FarthestCell);
+                g.Far = coarse.TriangleCount < mid.TriangleCount * 0.85f ? coarse : null;
+                g.Farther = coarser.TriangleCount < mid.TriangleCount * 0.85f ? coarser : null;
+                g.Farthest = coarsest.TriangleCount < coarser.TriangleCount * 0.85f ? coarsest : null;
+                pieces.Add(g);
+            }
+            ClearScratch();
+        }
+
+        void ClearScratch()
+        {
+            _scratch.Clear();
+            _scratchLow.Clear();
+            _scratchLowComplete = true;
+            _scratchMembers.Clear();
         }
     }
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void BakeLight(MeshData data, int first, Batch batch)
     {
         for (int i = first; i < data.VertexCount; i++)
@@ -255,42 +368,6 @@ internal sealed class StaticScenery : IDisposable
             if (!b.Palette.Contains(m)) extra++;
         }
         return b.Palette.Count + extra <= MaxSlotsPerDraw;
-    }
-
-    void FlushPiece(Batch? b)
-    {
-        if (b is not null && _scratch.VertexCount > 0 && _scratch.TriangleCount > 0)
-        {
-            var piece = new Piece
-            {
-                Full = _upload(_scratch),
-                Min = _scratch.Min,
-                Max = _scratch.Max,
-                Triangles = _scratch.TriangleCount,
-                Members = _scratchMembers.ToArray(),
-            };
-            b.Pieces.Add(piece);
-            // Each copy is only worth keeping when it saves a good share of the triangles of the one before.
-            var mid = _scratch;
-            if (_scratchLowComplete && _scratchLow.TriangleCount > 0 && _scratchLow.TriangleCount < _scratch.TriangleCount * 0.9f)
-                mid = _scratchLow;
-            piece.Mid = ReferenceEquals(mid, _scratch) ? null : _upload(mid);
-            var coarse = mid.Simplified(DetailLevels.FarCell);
-            var coarser = mid.Simplified(DetailLevels.FartherCell);
-            var coarsest = mid.Simplified(DetailLevels.FarthestCell);
-            piece.Far = coarse.TriangleCount < mid.TriangleCount * 0.85f ? _upload(coarse) : null;
-            piece.Farther = coarser.TriangleCount < mid.TriangleCount * 0.85f ? _upload(coarser) : null;
-            piece.Farthest = coarsest.TriangleCount < coarser.TriangleCount * 0.85f ? _upload(coarsest) : null;
-        }
-        ClearScratch();
-    }
-
-    void ClearScratch()
-    {
-        _scratch.Clear();
-        _scratchLow.Clear();
-        _scratchLowComplete = true;
-        _scratchMembers.Clear();
     }
 
     /// <summary>Draws every piece in view, each as the coarsest copy its distance allows.</summary>
