@@ -9,4 +9,7 @@ public sealed record FrontEndSettings
     public bool Vsync { get; init; } = true;
     public string Title { get; init; } = "Dalga";
     public bool Audio { get; init; } = true;
+
+    /// <summary>Where generated art is kept between runs; null keeps none (a data folder that cannot be written).</summary>
+    public string? CacheDir { get; init; }
 }

@@ -105,11 +105,12 @@ public static class GameRunner
             }
             else
             {
-                // The meshes are generated on workers while the window opens; a frame that needs one before
-                // it is done waits for that one only.
-                Dalga.Engine.Rendering.MeshLibrary.Prewarm(Dalga.Game.Art.GameArt.MeshNames);
+                // The meshes are read from the art cache or generated on workers while the window opens; a frame
+                // that needs one before it is there waits for that one only.
+                string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
+                _ = Dalga.Game.Art.MeshCache.Start(cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, engine.Log));
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
-                if (!open(WindowSettings(options), engine.Log, out frontEnd, out var reason) || frontEnd is null)
+                if (!open(WindowSettings(options) with { CacheDir = cacheDir }, engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {
                     LogOnly(engine, $"The window cannot be opened: {reason}");
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
@@ -271,6 +272,9 @@ public static class GameRunner
             return e.Message;
         }
     }
+
+    /// <summary>The art cache's folder inside the data folder.</summary>
+    public static string CacheDir(RunOptions o) => Path.Combine(o.DataDir, "cache");
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
 

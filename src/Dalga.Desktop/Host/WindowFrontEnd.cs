@@ -55,7 +55,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (_open) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
         // Painting the icons and rasterising the fonts needs no GL: it runs while the window opens.
-        var atlas = UiAtlas.Prepare();
+        var atlas = UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log));
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -36,34 +36,64 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// Starts composing the atlas on a worker: the icons are painted in parallel and the fonts rasterised,
     /// all without GL, so it can run while the window opens. <see cref="Upload"/> finishes it on the GL thread.
     /// </summary>
-    public static Task<UiAtlas> Prepare() => Task.Run(Compose);
+    public static Task<UiAtlas> Prepare(Dalga.Game.Art.ArtCache? cache) => Task.Run(() => Compose(cache));
 
     /// <summary>Composes the atlas here and now and uploads it.</summary>
-    public static UiAtlas Build(EngineLog log) => Compose().Upload(log);
+    public static UiAtlas Build(EngineLog log) => Compose(null).Upload(log);
 
-    static UiAtlas Compose()
+    const int DiscSize = 96;
+    const string IconEntry = "icons";
+
+    static UiAtlas Compose(Dalga.Game.Art.ArtCache? cache)
     {
         var a = new UiAtlas();
         var names = IconPainter.Names;
-        var painted = new byte[]?[names.Length];
-        byte[]? disc = null;
-        Parallel.For(-1, names.Length, i =>
-        {
-            if (i < 0) disc = IconPainter.Disc(96);
-            else painted[i] = IconPainter.Paint(names[i]);
-        });
+        var (painted, disc) = Icons(cache);
         // Placed in a fixed order, so the layout is the same however the painting was shared out.
         var white = new byte[32 * 32 * 4];
         Array.Fill(white, (byte)255);
         var w = a.Place(32, 32, white);
         a.White = new Rectangle(w.X + 12, w.Y + 12, 8, 8);
-        a.Disc = a.Place(96, 96, disc!);
+        a.Disc = a.Place(DiscSize, DiscSize, disc);
         for (int i = 0; i < names.Length; i++)
             if (painted[i] is { } px) a._icons[names[i]] = a.Place(IconPainter.Size, IconPainter.Size, px);
         a.LoadFonts();
         // raylib's built-in font is only had from a texture, so an atlas that needs it is finished on the GL thread.
         if (!a._needsDefaultFont) a.BuildMipmaps();
         return a;
+    }
+
+    /// <summary>The painted icon set and the disc: from the art cache when it holds them for this code, else painted in parallel (and stored).</summary>
+    static (byte[]?[] Icons, byte[] Disc) Icons(Dalga.Game.Art.ArtCache? cache)
+    {
+        var names = IconPainter.Names;
+        int iconBytes = IconPainter.Size * IconPainter.Size * 4, discBytes = DiscSize * DiscSize * 4;
+        string key = Dalga.Game.Art.ArtCache.Key(Dalga.Game.Art.ArtCache.CodeVersion(typeof(IconPainter).Assembly)
+            + string.Join(",", names) + $";{IconPainter.Size};{DiscSize}");
+        var painted = new byte[]?[names.Length];
+        if (cache?.TryRead(IconEntry, key, "icons") is { } stored && stored.Length == names.Length + names.Length * iconBytes + discBytes)
+        {
+            int at = names.Length;
+            for (int i = 0; i < names.Length; i++, at += iconBytes)
+                if (stored[i] != 0) painted[i] = stored.AsSpan(at, iconBytes).ToArray();
+            return (painted, stored.AsSpan(at, discBytes).ToArray());
+        }
+        byte[]? disc = null;
+        Parallel.For(-1, names.Length, i =>
+        {
+            if (i < 0) disc = IconPainter.Disc(DiscSize);
+            else painted[i] = IconPainter.Paint(names[i]);
+        });
+        if (cache is not null)
+        {
+            var payload = new byte[names.Length + names.Length * iconBytes + discBytes];
+            int at = names.Length;
+            for (int i = 0; i < names.Length; i++, at += iconBytes)
+                if (painted[i] is { } px) { payload[i] = 1; px.CopyTo(payload, at); }
+            disc!.CopyTo(payload, at);
+            cache.Write(IconEntry, key, payload);
+        }
+        return (painted, disc!);
     }
 
     bool _needsDefaultFont;

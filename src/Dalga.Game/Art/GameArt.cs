@@ -35,7 +35,12 @@ public static class GameArt
         lock (_gate)
         {
             if (_registered) return;
-            foreach (var (name, make) in _generators) MeshLibrary.Register(name, make);
+            foreach (var (name, make) in _generators)
+            {
+                var n = name;
+                var m = make;
+                MeshLibrary.Register(n, () => MeshCache.TryTake(n) ?? m());
+            }
             _registered = true;
         }
     }
