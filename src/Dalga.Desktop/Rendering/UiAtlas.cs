@@ -64,7 +64,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>The painted icon set and the disc: from the art cache when it holds them for this code, else painted in parallel (and stored).</summary>
-    static (byte[]?[] Icons, byte[] Disc) Icons(Dalga.Game.Art.ArtCache? cache)
+    internal static (byte[]?[] Icons, byte[] Disc) Icons(Dalga.Game.Art.ArtCache? cache)
     {
         var names = IconPainter.Names;
         int iconBytes = IconPainter.Size * IconPainter.Size * 4, discBytes = DiscSize * DiscSize * 4;
