@@ -173,6 +173,9 @@ public static class GameRunner
     static void RunFrames(GameEngine engine, IFrontEnd frontEnd, ScriptRunner? runner, RunOptions options, RunnerEnvironment env)
     {
         long frames = 0;
+        // A scene switch is timed from the start of the frame that asked for it (the old scene's last) to the
+        // new scene's first shown frame: the old scene's end, the load and the first merge are all in it.
+        var shown = engine.ActiveScene;
         while (true)
         {
             if (runner is { Error: not null }) return;
@@ -185,11 +188,19 @@ public static class GameRunner
             if (runner is { Finished: true } && options.Frames is null) return;
             if (engine.QuitRequested || frontEnd.CloseRequested || env.Stop.IsCancellationRequested) return;
 
+            double frameStarted = StartupClock.ElapsedMs;
             float dt = frontEnd.BeginFrame(engine);
             runner?.BeforeFrame();
             engine.RunFrame(dt);
             frontEnd.EndFrame(engine);
             if (frames == 0 && !options.Headless) StartupClock.FramePresented(engine.Log);
+            if (!ReferenceEquals(shown, engine.ActiveScene))
+            {
+                shown = engine.ActiveScene;
+                if (!options.Headless && shown is not null)
+                    engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Scene '{shown.Name}' shown {StartupClock.ElapsedMs - frameStarted:0} ms after the frame that asked for it began."));
+            }
             frames++;
         }
     }

@@ -24,6 +24,7 @@ internal sealed class StaticScenery : IDisposable
     readonly List<Chunk> _chunkList = new();
     readonly List<Chunk> _dirty = new();
     readonly List<ChunkMerge> _merges = new();
+    const int MaxParallelMerges = 8;
     Vector3 _bakedSunDir, _bakedSunColor;
 
     public StaticScenery(RenderLog log, RendererRecords records, ShaderProgram? shader, Func<MeshData, GpuMesh?> upload)
@@ -179,18 +180,25 @@ internal sealed class StaticScenery : IDisposable
     /// </summary>
     void Rebuild(long frame)
     {
-        while (_merges.Count < _dirty.Count) _merges.Add(new ChunkMerge(this));
-        for (int i = 0; i < _dirty.Count; i++)
+        // In waves of a few areas at a time: the merged geometry of a whole map at once, before its upload,
+        // would cost far more memory than the time it saves.
+        int wave = Math.Clamp(Environment.ProcessorCount, 1, MaxParallelMerges);
+        while (_merges.Count < Math.Min(wave, _dirty.Count)) _merges.Add(new ChunkMerge(this));
+        for (int start = 0; start < _dirty.Count; start += wave)
         {
-            var c = _dirty[i];
-            Rebuilds++;
-            c.Dirty = false;
-            DisposeBatches(c);
-            _merges[i].Gather(c, frame);
+            int count = Math.Min(wave, _dirty.Count - start);
+            for (int i = 0; i < count; i++)
+            {
+                var c = _dirty[start + i];
+                Rebuilds++;
+                c.Dirty = false;
+                DisposeBatches(c);
+                _merges[i].Gather(c, frame);
+            }
+            if (count == 1) _merges[0].Merge();
+            else Parallel.For(0, count, i => _merges[i].Merge());
+            for (int i = 0; i < count; i++) _merges[i].Finish(_dirty[start + i]);
         }
-        if (_dirty.Count == 1) _merges[0].Merge();
-        else Parallel.For(0, _dirty.Count, i => _merges[i].Merge());
-        for (int i = 0; i < _dirty.Count; i++) _merges[i].Finish(_dirty[i]);
         _dirty.Clear();
     }
 
