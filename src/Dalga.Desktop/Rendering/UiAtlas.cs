@@ -71,7 +71,7 @@ internal sealed unsafe class UiAtlas : IDisposable
         string key = Dalga.Game.Art.ArtCache.Key(Dalga.Game.Art.ArtCache.CodeVersion(typeof(IconPainter).Assembly)
             + string.Join(",", names) + $";{IconPainter.Size};{DiscSize}");
         var painted = new byte[]?[names.Length];
-        if (cache?.TryRead(IconEntry, key, "icons") is { } stored && stored.Length == names.Length + names.Length * iconBytes + discBytes)
+        if (cache?.TryRead(IconEntry, key, "icons") is { } stored && stored.Count == names.Length + names.Length * iconBytes + discBytes)
         {
             int at = names.Length;
             for (int i = 0; i < names.Length; i++, at += iconBytes)

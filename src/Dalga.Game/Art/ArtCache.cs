@@ -41,7 +41,7 @@ public sealed class ArtCache
     string PathOf(string entry) => Path.Combine(_folder, entry + ".bin");
 
     /// <summary>The entry's bytes when it exists, was made for <paramref name="key"/> and is whole; else null.</summary>
-    public byte[]? TryRead(string entry, string key, string what)
+    public ArraySegment<byte>? TryRead(string entry, string key, string what)
     {
         string path = PathOf(entry);
         byte[] file;
@@ -62,7 +62,7 @@ public sealed class ArtCache
     }
 
     /// <summary>Null when whole and made for the key; else what is wrong, for the log.</summary>
-    internal static string? Unpack(byte[] file, string key, out byte[]? payload)
+    internal static string? Unpack(byte[] file, string key, out ArraySegment<byte>? payload)
     {
         payload = null;
         var keyBytes = Encoding.UTF8.GetBytes(key);
@@ -78,9 +78,9 @@ public sealed class ArtCache
         int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at));
         at += 4;
         if (length < 0 || length != file.Length - at - 32) return "are damaged";
-        var body = file.AsSpan(at, length);
         if (!SHA256.HashData(file.AsSpan(0, at + length)).AsSpan().SequenceEqual(file.AsSpan(at + length, 32))) return "are damaged";
-        payload = body.ToArray();
+        // The file's own array: a second copy of a few megabytes at start is worth avoiding.
+        payload = new ArraySegment<byte>(file, at, length);
         return null;
     }
 

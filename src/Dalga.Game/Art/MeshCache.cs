@@ -54,8 +54,7 @@ public static class MeshCache
 
     static Dictionary<string, Mesh>? Read(ArtCache cache, string key)
     {
-        var bytes = cache.TryRead(Entry, key, "meshes");
-        if (bytes is null) return null;
+        if (cache.TryRead(Entry, key, "meshes") is not { } bytes) return null;
         try
         {
             return Deserialize(bytes);
@@ -99,9 +98,9 @@ public static class MeshCache
         w.Write(MemoryMarshal.AsBytes(items.AsSpan()));
     }
 
-    internal static Dictionary<string, Mesh> Deserialize(byte[] bytes)
+    internal static Dictionary<string, Mesh> Deserialize(ArraySegment<byte> bytes)
     {
-        using var r = new BinaryReader(new MemoryStream(bytes, writable: false));
+        using var r = new BinaryReader(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false));
         int count = r.ReadInt32();
         if (count < 0 || count > 100_000) throw new InvalidDataException("mesh count out of range");
         var d = new Dictionary<string, Mesh>(count, StringComparer.Ordinal);
@@ -110,7 +109,7 @@ public static class MeshCache
             var name = r.ReadString();
             d[name] = ReadBody(r, name, 0);
         }
-        if (r.BaseStream.Position != bytes.Length) throw new InvalidDataException("bytes after the last mesh");
+        if (r.BaseStream.Position != bytes.Count) throw new InvalidDataException("bytes after the last mesh");
         return d;
     }
 
