@@ -48,11 +48,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             // The GL driver keeps its own copy (a software GL keeps it in main memory): a mesh that is never
             // rewritten needs no second one, and a merged map would otherwise hold all its geometry twice.
+            // The indices stay: raylib draws a mesh without them as a plain triangle list.
             Raylib.MemFree(m.Vertices); m.Vertices = null;
             Raylib.MemFree(m.Normals); m.Normals = null;
             Raylib.MemFree(m.TexCoords); m.TexCoords = null;
             Raylib.MemFree(m.Colors); m.Colors = null;
-            Raylib.MemFree(m.Indices); m.Indices = null;
         }
         g._mesh = m;
         g._loaded = true;
