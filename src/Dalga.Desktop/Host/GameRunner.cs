@@ -22,7 +22,7 @@ public static class GameRunner
         if (!Directory.Exists(provider.Root))
             return BadArgument(env, $"the scenes folder {provider.Root} does not exist");
         // The render benchmark always measures its own scene, so the first scene does not matter to it.
-        if (options.Benchmark is null && !provider.HasScene(options.Scene))
+        if (options.Benchmark != "render" && !provider.HasScene(options.Scene))
             return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);

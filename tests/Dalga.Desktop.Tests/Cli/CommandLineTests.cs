@@ -29,6 +29,7 @@ public class CommandLineTests
         { new[] { "--seed", "1.5" }, "--seed takes a whole number, not '1.5'" },
         { new[] { "--width", "0" }, "--width takes a whole number from 64 to 16384, not '0'" },
         { new[] { "--benchmark", "fast" }, "fast" },
+        { new[] { "--benchmark", "startup" }, "--benchmark startup measures the window; leave out --headless" },
         { new[] { "--screenshot", "x.png" }, "--screenshot needs the window" },
         { new[] { "--scene", "Nowhere" }, "there is no scene 'Nowhere' (the scenes are Probe)" },
         { new[] { "--scene", "../Probe" }, "there is no scene '../Probe'" },
