@@ -108,7 +108,8 @@ public static class StartupBenchmark
         if (ms < 0 || p.ExitCode != 0)
         {
             string why = GameCommandLine.OneLine(errors.GetAwaiter().GetResult());
-            env.Error.WriteLine($"error: the startup benchmark's {mode} run ended with code {p.ExitCode} before showing a frame{(why.Length > 0 ? ": " + why : "")}");
+            string when = ms < 0 ? "before showing a frame" : "after showing its first frame";
+            env.Error.WriteLine($"error: the startup benchmark's {mode} run ended with code {p.ExitCode} {when}{(why.Length > 0 ? ": " + why : "")}");
             return false;
         }
         result = (ms, kb);
