@@ -108,7 +108,9 @@ public static class GameRunner
                 // The meshes are read from the art cache or generated on workers while the window opens; a frame
                 // that needs one before it is there waits for that one only.
                 string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
-                _ = Dalga.Game.Art.MeshCache.Start(cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, engine.Log));
+                var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, engine.Log);
+                artCache?.RemoveLeftovers();
+                _ = Dalga.Game.Art.MeshCache.Start(artCache);
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
                 if (!open(WindowSettings(options) with { CacheDir = cacheDir }, engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {

@@ -100,6 +100,20 @@ public sealed class ArtCache
     }
 
     /// <summary>
+    /// Deletes the temporary files of writes that a killed run left behind. Only while nothing else writes to
+    /// this folder: the data folder's lock keeps other copies of the game out, so call it before this run's first write.
+    /// </summary>
+    public void RemoveLeftovers()
+    {
+        try
+        {
+            if (!Directory.Exists(_folder)) return;
+            foreach (var f in Directory.EnumerateFiles(_folder, "*.bin.*.tmp")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
     /// Stores the entry; a folder that cannot be written is said once in the log and the game goes on without
     /// the cache. Readers never see a half-written entry: it is renamed into place whole.
     /// </summary>

@@ -30,6 +30,13 @@ public class ArtCacheTests
             cache.Write("icons", "k2", new byte[] { 9 });
             Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
             Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+
+            // What a run killed in the middle of a write leaves behind goes; the entries stay.
+            string leftover = Path.Combine(cache.Folder, "meshes.bin.4242.7.tmp");
+            File.WriteAllBytes(leftover, new byte[] { 1, 2 });
+            cache.RemoveLeftovers();
+            Assert.False(File.Exists(leftover));
+            Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
         }
         finally { dir.Delete(true); }
     }
