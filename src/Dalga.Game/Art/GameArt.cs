@@ -45,6 +45,13 @@ public static class GameArt
         }
     }
 
+    /// <summary>The generator of a mesh (with its low-detail copy), bypassing the library and the art cache; null for an unknown name.</summary>
+    internal static Func<Mesh>? Generator(string name)
+    {
+        foreach (var g in _generators) if (g.Name == name) return g.Make;
+        return null;
+    }
+
     public static IEnumerable<string> MeshNames
     {
         get { foreach (var g in _generators) yield return g.Name; }
