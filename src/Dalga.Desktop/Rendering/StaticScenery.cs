@@ -24,6 +24,7 @@ internal sealed class StaticScenery : IDisposable
     readonly List<Chunk> _chunkList = new();
     readonly List<Chunk> _dirty = new();
     readonly List<ChunkMerge> _merges = new();
+    readonly Dictionary<long, SavedChunk> _saved = new();
     const int MaxParallelMerges = 8;
     Vector3 _bakedSunDir, _bakedSunColor;
 
@@ -42,6 +43,30 @@ internal sealed class StaticScenery : IDisposable
         public readonly List<RendererRecord> Members = new();
         public readonly List<Batch> Batches = new();
         public bool Dirty = true;
+        /// <summary>What was merged, as the merge saw it: equal looks give equal geometry.</summary>
+        public List<MemberLook>? Looks;
+        public List<SlotLook>? SlotLooks;
+    }
+
+    /// <summary>One merged renderer as it looked: its mesh, where it stood and which of the area's slots it used.</summary>
+    internal readonly record struct MemberLook(Mesh Mesh, int MeshVersion, Matrix4x4 World, int Slots);
+
+    /// <summary>A material slot's colour, and the first earlier slot in the area with the same material (or -1).</summary>
+    internal readonly record struct SlotLook(Color Color, int SameAs);
+
+    /// <summary>An area's merge kept from the scene before, for a scene that has the same scenery there.</summary>
+    sealed class SavedChunk
+    {
+        public required List<Batch> Batches;
+        public required List<MemberLook> Looks;
+        public required List<SlotLook> SlotLooks;
+        public Vector3 SunDir, SunColor;
+
+        public void Dispose()
+        {
+            foreach (var b in Batches)
+                foreach (var p in b.Pieces) p.Dispose();
+        }
     }
 
     /// <summary>Members of an area that share one palette of materials.</summary>
@@ -61,6 +86,8 @@ internal sealed class StaticScenery : IDisposable
         public int Triangles;
         /// <summary>The renderers merged into it.</summary>
         public required MeshRenderer[] Members;
+        /// <summary>Where each member stood in the list of the area's merged renderers.</summary>
+        public required int[] MemberIndices;
 
         public void Dispose()
         {
@@ -73,6 +100,9 @@ internal sealed class StaticScenery : IDisposable
     }
 
     public int Rebuilds { get; private set; }
+
+    /// <summary>Areas whose merge was taken over from the scene before instead of being merged again.</summary>
+    public int Reused { get; private set; }
 
     /// <summary>The merged areas, for looking at what is merged.</summary>
     public IReadOnlyList<Chunk> Chunks => _chunkList;
@@ -170,6 +200,12 @@ internal sealed class StaticScenery : IDisposable
             if (c.Dirty) _dirty.Add(c);
         }
         if (_dirty.Count > 0) Rebuild(frame);
+        // What the scene before left and this one's first frame did not take is of no more use.
+        if (_saved.Count > 0)
+        {
+            foreach (var saved in _saved.Values) saved.Dispose();
+            _saved.Clear();
+        }
     }
 
     /// <summary>
@@ -194,6 +230,11 @@ internal sealed class StaticScenery : IDisposable
                 c.Dirty = false;
                 DisposeBatches(c);
                 _merges[i].Gather(c, frame);
+                if (_saved.Remove(c.Key, out var saved))
+                {
+                    if (saved.SunDir == _bakedSunDir && saved.SunColor == _bakedSunColor && _merges[i].TryReuse(c, saved)) Reused++;
+                    else saved.Dispose();
+                }
             }
             if (count == 1) _merges[0].Merge();
             else Parallel.For(0, count, i => _merges[i].Merge());
@@ -216,6 +257,10 @@ internal sealed class StaticScenery : IDisposable
         readonly int[] _slotScratch = new int[64];
         readonly List<(Batch Batch, List<PieceGeometry> Pieces)> _batches = new();
         readonly List<string> _tooLarge = new();
+        readonly List<int> _scratchIndices = new();
+        List<MemberLook> _looks = new();
+        List<SlotLook> _slotLooks = new();
+        bool _reused;
 
         public ChunkMerge(StaticScenery owner) => _owner = owner;
 
@@ -224,6 +269,7 @@ internal sealed class StaticScenery : IDisposable
             public required MeshData Full;
             public MeshData? Mid, Far, Farther, Farthest;
             public required MeshRenderer[] Members;
+            public required int[] MemberIndices;
         }
 
         public void Gather(Chunk c, long frame)
@@ -231,27 +277,84 @@ internal sealed class StaticScenery : IDisposable
             _members.Clear();
             _batches.Clear();
             _tooLarge.Clear();
+            _reused = false;
+            // New lists: the chunk keeps them as the look of this merge.
+            _looks = new List<MemberLook>(c.Members.Count);
+            _slotLooks = new List<SlotLook>();
+            var firstSlotOf = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
             foreach (var rec in c.Members)
             {
                 var mesh = rec.Mesh;
                 if (mesh is null) continue;
                 rec.Remember(mesh);
                 rec.MergedFrame = frame;
-                _members.Add((mesh, rec.Renderer.Transform.LocalToWorldMatrix, rec.Renderer));
+                var mr = rec.Renderer;
+                var world = mr.Transform.LocalToWorldMatrix;
+                _members.Add((mesh, world, mr));
+                int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
+                _looks.Add(new MemberLook(mesh, mesh.Version, world, subs));
+                for (int sIndex = 0; sIndex < subs; sIndex++)
+                {
+                    var m = sIndex < mr.Materials.Length ? mr.Materials[sIndex] ?? DefaultMaterial : DefaultMaterial;
+                    int same = firstSlotOf.TryGetValue(m, out int first) ? first : -1;
+                    if (same < 0) firstSlotOf[m] = _slotLooks.Count;
+                    _slotLooks.Add(new SlotLook(m.Color, same));
+                }
             }
+            c.Looks = _looks;
+            c.SlotLooks = _slotLooks;
+        }
+
+        /// <summary>
+        /// Takes over the merge the scene before left for this area when it merged the same meshes in the same
+        /// places with the same colours: only the palettes and member lists are pointed at this scene's objects.
+        /// </summary>
+        public bool TryReuse(Chunk c, SavedChunk saved)
+        {
+            if (!saved.Looks.SequenceEqual(_looks) || !saved.SlotLooks.SequenceEqual(_slotLooks)) return false;
+            // The palettes as the merge would make them now, which the equal looks make the same shape as before.
+            var palettes = new List<List<Material>>();
+            List<Material>? palette = null;
+            foreach (var (mesh, _, mr) in _members)
+            {
+                int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
+                if (palette is null || !FitsPalette(palette, mr, subs)) { palette = new List<Material>(); palettes.Add(palette); }
+                for (int sIndex = 0; sIndex < subs; sIndex++)
+                {
+                    var m = sIndex < mr.Materials.Length ? mr.Materials[sIndex] ?? DefaultMaterial : DefaultMaterial;
+                    if (!palette.Contains(m)) palette.Add(m);
+                }
+            }
+            if (palettes.Count != saved.Batches.Count) return false;
+            for (int b = 0; b < palettes.Count; b++)
+                if (palettes[b].Count != saved.Batches[b].Palette.Count) return false;
+            for (int b = 0; b < palettes.Count; b++)
+            {
+                var batch = saved.Batches[b];
+                batch.Palette.Clear();
+                batch.Palette.AddRange(palettes[b]);
+                foreach (var piece in batch.Pieces)
+                    for (int k = 0; k < piece.MemberIndices.Length; k++)
+                        piece.Members[k] = _members[piece.MemberIndices[k]].Renderer;
+                c.Batches.Add(batch);
+            }
+            _reused = true;
+            return true;
         }
 
         /// <summary>CPU work only, on any thread: reads what <see cref="Gather"/> took and the materials' colours.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public void Merge()
         {
+            if (_reused) return;
             Batch? batch = null;
             List<PieceGeometry>? pieces = null;
             ClearScratch();
-            foreach (var (mesh, world, mr) in _members)
+            for (int memberIndex = 0; memberIndex < _members.Count; memberIndex++)
             {
+                var (mesh, world, mr) = _members[memberIndex];
                 int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
-                if (batch is null || !FitsPalette(batch, mr, subs))
+                if (batch is null || !FitsPalette(batch.Palette, mr, subs))
                 {
                     FlushPiece(pieces);
                     batch = new Batch();
@@ -277,6 +380,7 @@ internal sealed class StaticScenery : IDisposable
                 if (_scratch.VertexCount > first)
                 {
                     _scratchMembers.Add(mr);
+                    _scratchIndices.Add(memberIndex);
                     if (_scratchLow.TryAppend(mesh.LowDetail ?? mesh, world, _slotScratch.AsSpan(0, subs), _remap))
                         _owner.BakeLight(_scratchLow, firstLow, batch);
                     else _scratchLowComplete = false;
@@ -293,6 +397,12 @@ internal sealed class StaticScenery : IDisposable
         /// <summary>Uploads what <see cref="Merge"/> made into the area (the frame's thread).</summary>
         public void Finish(Chunk c)
         {
+            if (_reused)
+            {
+                _reused = false;
+                _members.Clear();
+                return;
+            }
             foreach (var name in _tooLarge)
                 if (_owner._log.FirstTime("big:" + name)) _owner._log.Log.Write($"Mesh '{name}' is too large to draw.");
             var upload = _owner._upload;
@@ -311,6 +421,7 @@ internal sealed class StaticScenery : IDisposable
                         Max = g.Full.Max,
                         Triangles = g.Full.TriangleCount,
                         Members = g.Members,
+                        MemberIndices = g.MemberIndices,
                     });
                 }
                 c.Batches.Add(b);
@@ -324,7 +435,7 @@ internal sealed class StaticScenery : IDisposable
             if (pieces is not null && _scratch.VertexCount > 0 && _scratch.TriangleCount > 0)
             {
                 var full = _scratch.Copy();
-                var g = new PieceGeometry { Full = full, Members = _scratchMembers.ToArray() };
+                var g = new PieceGeometry { Full = full, Members = _scratchMembers.ToArray(), MemberIndices = _scratchIndices.ToArray() };
                 // Each copy is only worth keeping when it saves a good share of the triangles of the one before.
                 var mid = full;
                 if (_scratchLowComplete && _scratchLow.TriangleCount > 0 && _scratchLow.TriangleCount < _scratch.TriangleCount * 0.9f)
@@ -347,6 +458,7 @@ internal sealed class StaticScenery : IDisposable
             _scratchLow.Clear();
             _scratchLowComplete = true;
             _scratchMembers.Clear();
+            _scratchIndices.Clear();
         }
     }
 
@@ -367,15 +479,15 @@ internal sealed class StaticScenery : IDisposable
         }
     }
 
-    static bool FitsPalette(Batch b, MeshRenderer mr, int subs)
+    static bool FitsPalette(List<Material> palette, MeshRenderer mr, int subs)
     {
         int extra = 0;
         for (int s = 0; s < subs; s++)
         {
             var m = s < mr.Materials.Length ? mr.Materials[s] ?? DefaultMaterial : DefaultMaterial;
-            if (!b.Palette.Contains(m)) extra++;
+            if (!palette.Contains(m)) extra++;
         }
-        return b.Palette.Count + extra <= MaxSlotsPerDraw;
+        return palette.Count + extra <= MaxSlotsPerDraw;
     }
 
     /// <summary>Draws every piece in view, each as the coarsest copy its distance allows.</summary>
@@ -414,7 +526,16 @@ internal sealed class StaticScenery : IDisposable
     /// <summary>Forgets every area (a new scene).</summary>
     public void Clear()
     {
-        foreach (var c in _chunkList) DisposeBatches(c);
+        foreach (var saved in _saved.Values) saved.Dispose();
+        _saved.Clear();
+        foreach (var c in _chunkList)
+        {
+            // Kept for the next scene's first merge: a menu and a mission over the same map share their scenery.
+            if (c.Batches.Count > 0 && c.Looks is not null && c.SlotLooks is not null)
+                _saved[c.Key] = new SavedChunk { Batches = new List<Batch>(c.Batches), Looks = c.Looks, SlotLooks = c.SlotLooks, SunDir = _bakedSunDir, SunColor = _bakedSunColor };
+            else DisposeBatches(c);
+            c.Batches.Clear();
+        }
         _chunkList.Clear();
         _chunks.Clear();
     }
@@ -426,5 +547,10 @@ internal sealed class StaticScenery : IDisposable
         c.Batches.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        foreach (var saved in _saved.Values) saved.Dispose();
+        _saved.Clear();
+    }
 }
