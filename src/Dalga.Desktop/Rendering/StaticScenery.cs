@@ -7,7 +7,8 @@ namespace Dalga.Desktop.Rendering;
 /// Still scenery merged into a few large vertex arrays per area of the map, the sun's light and the material
 /// colours baked into the vertices, with cheaper copies for the distance (<see cref="DetailLevels"/>). An area
 /// is merged again only when something in it changes: a member moved, was repainted, was switched off or on,
-/// or the sun moved. Merged geometry goes to the GPU through the upload function it is given.
+/// or the sun moved. Merged geometry goes to the GPU through the upload function it is given. At a scene switch
+/// the areas are kept until the new scene's first frame, which takes over those it merges exactly alike.
 /// </summary>
 internal sealed class StaticScenery : IDisposable
 {
