@@ -75,7 +75,8 @@ public static class GameRunner
             else
             {
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
-                if (!open(WindowSettings(options), engine.Log, out frontEnd, out var reason) || frontEnd is null)
+                var windowSettings = WindowSettings(options) with { Fullscreen = options.Fullscreen || engine.Settings.Fullscreen };
+                if (!open(windowSettings, engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {
                     LogOnly(engine, $"The window cannot be opened: {reason}");
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
@@ -157,6 +158,7 @@ public static class GameRunner
             PrefsFile = options.PrefsFile,
             Seed = options.Seed,
             LogFile = options.EffectiveLogFile,
+            SettingsFile = options.SettingsFile,
             LogToConsole = env.LogToConsole,
         }, provider);
 
