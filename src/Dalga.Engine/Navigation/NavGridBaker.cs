@@ -26,10 +26,28 @@ public static class NavGridBaker
         if (!moving)
         {
             foreach (var c in go.Components)
+            {
                 if (c is Collider { Enabled: true, IsTrigger: false } col && !col._destroyed && LandShape.FromCollider(col) is { } shape)
                     list.Add(shape);
+                else if (c is WaterBounds { Enabled: true } bounds)
+                    AddEdge(bounds, list);
+            }
         }
         foreach (var child in go.Transform.Children) Collect(child.GameObject, moving, list);
+    }
+
+    /// <summary>Beyond the edge of the open water is closed to navigation: a frame of land just outside it.</summary>
+    static void AddEdge(WaterBounds b, List<LandShape> list)
+    {
+        const float Thickness = 40f, Height = 60f;
+        float cx = (b.Min.X + b.Max.X) * 0.5f, cz = (b.Min.Y + b.Max.Y) * 0.5f;
+        float hx = (b.Max.X - b.Min.X) * 0.5f + Thickness, hz = (b.Max.Y - b.Min.Y) * 0.5f + Thickness;
+        if (!(hx > Thickness && hz > Thickness)) return;
+        var r = Quaternion.Identity;
+        list.Add(LandShape.Box(new Vector3(cx, 0, b.Max.Y + Thickness * 0.5f), r, new Vector3(hx, Height * 0.5f, Thickness * 0.5f)));
+        list.Add(LandShape.Box(new Vector3(cx, 0, b.Min.Y - Thickness * 0.5f), r, new Vector3(hx, Height * 0.5f, Thickness * 0.5f)));
+        list.Add(LandShape.Box(new Vector3(b.Max.X + Thickness * 0.5f, 0, cz), r, new Vector3(Thickness * 0.5f, Height * 0.5f, hz)));
+        list.Add(LandShape.Box(new Vector3(b.Min.X - Thickness * 0.5f, 0, cz), r, new Vector3(Thickness * 0.5f, Height * 0.5f, hz)));
     }
 
     /// <summary>The grid of a scene, or null when it has no land at the water line.</summary>

@@ -54,6 +54,19 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Share of the along-shore speed lost each time a body scrapes land.</summary>
     public float ShoreFriction { get; set; } = 0.02f;
 
+    /// <summary>Static colliders at most this wide (buoys, posts, rocks) bounce a hull off instead of stopping it.</summary>
+    public float SmallObstacleSize { get; set; } = 6f;
+
+    /// <summary>Share of the speed into a small obstacle that comes back out of it.</summary>
+    public float ObstacleRestitution { get; set; } = 0.35f;
+
+    /// <summary>Sideways speed, as a share of the speed into a small obstacle, that a square hit is given so the hull glances past.</summary>
+    public float ObstacleGlance { get; set; } = 0.5f;
+
+    /// <summary>How much of a knock's turning impulse reaches the hull (the water damps the rest), and its cap in rad/s.</summary>
+    public float ObstacleSpin { get; set; } = 0.3f;
+    public float MaxObstacleSpin { get; set; } = 1.2f;
+
     public int StepCount { get; private set; }
 
     /// <summary>Every registered collider, in registration order.</summary>
@@ -289,13 +302,13 @@ public sealed class PhysicsWorld : IEngineSystem
                 {
                     var other = _statics[_candidates[i]];
                     if (other is null || other.IsTrigger) continue;
-                    PushOut(ref moved, in other.Shape(), ref offset, ref v, cons);
+                    PushOut(ref moved, in other.Shape(), ref offset, ref v, ref w, pos, cons);
                 }
                 foreach (var kb in _bodies)
                 {
                     if (!kb.IsKinematic || kb == body) continue;
                     foreach (var kc in kb._colliders)
-                        if (!kc.IsTrigger) PushOut(ref moved, in kc.Shape(), ref offset, ref v, cons);
+                        if (!kc.IsTrigger) PushOut(ref moved, in kc.Shape(), ref offset, ref v, ref w, pos, cons);
                 }
             }
         }
@@ -310,9 +323,9 @@ public sealed class PhysicsWorld : IEngineSystem
         return false;
     }
 
-    void PushOut(ref Footprint moved, in Footprint land, ref Vector3 offset, ref Vector3 v, RigidbodyConstraints cons)
+    void PushOut(ref Footprint moved, in Footprint land, ref Vector3 offset, ref Vector3 v, ref Vector3 w, Vector3 start, RigidbodyConstraints cons)
     {
-        if (!Footprint.Contact(in moved, in land, 0, out var n, out float depth, out _) || depth <= 0) return;
+        if (!Footprint.Contact(in moved, in land, 0, out var n, out float depth, out var point) || depth <= 0) return;
         var push = new Vector3(n.X * depth, 0, n.Y * depth);
         if ((cons & RigidbodyConstraints.FreezePositionX) != 0) push.X = 0;
         if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) push.Z = 0;
@@ -320,11 +333,46 @@ public sealed class PhysicsWorld : IEngineSystem
         moved.Translate(push);
         var n3 = new Vector3(n.X, 0, n.Y);
         float vn = Vector3.Dot(v, n3);
-        if (vn < 0)
+        // A body already moving away is never held by the contact.
+        if (vn >= 0) return;
+
+        bool small = MathF.Max(land.MaxX - land.MinX, land.MaxZ - land.MinZ) <= SmallObstacleSize;
+        var before = v;
+        if (!small)
         {
+            // Coasts and quays: the hull slides along them.
             v -= n3 * vn;
             var along = new Vector3(v.X, 0, v.Z);
             v -= along * ShoreFriction;
+        }
+        else
+        {
+            // Buoys, posts, rocks: the hull bounces off and glances past. A square hit has no side to glance to,
+            // so it is sent round the side the hull's centre already lies on (starboard when dead centre).
+            v -= n3 * ((1 + ObstacleRestitution) * vn);
+            var tangent = new Vector3(-n3.Z, 0, n3.X);
+            float vt = Vector3.Dot(v, tangent);
+            float want = ObstacleGlance * -vn;
+            if (MathF.Abs(vt) < want)
+            {
+                var centre = start + offset;
+                float side = (centre.X - (land.MinX + land.MaxX) * 0.5f) * tangent.X + (centre.Z - (land.MinZ + land.MaxZ) * 0.5f) * tangent.Z;
+                float sign = MathF.Abs(side) > 1e-3f ? MathF.Sign(side) : vt != 0 ? MathF.Sign(vt) : -1f;
+                v += tangent * (sign * want - vt);
+            }
+        }
+
+        // The knock turns the hull about its centre (an even slab of the body's own footprint): a bow pressed
+        // against a coast swings round until the hull lies along it.
+        if ((cons & RigidbodyConstraints.FreezeRotationY) == 0)
+        {
+            var dv = v - before;
+            var c = start + offset;
+            float rx = point.X - c.X, rz = point.Y - c.Z;
+            float lx = moved.MaxX - moved.MinX, lz = moved.MaxZ - moved.MinZ;
+            float gyration = MathF.Max(1f, (lx * lx + lz * lz) / 12f);
+            float spin = ObstacleSpin * (rz * dv.X - rx * dv.Z) / gyration;
+            w.Y += Math.Clamp(spin, -MaxObstacleSpin, MaxObstacleSpin);
         }
     }
 

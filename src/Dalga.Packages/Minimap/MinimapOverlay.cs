@@ -22,6 +22,9 @@ public sealed class MinimapOverlay : ScriptedBehaviour
     public Color LandColor = new(0.55f, 0.72f, 0.36f, 1f);
     public Color ShoreColor = new(0.93f, 0.86f, 0.62f, 0.95f);
     public Color BoatColor = new(1f, 1f, 1f, 1f);
+    /// <summary>Beyond the edge of the open water: the veil over it and the line along the edge.</summary>
+    public Color EdgeVeilColor = new(0.02f, 0.06f, 0.14f, 0.55f);
+    public Color EdgeLineColor = new(1f, 0.8f, 0.2f, 0.95f);
     public float BoatSize = 18f;
 
     /// <summary>Pixels of the land picture along its longer side.</summary>
@@ -145,8 +148,17 @@ public sealed class MinimapOverlay : ScriptedBehaviour
         else w = Math.Max(8, (int)MathF.Round(Resolution * size.X / size.Y));
         if (_pixels is null || _pixels.Length != w * h * 4) _pixels = new byte[w * h * 4];
         MinimapSprites.PaintLand(_pixels, w, h, grid, _min, _max, LandColor, ShoreColor);
+        var edge = FindEdge();
+        if (edge is not null)
+            MinimapSprites.PaintEdge(_pixels, w, h, _min, _max, edge.Min, edge.Max, EdgeVeilColor, EdgeLineColor);
         _landSprite = SpriteLibrary.Register(SceneSpriteName.For(this, "minimap.land"), w, h, _pixels);
         _land!.Sprite = _landSprite.Name;
+    }
+
+    WaterBounds? FindEdge()
+    {
+        var found = GameObject.Scene!.FindComponents<WaterBounds>(includeInactive: false);
+        return found.Count > 0 ? found[0] : null;
     }
 
     Image NewImage(string childName)

@@ -97,5 +97,40 @@ internal static class MinimapSprites
         }
     }
 
+    /// <summary>
+    /// Paints what lies beyond the edge of the open water: a dark veil over it and a dashed line along the
+    /// edge, so the map shows where the boat will be turned back (the frame of closed water under the veil
+    /// is no land).
+    /// </summary>
+    public static void PaintEdge(byte[] px, int width, int height, Vector2 worldMin, Vector2 worldMax,
+        Vector2 edgeMin, Vector2 edgeMax, Color veil, Color line)
+    {
+        float sx = (worldMax.X - worldMin.X) / width, sz = (worldMax.Y - worldMin.Y) / height;
+        float lineWidth = MathF.Max(sx, sz) * 1.2f;
+        float dash = MathF.Max(sx, sz) * 6f;
+        for (int y = 0; y < height; y++)
+        {
+            float z = worldMax.Y - (y + 0.5f) / height * (worldMax.Y - worldMin.Y);
+            for (int x = 0; x < width; x++)
+            {
+                float wx = worldMin.X + (x + 0.5f) / width * (worldMax.X - worldMin.X);
+                float dx = MathF.Max(edgeMin.X - wx, wx - edgeMax.X), dz = MathF.Max(edgeMin.Y - z, z - edgeMax.Y);
+                float outside = MathF.Max(dx, dz);
+                Color col;
+                if (MathF.Abs(outside) <= lineWidth * 0.5f)
+                {
+                    // Dashes run along the edge.
+                    float along = MathF.Abs(dx) < MathF.Abs(dz) ? z : wx;
+                    if (((int)MathF.Floor(along / dash) & 1) != 0) continue;
+                    col = line;
+                }
+                else if (outside > 0) col = veil;
+                else continue;
+                int i = (y * width + x) * 4;
+                px[i] = ToByte(col.R); px[i + 1] = ToByte(col.G); px[i + 2] = ToByte(col.B); px[i + 3] = ToByte(col.A);
+            }
+        }
+    }
+
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

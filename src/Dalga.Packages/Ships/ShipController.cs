@@ -86,6 +86,8 @@ public sealed class ShipController : ScriptedBehaviour
     public float ForwardDragQuadratic = 0.0025f;
     /// <summary>Extra drag of a propeller turning idle, so a boat let go glides to rest in a few seconds.</summary>
     public float IdleDrag = 0.25f;
+    /// <summary>Drag of turning, per unit of yaw rate (rad/s) and speed.</summary>
+    public float TurnDrag = 0.15f;
     /// <summary>Grip against sliding sideways (per second, and per unit speed per second).</summary>
     public float SideDragLinear = 6f;
     public float SideDragQuadratic = 0.1f;
@@ -223,6 +225,8 @@ public sealed class ShipController : ScriptedBehaviour
         // Ahead: the engines against the water's drag.
         float drag = ForwardDragLinear * u + ForwardDragQuadratic * u * MathF.Abs(u);
         if (MathF.Abs(thr) < 0.02f) drag += IdleDrag * u;
+        // A hull carving a turn pushes water aside: the engines have to pay for it, and at full power they can't.
+        drag += TurnDrag * MathF.Abs(b.AngularVelocity.Y) * u;
         float thrust = 0;
         int n = Engines.Count;
         foreach (var e in Engines)

@@ -94,16 +94,39 @@ public class WorldSceneTests
         return dist;
     }
 
+    /// <summary>
+    /// The open water ends at a soft edge (no wall: the sea turns a boat back past it), marked along its
+    /// whole length by buoys that stand in open water, no more than 100 apart, so a player sees it coming.
+    /// </summary>
     [Fact]
-    public void The_world_is_closed_by_edge_walls_around_the_open_water()
+    public void The_open_water_ends_at_a_soft_edge_marked_by_buoys()
     {
-        var edges = _world.Value.Solids().Where(s => s.Path.StartsWith("/WorldEdge", StringComparison.Ordinal)).ToList();
-        Assert.Equal(4, edges.Count);
-        // Points just outside the water area are inside a wall; the corners too.
-        foreach (var p in new[] { new Vector3(815, 0, 0), new Vector3(-815, 0, 300), new Vector3(0, 0, 715), new Vector3(-200, 0, -715), new Vector3(815, 0, 715) })
-            Assert.Contains(edges, e => e.Distance(p) <= 0);
-        foreach (var p in new[] { new Vector3(790, 0, 0), new Vector3(0, 0, 690) })
-            Assert.All(edges, e => Assert.True(e.Distance(p) > 0));
+        var world = _world.Value;
+        var (_, bounds) = Assert.Single(world.Components("WaterBounds"));
+        Assert.Equal(new[] { -800f, -700f }, bounds.GetProperty("Min").EnumerateArray().Select(e => e.GetSingle()));
+        Assert.Equal(new[] { 800f, 700f }, bounds.GetProperty("Max").EnumerateArray().Select(e => e.GetSingle()));
+
+        var solids = world.Solids();
+        var marks = solids.OfType<WorldFile.SphereSolid>().Where(s => s.Path.StartsWith("/WorldEdge/", StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain(solids, s => s is WorldFile.BoxSolid && s.Path.StartsWith("/WorldEdge", StringComparison.Ordinal));
+        var land = solids.Where(s => !s.Path.StartsWith("/WorldEdge", StringComparison.Ordinal)).ToList();
+        foreach (var m in marks)
+        {
+            var c = m.Centre;
+            bool onEdge = MathF.Abs(MathF.Abs(c.X) - 800) < 0.5f && MathF.Abs(c.Z) <= 700.5f
+                          || MathF.Abs(MathF.Abs(c.Z) - 700) < 0.5f && MathF.Abs(c.X) <= 800.5f;
+            Assert.True(onEdge, $"{m.Path} at {c} is not on the edge");
+            Assert.All(land, s => Assert.True(s.Distance(c) > 10, $"{m.Path} stands on {s.Path}"));
+        }
+        // Walk the edge: never more than 100 from a mark.
+        for (float t = 0; t < 6000; t += 10)
+        {
+            var p = t < 1600 ? new Vector3(-800 + t, 0, 700)
+                : t < 3000 ? new Vector3(800, 0, 700 - (t - 1600))
+                : t < 4600 ? new Vector3(800 - (t - 3000), 0, -700)
+                : new Vector3(-800, 0, -700 + (t - 4600));
+            Assert.Contains(marks, m => Vector3.Distance(m.Centre, p) <= 50.5f);
+        }
     }
 
     /// <summary>
