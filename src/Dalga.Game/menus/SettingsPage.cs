@@ -33,6 +33,7 @@ public sealed class SettingsPage : ScriptedBehaviour
     int _shownVersion = -1;
     int _capturing = -1;
     long _captureFrame;
+    readonly HashSet<string> _heldAtStart = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The binding being waited for (action times two plus slot), or -1.</summary>
     public int Capturing => _capturing;
@@ -77,8 +78,11 @@ public sealed class SettingsPage : ScriptedBehaviour
         if (binding < 0 || binding >= PlayerSettings.Actions.Count * PlayerSettings.SlotsPerAction)
             throw new ArgumentOutOfRangeException(nameof(binding), binding, "No such key binding.");
         _capturing = binding;
-        // The key or click that pressed this button must not be taken as the answer.
+        // The key or click that pressed this button must not be taken as the answer: neither in this frame
+        // nor, for a key, until it has been let go.
         _captureFrame = Engine.FrameCount;
+        _heldAtStart.Clear();
+        foreach (var key in Engine.Input.HeldKeys) _heldAtStart.Add(key);
         Engine.UI.KeyCaptureActive = true;
         var (action, _) = Split(binding);
         if (Status is not null) Status.Text = $"Press a key for {BindableKeys.DisplayName(action)} (Esc keeps the old one).";
@@ -98,8 +102,10 @@ public sealed class SettingsPage : ScriptedBehaviour
     {
         var engine = Engine;
         if (engine.FrameCount <= _captureFrame) return;
+        if (_heldAtStart.Count > 0) _heldAtStart.RemoveWhere(k => !engine.Input.GetKey(k));
         foreach (var key in engine.Input.KeysDown)
         {
+            if (_heldAtStart.Contains(key)) continue;
             var (action, slot) = Split(_capturing);
             StopCapture();
             if (string.Equals(key, "Escape", StringComparison.OrdinalIgnoreCase))
