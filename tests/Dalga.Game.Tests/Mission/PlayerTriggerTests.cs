@@ -91,6 +91,31 @@ public class PlayerTriggerTests
         Assert.False(rig.Player.Racer!.IsAlive);
     }
 
+    [Fact]
+    public void Driving_through_a_finish_volume_finishes_the_level_once()
+    {
+        using var rig = new MissionRig(author: s =>
+        {
+            s.Find("/Boat")!.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 5);
+            var volume = s.CreateObject("Finish");
+            volume.Tag = "Son3";
+            volume.Transform.Position = MissionRig.AuthoredBoat + new Vector3(0, 0, 15);
+            var box = volume.AddComponent<BoxCollider>();
+            box.Size = new Vector3(10, 6, 2);
+            box.IsTrigger = true;
+            s.Find("/oyunbittiPanel")!.SetActive(false);
+        });
+        rig.Prefs.SetInt(SaveKeys.Scor, 90);
+        rig.Boat.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 20);
+
+        rig.Frames(20);
+
+        Assert.True(rig.Boat.Transform.Position.Z > MissionRig.AuthoredBoat.Z + 20, "the boat went through");
+        Assert.True(rig.Active("oyunbittiPanel"));
+        Assert.Equal(90, rig.Prefs.GetInt(SaveKeys.ToplamPara));
+        Assert.Equal(4, rig.Prefs.GetInt(SaveKeys.Level));
+    }
+
     [Theory]
     [InlineData("Son1", 0, 2)]
     [InlineData("Son2", 2, 3)]
