@@ -48,7 +48,7 @@ public static class GameRunner
             return BadArgument(env, $"the data folder {options.DataDir} cannot be used: {e.Message}");
         }
 
-        if (options.Benchmark == "render") return RunBenchmark(options, env, provider);
+        if (options.Benchmark is "render" or "render-menu") return RunBenchmark(options, env, provider);
 
         GameEngine engine;
         try
@@ -171,7 +171,8 @@ public static class GameRunner
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider));
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider),
+            options.Benchmark == "render-menu" ? "Home" : "Showcase");
     }
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };

@@ -12,7 +12,7 @@ public static class RenderBenchmark
     const int FramesPerBlock = 40;
 
     /// <summary>Runs the measurement, prints its figures to standard output and returns the exit code.</summary>
-    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine)
+    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine, string scene = "Showcase")
     {
         // Both figures are taken at 1280x720 without vsync, in the same run, interleaved so that other load on
         // the machine falls on both alike.
@@ -24,8 +24,7 @@ public static class RenderBenchmark
         }
         using var frontEnd = (WindowFrontEnd)fe!;
         using var engine = createEngine();
-        string scene = "Showcase";
-        if (!engine.Scenes.HasScene(scene))
+        if (scene == "Showcase" && !engine.Scenes.HasScene(scene))
         {
             log.Write("This build has no \"Showcase\" scene; measuring the built-in benchmark archipelago instead.");
             engine.Scenes = new CompositeSceneProvider(engine.Scenes, new CodeSceneProvider().Add(BenchmarkScene.Name, BenchmarkScene.Build));
