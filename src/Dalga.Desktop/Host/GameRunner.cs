@@ -38,6 +38,9 @@ public static class GameRunner
         var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
         foreach (var o in options.AdOverrides)
             if (!adSettings.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
+        // A fixed seed in the settings would make every session's first loads fill (or fail) alike; the
+        // network draws from a seed of its own run by run unless --seed (or --ad Seed=N) pins it.
+        if (adSettings.Seed is null && options.Seed is int runSeed) adSettings.Seed = runSeed;
 
         try
         {

@@ -1,3 +1,4 @@
+using Dalga.Engine.Content;
 using Dalga.Engine.Core;
 
 namespace Dalga.Engine.Audio;
@@ -5,7 +6,7 @@ namespace Dalga.Engine.Audio;
 /// <summary>A sound emitter. The clip is a named sound the game generates; the host plays it.</summary>
 public sealed class AudioSource : Behaviour
 {
-    public string Clip { get; set; } = "";
+    [AssetName(AssetKind.Sound)] public string Clip { get; set; } = "";
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; } = true;
     public float Volume { get; set; } = 1f;

@@ -59,4 +59,11 @@ public sealed class FileSceneProvider : ISceneProvider
         if (!IsValidSceneName(name)) throw new SceneLoadException($"'{name}' is not a scene name");
         new SceneBuilder(this, scene, report).Build(name);
     }
+
+    /// <summary>
+    /// Builds one shared part (a file scenes include, such as World.json) into <paramref name="scene"/> as if a scene
+    /// included only it: for tools and test rigs that want a part on its own. The path is relative to the folder.
+    /// </summary>
+    public void BuildPart(string file, Scene scene, SceneLoadReport? report = null)
+        => new SceneBuilder(this, scene, report).BuildPart(file);
 }

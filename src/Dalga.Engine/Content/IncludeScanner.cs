@@ -8,9 +8,12 @@ internal static class IncludeScanner
     static readonly JsonDocumentOptions _options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Paths (relative, forward slashes) of every file some file includes; unreadable files are skipped here and reported when loaded.</summary>
-    public static HashSet<string> IncludedFiles(string root)
+    public static HashSet<string> IncludedFiles(string root) => new(Scan(root).IncludedBy.Keys, StringComparer.Ordinal);
+
+    /// <summary>Which files include each included file, and which files declare a "format" (are written as scenes).</summary>
+    public static IncludeScan Scan(string root)
     {
-        var result = new HashSet<string>(StringComparer.Ordinal);
+        var scan = new IncludeScan();
         foreach (var full in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
@@ -18,12 +21,19 @@ internal static class IncludeScanner
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(full), _options);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
-                Collect(root, rel, doc.RootElement, result);
-                if (doc.RootElement.TryGetProperty("objects", out var objects)) CollectObjects(root, rel, objects, result);
+                if (doc.RootElement.TryGetProperty("format", out _)) scan.WithFormat.Add(rel);
+                var found = new HashSet<string>(StringComparer.Ordinal);
+                Collect(root, rel, doc.RootElement, found);
+                if (doc.RootElement.TryGetProperty("objects", out var objects)) CollectObjects(root, rel, objects, found);
+                foreach (var f in found)
+                {
+                    if (!scan.IncludedBy.TryGetValue(f, out var by)) scan.IncludedBy[f] = by = new SortedSet<string>(StringComparer.Ordinal);
+                    by.Add(rel);
+                }
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
         }
-        return result;
+        return scan;
     }
 
     static void CollectObjects(string root, string from, JsonElement objects, HashSet<string> result)

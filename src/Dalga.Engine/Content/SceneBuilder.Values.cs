@@ -218,6 +218,7 @@ internal sealed partial class SceneBuilder
     {
         if (e.ValueKind != JsonValueKind.String) throw Fail($"expects a material name, not {Show(e)}");
         var name = e.GetString()!;
+        if (_object is not null) _assets.Add(new AssetUse(AssetKind.Material, name, _scene.Name, _file, _object, _member ?? ""));
         return _scene.Engine.Materials.Get(name)
             ?? (_newMaterials.TryGetValue(name, out var m) ? m : null)
             ?? throw Fail($"there is no material '{name}'; define it under \"materials\"");

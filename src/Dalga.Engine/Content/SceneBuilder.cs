@@ -33,6 +33,11 @@ internal sealed partial class SceneBuilder
     readonly List<PendingEvent> _events = new();
     readonly HashSet<string> _keys = new(StringComparer.Ordinal);
 
+    // What the validator is told about, kept until the scene is known to load.
+    readonly List<string> _definedMaterials = new();
+    readonly List<AssetUse> _assets = new();
+    readonly List<PlacedComponent> _placed = new();
+
     // Where the builder is, for messages: the file, the object path and the member.
     string _file = "";
     string? _object;
@@ -45,11 +50,23 @@ internal sealed partial class SceneBuilder
         _report = report;
     }
 
-    public void Build(string sceneName)
+    public void Build(string sceneName) => BuildFile(sceneName + ".json", isScene: true);
+
+    /// <summary>Builds an include file on its own, as a scene holding nothing but that include would be built.</summary>
+    public void BuildPart(string relativePath)
+    {
+        var p = relativePath.Replace('\\', '/');
+        if (p.Length == 0 || p.StartsWith('/') || Path.IsPathRooted(p) || p.Split('/').Any(s => s == ".."))
+            throw new SceneLoadException($"'{relativePath}' is not a file inside the scenes folder");
+        if (!File.Exists(Path.Combine(_provider.Root, p))) throw new SceneLoadException($"{p}: there is no such file in {_provider.Root}");
+        BuildFile(p, isScene: false);
+    }
+
+    void BuildFile(string relativePath, bool isScene)
     {
         try
         {
-            var top = Open(sceneName + ".json", isScene: true);
+            var top = Open(relativePath, isScene);
             CheckIncludesAndCollectMaterials(top, new List<string>(), new HashSet<string>(StringComparer.Ordinal));
             BuildContent(top, null, "");
             ResolveReferences();
@@ -59,6 +76,9 @@ internal sealed partial class SceneBuilder
             {
                 foreach (var f in _files.Keys) _report.AddFile(f);
                 foreach (var m in _newMaterialOrder) _report.AddMaterial(m.Name);
+                foreach (var m in _definedMaterials) _report.AddDefinedMaterial(m);
+                foreach (var a in _assets) _report.AddAsset(a);
+                foreach (var c in _placed) _report.AddComponent(c);
             }
         }
         catch (Exception e) when (e is not SceneLoadException)
@@ -229,6 +249,7 @@ internal sealed partial class SceneBuilder
                 _member = $"materials.{m.Name}";
                 var color = ReadColor(m.Value);
                 _member = null;
+                _definedMaterials.Add(m.Name);
                 if (_scene.Engine.Materials.Get(m.Name) is null && !_newMaterials.ContainsKey(m.Name))
                 {
                     var made = new Material(m.Name, color);
@@ -368,6 +389,7 @@ internal sealed partial class SceneBuilder
             throw Fail($"{typeName} could not be created: {inner.GetType().Name}: {inner.Message}");
         }
         _report?.CountComponent();
+        _placed.Add(new PlacedComponent(_scene.Name, _file, path, type));
 
         var shape = TypeShape.Of(type);
         var given = new HashSet<string>(StringComparer.Ordinal);
@@ -406,6 +428,8 @@ internal sealed partial class SceneBuilder
             _references.Add(new PendingReference(target, slot, value, _file, path, _member!, owner));
             return;
         }
+        if (slot.Asset is not null && slot.ValueType != typeof(string) && !typeof(IEnumerable<string>).IsAssignableFrom(slot.ValueType))
+            throw Fail($"'{slot.Name}' is marked [AssetName] but holds {TypeLabel(slot.ValueType)}, not a name (a text or a list of texts)");
         var converted = Read(value, slot.ValueType, path, owner);
         try
         {
@@ -414,6 +438,25 @@ internal sealed partial class SceneBuilder
         catch (Exception e) when (e is not SceneLoadException)
         {
             throw Fail($"the value {Show(value)} was refused: {e.Message}");
+        }
+        if (slot.Asset is AssetKind kind) NoteAssets(kind, converted, path);
+    }
+
+    void NoteAssets(AssetKind kind, object? value, string path)
+    {
+        if (value is string one)
+        {
+            _assets.Add(new AssetUse(kind, one, _scene.Name, _file, path, _member!));
+            return;
+        }
+        if (value is IEnumerable<string> many)
+        {
+            int i = 0;
+            foreach (var name in many)
+            {
+                if (name is not null) _assets.Add(new AssetUse(kind, name, _scene.Name, _file, path, $"{_member}[{i}]"));
+                i++;
+            }
         }
     }
 

@@ -73,6 +73,7 @@ internal sealed class MemberSlot
     public MemberSlot(FieldInfo field, bool sceneRef, bool isEvent)
     {
         _field = field;
+        ReadMarks(field);
         Name = field.Name;
         ValueType = field.FieldType;
         IsSceneRef = sceneRef;
@@ -83,6 +84,7 @@ internal sealed class MemberSlot
     public MemberSlot(PropertyInfo property, bool sceneRef, bool isEvent)
     {
         _property = property;
+        ReadMarks(property);
         Name = property.Name;
         ValueType = property.PropertyType;
         IsSceneRef = sceneRef;
@@ -90,9 +92,21 @@ internal sealed class MemberSlot
         CanSet = property.SetMethod is not null;
     }
 
+    void ReadMarks(MemberInfo member)
+    {
+        IsOptionalRef = member.GetCustomAttribute<SceneRefAttribute>(false)?.Optional == true;
+        Asset = member.GetCustomAttribute<AssetNameAttribute>(false)?.Kind;
+    }
+
     public string Name { get; }
     public Type ValueType { get; }
     public bool IsSceneRef { get; }
+
+    /// <summary>A reference the component can do without (<see cref="SceneRefAttribute.Optional"/>).</summary>
+    public bool IsOptionalRef { get; private set; }
+
+    /// <summary>The kind of asset a text member names, if it names one.</summary>
+    public AssetKind? Asset { get; private set; }
     public bool IsEvent { get; }
     public bool CanSet { get; }
     public Type DeclaringType => (_field?.DeclaringType ?? _property!.DeclaringType)!;

@@ -1,3 +1,4 @@
+using Dalga.Engine.Content;
 using Dalga.Engine.Core;
 
 namespace Dalga.Engine.Rendering;
@@ -5,7 +6,7 @@ namespace Dalga.Engine.Rendering;
 /// <summary>Draws a named mesh with one material per submesh.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    public string Mesh { get; set; } = "";
+    [AssetName(AssetKind.Mesh)] public string Mesh { get; set; } = "";
     public Material[] Materials { get; set; } = Array.Empty<Material>();
     public bool CastShadows { get; set; } = true;
 

@@ -1,3 +1,4 @@
+using Dalga.Engine.Content;
 using Dalga.Engine.Core;
 
 namespace Dalga.Engine.UI;
@@ -8,7 +9,7 @@ public sealed class Image : Graphic
     float _fillAmount = 1f;
 
     /// <summary>A sprite of the game's generated icon set; empty draws a plain rectangle.</summary>
-    public string Sprite { get; set; } = "";
+    [AssetName(AssetKind.Sprite)] public string Sprite { get; set; } = "";
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 

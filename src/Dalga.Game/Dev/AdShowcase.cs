@@ -12,6 +12,17 @@ public sealed class AdShowcase : ScriptedBehaviour
 {
     [SceneRef] public Label? Money;
     [SceneRef] public Label? Status;
+    /// <summary>Says which ads have loaded, so the buttons are pressed when there is something to show.</summary>
+    [SceneRef] public Label? Readiness;
+
+    static readonly string[] _readinessTexts =
+    {
+        "Interstitial: not ready   Rewarded ad: not ready",
+        "Interstitial: ready   Rewarded ad: not ready",
+        "Interstitial: not ready   Rewarded ad: ready",
+        "Interstitial: ready   Rewarded ad: ready",
+    };
+    int _shownReadiness = -1;
 
     AdPlacement? _ads;
     int _shownTotal = int.MinValue;
@@ -30,6 +41,12 @@ public sealed class AdShowcase : ScriptedBehaviour
         {
             _shownTotal = total;
             Money.Text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        int readiness = (_ads?.interstitial?.IsLoaded() == true ? 1 : 0) | (_ads?.rewardedAd?.IsLoaded() == true ? 2 : 0);
+        if (readiness != _shownReadiness && Readiness is not null)
+        {
+            _shownReadiness = readiness;
+            Readiness.Text = _readinessTexts[readiness];
         }
     }
 

@@ -43,8 +43,6 @@ public sealed class Gecisler : ScriptedBehaviour
 
     AdPlacement Ads => _ads ??= AdPlacement.ForMenu(this, HandleUserEarnedReward);
 
-    public override void Awake() => _ads ??= AdPlacement.ForMenu(this, HandleUserEarnedReward);
-
     public override void Start()
     {
         HangiSayfaAcilsin();

@@ -82,8 +82,6 @@ public sealed class Player : ScriptedBehaviour
 
     AdPlacement Ads => _ads ??= AdPlacement.ForMission(this, HandleUserEarnedReward);
 
-    public override void Awake() => _ads ??= AdPlacement.ForMission(this, HandleUserEarnedReward);
-
     // --- Scene start -------------------------------------------------------------------------------
 
     public override void Start()

@@ -1,3 +1,5 @@
+using Dalga.Engine.Content;
+
 namespace Dalga.Packages.Minimap;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Dalga.Packages.Minimap;
 public sealed class MinimapMarker : ScriptedBehaviour
 {
     /// <summary>Sprite of the icon, from the game's icon set.</summary>
-    public string Icon = "circle";
+    [AssetName(AssetKind.Sprite)] public string Icon = "circle";
     public Color Color = new(1f, 0.82f, 0.2f, 1f);
 
     /// <summary>Icon edge in reference pixels.</summary>

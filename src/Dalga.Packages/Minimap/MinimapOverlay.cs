@@ -13,7 +13,7 @@ namespace Dalga.Packages.Minimap;
 public sealed class MinimapOverlay : ScriptedBehaviour
 {
     /// <summary>The boat shown; when empty, the vehicle the ship package marks as driven.</summary>
-    [SceneRef] public Transform? Target;
+    [SceneRef(Optional = true)] public Transform? Target;
 
     /// <summary>The world rectangle shown (x, z). Left at zero, the map covers the scene's land with a margin.</summary>
     public Vector2 WorldMin;

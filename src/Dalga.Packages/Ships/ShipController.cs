@@ -65,10 +65,10 @@ public sealed class ShipController : ScriptedBehaviour
     }
 
     /// <summary>The on-screen steering controls; the player drives only while they are shown. Null: always.</summary>
-    [SceneRef] public GameObject? Controls;
+    [SceneRef(Optional = true)] public GameObject? Controls;
 
     /// <summary>The visual hull that rides the waves; by default the child "Hull", else the first child with a mesh.</summary>
-    [SceneRef] public Transform? Hull;
+    [SceneRef(Optional = true)] public Transform? Hull;
 
     /// <summary>Whether enabling this boat makes it the driven one.</summary>
     public bool DriveOnEnable = true;

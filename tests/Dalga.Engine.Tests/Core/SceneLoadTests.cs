@@ -13,37 +13,45 @@ public class SceneLoadTests
             if (!Fire) return;
             Fire = false;
             SceneManager.LoadScene("Game");
-            Steps.Add("after request");
+            Steps.Add($"after request: {SceneManager.GetActiveScene()?.Name}, alive {IsAlive}");
             Preferences.SetInt("LevelButton", 5);
             Preferences.SetInt("FreeGames", 0);
         }
+
+        public override void LateUpdate() => Steps.Add("late update");
     }
 
-    sealed class ReadAtStart : ScriptedBehaviour
+    sealed class ReadWhenWoken : ScriptedBehaviour
     {
-        public static int Seen = -1;
-        public override void Start() => Seen = Preferences.GetInt("LevelButton");
+        public static readonly List<string> Seen = new();
+        public override void Awake() => Seen.Add($"Awake {Preferences.GetInt("LevelButton")}");
+        public override void Start() => Seen.Add($"Start {Preferences.GetInt("LevelButton")}");
     }
 
     [Fact]
-    public void A_load_requested_in_a_handler_lets_the_handler_finish_and_its_writes_reach_the_next_scene()
+    public void A_load_requested_in_a_handler_takes_effect_at_the_end_of_the_frame_after_the_handler_s_writes()
     {
         LoadThenWrite? loader = null;
         var scenes = new CodeSceneProvider()
             .Add("Home", s => { loader = s.CreateObject("Menu").AddComponent<LoadThenWrite>(); })
-            .Add("Game", s => s.CreateObject("Player").AddComponent<ReadAtStart>());
+            .Add("Game", s => s.CreateObject("Player").AddComponent<ReadWhenWoken>());
         using var engine = EngineFixture.Create(scenes);
         engine.LoadSceneNow("Home");
         engine.Run(1);
+        loader!.Steps.Clear();
+        ReadWhenWoken.Seen.Clear();
 
-        loader!.Fire = true;
+        loader.Fire = true;
         engine.Run(1);
-        Assert.Equal(new[] { "after request" }, loader.Steps);
+        // The old scene runs its frame out: the handler still sees it, and its late update still comes.
+        Assert.Equal(new[] { "after request: Home, alive True", "late update" }, loader.Steps);
         Assert.Equal("Game", engine.ActiveScene!.Name);
         Assert.False(loader.IsAlive);
+        // The new scene wakes only after the writes made after the request.
+        Assert.Equal(new[] { "Awake 5" }, ReadWhenWoken.Seen);
 
         engine.Run(1);
-        Assert.Equal(5, ReadAtStart.Seen);
+        Assert.Equal(new[] { "Awake 5", "Start 5" }, ReadWhenWoken.Seen);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public class AdSettingsTests
         Assert.NotEqual(AdUnitId.Publisher(s.InterstitialUnitId), AdUnitId.Publisher(s.PursuerInterstitialUnitId));
         Assert.NotEqual(s.InterstitialUnitId, s.RewardedUnitId);
         Assert.Equal(("coins", 10.0), (s.RewardType, s.RewardAmount));
-        Assert.NotNull(s.Seed);
+        // No fixed seed: the network draws anew each run unless --seed pins it.
+        Assert.Null(s.Seed);
     }
 
     [Theory]

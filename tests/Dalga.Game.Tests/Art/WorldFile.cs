@@ -74,7 +74,7 @@ sealed class WorldFile
         var full = System.IO.Path.Combine(ScenesDirectory, relative);
         using var doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { AllowTrailingCommas = false });
         var root = doc.RootElement;
-        if (root.GetProperty("format").GetInt32() != 1) throw new InvalidDataException($"{relative}: format must be 1");
+        if (root.TryGetProperty("format", out var format) && format.GetInt32() != 1) throw new InvalidDataException($"{relative}: format must be 1");
         if (root.TryGetProperty("materials", out var mats))
             foreach (var m in mats.EnumerateObject())
                 Materials.TryAdd(m.Name, m.Value.ToString());

@@ -15,7 +15,7 @@ public class WorldLoadTests
         // A test scene: the world plus one object made in code.
         return new CompositeSceneProvider(new CodeSceneProvider().Add("WorldProbe", scene =>
         {
-            files.Build("World", scene);
+            files.BuildPart("World.json", scene);
             extra(scene);
         }), files);
     }

@@ -289,6 +289,41 @@ public class PlayerTriggerTests
     }
 
     [Fact]
+    public void Level_8_plays_through_its_three_sections_to_the_result()
+    {
+        using var rig = new MissionRig(p =>
+        {
+            p.SetInt(SaveKeys.Level, 8);
+            p.SetInt(SaveKeys.LevelButton, 8);
+        }, s =>
+        {
+            foreach (var n in new[] { "Level8", "Kısım82", "Kısım83", "Canta2", "Canta22", "CantaAlindiImage", "KimlikPanel4", "oyunbittiPanel" })
+                s.Find("/" + n)!.SetActive(false);
+        });
+        Assert.True(rig.Active("Level8") && rig.Active("Kısım81"));
+
+        rig.Enter("8Canta");
+        Assert.Equal(0.1f, rig.Engine.Time.TimeScale);
+        Assert.True(rig.Active("KimlikPanel4"));
+        rig.Player.KimlikPanelEvet();
+        Assert.Equal((false, true, false, true), (rig.Active("Kısım81"), rig.Active("Kısım82"), rig.Active("Kısım83"), rig.Active("Canta2")));
+        Assert.True(rig.MarkerHidden("Kısım81"));
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+
+        rig.Enter("82Canta");
+        Assert.Equal((false, false, true, true), (rig.Active("Kısım81"), rig.Active("Kısım82"), rig.Active("Kısım83"), rig.Active("Canta22")));
+        Assert.True(rig.MarkerHidden("Kısım82"));
+
+        rig.Prefs.SetInt(SaveKeys.Scor, 900);
+        rig.Enter("8CantaBirak");
+        Assert.False(rig.Active("Kısım83"));
+        Assert.True(rig.Active("oyunbittiPanel"));
+        Assert.Equal(new[] { true, true, true }, rig.Stars());
+        Assert.Equal(900, rig.Prefs.GetInt(SaveKeys.ToplamPara));
+        Assert.Equal(9, rig.Prefs.GetInt(SaveKeys.Level));
+    }
+
+    [Fact]
     public void Confirming_the_chosen_level_also_runs_the_branch_of_the_unlocked_one()
     {
         using var rig = new MissionRig(author: s =>
