@@ -140,7 +140,12 @@ public class HomeSceneTests
         home.Press("/Canvas/StageCanvas/LevelEkran");
         home.Press("/Canvas/LevelCanvas/StageGiris");
         Assert.Equal(new[] { "StageCanvas" }, home.Pages());
-        Assert.False(home.Button("/Canvas/StageCanvas/FreeRoam").Interactable);
+        home.Press("/Canvas/StageCanvas/FreeRoam");
+        Assert.Empty(home.Pages());
+        Assert.True(home.Shown("BoatCanvas"));
+        home.Press("/Canvas/BoatCanvas/Back");
+        Assert.Equal(new[] { "StageCanvas" }, home.Pages());
+        Assert.False(home.Shown("BoatCanvas"));
         home.Press("/Canvas/StageCanvas/Home");
         Assert.Equal(new[] { "HomeCanvas" }, home.Pages());
         Assert.Equal("Home", home.SceneName);
