@@ -51,7 +51,7 @@ public static class GameRunner
             return BadArgument(env, $"the data folder {options.DataDir} cannot be used: {e.Message}");
         }
 
-        if (options.Benchmark is "render" or "render-menu") return RunBenchmark(options, env, provider);
+        if (options.Benchmark is "render" or "render-menu" or "render-shop") return RunBenchmark(options, env, provider);
 
         GameEngine engine;
         try
@@ -174,8 +174,13 @@ public static class GameRunner
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider),
-            options.Benchmark == "render-menu" ? "Home" : "Showcase");
+        var (scene, page) = options.Benchmark switch
+        {
+            "render-menu" => ("Home", null),
+            "render-shop" => ("Home", "ShopCanvas"),
+            _ => ("Showcase", (string?)null),
+        };
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider), scene, page);
     }
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };

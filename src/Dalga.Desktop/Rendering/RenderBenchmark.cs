@@ -12,7 +12,8 @@ public static class RenderBenchmark
     const int FramesPerBlock = 40;
 
     /// <summary>Runs the measurement, prints its figures to standard output and returns the exit code.</summary>
-    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine, string scene = "Showcase")
+    /// <param name="menuPage">A page of the menu to show instead of the one it opens on (the shop, with its boat on show).</param>
+    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine, string scene = "Showcase", string? menuPage = null)
     {
         // Both figures are taken at 1280x720 without vsync, in the same run, interleaved so that other load on
         // the machine falls on both alike.
@@ -35,6 +36,8 @@ public static class RenderBenchmark
             Console.Error.WriteLine($"The render benchmark couldn't load the scene \"{scene}\".");
             return 1;
         }
+
+        if (menuPage is not null) ShowPage(engine, menuPage);
 
         // The mission scene in play, measured in the same run against the same empty frame.
         using var game = GameFrameBench.Start(engine.Scenes, out var gameProblem);
@@ -101,8 +104,18 @@ public static class RenderBenchmark
             Console.WriteLine(string.Format(inv, "game-draw-calls: {0}", gameDrawCalls));
             Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
         }
-        Console.WriteLine($"scene: {scene}");
+        Console.WriteLine(menuPage is null ? $"scene: {scene}" : $"scene: {scene}, page {menuPage}");
         return 0;
+    }
+
+    // The page is switched directly, so the measurement writes nothing into the player's saved page.
+    static void ShowPage(GameEngine engine, string page)
+    {
+        engine.RunFrame(1f / 60f);
+        var canvas = engine.ActiveScene?.Find("/Canvas");
+        if (canvas is null) return;
+        foreach (var child in canvas.Transform.Children)
+            if (child.GameObject.Name.EndsWith("Canvas", StringComparison.Ordinal)) child.GameObject.SetActive(child.GameObject.Name == page);
     }
 
     static void EmptyFrame()
