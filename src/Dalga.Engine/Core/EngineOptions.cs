@@ -11,6 +11,9 @@ public sealed class EngineOptions
 {
     /// <summary>Where the preference store lives; null keeps it in memory only.</summary>
     public string? PrefsFile { get; init; }
+
+    /// <summary>Read <see cref="PrefsFile"/> but never write, move or rewrite anything of it (a data folder that cannot be written).</summary>
+    public bool PrefsReadOnly { get; init; }
     public int? Seed { get; init; }
     public bool LogToConsole { get; init; } = true;
     public bool CaptureLog { get; init; }
