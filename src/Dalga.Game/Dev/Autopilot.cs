@@ -35,7 +35,9 @@ public sealed class Autopilot : IEngineSystem
     int _corner;
     float _replanIn;
     float _stuckFor, _reverseFor;
+    Vector2 _checkpoint;
     float _panelOpenFor;
+    int _pressed;
     GameObject? _openPanel;
     string? _problem;
     bool _enabled;
@@ -44,9 +46,10 @@ public sealed class Autopilot : IEngineSystem
     {
         _engine = engine;
         // What to press, in order of precedence: a panel that asks wins over one that reports.
-        _presses.Add(new PanelPress("KimlikPanel4", "KimlikPanelEvet", 0.4f));
-        _presses.Add(new PanelPress("oyunbittiPanel", "Next", 3f));
-        _presses.Add(new PanelPress("FailedPanel", "ADSOyunTekrar", 3f));
+        _presses.Add(new PanelPress("KimlikPanel4", "KimlikPanelEvet", 0.4f, PressKind.Answer));
+        _presses.Add(new PanelPress("oyunbittiPanel", "X2ButtonADS", 1f, PressKind.Doubling));
+        _presses.Add(new PanelPress("oyunbittiPanel", "Next", 3f, PressKind.End));
+        _presses.Add(new PanelPress("FailedPanel", "ADSOyunTekrar", 3f, PressKind.End));
     }
 
     /// <summary>The engine's autopilot, added on first use; it starts switched off.</summary>
@@ -78,6 +81,9 @@ public sealed class Autopilot : IEngineSystem
     /// autopilot stops at the end of a level and leaves the panel as it is.
     /// </summary>
     public bool PressEndPanels { get; set; } = true;
+
+    /// <summary>Whether the result panel's doubling button is pressed (and its rewarded ad watched) before moving on.</summary>
+    public bool TakeDoubling { get; set; }
 
     /// <summary>The volume driven at now, if any.</summary>
     public Collider? Goal => _goal;
@@ -137,21 +143,31 @@ public sealed class Autopilot : IEngineSystem
     {
         if (!_enabled || _engine.ActiveScene is not { } scene) return;
         if (_scanned != scene) Scan(scene);
-        foreach (var p in _presses)
+        // Only the first open panel is answered, each of its buttons once per opening, in order and in time.
+        GameObject? open = null;
+        for (int i = 0; i < _presses.Count; i++)
         {
+            var p = _presses[i];
             if (p.Panel is not { IsAlive: true } panel || !panel.ActiveInHierarchy) continue;
-            if (!PressEndPanels && p.Panel.Name != "KimlikPanel4") continue;
-            if (_openPanel != panel) { _openPanel = panel; _panelOpenFor = 0f; }
-            _panelOpenFor += _engine.Time.UnscaledDeltaTime;
-            if (_panelOpenFor < p.After) return;
+            if (p.Kind == PressKind.End && !PressEndPanels) continue;
+            if (p.Kind == PressKind.Doubling && !TakeDoubling) continue;
+            if (open is null)
+            {
+                open = panel;
+                if (_openPanel != panel) { _openPanel = panel; _panelOpenFor = 0f; _pressed = 0; }
+                _panelOpenFor += _engine.Time.UnscaledDeltaTime;
+            }
+            else if (panel != open) break;
+            if ((_pressed & (1 << i)) != 0) continue;
+            if (_panelOpenFor < p.After) break;
             if (p.Button is { IsAlive: true } b && b.ActiveInHierarchy && b.GetComponent<Button>() is { Interactable: true, Enabled: true } button)
             {
-                _openPanel = null;
+                _pressed |= 1 << i;
                 button.Press();
             }
-            return;
+            break;
         }
-        _openPanel = null;
+        if (open is null) _openPanel = null;
     }
 
     void Hold()
@@ -368,18 +384,23 @@ public sealed class Autopilot : IEngineSystem
         // until it lies outside, then turn onto it.
         float radius = 18f + 1.2f * ship.Speed;
         var side = new Vector2(fwd.Z, -fwd.X) * MathF.Sign(error);
-        if (MathF.Abs(error) > 20f && Vector2.Distance(aim, pos + side * radius) < radius * 0.95f) steer = 0f;
+        if (ship.Speed > 6f && MathF.Abs(error) > 20f && Vector2.Distance(aim, pos + side * radius) < radius * 0.95f) steer = 0f;
         float throttle = MathF.Abs(error) > 70f ? 0.5f : MathF.Abs(error) > 30f && dist < 60f ? 0.7f : 1f;
         _engine.Input.ScriptThrottle = throttle;
         _engine.Input.ScriptSteer = steer;
 
-        // A boat pressed against something solid backs off and tries again.
-        if (ship.InControl && ship.Speed < 1.2f) _stuckFor += dt; else _stuckFor = 0f;
-        if (_stuckFor > 2.5f)
+        // A boat that makes no headway (pressed against a shore, scraping along it) backs off and tries again.
+        _stuckFor += dt;
+        if (_stuckFor >= 3f)
         {
+            bool noHeadway = ship.InControl && Vector2.Distance(pos, _checkpoint) < 8f;
             _stuckFor = 0f;
-            _reverseFor = 1.6f;
-            _replanIn = 1.6f;
+            _checkpoint = pos;
+            if (noHeadway)
+            {
+                _reverseFor = 2f;
+                _replanIn = 2f;
+            }
         }
     }
 
@@ -390,7 +411,9 @@ public sealed class Autopilot : IEngineSystem
         return a;
     }
 
-    readonly record struct PanelPress(string PanelName, string ButtonName, float After)
+    enum PressKind { Answer, Doubling, End }
+
+    readonly record struct PanelPress(string PanelName, string ButtonName, float After, PressKind Kind)
     {
         public GameObject? Panel { get; init; }
         public GameObject? Button { get; init; }
