@@ -36,15 +36,26 @@ public static class RenderBenchmark
             return 1;
         }
 
+        // The mission scene in play, measured in the same run against the same empty frame.
+        using var game = GameFrameBench.Start(engine.Scenes, out var gameProblem);
+        if (game is null) log.Write($"No game-frame-ms: {gameProblem}.");
+
         const float Dt = 1f / 60f;
         long ignored = 0;
-        for (int i = 0; i < WarmupFrames; i++) { ShowcaseFrame(frontEnd, engine, Dt, ref ignored); EmptyFrame(); }
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            ShowcaseFrame(frontEnd, engine, Dt, ref ignored);
+            if (game is not null) ShowcaseFrame(frontEnd, game, Dt, ref ignored);
+            EmptyFrame();
+        }
 
         var empty = new double[Blocks * FramesPerBlock];
         var showcase = new double[Blocks * FramesPerBlock];
-        long allocated = 0, hostAllocated = 0;
+        var gameFrames = new double[game is null ? 0 : Blocks * FramesPerBlock];
+        long allocated = 0, hostAllocated = 0, gameAllocated = 0, gameHost = 0;
+        int gameDrawCalls = 0;
         var sw = new Stopwatch();
-        int e = 0, s = 0;
+        int e = 0, s = 0, g = 0;
         for (int b = 0; b < Blocks; b++)
         {
             for (int i = 0; i < FramesPerBlock; i++)
@@ -61,6 +72,16 @@ public static class RenderBenchmark
                 showcase[s++] = sw.Elapsed.TotalMilliseconds;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (game is null) continue;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < FramesPerBlock; i++)
+            {
+                sw.Restart();
+                ShowcaseFrame(frontEnd, game, Dt, ref gameHost);
+                gameFrames[g++] = sw.Elapsed.TotalMilliseconds;
+            }
+            gameAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            gameDrawCalls = frontEnd.LastDrawCalls;
         }
         double emptyMs = Median(empty), showcaseMs = Median(showcase);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -71,6 +92,15 @@ public static class RenderBenchmark
         Console.WriteLine(string.Format(inv, "window-allocated-bytes-per-frame: {0:0}", hostAllocated / (double)(Blocks * FramesPerBlock)));
         Console.WriteLine(string.Format(inv, "showcase-draw-calls: {0}", frontEnd.LastDrawCalls));
         Console.WriteLine(string.Format(inv, "showcase-triangles: {0}", frontEnd.LastTriangles));
+        if (game is not null)
+        {
+            double gameMs = Median(gameFrames);
+            Console.WriteLine(string.Format(inv, "game-frame-ms: {0:0.000}", gameMs));
+            Console.WriteLine(string.Format(inv, "game-to-empty: {0:0.00}", gameMs / Math.Max(1e-6, emptyMs)));
+            Console.WriteLine(string.Format(inv, "game-allocated-bytes-per-frame: {0:0}", (gameAllocated - gameHost) / (double)(Blocks * FramesPerBlock)));
+            Console.WriteLine(string.Format(inv, "game-draw-calls: {0}", gameDrawCalls));
+            Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
+        }
         Console.WriteLine($"scene: {scene}");
         return 0;
     }

@@ -106,6 +106,8 @@ public class PlayThroughTests
         Assert.Equal(score >= min, play.Object("/Canvas/oyunbittiPanel/Stars/Yildiz2").GetComponent<Button>()!.Interactable);
         Assert.Equal(score >= orta, play.Object("/Canvas/oyunbittiPanel/Stars/Yildiz3").GetComponent<Button>()!.Interactable);
         Assert.False(play.Object("/Canvas/Saat").ActiveSelf);
+        // The result takes the helm away.
+        Assert.False(play.Object("/Racer").GetComponent<Dalga.Packages.Ships.ShipController>()!.InControl);
 
         // The finish pays once: the gate that paid is gone, so driving through it again pays nothing.
         var paid = play.Int("ToplamPara");
@@ -159,6 +161,8 @@ public class PlayThroughTests
             var failed = play.Object("/Canvas/FailedPanel");
             Assert.True(play.RunUntil(() => result.ActiveSelf || failed.ActiveInHierarchy, 110f));
             Assert.False(result.ActiveSelf);
+            Assert.True(failed.ActiveInHierarchy);
+            Assert.False(play.Object("/Racer").GetComponent<Dalga.Packages.Ships.ShipController>()!.InControl);
             Assert.NotNull(play.Pilot.Problem);
             Assert.Contains("cannot reach /Leveller/Level5/Kısım51/Volume", play.Pilot.Problem);
             Assert.Contains(play.Engine.Log.Lines, l => l.StartsWith("Autopilot: cannot reach", StringComparison.Ordinal));
