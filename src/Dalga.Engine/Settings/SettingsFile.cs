@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Dalga.Engine.Core;
 using Dalga.Engine.Persistence;
