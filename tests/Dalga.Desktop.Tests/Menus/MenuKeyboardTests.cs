@@ -45,9 +45,12 @@ public class MenuKeyboardTests
 
         Assert.True(Key(engine, "Return"));
         Assert.True(Shown(engine, "StageCanvas"));
+        // The new page's first button takes the focus, so Enter goes on from there.
+        Assert.Equal("LevelEkran", Focused(engine));
         // Esc presses the page's back button.
         Assert.True(Key(engine, "Escape"));
         Assert.True(Shown(engine, "HomeCanvas"));
+        Assert.Equal("soundControlButton", Focused(engine));
         Assert.Equal("Home", engine.ActiveScene!.Name);
         // On the home page there is no back button, so Esc does nothing rather than quit.
         Assert.False(Key(engine, "Escape"));
