@@ -36,6 +36,7 @@ public sealed class Autopilot : IEngineSystem
     float _replanIn;
     float _stuckFor, _reverseFor;
     float _panelOpenFor;
+    int _pressed;
     GameObject? _openPanel;
     string? _problem;
     bool _enabled;
@@ -44,9 +45,10 @@ public sealed class Autopilot : IEngineSystem
     {
         _engine = engine;
         // What to press, in order of precedence: a panel that asks wins over one that reports.
-        _presses.Add(new PanelPress("KimlikPanel4", "KimlikPanelEvet", 0.4f));
-        _presses.Add(new PanelPress("oyunbittiPanel", "Next", 3f));
-        _presses.Add(new PanelPress("FailedPanel", "ADSOyunTekrar", 3f));
+        _presses.Add(new PanelPress("KimlikPanel4", "KimlikPanelEvet", 0.4f, PressKind.Answer));
+        _presses.Add(new PanelPress("oyunbittiPanel", "X2ButtonADS", 1f, PressKind.Doubling));
+        _presses.Add(new PanelPress("oyunbittiPanel", "Next", 3f, PressKind.End));
+        _presses.Add(new PanelPress("FailedPanel", "ADSOyunTekrar", 3f, PressKind.End));
     }
 
     /// <summary>The engine's autopilot, added on first use; it starts switched off.</summary>
@@ -78,6 +80,9 @@ public sealed class Autopilot : IEngineSystem
     /// autopilot stops at the end of a level and leaves the panel as it is.
     /// </summary>
     public bool PressEndPanels { get; set; } = true;
+
+    /// <summary>Whether the result panel's doubling button is pressed (and its rewarded ad watched) before moving on.</summary>
+    public bool TakeDoubling { get; set; }
 
     /// <summary>The volume driven at now, if any.</summary>
     public Collider? Goal => _goal;
@@ -137,21 +142,31 @@ public sealed class Autopilot : IEngineSystem
     {
         if (!_enabled || _engine.ActiveScene is not { } scene) return;
         if (_scanned != scene) Scan(scene);
-        foreach (var p in _presses)
+        // Only the first open panel is answered, each of its buttons once per opening, in order and in time.
+        GameObject? open = null;
+        for (int i = 0; i < _presses.Count; i++)
         {
+            var p = _presses[i];
             if (p.Panel is not { IsAlive: true } panel || !panel.ActiveInHierarchy) continue;
-            if (!PressEndPanels && p.Panel.Name != "KimlikPanel4") continue;
-            if (_openPanel != panel) { _openPanel = panel; _panelOpenFor = 0f; }
-            _panelOpenFor += _engine.Time.UnscaledDeltaTime;
-            if (_panelOpenFor < p.After) return;
+            if (p.Kind == PressKind.End && !PressEndPanels) continue;
+            if (p.Kind == PressKind.Doubling && !TakeDoubling) continue;
+            if (open is null)
+            {
+                open = panel;
+                if (_openPanel != panel) { _openPanel = panel; _panelOpenFor = 0f; _pressed = 0; }
+                _panelOpenFor += _engine.Time.UnscaledDeltaTime;
+            }
+            else if (panel != open) break;
+            if ((_pressed & (1 << i)) != 0) continue;
+            if (_panelOpenFor < p.After) break;
             if (p.Button is { IsAlive: true } b && b.ActiveInHierarchy && b.GetComponent<Button>() is { Interactable: true, Enabled: true } button)
             {
-                _openPanel = null;
+                _pressed |= 1 << i;
                 button.Press();
             }
-            return;
+            break;
         }
-        _openPanel = null;
+        if (open is null) _openPanel = null;
     }
 
     void Hold()
@@ -390,7 +405,9 @@ public sealed class Autopilot : IEngineSystem
         return a;
     }
 
-    readonly record struct PanelPress(string PanelName, string ButtonName, float After)
+    enum PressKind { Answer, Doubling, End }
+
+    readonly record struct PanelPress(string PanelName, string ButtonName, float After, PressKind Kind)
     {
         public GameObject? Panel { get; init; }
         public GameObject? Button { get; init; }
