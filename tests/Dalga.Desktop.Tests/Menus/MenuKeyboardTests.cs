@@ -96,4 +96,28 @@ public class MenuKeyboardTests
         Assert.False(Key(engine, "P"));
         Assert.True(Shown(engine, "SettingsCanvas"));
     }
+
+    [Fact]
+    public void In_a_mission_the_pause_key_and_a_rebound_one_press_the_pause_button()
+    {
+        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
+            new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly }));
+        engine.Prefs.SetInt("Level", 2);
+        engine.Prefs.SetInt("LevelButton", 2);
+        Assert.True(engine.LoadSceneNow("Game"));
+        for (int i = 0; i < 10; i++) engine.RunFrame(1 / 60f);
+        var pausePanel = engine.ActiveScene!.Find("/Canvas/PausePanel")!;
+        Assert.False(pausePanel.ActiveSelf);
+
+        Assert.True(Key(engine, "P"));
+        Assert.True(pausePanel.ActiveSelf);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Assert.True(Key(engine, "Escape"));
+        Assert.False(pausePanel.ActiveSelf);
+
+        Assert.True(engine.Settings.TryBind(DriveAction.Pause, 0, "Home", out _));
+        Assert.False(Key(engine, "P"));
+        Assert.True(Key(engine, "Home"));
+        Assert.True(pausePanel.ActiveSelf);
+    }
 }
