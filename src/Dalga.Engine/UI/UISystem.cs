@@ -255,10 +255,12 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// While set, key presses reach no button: a page that waits for the player to press a key to bind owns
-    /// them. The one who sets it clears it.
+    /// A page that waits for the player to press a key to bind: while it is there and shown, key presses reach
+    /// no button. A page that is hidden, destroyed or ends with its scene gives the keys back by itself.
     /// </summary>
-    public bool KeyCaptureActive { get; set; }
+    public Behaviour? KeyCaptureOwner { get; set; }
+
+    public bool KeyCaptureActive => KeyCaptureOwner is { IsAlive: true, IsActiveAndEnabled: true };
 
     /// <summary>Any button under the pointer, pressable or not (a locked button can still explain itself).</summary>
     public Button? ButtonUnderPointer { get; private set; }
