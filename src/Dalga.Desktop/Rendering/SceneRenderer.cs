@@ -1,3 +1,4 @@
+using Dalga.Engine.Animation;
 using Dalga.Engine.Rendering;
 using Raylib_cs;
 using Color = Dalga.Engine.Core.Color;
@@ -163,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (scene is not null)
         {
             var roots = scene.RootObjects;
-            for (int i = 0; i < roots.Count; i++) Visit(roots[i], engine, null, advanceEffects);
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], engine, null, false, advanceEffects);
         }
         if (advanceEffects) _wakes.EndFrame(_time, _frame);
 
@@ -230,7 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Walking the scene ------------------------------------------------------------------------
 
-    void Visit(GameObject go, GameEngine engine, Rigidbody? body, bool advanceEffects)
+    void Visit(GameObject go, GameEngine engine, Rigidbody? body, bool moving, bool advanceEffects)
     {
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
@@ -243,15 +244,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
             }
         }
+        // Whatever a component moves by code (a path, an animation) is drawn where it is, never merged.
+        for (int i = 0; i < comps.Count && !moving; i++)
+            if (comps[i] is IMovesObject and Behaviour { Enabled: true }) moving = true;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case MeshRenderer { Enabled: true } mr:
-                    Collect(mr, engine, body, advanceEffects);
+                    Collect(mr, engine, body, moving, advanceEffects);
                     break;
                 case Camera { Enabled: true } cam:
-                    if (_camera is null || cam.Depth > _camera.Depth)
+                    if (cam.Outranks(_camera))
                     {
                         _camera = cam;
                         InterpolatedPose(cam.Transform, body, engine, out _camPos, out _camRot);
@@ -263,10 +267,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, engine, body, advanceEffects);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, engine, body, moving, advanceEffects);
     }
 
-    void Collect(MeshRenderer mr, GameEngine engine, Rigidbody? body, bool advanceEffects)
+    void Collect(MeshRenderer mr, GameEngine engine, Rigidbody? body, bool moving, bool advanceEffects)
     {
         if (!_records.TryGetValue(mr, out var rec))
         {
@@ -288,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mats = mr.Materials;
         for (int i = 0; i < mats.Length; i++) if (mats[i] is { } m && m.Color.A < 0.995f) transparent = true;
 
-        if (body is null && !rec.Dynamic && !transparent)
+        if (body is null && !moving && !rec.Dynamic && !transparent)
         {
             if (rec.InChunk && !Unchanged(rec, mesh, mr))
             {
