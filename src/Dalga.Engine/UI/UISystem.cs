@@ -224,12 +224,9 @@ public sealed class UISystem
         return _focused;
     }
 
-    /// <summary>Drops the keyboard focus (a page that hides its buttons takes it along anyway).</summary>
-    public void ClearFocus() => _focused = null;
-
     /// <summary>
-    /// True while a visible canvas lets the arrow keys and the D-pad move the focus. Menus ask for it; a scene
-    /// where the arrows drive the boat does not.
+    /// True while a visible canvas lets the arrow keys move the focus (the pad's D-pad always does). Menus ask
+    /// for it; a scene where the arrows drive the boat does not.
     /// </summary>
     public bool ArrowsMoveFocus
     {
