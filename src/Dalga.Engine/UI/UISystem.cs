@@ -15,7 +15,7 @@ public sealed class UISystem
     public Vector2 CanvasSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
     public IPointerHandler? Hovered { get; private set; }
-    public Button? Focused => _focused is { IsAlive: true, AcceptsPointer: true } ? _focused : null;
+    public Button? Focused => _focused is { IsAlive: true, AcceptsFocus: true } ? _focused : null;
 
     /// <summary>The active canvases of the active scene, back to front.</summary>
     public List<Canvas> ActiveCanvases()
@@ -174,14 +174,24 @@ public sealed class UISystem
         return list;
     }
 
+    /// <summary>All buttons the focus can rest on now (the pressable ones, and locked ones that explain themselves), in drawing order.</summary>
+    public List<Button> FocusableButtons()
+    {
+        var list = new List<Button>();
+        foreach (var canvas in ActiveCanvases())
+            foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>())
+                if (b.AcceptsFocus) list.Add(b);
+        return list;
+    }
+
     /// <summary>
-    /// The pressable buttons in reading order: rows from top to bottom, each row from left to right. Buttons
+    /// The focusable buttons in reading order: rows from top to bottom, each row from left to right. Buttons
     /// belong to one row when their vertical centres are closer than half the shorter one's height, so a row
     /// of slightly staggered buttons still reads left to right.
     /// </summary>
     public List<Button> FocusOrder()
     {
-        var buttons = PressableButtons();
+        var buttons = FocusableButtons();
         var size = CanvasSize;
         var placed = new List<(Button Button, UIRect Rect)>(buttons.Count);
         foreach (var b in buttons)
