@@ -19,12 +19,23 @@ public static class UIKeys
         switch (key)
         {
             case "Tab": return ui.FocusNext(backwards: engine.Input.GetKey("LeftShift") || engine.Input.GetKey("RightShift")) is not null;
-            case "Return" or "Enter" or "KeypadEnter" or "Space": return ui.PressFocused();
-            case "Escape": return ui.PressBack();
+            case "Return" or "Enter" or "KeypadEnter" or "Space": return FollowPage(ui, ui.PressFocused());
+            case "Escape":
+            {
+                bool keyboardUser = ui.Focused is not null;
+                return FollowPage(ui, ui.PressBack(), keyboardUser);
+            }
             case "DownArrow" or "RightArrow": return ui.ArrowsMoveFocus && ui.FocusNext() is not null;
             case "UpArrow" or "LeftArrow": return ui.ArrowsMoveFocus && ui.FocusNext(backwards: true) is not null;
             default: return false;
         }
+    }
+
+    // A press that switched pages hid the focused button; a player on the keys gets the new page's first one.
+    static bool FollowPage(UISystem ui, bool pressed, bool keyboardUser = true)
+    {
+        if (pressed && keyboardUser && ui.Focused is null) ui.FocusNext();
+        return pressed;
     }
 
     /// <summary>The pad's D-pad moves the focus on every page that has buttons.</summary>

@@ -165,6 +165,8 @@ internal sealed class DeviceInput
     void MakeActions(GameEngine engine)
     {
         _boundEngine = engine;
+        // Another engine has settings of its own, whatever their version says.
+        _boundVersion = -1;
         // The same rules as a script's key presses, so that keyboard and scripts agree.
         _escape = () => { if (Host.UIKeys.Press(engine, "Escape")) UiPresses++; };
         _enter = () => { if (Host.UIKeys.Press(engine, "Return")) UiPresses++; };

@@ -39,9 +39,11 @@ public static class RenderBenchmark
 
         if (menuPage is not null) ShowPage(engine, menuPage);
 
-        // The mission scene in play, measured in the same run against the same empty frame.
-        using var game = GameFrameBench.Start(engine.Scenes, out var gameProblem);
-        if (game is null) log.Write($"No game-frame-ms: {gameProblem}.");
+        // The mission scene in play, measured in the same run against the same empty frame. The menu's own
+        // measurement leaves it out: switching engines every block makes the renderer allocate for the switch.
+        string? gameProblem = "the menu is measured alone";
+        using var game = scene == "Home" ? null : GameFrameBench.Start(engine.Scenes, out gameProblem);
+        if (game is null && scene != "Home") log.Write($"No game-frame-ms: {gameProblem}.");
 
         const float Dt = 1f / 60f;
         long ignored = 0;

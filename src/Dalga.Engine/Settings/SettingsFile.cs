@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Dalga.Engine.Core;
 using Dalga.Engine.Persistence;
@@ -47,6 +45,8 @@ public sealed class SettingsFile : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(log);
         var file = new SettingsFile(path, log);
+        // A save cut short by a crash leaves its temporary file; the renamed file itself is always whole.
+        file._files.RemoveStaleTemporaries();
         file.Load(settings);
         file._lastSavedVersion = settings.Version;
         return file;

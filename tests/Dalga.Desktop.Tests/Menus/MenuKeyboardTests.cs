@@ -45,9 +45,12 @@ public class MenuKeyboardTests
 
         Assert.True(Key(engine, "Return"));
         Assert.True(Shown(engine, "StageCanvas"));
+        // The new page's first button takes the focus, so Enter goes on from there.
+        Assert.Equal("LevelEkran", Focused(engine));
         // Esc presses the page's back button.
         Assert.True(Key(engine, "Escape"));
         Assert.True(Shown(engine, "HomeCanvas"));
+        Assert.Equal("soundControlButton", Focused(engine));
         Assert.Equal("Home", engine.ActiveScene!.Name);
         // On the home page there is no back button, so Esc does nothing rather than quit.
         Assert.False(Key(engine, "Escape"));
@@ -55,18 +58,27 @@ public class MenuKeyboardTests
     }
 
     [Fact]
-    public void Level_page_focus_reaches_only_the_open_levels_and_back()
+    public void On_the_level_page_the_focus_stops_on_locked_levels_to_say_why_and_enter_starts_only_open_ones()
     {
         using var engine = OpenHome();
         engine.Prefs.SetInt("Level", 3);
         engine.ActiveScene!.Find("/Canvas")!.GetComponent<Dalga.Game.menus.Gecisler>()!.LevelEkran();
         engine.RunFrame(1 / 60f);
         var names = engine.UI.FocusOrder().Select(b => b.Name).ToArray();
-        Assert.Equal(new[] { "Level1", "Button2", "Button3", "StageGiris" }, names);
-        Key(engine, "Tab");
-        Key(engine, "Tab");
+        Assert.Equal(new[] { "Level1" }.Concat(Enumerable.Range(2, 20).Select(n => $"Button{n}")).Append("StageGiris"), names);
+
+        for (int i = 0; i < 4; i++) Key(engine, "Tab");
+        Assert.Equal("Button4", Focused(engine));
+        Assert.Equal("Level 4 is locked: finish level 3 to open it.", engine.ActiveScene!.Find("/Canvas/LevelCanvas/LockHint")!.GetComponent<Label>()!.Text);
+        Assert.False(Key(engine, "Return"));
+        Assert.Equal("Home", engine.ActiveScene!.Name);
+        Assert.Equal(0, engine.Prefs.GetInt("LevelButton"));
+
+        Key(engine, "LeftArrow");
+        Assert.Equal("Button3", Focused(engine));
+        Assert.Equal("Finish a level to unlock the next one.", engine.ActiveScene!.Find("/Canvas/LevelCanvas/LockHint")!.GetComponent<Label>()!.Text);
         Assert.True(Key(engine, "Space"));
-        Assert.Equal(2, engine.Prefs.GetInt("LevelButton"));
+        Assert.Equal(3, engine.Prefs.GetInt("LevelButton"));
         Assert.Equal("Game", engine.ActiveScene!.Name);
     }
 
@@ -92,5 +104,29 @@ public class MenuKeyboardTests
         // The pause key is no back key: on a menu it does nothing.
         Assert.False(Key(engine, "P"));
         Assert.True(Shown(engine, "SettingsCanvas"));
+    }
+
+    [Fact]
+    public void In_a_mission_the_pause_key_and_a_rebound_one_press_the_pause_button()
+    {
+        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
+            new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly }));
+        engine.Prefs.SetInt("Level", 2);
+        engine.Prefs.SetInt("LevelButton", 2);
+        Assert.True(engine.LoadSceneNow("Game"));
+        for (int i = 0; i < 10; i++) engine.RunFrame(1 / 60f);
+        var pausePanel = engine.ActiveScene!.Find("/Canvas/PausePanel")!;
+        Assert.False(pausePanel.ActiveSelf);
+
+        Assert.True(Key(engine, "P"));
+        Assert.True(pausePanel.ActiveSelf);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Assert.True(Key(engine, "Escape"));
+        Assert.False(pausePanel.ActiveSelf);
+
+        Assert.True(engine.Settings.TryBind(DriveAction.Pause, 0, "Home", out _));
+        Assert.False(Key(engine, "P"));
+        Assert.True(Key(engine, "Home"));
+        Assert.True(pausePanel.ActiveSelf);
     }
 }
