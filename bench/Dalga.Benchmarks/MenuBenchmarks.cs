@@ -6,14 +6,15 @@ namespace Dalga.Benchmarks;
 /// <summary>
 /// One frame of the menu scene with its backdrop, on each kind of page, must allocate nothing in steady
 /// state: the home page (money label every frame), the level page (21 buttons unlocked from the store every
-/// frame, the locks and the hint) and the settings page (labels rewritten only when a setting changes).
+/// frame, the locks and the hint), the settings page (labels rewritten only when a setting changes) and the
+/// shop (its money label, and the boat on show turning behind it).
 /// </summary>
 [MemoryDiagnoser]
 public class MenuBenchmarks
 {
     GameEngine _engine = null!;
 
-    [Params("HomeCanvas", "LevelCanvas", "SettingsCanvas")]
+    [Params("HomeCanvas", "LevelCanvas", "SettingsCanvas", "ShopCanvas")]
     public string Page { get; set; } = "HomeCanvas";
 
     [GlobalSetup]

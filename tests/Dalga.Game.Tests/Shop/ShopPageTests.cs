@@ -78,9 +78,15 @@ public class ShopPageTests
         Assert.Equal(bought ? 0 : 1, home.Engine.Log.Lines.Count(l => l == "Para Yetersiz"));
 
         if (bought) return;
+        // Esc (or the pad's B) closes the warning first, not the shop behind it.
+        Assert.True(home.Engine.UI.PressBack());
+        home.Engine.Run(1);
+        Assert.False(home.Object(Shop + "/YetersizPanel").ActiveSelf);
+        Assert.Equal(new[] { "ShopCanvas" }, home.Pages());
+        Assert.True(BuyPanelShown(home));
+        home.Press(Shop + "/BuyPanel/YesBuyButton");
         home.Press(Shop + "/YetersizPanel/Box/YetersizPanelGeri");
         Assert.False(home.Object(Shop + "/YetersizPanel").ActiveSelf);
-        Assert.True(BuyPanelShown(home));
     }
 
     [Fact]
