@@ -166,6 +166,8 @@ public class PlayThroughTests
             Assert.False(result.ActiveSelf);
             Assert.True(failed.ActiveInHierarchy);
             Assert.False(play.Object("/Racer").GetComponent<Dalga.Packages.Ships.ShipController>()!.InControl);
+            // Nothing of the failed level is left to drive into.
+            Assert.False(play.Object("/Leveller").ActiveSelf);
             Assert.NotNull(play.Pilot.Problem);
             Assert.Contains("cannot reach /Leveller/Level5/Kısım51/Volume", play.Pilot.Problem);
             Assert.Contains(play.Engine.Log.Lines, l => l.StartsWith("Autopilot: cannot reach", StringComparison.Ordinal));
