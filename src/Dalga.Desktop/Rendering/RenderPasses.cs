@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>
@@ -21,6 +23,10 @@ internal enum RenderPass
     UI = 1 << 9,
 }
 
+/// <summary>
+/// The frame's 3D passes: the one list that orders them (<see cref="DrawInOrder"/>), and which of them this run
+/// leaves out (<see cref="RenderPass"/>).
+/// </summary>
 internal static class RenderPasses
 {
     public const string Variable = "DALGA_RENDER_SKIP";
@@ -28,6 +34,31 @@ internal static class RenderPasses
     public static readonly RenderPass Skipped = Parse(Environment.GetEnvironmentVariable(Variable));
 
     public static bool Draws(RenderPass pass) => (Skipped & pass) == 0;
+
+    /// <summary>The frame's 3D passes, in the one order they are drawn in.</summary>
+    public static void DrawInOrder(SkyRenderer sky, SeaRenderer sea, StaticScenery scenery, ObjectDraws objects, WakeRenderer wakes,
+        FrameView view, Atmosphere atmosphere, RenderStats stats)
+    {
+        // A software rasteriser fills a pass's pixels on its worker threads while this thread sets up the next
+        // pass's triangles (see GlSubmit), so the passes are ordered for that: first what has few triangles
+        // and many pixels, then the scenery's many triangles, and last the boats, so that little is left to
+        // fill once the frame is handed over. The depth test keeps the picture what any order would give.
+        // Two submits, no more: on Mesa's llvmpipe a third one, made while the first two are still being
+        // filled, was measured to wait for them (a submit before the UI cost 0.2 ms a frame).
+        // Opaque passes replace what is under them: without blending, pixels are written, not mixed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // The sky first, on the far plane without writing depth: everything drawn later covers it.
+        if (Draws(RenderPass.Sky)) sky.Draw(view, stats, clouds: Draws(RenderPass.Clouds));
+        if (Draws(RenderPass.Sea)) sea.Draw(view, atmosphere, stats);
+        GlSubmit.Now();
+        if (Draws(RenderPass.Scenery)) { scenery.Draw(view, stats); GlSubmit.Now(); }
+        if (Draws(RenderPass.Dynamic)) objects.DrawOpaque(view, stats);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (Draws(RenderPass.Wakes)) wakes.Draw(view, stats);
+        if (objects.TransparentCount > 0 && Draws(RenderPass.Transparent)) objects.DrawTransparent(view, stats);
+    }
 
     public static RenderPass Parse(string? list)
     {

@@ -9,7 +9,7 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal static class SeaGlint
 {
-    /// <summary>The power the sea's shader raises n.h to (see <see cref="ShaderSources.WaterFragment"/>).</summary>
+    /// <summary>The power the sea's shader raises n.h to (see Shaders/water.frag.glsl).</summary>
     public const int Power = 1040;
 
     /// <summary>The most the glitter is scaled by besides the sun's colour (the haze takes it down from there).</summary>

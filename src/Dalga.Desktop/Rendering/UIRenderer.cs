@@ -9,7 +9,7 @@ namespace Dalga.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's canvases over the 3D view: the 1280x720 reference layout scaled uniformly to the
 /// window (the longer side gets more canvas, so stretched panels fill it), images, fills, rounded panels,
-/// text and the button looks.
+/// the button looks, and text through <see cref="TextRenderer"/>.
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
@@ -22,46 +22,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     Vector2 _canvasSize = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
     Button? _focusedToDraw;
     IPointerHandler? _hovered;
-    readonly Dictionary<Label, OutlinedLabel> _outlined = new(ReferenceEqualityComparer.Instance);
-    readonly List<Label> _staleLabels = new();
-    long _frame;
-
-    /// <summary>
-    /// An outlined label drawn once into its own texture: the outline is eight offset copies of the text, and
-    /// blending all of them over the scene every frame costs far more than one premultiplied quad.
-    /// </summary>
-    sealed class OutlinedLabel
-    {
-        public string Text = "";
-        public float Size, X, Y, Width, Height;
-        public RlColor Main, Outline;
-        public int Alignment;
-        public bool Bold;
-        public int StableFrames;
-        public long LastDrawn;
-        public RenderTexture2D Target;
-        public Vector2 Origin;
-        public bool Ready;
-
-        public bool Matches(string text, float size, Rectangle rect, RlColor main, RlColor outline, int alignment, bool bold) =>
-            (ReferenceEquals(Text, text) || Text == text) && Size == size && X == rect.X && Y == rect.Y && Width == rect.Width && Height == rect.Height
-            && Same(Main, main) && Same(Outline, outline) && Alignment == alignment && Bold == bold;
-
-        static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
-
-        public void Remember(string text, float size, Rectangle rect, RlColor main, RlColor outline, int alignment, bool bold)
-        {
-            Text = text; Size = size; X = rect.X; Y = rect.Y; Width = rect.Width; Height = rect.Height;
-            Main = main; Outline = outline; Alignment = alignment; Bold = bold;
-        }
-
-        public void Release()
-        {
-            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
-            Target = default;
-            Ready = false;
-        }
-    }
+    readonly TextRenderer _text;
 
     sealed class SpriteTexture
     {
@@ -74,6 +35,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _log = log;
         _atlas = UiAtlas.Build(log);
+        _text = new TextRenderer(_atlas);
     }
 
     public float Scale { get; private set; } = 1f;
@@ -121,17 +83,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         foreach (var c in _canvases) DrawTree(c.GameObject);
         if (_focusedToDraw is { } f && f.GetComponent<RectTransform>() is { } frt) DrawFocusRing(frt.GetCanvasRect(_canvasSize));
         Rlgl.DrawRenderBatchActive();
-        _frame++;
-        if (_frame % 120 == 0) DropStaleLabels();
-    }
-
-    void DropStaleLabels()
-    {
-        _staleLabels.Clear();
-        foreach (var (text, label) in _outlined)
-            if (_frame - label.LastDrawn > 120) { label.Release(); _staleLabels.Add(text); }
-        for (int i = 0; i < _staleLabels.Count; i++) _outlined.Remove(_staleLabels[i]);
-        _staleLabels.Clear();
+        _text.EndFrame();
     }
 
     void CollectCanvases(GameObject go)
@@ -182,10 +134,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         return b.CurrentTint(ReferenceEquals(_hovered, b));
     }
 
-    static RlColor Rl(Color c) => new(
-        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
-
     Rectangle ToPixels(UIRect r) => new(r.X * Scale, r.Y * Scale, r.Width * Scale, r.Height * Scale);
 
     // ---- Images -------------------------------------------------------------------------------------
@@ -205,7 +153,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (da > sa) { float w = dst.Height * sa; dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y, w, dst.Height); }
             else { float h = dst.Width / sa; dst = new Rectangle(dst.X, dst.Y + (dst.Height - h) / 2, dst.Width, h); }
         }
-        var tint = Rl(colour);
+        var tint = RaylibColor.From(colour);
         float fill = img.Type == ImageType.Filled ? img.FillAmount : 1f;
         if (fill <= 0) return;
 
@@ -400,188 +348,17 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    // ---- Text ---------------------------------------------------------------------------------------
-
-    FontFace Face(bool bold, float pixelSize)
-    {
-        bool large = pixelSize > 34f;
-        return bold ? (large ? _atlas.BoldLarge : _atlas.Bold) : (large ? _atlas.RegularLarge : _atlas.Regular);
-    }
-
     void DrawText(Label t, UIRect canvasRect, Color colour)
     {
-        var s = t.Text;
-        if (s.Length == 0) return;
+        if (t.Text.Length == 0) return;
         float size = t.FontSize * Scale;
         if (size < 1f) return;
-        var rect = ToPixels(canvasRect);
-        if (t.Outline && DrawCachedOutlined(t, rect, size, colour)) return;
-        DrawTextNow(t, rect, size, colour, 0, 0);
-    }
-
-    static RlColor OutlineColour(Color colour) => new((byte)10, (byte)18, (byte)30, (byte)Math.Clamp((int)(colour.A * 200f), 0, 255));
-
-    /// <summary>
-    /// Draws an outlined label from its texture; false when it is to be drawn directly this frame (it changed
-    /// lately, so a texture would be redrawn every frame for nothing).
-    /// </summary>
-    bool DrawCachedOutlined(Label t, Rectangle rect, float size, Color colour)
-    {
-        var main = Rl(colour);
-        var outline = OutlineColour(colour);
-        int alignment = (int)t.Alignment;
-        if (!_outlined.TryGetValue(t, out var label))
-        {
-            label = new OutlinedLabel();
-            _outlined[t] = label;
-        }
-        label.LastDrawn = _frame;
-        if (!label.Matches(t.Text, size, rect, main, outline, alignment, t.Bold))
-        {
-            label.Remember(t.Text, size, rect, main, outline, alignment, t.Bold);
-            label.StableFrames = 0;
-            label.Release();
-            return false;
-        }
-        if (!label.Ready)
-        {
-            if (++label.StableFrames < 2) return false;
-            if (!Bake(t, rect, size, colour, label)) return false;
-        }
-        // The texture holds premultiplied colour, so it goes over the scene exactly as the copies would have.
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var tex = label.Target.Texture;
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), label.Origin, Raylib_cs.Color.White);
-        Raylib.EndBlendMode();
-        return true;
-    }
-
-    // Over-blending into a transparent target: colour accumulates premultiplied, coverage as 1 - product of (1 - a).
-    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-
-    bool Bake(Label t, Rectangle rect, float size, Color colour, OutlinedLabel label)
-    {
-        var (min, max) = MeasureText(t, rect, size);
-        if (max.X <= min.X || max.Y <= min.Y) return false;
-        var origin = new Vector2(MathF.Floor(min.X) - 1, MathF.Floor(min.Y) - 1);
-        int w = (int)MathF.Ceiling(max.X - origin.X) + 2, h = (int)MathF.Ceiling(max.Y - origin.Y) + 2;
-        if (w > 4096 || h > 4096) return false;
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0) return false;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        DrawTextNow(t, rect, size, colour, -origin.X, -origin.Y);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        label.Target = target;
-        label.Origin = origin;
-        label.Ready = true;
-        return true;
-    }
-
-    (Vector2 Min, Vector2 Max) MeasureText(Label t, Rectangle rect, float size)
-    {
-        _measureMin = new Vector2(float.MaxValue);
-        _measureMax = new Vector2(float.MinValue);
-        _measuring = true;
-        try { DrawTextNow(t, rect, size, t.Color, 0, 0); }
-        finally { _measuring = false; }
-        return (_measureMin, _measureMax);
-    }
-
-    bool _measuring;
-    Vector2 _measureMin, _measureMax;
-
-    void DrawTextNow(Label t, Rectangle rect, float size, Color colour, float shiftX, float shiftY)
-    {
-        var s = t.Text;
-        var face = Face(t.Bold, size);
-        float gs = size / face.BaseSize;
-        rect.X += shiftX;
-        rect.Y += shiftY;
-        float maxWidth = rect.Width >= 1f ? rect.Width + 0.5f : 0f;
-        int lines = TextLayout.CountLines(s, maxWidth, gs, face);
-        float lineStep = size * TextLayout.LineSpacing;
-        float block = size + (lines - 1) * lineStep;
-        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
-        float y = row switch
-        {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - block) / 2,
-            _ => rect.Y + rect.Height - block,
-        };
-        var main = Rl(colour);
-        bool fakeBold = t.Bold && _atlas.FakeBold;
-        var outline = OutlineColour(colour);
-        // Thin enough to stay crisp on small labels, bold enough to lift big ones off the sea.
-        float ot = MathF.Max(1f, MathF.Round(size * 0.06f * 2f) / 2f);
-
-        int pos = 0;
-        while (TextLayout.NextLine(s, ref pos, maxWidth, gs, face, out int start, out int end, out float width))
-        {
-            float x = col switch
-            {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - width) / 2,
-                _ => rect.X + rect.Width - width,
-            };
-            float ly = MathF.Round(y);
-            if (t.Outline)
-            {
-                for (int k = 0; k < 8; k++)
-                {
-                    float ang = k * MathF.PI / 4;
-                    DrawRun(s, start, end, x + MathF.Cos(ang) * ot, ly + MathF.Sin(ang) * ot, gs, face, outline, fakeBold ? size * 0.04f : 0);
-                }
-            }
-            else if (colour.A > 0.5f && size >= 22f)
-            {
-                // A soft drop shadow keeps large labels readable over the sea and the sky.
-                DrawRun(s, start, end, x + size * 0.04f, ly + size * 0.05f, gs, face, new RlColor((byte)0, (byte)0, (byte)0, (byte)(colour.A * 60f)), fakeBold ? size * 0.04f : 0);
-            }
-            DrawRun(s, start, end, x, ly, gs, face, main, fakeBold ? size * 0.04f : 0);
-            y += lineStep;
-        }
-    }
-
-    void DrawRun(string s, int start, int end, float x, float y, float gs, FontFace face, RlColor tint, float boldOffset)
-    {
-        var tex = _atlas.Texture;
-        int i = start;
-        while (i < end)
-        {
-            int cp = TextLayout.NextCodepoint(s, ref i);
-            if (!face.Resolve(cp, out var g)) continue;
-            if (g.Width > 0 && cp != ' ')
-            {
-                var src = new Rectangle(g.X, g.Y, g.Width, g.Height);
-                var dst = new Rectangle(x + g.OffsetX * gs, y + g.OffsetY * gs, g.Width * gs, g.Height * gs);
-                if (_measuring)
-                {
-                    _measureMin = Vector2.Min(_measureMin, new Vector2(dst.X, dst.Y));
-                    _measureMax = Vector2.Max(_measureMax, new Vector2(dst.X + dst.Width + boldOffset, dst.Y + dst.Height));
-                    x += g.Advance * gs;
-                    continue;
-                }
-                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
-                if (boldOffset > 0)
-                {
-                    dst.X += boldOffset;
-                    Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
-                }
-            }
-            x += g.Advance * gs;
-        }
+        _text.Draw(t, ToPixels(canvasRect), size, colour);
     }
 
     public void Dispose()
     {
-        foreach (var label in _outlined.Values) label.Release();
-        _outlined.Clear();
+        _text.Dispose();
         foreach (var st in _runtime.Values) if (st.Texture.Id != 0) Raylib.UnloadTexture(st.Texture);
         _runtime.Clear();
         _atlas.Dispose();

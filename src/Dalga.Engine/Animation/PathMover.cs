@@ -58,12 +58,12 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
     /// <summary>True once a path that does not loop has been walked to its end.</summary>
     public bool IsFinished => _finished;
 
-    public int PointCount => Waypoints.Length > 0 ? Waypoints.Length : Points.Length;
+    public int PointCount => Waypoints is { Length: > 0 } w ? w.Length : Points?.Length ?? 0;
 
     /// <summary>Where waypoint <paramref name="index"/> is now.</summary>
     public Vector3 PointAt(int index)
     {
-        if (Waypoints.Length > 0)
+        if (Waypoints is { Length: > 0 })
         {
             var t = Waypoints[index];
             return t is not null && t.IsAlive ? t.Position : Transform.Position;
@@ -125,7 +125,8 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
                 _moving = true;
                 break;
             }
-            t -= (length - _along) / Speed;
+            // Waypoints that moved closer may leave less than nothing of this leg.
+            t -= MathF.Max(0, length - _along) / Speed;
             _moving = true;
             _along = 0;
             _segment = Next(_segment, n);
@@ -143,7 +144,7 @@ public sealed class PathMover : ScriptedBehaviour, IMovesObject
 
     static int Next(int i, int n) => i + 1 < n ? i + 1 : 0;
 
-    float WaitAt(int index) => index < Waits.Length ? MathF.Max(0, Waits[index]) : MathF.Max(0, WaitAtPoints);
+    float WaitAt(int index) => Waits is not null && index < Waits.Length ? MathF.Max(0, Waits[index]) : MathF.Max(0, WaitAtPoints);
 
     // At the end of the path it stays on the last waypoint, which may itself be moving.
     void Hold(int index)
