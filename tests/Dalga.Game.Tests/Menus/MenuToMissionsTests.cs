@@ -112,9 +112,9 @@ public class MenuToMissionsTests
 
         // Home with the pause panel's home operation, which the result panel carries once the level is over.
         s.Run(30);
-        var home = s.Object("/Canvas/oyunbittiPanel/Home").GetComponent<Button>()!;
+        var home = s.Object("/Canvas/oyunbittiPanel/PausePanelHomeButton").GetComponent<Button>()!;
         Assert.Contains("PausePanelHomeButton", string.Join(" ", home.OnClick.Descriptions));
-        s.Press("/Canvas/oyunbittiPanel/Home");
+        s.Press("/Canvas/oyunbittiPanel/PausePanelHomeButton");
         s.RunUntil(() => s.Scene == "Home", 10, "the menu");
         Assert.Equal((0, 0), (s.Int(SaveKeys.HangiSayfa), s.Int(SaveKeys.FreeGames)));
         s.Run(2);
