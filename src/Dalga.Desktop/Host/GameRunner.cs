@@ -194,6 +194,7 @@ public static class GameRunner
             Seed = options.Seed,
             LogFile = readOnly && options.LogFile is null ? null : options.EffectiveLogFile,
             SettingsFile = options.SettingsFile,
+            SettingsReadOnly = readOnly,
             LogToConsole = env.LogToConsole,
         }, provider);
 

@@ -50,7 +50,7 @@ public sealed class GameEngine : IDisposable
             : new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
         Audio = new AudioState();
         Settings = new PlayerSettings();
-        if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log);
+        if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
         Materials = new MaterialLibrary();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
