@@ -78,6 +78,12 @@ public class ShopPageTests
         Assert.Equal(bought ? 0 : 1, home.Engine.Log.Lines.Count(l => l == "Para Yetersiz"));
 
         if (bought) return;
+        // The warning covers the page: a click on a tier behind it reaches nothing.
+        var behind = home.Object(Tiers + "1").GetComponent<RectTransform>()!.GetCanvasRect(home.Engine.UI.CanvasSize).Center;
+        home.Engine.Input.QueuePointer(PointerEventKind.Down, behind);
+        home.Engine.Input.QueuePointer(PointerEventKind.Up, behind);
+        home.Engine.Run(1);
+        Assert.Equal(tier, Component(home).ButonNumarasi);
         // Esc (or the pad's B) closes the warning first, not the shop behind it.
         Assert.True(home.Engine.UI.PressBack());
         home.Engine.Run(1);
