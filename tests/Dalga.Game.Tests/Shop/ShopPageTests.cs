@@ -182,4 +182,33 @@ public class ShopPageTests
         home.Engine.Run(1);
         Assert.Equal("40", home.Text(Shop + "/Money/StoreDolarText"));
     }
+
+    static int[] Ticked(HomeScene h) => Enumerable.Range(1, 4).Where(n => h.Object($"{Tiers}{n}/InUse").ActiveSelf).ToArray();
+
+    [Theory]
+    // Nothing selected yet: the boat runs with tier 1's 20. A top speed that is no tier's ticks none.
+    [InlineData(null, 1)]
+    [InlineData(25f, 2)]
+    [InlineData(33f, 4)]
+    [InlineData(15f, 1)]
+    [InlineData(30f, 0)]
+    public void The_tier_the_boat_runs_with_carries_a_tick(float? hiz, int ticked)
+    {
+        using var home = OpenShop(more: e => { if (hiz is float h) e.Prefs.SetFloat(SaveKeys.Hiz, h); });
+        Assert.Equal(ticked == 0 ? Array.Empty<int>() : new[] { ticked }, Ticked(home));
+    }
+
+    [Fact]
+    public void The_tick_moves_when_a_bought_tier_is_selected_and_stays_when_an_unowned_one_is_previewed()
+    {
+        using var home = OpenShop(money: 5000);
+        home.Press(Tiers + "3");
+        Assert.Equal(new[] { 1 }, Ticked(home));
+        home.Press(Shop + "/BuyPanel/YesBuyButton");
+        Assert.Equal(new[] { 1 }, Ticked(home));
+        home.Press(Tiers + "3");
+        Assert.Equal(new[] { 3 }, Ticked(home));
+        home.Press(Tiers + "4");
+        Assert.Equal(new[] { 3 }, Ticked(home));
+    }
 }
