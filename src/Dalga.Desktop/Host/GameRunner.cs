@@ -22,7 +22,7 @@ public static class GameRunner
         if (!Directory.Exists(provider.Root))
             return BadArgument(env, $"the scenes folder {provider.Root} does not exist");
         // The render benchmark always measures its own scene, so the first scene does not matter to it.
-        if (options.Benchmark != "render" && !provider.HasScene(options.Scene))
+        if (options.Benchmark is not ("render" or "render-menu" or "render-shop") && !provider.HasScene(options.Scene))
             return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
@@ -63,7 +63,7 @@ public static class GameRunner
         try
         {
             bool writable = owned == DataFolderLock.Outcome.Acquired;
-            if (options.Benchmark == "render") return RunBenchmark(options, env, provider, writable);
+            if (options.Benchmark is "render" or "render-menu" or "render-shop") return RunBenchmark(options, env, provider, writable);
             return RunOwned(options, env, provider, script, adSettings, adFileProblem, writable ? null : lockProblem);
         }
         finally
@@ -112,7 +112,8 @@ public static class GameRunner
                 artCache?.RemoveLeftovers();
                 _ = Dalga.Game.Art.MeshCache.Start(artCache);
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
-                if (!open(WindowSettings(options) with { CacheDir = cacheDir }, engine.Log, out frontEnd, out var reason) || frontEnd is null)
+                var windowSettings = WindowSettings(options) with { Fullscreen = options.Fullscreen || engine.Settings.Fullscreen, CacheDir = cacheDir };
+                if (!open(windowSettings, engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {
                     LogOnly(engine, $"The window cannot be opened: {reason}");
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
@@ -215,6 +216,8 @@ public static class GameRunner
             PrefsReadOnly = readOnly,
             Seed = options.Seed,
             LogFile = readOnly && options.LogFile is null ? null : options.EffectiveLogFile,
+            SettingsFile = options.SettingsFile,
+            SettingsReadOnly = readOnly,
             LogToConsole = env.LogToConsole,
         }, provider);
 
@@ -230,7 +233,13 @@ public static class GameRunner
             }
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider, !writable));
+        var (scene, page) = options.Benchmark switch
+        {
+            "render-menu" => ("Home", null),
+            "render-shop" => ("Home", "ShopCanvas"),
+            _ => ("Showcase", (string?)null),
+        };
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider, !writable), scene, page);
     }
 
     /// <summary>
