@@ -34,7 +34,7 @@ public static class GameCommandLine
         public readonly Option<int?> Width = new("--width") { Description = "Window width in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<int?> Height = new("--height") { Description = "Window height in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen" };
-        public readonly Option<string> Benchmark = new("--benchmark") { Description = "Measure instead of playing: render", HelpName = "WHAT" };
+        public readonly Option<string> Benchmark = new("--benchmark") { Description = "Measure instead of playing: render (the Showcase) or render-menu (the menu scene)", HelpName = "WHAT" };
         public readonly Option<string[]> Ad = new("--ad") { Description = "Override an ad network setting of Settings/ads.json (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<string> ScenesDir = new("--scenes-dir") { Description = "Read scene files from this folder instead of the installed ones", HelpName = "DIR" };
 
@@ -43,7 +43,7 @@ public static class GameCommandLine
             var root = new RootCommand("Dalga: a boat game over open water.");
             foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, Benchmark, Ad, ScenesDir })
                 root.Options.Add(o);
-            Benchmark.AcceptOnlyFromAmong("render");
+            Benchmark.AcceptOnlyFromAmong("render", "render-menu");
             return root;
         }
     }

@@ -51,7 +51,7 @@ public static class GameRunner
             return BadArgument(env, $"the data folder {options.DataDir} cannot be used: {e.Message}");
         }
 
-        if (options.Benchmark == "render") return RunBenchmark(options, env, provider);
+        if (options.Benchmark is "render" or "render-menu") return RunBenchmark(options, env, provider);
 
         GameEngine engine;
         try
@@ -78,7 +78,8 @@ public static class GameRunner
             else
             {
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
-                if (!open(WindowSettings(options), engine.Log, out frontEnd, out var reason) || frontEnd is null)
+                var windowSettings = WindowSettings(options) with { Fullscreen = options.Fullscreen || engine.Settings.Fullscreen };
+                if (!open(windowSettings, engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {
                     LogOnly(engine, $"The window cannot be opened: {reason}");
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
@@ -160,6 +161,7 @@ public static class GameRunner
             PrefsFile = options.PrefsFile,
             Seed = options.Seed,
             LogFile = options.EffectiveLogFile,
+            SettingsFile = options.SettingsFile,
             LogToConsole = env.LogToConsole,
         }, provider);
 
@@ -172,7 +174,8 @@ public static class GameRunner
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider));
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider),
+            options.Benchmark == "render-menu" ? "Home" : "Showcase");
     }
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };

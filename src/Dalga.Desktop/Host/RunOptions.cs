@@ -33,5 +33,6 @@ public sealed record RunOptions
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dalga");
 
     public string PrefsFile => Path.Combine(DataDir, "prefs.json");
+    public string SettingsFile => Path.Combine(DataDir, "settings.json");
     public string EffectiveLogFile => LogFile ?? Path.Combine(DataDir, "dalga.log");
 }

@@ -1,3 +1,4 @@
+using Dalga.Engine.Settings;
 using Raylib_cs;
 
 namespace Dalga.Desktop.Input;
@@ -12,9 +13,47 @@ internal sealed class DeviceInput
     Vector2 _lastMouse = new(float.NaN);
     bool _mouseHeld;
     bool _leftTriggerRested, _rightTriggerRested;
-    bool _padA, _padB, _padUp, _padDown, _padStart;
+    bool _padA, _padB, _padUp, _padDown, _padLeft, _padRight, _padStart;
     GameEngine? _boundEngine;
-    Action? _escape, _enter, _space, _focusNext, _focusPrevious;
+    Action? _escape, _enter, _space, _focusNext, _focusPrevious, _arrowNext, _arrowPrevious, _padNext, _padPrevious, _pause;
+
+    // The player's keys, resolved to device keys whenever the settings change (Null where a slot is free).
+    readonly KeyboardKey[,] _bound = new KeyboardKey[PlayerSettings.Actions.Count, PlayerSettings.SlotsPerAction];
+    int _boundVersion = -1;
+    static readonly Dictionary<string, KeyboardKey> _byName = BuildNames();
+
+    static Dictionary<string, KeyboardKey> BuildNames()
+    {
+        var map = new Dictionary<string, KeyboardKey>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, name) in KeyNames.Table) map[name] = key;
+        return map;
+    }
+
+    /// <summary>The device key of a key name; Null for a name no key has.</summary>
+    internal static KeyboardKey DeviceKey(string name)
+        => !string.IsNullOrEmpty(name) && _byName.TryGetValue(name, out var k) ? k : KeyboardKey.Null;
+
+    void ResolveBindings(PlayerSettings settings)
+    {
+        if (settings.Version == _boundVersion) return;
+        _boundVersion = settings.Version;
+        foreach (var action in PlayerSettings.Actions)
+            for (int s = 0; s < PlayerSettings.SlotsPerAction; s++) _bound[(int)action, s] = DeviceKey(settings.Key(action, s));
+    }
+
+    bool Held(DriveAction action)
+    {
+        for (int s = 0; s < PlayerSettings.SlotsPerAction; s++)
+            if (_bound[(int)action, s] != KeyboardKey.Null && Raylib.IsKeyDown(_bound[(int)action, s])) return true;
+        return false;
+    }
+
+    bool Pressed(DriveAction action)
+    {
+        for (int s = 0; s < PlayerSettings.SlotsPerAction; s++)
+            if (_bound[(int)action, s] != KeyboardKey.Null && Raylib.IsKeyPressed(_bound[(int)action, s])) return true;
+        return false;
+    }
 
     /// <summary>Pressed-this-frame flags an overlay reads.</summary>
     public bool EscapePressed { get; private set; }
@@ -34,9 +73,12 @@ internal sealed class DeviceInput
         bool padStart = pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
         bool padUp = pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp);
         bool padDown = pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
+        bool padLeft = pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft);
+        bool padRight = pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight);
         bool aPressed = padA && !_padA, bPressed = (padB && !_padB) || (padStart && !_padStart);
-        bool upPressed = padUp && !_padUp, downPressed = padDown && !_padDown;
-        _padA = padA; _padB = padB; _padStart = padStart; _padUp = padUp; _padDown = padDown;
+        bool upPressed = (padUp && !_padUp) || (padLeft && !_padLeft), downPressed = (padDown && !_padDown) || (padRight && !_padRight);
+        _padA = padA; _padB = padB; _padStart = padStart; _padUp = padUp; _padDown = padDown; _padLeft = padLeft; _padRight = padRight;
+        ResolveBindings(engine.Settings);
 
         EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape) || bPressed;
         EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || aPressed;
@@ -70,8 +112,13 @@ internal sealed class DeviceInput
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || aPressed) d.Post(_enter!);
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) d.Post(_space!);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((Raylib.IsKeyPressed(KeyboardKey.Tab) && !shift) || downPressed) d.Post(_focusNext!);
-        if ((Raylib.IsKeyPressed(KeyboardKey.Tab) && shift) || upPressed) d.Post(_focusPrevious!);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) && !shift) d.Post(_focusNext!);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) && shift) d.Post(_focusPrevious!);
+        if (downPressed) d.Post(_padNext!);
+        if (upPressed) d.Post(_padPrevious!);
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Right)) d.Post(_arrowNext!);
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Left)) d.Post(_arrowPrevious!);
+        if (Pressed(DriveAction.Pause)) d.Post(_pause!);
 
         // Mouse (and touch, which the window system reports as the mouse).
         var mouse = windowToCanvas(Raylib.GetMousePosition());
@@ -100,10 +147,7 @@ internal sealed class DeviceInput
             lt = _leftTriggerRested ? (rawL + 1f) * 0.5f : 0f;
         }
         var (throttle, steer) = DriveAxes.Combine(
-            Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up),
-            Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down),
-            Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left),
-            Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right),
+            Held(DriveAction.Throttle), Held(DriveAction.Reverse), Held(DriveAction.SteerLeft), Held(DriveAction.SteerRight),
             stickX, stickY, rt, lt);
         input.DeviceThrottle = throttle;
         input.DeviceSteer = steer;
@@ -121,12 +165,16 @@ internal sealed class DeviceInput
     void MakeActions(GameEngine engine)
     {
         _boundEngine = engine;
-        var ui = engine.UI;
         // The same rules as a script's key presses, so that keyboard and scripts agree.
         _escape = () => { if (Host.UIKeys.Press(engine, "Escape")) UiPresses++; };
         _enter = () => { if (Host.UIKeys.Press(engine, "Return")) UiPresses++; };
         _space = () => { if (Host.UIKeys.Press(engine, "Space")) UiPresses++; };
         _focusNext = () => Host.UIKeys.Press(engine, "Tab");
-        _focusPrevious = () => ui.FocusNext(backwards: true);
+        _focusPrevious = () => Host.UIKeys.MoveFocus(engine, backwards: true);
+        _padNext = () => Host.UIKeys.MoveFocus(engine, backwards: false);
+        _padPrevious = () => Host.UIKeys.MoveFocus(engine, backwards: true);
+        _arrowNext = () => Host.UIKeys.Press(engine, "DownArrow");
+        _arrowPrevious = () => Host.UIKeys.Press(engine, "UpArrow");
+        _pause = () => { if (Host.UIKeys.Pause(engine)) UiPresses++; };
     }
 }

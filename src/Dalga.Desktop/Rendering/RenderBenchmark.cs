@@ -12,7 +12,7 @@ public static class RenderBenchmark
     const int FramesPerBlock = 40;
 
     /// <summary>Runs the measurement, prints its figures to standard output and returns the exit code.</summary>
-    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine)
+    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine, string scene = "Showcase")
     {
         // Both figures are taken at 1280x720 without vsync, in the same run, interleaved so that other load on
         // the machine falls on both alike.
@@ -24,8 +24,7 @@ public static class RenderBenchmark
         }
         using var frontEnd = (WindowFrontEnd)fe!;
         using var engine = createEngine();
-        string scene = "Showcase";
-        if (!engine.Scenes.HasScene(scene))
+        if (scene == "Showcase" && !engine.Scenes.HasScene(scene))
         {
             log.Write("This build has no \"Showcase\" scene; measuring the built-in benchmark archipelago instead.");
             engine.Scenes = new CompositeSceneProvider(engine.Scenes, new CodeSceneProvider().Add(BenchmarkScene.Name, BenchmarkScene.Build));
@@ -37,15 +36,28 @@ public static class RenderBenchmark
             return 1;
         }
 
+        // The mission scene in play, measured in the same run against the same empty frame. The menu's own
+        // measurement leaves it out: switching engines every block makes the renderer allocate for the switch.
+        string? gameProblem = "the menu is measured alone";
+        using var game = scene == "Home" ? null : GameFrameBench.Start(engine.Scenes, out gameProblem);
+        if (game is null && scene != "Home") log.Write($"No game-frame-ms: {gameProblem}.");
+
         const float Dt = 1f / 60f;
         long ignored = 0;
-        for (int i = 0; i < WarmupFrames; i++) { ShowcaseFrame(frontEnd, engine, Dt, ref ignored); EmptyFrame(); }
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            ShowcaseFrame(frontEnd, engine, Dt, ref ignored);
+            if (game is not null) ShowcaseFrame(frontEnd, game, Dt, ref ignored);
+            EmptyFrame();
+        }
 
         var empty = new double[Blocks * FramesPerBlock];
         var showcase = new double[Blocks * FramesPerBlock];
-        long allocated = 0, hostAllocated = 0;
+        var gameFrames = new double[game is null ? 0 : Blocks * FramesPerBlock];
+        long allocated = 0, hostAllocated = 0, gameAllocated = 0, gameHost = 0;
+        int gameDrawCalls = 0;
         var sw = new Stopwatch();
-        int e = 0, s = 0;
+        int e = 0, s = 0, g = 0;
         for (int b = 0; b < Blocks; b++)
         {
             for (int i = 0; i < FramesPerBlock; i++)
@@ -62,6 +74,16 @@ public static class RenderBenchmark
                 showcase[s++] = sw.Elapsed.TotalMilliseconds;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (game is null) continue;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < FramesPerBlock; i++)
+            {
+                sw.Restart();
+                ShowcaseFrame(frontEnd, game, Dt, ref gameHost);
+                gameFrames[g++] = sw.Elapsed.TotalMilliseconds;
+            }
+            gameAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            gameDrawCalls = frontEnd.LastDrawCalls;
         }
         double emptyMs = Median(empty), showcaseMs = Median(showcase);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -72,6 +94,15 @@ public static class RenderBenchmark
         Console.WriteLine(string.Format(inv, "window-allocated-bytes-per-frame: {0:0}", hostAllocated / (double)(Blocks * FramesPerBlock)));
         Console.WriteLine(string.Format(inv, "showcase-draw-calls: {0}", frontEnd.LastDrawCalls));
         Console.WriteLine(string.Format(inv, "showcase-triangles: {0}", frontEnd.LastTriangles));
+        if (game is not null)
+        {
+            double gameMs = Median(gameFrames);
+            Console.WriteLine(string.Format(inv, "game-frame-ms: {0:0.000}", gameMs));
+            Console.WriteLine(string.Format(inv, "game-to-empty: {0:0.00}", gameMs / Math.Max(1e-6, emptyMs)));
+            Console.WriteLine(string.Format(inv, "game-allocated-bytes-per-frame: {0:0}", (gameAllocated - gameHost) / (double)(Blocks * FramesPerBlock)));
+            Console.WriteLine(string.Format(inv, "game-draw-calls: {0}", gameDrawCalls));
+            Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
+        }
         Console.WriteLine($"scene: {scene}");
         return 0;
     }

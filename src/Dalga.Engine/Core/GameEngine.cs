@@ -2,6 +2,7 @@ using Dalga.Engine.Audio;
 using Dalga.Engine.Persistence;
 using Dalga.Engine.Physics;
 using Dalga.Engine.Rendering;
+using Dalga.Engine.Settings;
 using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Core;
@@ -46,6 +47,8 @@ public sealed class GameEngine : IDisposable
         Scenes = scenes ?? new CodeSceneProvider();
         Prefs = new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
         Audio = new AudioState();
+        Settings = new PlayerSettings();
+        if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log);
         Materials = new MaterialLibrary();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
@@ -65,6 +68,14 @@ public sealed class GameEngine : IDisposable
     public ISceneProvider Scenes { get; set; }
     public PreferenceStore Prefs { get; }
     public AudioState Audio { get; }
+
+    /// <summary>The player's settings; changed by the settings page, applied and saved by the host.</summary>
+    public PlayerSettings Settings { get; }
+
+    readonly SettingsFile? _settingsFile;
+
+    /// <summary>Hands changed settings to their writer; the host calls it once a frame, after applying them.</summary>
+    public void SaveSettingsIfChanged() => _settingsFile?.SaveIfChanged(Settings);
     public MaterialLibrary Materials { get; }
     public UISystem UI { get; }
     public PhysicsWorld Physics { get; }
@@ -144,6 +155,7 @@ public sealed class GameEngine : IDisposable
             Input.EndFrame();
             // Work drained above (an ad's reward) may have changed the store; it must not wait for the ad to close.
             Prefs.EndFrame();
+            _settingsFile?.SaveIfChanged(Settings);
             return;
         }
         UI.ProcessPointerEvents();
@@ -178,6 +190,7 @@ public sealed class GameEngine : IDisposable
             LoadNow(name);
         }
         Prefs.EndFrame();
+        _settingsFile?.SaveIfChanged(Settings);
     }
 
     void RunStarts(Scene scene)
@@ -348,6 +361,8 @@ public sealed class GameEngine : IDisposable
             ActiveScene = null;
         }
         Prefs.Flush();
+        _settingsFile?.SaveIfChanged(Settings);
+        _settingsFile?.Flush();
     }
 
     public void Dispose()
@@ -355,6 +370,7 @@ public sealed class GameEngine : IDisposable
         Shutdown();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Prefs.Dispose();
+        _settingsFile?.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
         if (_last == this) _last = null;

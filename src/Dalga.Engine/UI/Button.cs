@@ -19,6 +19,9 @@ public sealed class Button : Behaviour, IPointerHandler
     /// <summary>A key that presses this button while it is visible, such as "Escape" for a pause button.</summary>
     public string Hotkey { get; set; } = "";
 
+    /// <summary>Marks the page's back button, which Esc and the pad's B press while it is visible.</summary>
+    public bool IsBackButton { get; set; }
+
     public bool IsPressed { get; internal set; }
 
     public Graphic? Graphic => TargetGraphic ?? GameObject.GetComponent<Graphic>();

@@ -27,6 +27,13 @@ public sealed class MinimapOverlay : ScriptedBehaviour
     public Color EdgeLineColor = new(1f, 0.8f, 0.2f, 0.95f);
     public float BoatSize = 18f;
 
+    /// <summary>
+    /// When more than 0, the map shows this many world units across round the boat instead of the whole area,
+    /// so that it helps to steer, and follows the boat: once the boat is more than a tenth of that from the
+    /// map's middle, the map is centred on it again and its land redrawn.
+    /// </summary>
+    public float FollowSpan;
+
     /// <summary>Pixels of the land picture along its longer side.</summary>
     public int Resolution = 256;
 
@@ -40,6 +47,10 @@ public sealed class MinimapOverlay : ScriptedBehaviour
     RuntimeSprite? _landSprite;
     byte[]? _pixels;
     Vector2 _min, _max;
+    NavGrid? _grid;
+    WaterBounds? _edge;
+    bool _edgeLooked;
+    string? _landName;
     bool _built;
 
     /// <summary>World rectangle the map shows now.</summary>
@@ -90,7 +101,8 @@ public sealed class MinimapOverlay : ScriptedBehaviour
         if (!_built) { Build(); return; }
         var nav = NavigationSystem.For(GameObject.Scene!.Engine);
         nav.Rebake();
-        PaintLand(nav.GetGrid(GameObject.Scene));
+        _grid = nav.GetGrid(GameObject.Scene);
+        PaintLand(_grid);
     }
 
     void Build()
@@ -99,6 +111,7 @@ public sealed class MinimapOverlay : ScriptedBehaviour
         _built = true;
         var scene = GameObject.Scene!;
         var grid = NavigationSystem.For(scene.Engine).GetGrid(scene);
+        _grid = grid;
         ChooseArea(grid);
 
         _land = NewImage("Land");
@@ -115,12 +128,19 @@ public sealed class MinimapOverlay : ScriptedBehaviour
 
     void ChooseArea(NavGrid? grid)
     {
-        if (WorldMax.X > WorldMin.X && WorldMax.Y > WorldMin.Y)
+        if (FollowSpan > 0)
+        {
+            var boat = ShownBoat();
+            var c = boat is null ? Vector2.Zero : new Vector2(boat.Position.X, boat.Position.Z);
+            _min = c - new Vector2(FollowSpan * 0.5f);
+            _max = c + new Vector2(FollowSpan * 0.5f);
+        }
+        else if (WorldMax.X > WorldMin.X && WorldMax.Y > WorldMin.Y)
         {
             _min = WorldMin; _max = WorldMax;
             return;
         }
-        if (grid is not null)
+        else if (grid is not null)
         {
             _min = new Vector2(grid.OriginX, grid.OriginZ);
             _max = new Vector2(grid.MaxX, grid.MaxZ);
@@ -148,10 +168,12 @@ public sealed class MinimapOverlay : ScriptedBehaviour
         else w = Math.Max(8, (int)MathF.Round(Resolution * size.X / size.Y));
         if (_pixels is null || _pixels.Length != w * h * 4) _pixels = new byte[w * h * 4];
         MinimapSprites.PaintLand(_pixels, w, h, grid, _min, _max, LandColor, ShoreColor);
-        var edge = FindEdge();
+        if (!_edgeLooked) { _edge = FindEdge(); _edgeLooked = true; }
+        var edge = _edge;
         if (edge is not null)
             MinimapSprites.PaintEdge(_pixels, w, h, _min, _max, edge.Min, edge.Max, EdgeVeilColor, EdgeLineColor);
-        _landSprite = SpriteLibrary.Register(SceneSpriteName.For(this, "minimap.land"), w, h, _pixels);
+        _landName ??= SceneSpriteName.For(this, "minimap.land");
+        _landSprite = SpriteLibrary.Register(_landName, w, h, _pixels);
         _land!.Sprite = _landSprite.Name;
     }
 
@@ -171,9 +193,29 @@ public sealed class MinimapOverlay : ScriptedBehaviour
 
     static void Stretch(Image image) => image.GameObject.GetComponent<RectTransform>()!.Stretch();
 
+    Transform? ShownBoat()
+    {
+        var boat = Target is { IsAlive: true } ? Target : ActiveVehicle.Of(GameObject.Scene)?.Transform;
+        return boat is { IsAlive: true } && boat.GameObject.ActiveInHierarchy ? boat : null;
+    }
+
+    // Keeps a following map centred on the boat, redrawing the land only when it moves on.
+    void Follow(Transform? boat)
+    {
+        if (FollowSpan <= 0 || boat is null) return;
+        var at = new Vector2(boat.Position.X, boat.Position.Z);
+        var centre = (_min + _max) * 0.5f;
+        if (Vector2.Distance(at, centre) <= FollowSpan * 0.1f) return;
+        var half = (_max - _min) * 0.5f;
+        _min = at - half;
+        _max = at + half;
+        PaintLand(_grid);
+    }
+
     public override void LateUpdate()
     {
         if (!_built) Build();
+        Follow(ShownBoat());
         var markers = MinimapMarkers.Of(GameObject.Scene)?.List;
         int shown = 0;
         float pulse = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * MathF.PI * 2.4f);
@@ -216,8 +258,8 @@ public sealed class MinimapOverlay : ScriptedBehaviour
         }
         ShownMarkerCount = shown;
 
-        var boat = Target is { IsAlive: true } ? Target : ActiveVehicle.Of(GameObject.Scene)?.Transform;
-        if (boat is { IsAlive: true } && boat.GameObject.ActiveInHierarchy)
+        var boat = ShownBoat();
+        if (boat is not null)
         {
             var f = boat.Forward;
             float heading = MathF.Atan2(f.X, f.Z) * FloatMath.Rad2Deg;

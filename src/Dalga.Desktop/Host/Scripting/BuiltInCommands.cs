@@ -101,6 +101,7 @@ internal static class BuiltInCommands
         });
 
         RegisterAdCommands();
+        AutopilotCommand.Register();
     }
 
     // The ad network's own commands: "ad finish" plays the ad on screen to its end, "ad close" presses its close button.
