@@ -139,8 +139,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _input.Poll(engine, top is null, _windowToCanvas);
         if (top is not null)
         {
-            var mouse = Raylib.GetMousePosition();
-            var oi = new OverlayInput(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            var oi = new OverlayInput(_input.MousePosition, _input.PointerPressed, _input.PointerReleased,
                 _input.EscapePressed, _input.EnterPressed, dt);
             for (int i = _overlays.Count - 1; i >= 0; i--)
             {
@@ -258,6 +257,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (_disposed) return;
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         unsafe
