@@ -12,6 +12,9 @@ public sealed class WindowFrontEnd : IFrontEnd
 {
     static bool _open;
 
+    // Half the reference canvas: the smallest window in which the smallest text still reads (about 12 px).
+    public const int MinWidth = 640, MinHeight = 360;
+
     readonly FrontEndSettings _settings;
     readonly EngineLog _log;
     readonly SceneRenderer _scene;
@@ -61,7 +64,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             var flags = ConfigFlags.ResizableWindow;
             if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            int w = Math.Clamp(settings.Width, 160, 16384), h = Math.Clamp(settings.Height, 90, 16384);
+            int w = Math.Clamp(settings.Width, MinWidth, 16384), h = Math.Clamp(settings.Height, MinHeight, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
             if (!Raylib.IsWindowReady())
             {
@@ -78,7 +81,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             frontEnd = new WindowFrontEnd(settings, log);
