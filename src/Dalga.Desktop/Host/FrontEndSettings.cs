@@ -9,4 +9,7 @@ public sealed record FrontEndSettings
     public bool Vsync { get; init; } = true;
     public string Title { get; init; } = "Dalga";
     public bool Audio { get; init; } = true;
+
+    /// <summary>Four samples a pixel: railings, masts, palms and cloud edges without stair steps.</summary>
+    public bool AntiAliasing { get; init; } = true;
 }

@@ -178,7 +178,7 @@ public static class GameRunner
             options.Benchmark == "render-menu" ? "Home" : "Showcase");
     }
 
-    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
 
     static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);

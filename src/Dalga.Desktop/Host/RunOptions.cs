@@ -21,6 +21,9 @@ public sealed record RunOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>Multisampled edges in the window (and in the render benchmark), on unless switched off.</summary>
+    public bool AntiAliasing { get; init; } = true;
     public string? Benchmark { get; init; }
 
     /// <summary>Ad network settings over those of the settings file, "KEY=VALUE" each.</summary>

@@ -63,6 +63,8 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var flags = ConfigFlags.ResizableWindow;
             if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+            // Asked for before the window exists: the framebuffer's sample count is fixed when it is made.
+            if (settings.AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             int w = Math.Clamp(settings.Width, MinWidth, 16384), h = Math.Clamp(settings.Height, MinHeight, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);

@@ -104,8 +104,21 @@ public static class RenderBenchmark
             Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
         }
         Console.WriteLine($"scene: {scene}");
+        Console.WriteLine($"anti-aliasing: {(window.AntiAliasing ? "msaa-4x" : "off")} (samples {SampleCount()})");
         return 0;
     }
+
+    // What the driver granted, which may be fewer samples than asked for.
+    static int SampleCount()
+    {
+        int samples = 0;
+        try { unsafe { GlSamples(0x80A9, &samples); } }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+        return samples;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    static extern unsafe void GlSamples(int name, int* value);
 
     static void EmptyFrame()
     {
