@@ -6,7 +6,7 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal sealed class WakeTrails
 {
-    public const int MaxTrails = 12;
+    public const int MaxTrails = 24;
     public const int PointsPerTrail = 72;
     public const float Lifetime = 7f;
     public const float MinSpeed = 1f;
