@@ -10,6 +10,6 @@ public sealed record FrontEndSettings
     public string Title { get; init; } = "Dalga";
     public bool Audio { get; init; } = true;
 
-    /// <summary>Four samples a pixel: railings, masts, palms and cloud edges without stair steps.</summary>
-    public bool AntiAliasing { get; init; } = true;
+    /// <summary>Railings, masts, palms and cloud edges without stair steps.</summary>
+    public AntiAliasMode AntiAliasing { get; init; } = RunOptions.DefaultAntiAliasing;
 }

@@ -22,8 +22,10 @@ public sealed record RunOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
-    /// <summary>Multisampled edges in the window (and in the render benchmark), on unless switched off.</summary>
-    public bool AntiAliasing { get; init; } = true;
+    /// <summary>How the window (and the render benchmark) smooths edges.</summary>
+    public AntiAliasMode AntiAliasing { get; init; } = DefaultAntiAliasing;
+
+    public const AntiAliasMode DefaultAntiAliasing = AntiAliasMode.Smooth;
     public string? Benchmark { get; init; }
 
     /// <summary>Ad network settings over those of the settings file, "KEY=VALUE" each.</summary>

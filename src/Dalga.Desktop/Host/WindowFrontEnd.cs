@@ -19,6 +19,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     readonly EngineLog _log;
     readonly SceneRenderer _scene;
     readonly UIRenderer _ui;
+    readonly EdgeSmoothing? _smoothing;
     readonly DeviceInput _input = new();
     readonly AudioPlayer _audio;
     readonly List<IHostOverlay> _overlays = new();
@@ -45,6 +46,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         Rlgl.SetRenderBatchActive(_batch);
         _scene = new SceneRenderer(log);
         _ui = new UIRenderer(log);
+        if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         _audio = new AudioPlayer(log, settings.Audio);
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
@@ -64,7 +66,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             var flags = ConfigFlags.ResizableWindow;
             if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
             // Asked for before the window exists: the framebuffer's sample count is fixed when it is made.
-            if (settings.AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
+            if (settings.AntiAliasing == AntiAliasMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             int w = Math.Clamp(settings.Width, MinWidth, 16384), h = Math.Clamp(settings.Height, MinHeight, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
@@ -201,12 +203,30 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     void DrawFrame(GameEngine engine, bool advanceEffects)
     {
-        _scene.Render(engine, _width, _height, advanceEffects);
+        if (_smoothing is not null && _smoothing.Begin(_width, _height))
+        {
+            _scene.Render(engine, _width, _height, advanceEffects);
+            _smoothing.End();
+        }
+        else _scene.Render(engine, _width, _height, advanceEffects);
         _ui.Draw(engine);
         foreach (var o in _overlays)
             if (o.Visible) o.Draw(engine, _width, _height);
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>A frame with nothing in it but what every frame costs: clearing, the edge pass if any, presenting.</summary>
+    internal void DrawEmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        bool smoothing = _smoothing is not null && _smoothing.Begin(_width, _height);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (smoothing) _smoothing!.End();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>How edges are smoothed in fact (the edge pass needs its shader).</summary>
+    internal string AntiAliasDescription => _smoothing is { Available: true } ? "smooth" : _settings.AntiAliasing == AntiAliasMode.Multisample ? "msaa" : "off";
 
     /// <summary>Draws the current state again into the back buffer and saves it, so what is saved is what the last frame showed.</summary>
     public bool SaveScreenshot(string path, out string? error)
@@ -264,6 +284,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _audio.Dispose();
         _input.Dispose();
         _scene.Dispose();
+        _smoothing?.Dispose();
         _ui.Dispose();
         unsafe
         {

@@ -48,7 +48,7 @@ public static class RenderBenchmark
         {
             ShowcaseFrame(frontEnd, engine, Dt, ref ignored);
             if (game is not null) ShowcaseFrame(frontEnd, game, Dt, ref ignored);
-            EmptyFrame();
+            frontEnd.DrawEmptyFrame();
         }
 
         var empty = new double[Blocks * FramesPerBlock];
@@ -63,7 +63,7 @@ public static class RenderBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 sw.Restart();
-                EmptyFrame();
+                frontEnd.DrawEmptyFrame();
                 empty[e++] = sw.Elapsed.TotalMilliseconds;
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -104,7 +104,7 @@ public static class RenderBenchmark
             Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
         }
         Console.WriteLine($"scene: {scene}");
-        Console.WriteLine($"anti-aliasing: {(window.AntiAliasing ? "msaa-4x" : "off")} (samples {SampleCount()})");
+        Console.WriteLine($"anti-aliasing: {frontEnd.AntiAliasDescription} (samples {SampleCount()})");
         return 0;
     }
 
@@ -119,13 +119,6 @@ public static class RenderBenchmark
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     static extern unsafe void GlSamples(int name, int* value);
-
-    static void EmptyFrame()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
-    }
 
     // The window's own share of the allocations (input, drawing, sound) is counted apart from the game's.
     static void ShowcaseFrame(WindowFrontEnd frontEnd, GameEngine engine, float dt, ref long hostAllocated)
