@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dalga.Desktop.Host;
 
 namespace Dalga.Desktop;
@@ -6,7 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Ctrl+C ends the run after the current frame, so the store's last write still happens.
+        // Ctrl+C, SIGTERM (a session logging out, a service manager stopping it) and SIGHUP (its terminal
+        // closing) end the run after the current frame, like a normal quit, so the store's last write still
+        // happens. A second signal while that runs gets the default, so a stuck game can still be stopped.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -14,6 +17,25 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
+        using var term = Handle(PosixSignal.SIGTERM, stop);
+        using var hangUp = Handle(PosixSignal.SIGHUP, stop);
         return GameCommandLine.Run(args, new RunnerEnvironment { Stop = stop.Token });
+    }
+
+    static PosixSignalRegistration? Handle(PosixSignal signal, CancellationTokenSource stop)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (stop.IsCancellationRequested) return;
+                context.Cancel = true;
+                stop.Cancel();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 }

@@ -51,18 +51,37 @@ public static class GameRunner
             return BadArgument(env, $"the data folder {options.DataDir} cannot be used: {e.Message}");
         }
 
-        if (options.Benchmark is "render" or "render-menu") return RunBenchmark(options, env, provider);
+        var pathProblem = CheckOutputPaths(options);
+        if (pathProblem is not null) return BadArgument(env, pathProblem);
 
+        var owned = DataFolderLock.TryAcquire(options.DataDir, out var folderLock, out var lockProblem);
+        if (owned == DataFolderLock.Outcome.HeldByAnotherCopy)
+            return BadArgument(env, $"another copy of the game is running with the data folder {Path.GetFullPath(options.DataDir)}; close it first, or give this one another --data-dir");
+        try
+        {
+            bool writable = owned == DataFolderLock.Outcome.Acquired;
+            if (options.Benchmark is "render" or "render-menu") return RunBenchmark(options, env, provider, writable);
+            return RunOwned(options, env, provider, script, adSettings, adFileProblem, writable ? null : lockProblem);
+        }
+        finally
+        {
+            folderLock?.Dispose();
+        }
+    }
+
+    /// <param name="readOnlyReason">Why the data folder cannot be written, or null when it can.</param>
+    static int RunOwned(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
+        AdSettings adSettings, string? adFileProblem, string? readOnlyReason)
+    {
         GameEngine engine;
         try
         {
-            engine = CreateEngine(options, env, provider);
+            engine = CreateEngine(options, env, provider, readOnlyReason is not null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
-
         IFrontEnd? frontEnd = null;
         try
         {
@@ -71,6 +90,11 @@ public static class GameRunner
             // Every scene may show a boat or a prop, not only the ones that include the world.
             Dalga.Game.Art.GameArt.RegisterAll();
             env.EngineCreated?.Invoke(engine);
+            if (readOnlyReason is not null)
+            {
+                string log = options.LogFile is null ? " and writes no log file" : "";
+                engine.Log.WriteError($"The data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnlyReason}); this session keeps its preferences in memory only{log}.");
+            }
             if (options.Headless)
             {
                 frontEnd = new HeadlessFrontEnd(options.FrameTime);
@@ -118,6 +142,11 @@ public static class GameRunner
                 env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
                 code = GameCommandLine.ExitError;
             }
+            if (runner?.Error is { } scriptError)
+            {
+                env.Error.WriteLine($"error: {script!.Name} {GameCommandLine.OneLine(scriptError)}");
+                code = GameCommandLine.ExitBadArguments;
+            }
             if (runner is { FailedExpectations.Count: > 0 } && code == GameCommandLine.ExitOk)
             {
                 env.Error.WriteLine($"error: {runner.FailedExpectations.Count} expectation(s) of {script!.Name} failed, first at {runner.FailedExpectations[0]}");
@@ -138,6 +167,7 @@ public static class GameRunner
         long frames = 0;
         while (true)
         {
+            if (runner is { Error: not null }) return;
             if (options.Frames is int limit && frames >= limit)
             {
                 if (runner is { Finished: false })
@@ -155,27 +185,86 @@ public static class GameRunner
         }
     }
 
-    static GameEngine CreateEngine(RunOptions options, RunnerEnvironment env, FileSceneProvider provider)
+    // In a data folder that cannot be written the store only reads, and the default log file is left out.
+    static GameEngine CreateEngine(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, bool readOnly)
         => new(new EngineOptions
         {
             PrefsFile = options.PrefsFile,
+            PrefsReadOnly = readOnly,
             Seed = options.Seed,
-            LogFile = options.EffectiveLogFile,
+            LogFile = readOnly && options.LogFile is null ? null : options.EffectiveLogFile,
             SettingsFile = options.SettingsFile,
+            SettingsReadOnly = readOnly,
             LogToConsole = env.LogToConsole,
         }, provider);
 
-    static int RunBenchmark(RunOptions options, RunnerEnvironment env, FileSceneProvider provider)
+    static int RunBenchmark(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, bool writable)
     {
         using var log = new EngineLog { ToConsole = env.LogToConsole };
-        try { log.OpenFile(options.EffectiveLogFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (writable || options.LogFile is not null)
         {
-            return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
+            try { log.OpenFile(options.EffectiveLogFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
+            }
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider),
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider, !writable),
             options.Benchmark == "render-menu" ? "Home" : "Showcase");
+    }
+
+    /// <summary>
+    /// The files a run writes, checked before it starts: none may be one of the store's own files (a log
+    /// or a dump written there would destroy the newest save), and a dump that could not be written at
+    /// the end would cost the whole run.
+    /// </summary>
+    static string? CheckOutputPaths(RunOptions options)
+    {
+        string prefs = Path.GetFullPath(options.PrefsFile);
+        string[] owned = [prefs, prefs + ".bak", DataFolderLock.PathIn(options.DataDir)];
+        var outputs = new List<(string Option, string Path)>();
+        if (options.LogFile is not null) outputs.Add(("--log", options.LogFile));
+        if (options.DumpPrefs is not null) outputs.Add(("--dump-prefs", options.DumpPrefs));
+        if (options.DumpState is not null) outputs.Add(("--dump-state", options.DumpState));
+        if (options.Screenshot is not null) outputs.Add(("--screenshot", options.Screenshot));
+        foreach (var (option, path) in outputs)
+        {
+            string full;
+            try { full = Path.GetFullPath(path); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return $"{option} {path}: {e.Message}";
+            }
+            foreach (var o in owned)
+                if (string.Equals(full, o, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+                    return $"{option} {path} is the game's own {(o == owned[2] ? "lock file" : "saved store")}; writing there would destroy it, so give another file";
+            if (Directory.Exists(full)) return $"{option} {path} is a folder; give the name of a file to write";
+            if (option is "--dump-prefs" or "--dump-state")
+            {
+                var problem = ProbeWritable(full);
+                if (problem is not null) return $"{option} {path} cannot be written: {problem}";
+            }
+        }
+        return null;
+    }
+
+    // The dump is written as a temporary file beside its target and renamed: that file must be creatable.
+    static string? ProbeWritable(string full)
+    {
+        string probe = full + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };

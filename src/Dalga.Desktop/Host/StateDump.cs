@@ -22,7 +22,7 @@ public static class StateDump
                 switch (v.Type)
                 {
                     case PrefType.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.Int); break;
-                    case PrefType.Float: w.WriteString("type", "float"); w.WriteNumber("value", v.Float); break;
+                    case PrefType.Float: w.WriteString("type", "float"); w.WritePropertyName("value"); Number(w, v.Float); break;
                     default: w.WriteString("type", "string"); w.WriteString("value", v.String ?? ""); break;
                 }
                 w.WriteEndObject();
@@ -55,13 +55,13 @@ public static class StateDump
                     w.WriteBoolean("activeInHierarchy", go.ActiveInHierarchy);
                     var p = go.Transform.Position;
                     w.WriteStartArray("position");
-                    w.WriteNumberValue(p.X); w.WriteNumberValue(p.Y); w.WriteNumberValue(p.Z);
+                    Number(w, p.X); Number(w, p.Y); Number(w, p.Z);
                     w.WriteEndArray();
                     if (go.GetComponent<Label>() is { } text) w.WriteString("text", text.Text);
                     if (go.GetComponent<Button>() is { } button) w.WriteBoolean("interactable", button.Interactable);
                     if (go.GetComponent<Image>() is { } image)
                     {
-                        w.WriteNumber("fill", image.FillAmount);
+                        w.WritePropertyName("fill"); Number(w, image.FillAmount);
                         var c = image.Color;
                         w.WriteStartArray("color");
                         w.WriteNumberValue(c.R); w.WriteNumberValue(c.G); w.WriteNumberValue(c.B); w.WriteNumberValue(c.A);
@@ -76,6 +76,16 @@ public static class StateDump
     }
 
     // Written beside the target and moved over it, so a reader never sees half a file.
+    /// <summary>
+    /// JSON has no NaN or infinity, which a float key may hold (the store keeps them): those are written
+    /// as the strings "NaN", "Infinity" and "-Infinity", as the store's own file does.
+    /// </summary>
+    static void Number(Utf8JsonWriter w, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumberValue(value);
+        else w.WriteStringValue(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+    }
+
     static void WriteFile(string path, Action<Utf8JsonWriter> write)
     {
         var full = Path.GetFullPath(path);

@@ -224,6 +224,8 @@ internal sealed class DeviceInput : IDisposable
     void MakeActions(GameEngine engine)
     {
         _boundEngine = engine;
+        // Another engine has settings of its own, whatever their version says.
+        _boundVersion = -1;
         _uiPresses.Clear();
         _uiPressesPosted = false;
         _runUiPresses = () =>

@@ -1,16 +1,19 @@
+using Dalga.Engine.Animation;
+
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>
-/// The one rule for what counts as still scenery. Anything under a non-kinematic body moves with physics, a
+/// The one rule for what counts as still scenery. Anything under a non-kinematic body moves with physics,
+/// anything under a component that moves it by code (<see cref="IMovesObject"/>) moves every frame, a
 /// renderer that kept changing after it was merged is drawn on its own for good, and see-through materials
 /// are blended after the opaque world; everything else is merged.
 /// </summary>
 internal static class DrawClassifier
 {
-    public static DrawKind Classify(Rigidbody? body, RendererRecord record, bool transparent)
+    public static DrawKind Classify(Rigidbody? body, bool moving, RendererRecord record, bool transparent)
     {
         if (transparent) return DrawKind.Transparent;
-        if (body is not null || record.ChangesOften) return DrawKind.Moving;
+        if (body is not null || moving || record.ChangesOften) return DrawKind.Moving;
         return DrawKind.Scenery;
     }
 

@@ -1,3 +1,5 @@
+using Dalga.Engine.Animation;
+
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>
@@ -43,7 +45,7 @@ internal sealed class SceneWalk
         if (scene is not null)
         {
             var roots = scene.RootObjects;
-            for (int i = 0; i < roots.Count; i++) Visit(roots[i], engine, null, advanceEffects);
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], engine, null, false, advanceEffects);
         }
         if (advanceEffects) _wakes.EndFrame(_view.Time, _frame);
 
@@ -63,7 +65,7 @@ internal sealed class SceneWalk
         _scene = scene;
     }
 
-    void Visit(GameObject go, GameEngine engine, Rigidbody? body, bool advanceEffects)
+    void Visit(GameObject go, GameEngine engine, Rigidbody? body, bool moving, bool advanceEffects)
     {
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
@@ -76,12 +78,15 @@ internal sealed class SceneWalk
                 break;
             }
         }
+        // Whatever a component moves by code (a path, an animation) is drawn where it is, never merged.
+        for (int i = 0; i < comps.Count && !moving; i++)
+            if (comps[i] is IMovesObject and Behaviour { Enabled: true }) moving = true;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case MeshRenderer { Enabled: true } mr:
-                    Collect(mr, engine, body);
+                    Collect(mr, engine, body, moving);
                     break;
                 case Camera { Enabled: true } cam:
                     if (CameraChoice.Prefers(cam, _view.Camera))
@@ -96,10 +101,10 @@ internal sealed class SceneWalk
             }
         }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, engine, body, advanceEffects);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, engine, body, moving, advanceEffects);
     }
 
-    void Collect(MeshRenderer mr, GameEngine engine, Rigidbody? body)
+    void Collect(MeshRenderer mr, GameEngine engine, Rigidbody? body, bool moving)
     {
         var rec = _records.For(mr);
         rec.SeenFrame = _frame;
@@ -114,7 +119,7 @@ internal sealed class SceneWalk
         if (mesh is null) return;
 
         bool transparent = DrawClassifier.IsTransparent(mr.Materials);
-        if (DrawClassifier.Classify(body, rec, transparent) == DrawKind.Scenery)
+        if (DrawClassifier.Classify(body, moving, rec, transparent) == DrawKind.Scenery)
         {
             if (_scenery.Keep(rec, mesh)) return;
         }

@@ -19,7 +19,7 @@ internal static class IncludeScanner
             var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(full), _options);
+                using var doc = JsonDocument.Parse(Persistence.RegularFile.ReadAllBytes(full), _options);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
                 if (doc.RootElement.TryGetProperty("format", out _)) scan.WithFormat.Add(rel);
                 var found = new HashSet<string>(StringComparer.Ordinal);
@@ -31,7 +31,8 @@ internal static class IncludeScanner
                     by.Add(rel);
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+            // InvalidOperationException: a string that is not UTF-8; the loader names the file when it is loaded.
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException) { }
         }
         return scan;
     }

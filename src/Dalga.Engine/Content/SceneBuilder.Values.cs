@@ -135,6 +135,7 @@ internal sealed partial class SceneBuilder
         if (e.ValueKind != JsonValueKind.Number) throw Fail($"expects a number, not {Show(e)}");
         double d = e.GetDouble();
         if (!double.IsFinite(d) || (t == typeof(float) && !float.IsFinite((float)d))) throw Fail($"{Show(e)} is out of range");
+        if (Math.Abs(d) > Physics.PhysicsWorld.WorldLimit) throw Fail(OutsideTheWorld(e));
         return d;
     }
 
@@ -167,6 +168,11 @@ internal sealed partial class SceneBuilder
         return Enum.Parse(t, s, ignoreCase: false);
     }
 
+    // Positions, sizes and every other number of a scene live in the world; past its edge a value can
+    // only be a typo, and one that would make the physics grid or the renderer work without end.
+    string OutsideTheWorld(JsonElement e)
+        => $"{Show(e)} is outside the world, whose numbers run from -{Physics.PhysicsWorld.WorldLimit:0} to {Physics.PhysicsWorld.WorldLimit:0}";
+
     float[] ReadFloats(JsonElement e, int count, Type t)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
@@ -178,6 +184,7 @@ internal sealed partial class SceneBuilder
             if (x.ValueKind != JsonValueKind.Number) throw Fail($"expects {TypeLabel(t)}, but {Show(x)} is not a number");
             f[i] = (float)x.GetDouble();
             if (!float.IsFinite(f[i])) throw Fail($"{Show(x)} is out of range");
+            if (MathF.Abs(f[i]) > Physics.PhysicsWorld.WorldLimit) throw Fail(OutsideTheWorld(x));
             i++;
         }
         return f;

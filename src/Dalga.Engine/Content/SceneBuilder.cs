@@ -113,7 +113,7 @@ internal sealed partial class SceneBuilder
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            bytes = Persistence.RegularFile.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -134,6 +134,11 @@ internal sealed partial class SceneBuilder
         try
         {
             ReadFileShape(file, isScene);
+        }
+        catch (InvalidOperationException)
+        {
+            // Raised while _file still names this file, unlike the catch-all at the top.
+            throw Fail("it holds text that is not valid UTF-8");
         }
         finally
         {

@@ -22,11 +22,30 @@ public sealed class EngineLog : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        UseFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+    }
+
+    /// <summary>Writes the log's lines to <paramref name="stream"/> from now on; the log owns it.</summary>
+    internal void UseFile(Stream stream)
+    {
+        var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            CloseFile();
+            _file = writer;
         }
+    }
+
+    /// <summary>False once writing the log file failed (a full disk): the game goes on, and the file gets no more lines.</summary>
+    public bool FileWorking { get { lock (_gate) return _file is not null; } }
+
+    void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
     }
 
     /// <summary>Keeps every line in memory, for tests and the scripted runner.</summary>
@@ -47,10 +66,20 @@ public sealed class EngineLog : IDisposable
         {
             if (error) ErrorCount++;
             _captured?.Add(line);
-            _file?.WriteLine(line);
+            if (_file is not null)
+            {
+                // A log that cannot be written must never take the game down with it (a full disk, a
+                // vanished drive): the file stops quietly, and the lines still reach the console.
+                try { _file.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException) { CloseFile(); }
+            }
             if (ToConsole)
             {
-                if (error) Console.Error.WriteLine(line); else Console.Out.WriteLine(line);
+                try
+                {
+                    if (error) Console.Error.WriteLine(line); else Console.Out.WriteLine(line);
+                }
+                catch (IOException) { }
             }
         }
         LineWritten?.Invoke(line);
@@ -58,10 +87,6 @@ public sealed class EngineLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (_gate) CloseFile();
     }
 }

@@ -11,6 +11,9 @@ public sealed class EngineOptions
 {
     /// <summary>Where the preference store lives; null keeps it in memory only.</summary>
     public string? PrefsFile { get; init; }
+
+    /// <summary>Read <see cref="PrefsFile"/> but never write, move or rewrite anything of it (a data folder that cannot be written).</summary>
+    public bool PrefsReadOnly { get; init; }
     public int? Seed { get; init; }
     public bool LogToConsole { get; init; } = true;
     public bool CaptureLog { get; init; }
@@ -18,6 +21,9 @@ public sealed class EngineOptions
 
     /// <summary>Where the player's settings (volumes, fullscreen, keys) live; null keeps them in memory only.</summary>
     public string? SettingsFile { get; init; }
+
+    /// <summary>Read <see cref="SettingsFile"/> but never write or move it (another copy of the game owns the data folder).</summary>
+    public bool SettingsReadOnly { get; init; }
 
     /// <summary>Tests set this so that an exception in a component fails the test instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; init; }

@@ -45,10 +45,12 @@ public sealed class GameEngine : IDisposable
         Dispatcher = new MainThreadDispatcher(this);
         Routines = new RoutineScheduler(this);
         Scenes = scenes ?? new CodeSceneProvider();
-        Prefs = new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
+        Prefs = options.PrefsReadOnly && options.PrefsFile is not null
+            ? PreferenceStore.OpenReadOnly(options.PrefsFile, Log, _mainThreadId)
+            : new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
         Audio = new AudioState();
         Settings = new PlayerSettings();
-        if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log);
+        if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
         Materials = new MaterialLibrary();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);

@@ -47,6 +47,12 @@ internal static class DurableFile
             return;
         }
 
+        if (Directory.Exists(backup))
+        {
+            // Something put a folder where the backup belongs: the save itself matters more than its backup.
+            File.Move(source, target, overwrite: true);
+            return;
+        }
         if (File.Exists(target))
         {
             // A second name for the current file, then rename that over the old backup: the backup is

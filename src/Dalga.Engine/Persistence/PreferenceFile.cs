@@ -38,6 +38,12 @@ internal static class PreferenceFile
     /// <summary>Far beyond anything the game stores; a bigger file is not ours and is not read into memory.</summary>
     public const long MaxBytes = 16L * 1024 * 1024;
 
+    /// <summary>
+    /// The largest generation a file may carry. Sixty saves a second for a billion years stay far below it,
+    /// and the store can go on counting from it without ever wrapping around to a negative number.
+    /// </summary>
+    public const long MaxGeneration = long.MaxValue / 2;
+
     static readonly JsonWriterOptions _writerOptions = new()
     {
         Indented = true,
@@ -143,64 +149,96 @@ internal static class PreferenceFile
         {
             doc = JsonDocument.Parse(bytes, _readerOptions);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            reason = "the file is cut short or is not valid JSON";
+            // The reader stops at the depth limit before it could tell whether the rest is whole.
+            reason = e.Message.Contains("maximum configured depth", StringComparison.OrdinalIgnoreCase)
+                ? $"it nests values more than {_readerOptions.MaxDepth} deep, which a preferences file never does"
+                : "the file is cut short or is not valid JSON";
             return false;
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
-                || format.GetString() != FormatName)
-            {
-                reason = "it is not a preferences file of this game";
-                return false;
-            }
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
-            {
-                reason = "it does not say which format version it is written in";
-                return false;
-            }
-            if (v != Version)
-            {
-                reason = v > Version
-                    ? $"it was written in format version {v} by a newer version of the game, and this version reads only format {Version}"
-                    : $"it is in format version {v}, which this version of the game does not read";
-                return false;
-            }
-            if (!root.TryGetProperty("content", out var content) || content.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("sha256", out var sha) || sha.ValueKind != JsonValueKind.String)
-            {
-                reason = "its content or its checksum is missing";
-                return false;
-            }
-            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-            SHA256.HashData(JsonMarshal.GetRawUtf8Value(content), hash);
-            if (!string.Equals(Convert.ToHexStringLower(hash), sha.GetString(), StringComparison.OrdinalIgnoreCase))
-            {
-                reason = "its contents do not match their checksum, so the file was damaged or changed by hand";
-                return false;
-            }
             try
             {
-                return TryParseContent(content, values, out generation, out reason);
+                if (TryParseDocument(doc.RootElement, values, out generation, out reason)) return true;
             }
-            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException)
             {
-                // Escapes that decode to no valid text, such as a lone "\uD800".
-                values.Clear();
-                reason = "it holds text that is not valid";
-                return false;
+                // The checks above look at every value's kind first, so what lands here is text that decodes
+                // to nothing: bytes that are not UTF-8, or an escape such as a lone "\uD800".
+                reason = "it holds text that is not valid UTF-8 or UTF-16";
             }
+            values.Clear();
+            generation = 0;
+            return false;
         }
     }
+
+    static bool TryParseDocument(JsonElement root, Dictionary<string, PrefValue> values, out long generation, out string reason)
+    {
+        generation = 0;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
+            || !format.ValueEquals(FormatName))
+        {
+            reason = "it is not a preferences file of this game";
+            return false;
+        }
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
+        {
+            reason = "it does not say which format version it is written in";
+            return false;
+        }
+        if (v != Version)
+        {
+            reason = v > Version
+                ? $"it was written in format version {v} by a newer version of the game, and this version reads only format {Version}"
+                : $"it is in format version {v}, which this version of the game does not read";
+            return false;
+        }
+        if (!root.TryGetProperty("content", out var content) || content.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("sha256", out var sha) || sha.ValueKind != JsonValueKind.String)
+        {
+            reason = "its content or its checksum is missing";
+            return false;
+        }
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(JsonMarshal.GetRawUtf8Value(content), hash);
+        // Compared as raw bytes: a checksum field that is not even text is just a wrong checksum.
+        var expected = JsonMarshal.GetRawUtf8Value(sha);
+        if (!HexEquals(expected, hash))
+        {
+            reason = "its contents do not match their checksum, so the file was damaged or changed by hand";
+            return false;
+        }
+        return TryParseContent(content, values, out generation, out reason);
+    }
+
+    /// <summary>True when <paramref name="quoted"/> (a JSON string token with its quotes) is exactly the hex of <paramref name="hash"/>, in either case.</summary>
+    static bool HexEquals(ReadOnlySpan<byte> quoted, ReadOnlySpan<byte> hash)
+    {
+        if (quoted.Length != hash.Length * 2 + 2) return false;
+        for (int i = 0; i < hash.Length; i++)
+        {
+            if (HexValue(quoted[1 + 2 * i]) != hash[i] >> 4 || HexValue(quoted[2 + 2 * i]) != (hash[i] & 0xF)) return false;
+        }
+        return true;
+    }
+
+    static int HexValue(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     static bool TryParseContent(JsonElement content, Dictionary<string, PrefValue> values, out long generation, out string reason)
     {
         generation = 0;
-        if (!content.TryGetProperty("generation", out var gen) || !gen.TryGetInt64(out generation) || generation < 0)
+        if (!content.TryGetProperty("generation", out var gen) || gen.ValueKind != JsonValueKind.Number
+            || !gen.TryGetInt64(out generation) || generation < 0 || generation > MaxGeneration)
         {
             reason = "its generation number is missing or invalid";
             return false;
@@ -238,7 +276,7 @@ internal static class PreferenceFile
         switch (p.Name)
         {
             case "int":
-                if (!p.Value.TryGetInt32(out int i)) return false;
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i)) return false;
                 value = PrefValue.Of(i);
                 return true;
             case "float":
@@ -281,7 +319,7 @@ internal static class PreferenceFile
         byte[] bytes;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            using var fs = RegularFile.OpenRead(path);
             if (fs.Length > MaxBytes)
             {
                 reason = $"it is {fs.Length / (1024 * 1024)} MB long, far more than preferences ever take";

@@ -38,19 +38,21 @@ internal static class PreferenceLoader
             return result;
         }
         files.RemoveStaleTemporaries();
+        string? backupFolderNote = MoveFolderOffBackup(files, now);
 
         var main = PreferenceFile.Read(files.Path, out var values, out long generation, out string reason);
         if (main == PreferenceFile.ReadStatus.Ok)
         {
             result.Values = values;
             result.Generation = generation;
+            if (backupFolderNote is not null) log.WriteError(backupFolderNote);
             return result;
         }
 
-        string message;
+        string message = backupFolderNote is null ? "" : backupFolderNote + " ";
         if (main == PreferenceFile.ReadStatus.Bad)
         {
-            message = $"The saved preferences '{files.Path}' could not be read: {reason}.";
+            message += $"The saved preferences '{files.Path}' could not be read: {reason}.";
             if (TryMoveAside(files.Path, now(), out string aside, out string moveError))
             {
                 message += $" The file was kept as '{aside}'.";
@@ -61,10 +63,6 @@ internal static class PreferenceLoader
                 result.WritesAllowed = false;
                 message += $" It could not be moved aside ({moveError}), so this session saves nothing, to leave it as it is.";
             }
-        }
-        else
-        {
-            message = "";
         }
 
         var backup = PreferenceFile.Read(files.BackupPath, out var backupValues, out long backupGeneration, out string backupReason);
@@ -93,10 +91,22 @@ internal static class PreferenceLoader
         }
         if (message.Length > 0)
         {
-            if (main == PreferenceFile.ReadStatus.Bad || backup == PreferenceFile.ReadStatus.Bad) log.WriteError(message);
+            if (main == PreferenceFile.ReadStatus.Bad || backup == PreferenceFile.ReadStatus.Bad || backupFolderNote is not null) log.WriteError(message);
             else log.Write(message);
         }
         return result;
+    }
+
+    /// <summary>
+    /// A folder where the backup copy belongs would make every save of the session fail at the step that
+    /// keeps the previous copy. It is moved aside like a damaged file; what it holds is not ours to delete.
+    /// </summary>
+    static string? MoveFolderOffBackup(StoreFiles files, Func<DateTime> now)
+    {
+        if (!Directory.Exists(files.BackupPath)) return null;
+        return TryMoveAside(files.BackupPath, now(), out string aside, out string error)
+            ? $"The backup copy '{files.BackupPath}' was a folder, not a file; it was moved to '{aside}' so that saves keep a backup again."
+            : $"The backup copy '{files.BackupPath}' is a folder, not a file, and could not be moved aside ({error}); saves go on without a backup copy.";
     }
 
     static bool TryMoveAside(string path, DateTime now, out string aside, out string error)
@@ -104,7 +114,8 @@ internal static class PreferenceLoader
         aside = StoreFiles.AsideName(path, now);
         try
         {
-            File.Move(path, aside, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
             error = "";
             return true;
         }

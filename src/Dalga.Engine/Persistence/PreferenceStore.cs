@@ -28,7 +28,7 @@ public sealed class PreferenceStore : IDisposable
     public PreferenceStore(string? filePath, EngineLog log, int mainThreadId)
         : this(filePath, log, mainThreadId, static () => DateTime.Now) { }
 
-    internal PreferenceStore(string? filePath, EngineLog log, int mainThreadId, Func<DateTime> clock)
+    internal PreferenceStore(string? filePath, EngineLog log, int mainThreadId, Func<DateTime> clock, IStoreDisk? disk = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
@@ -43,9 +43,29 @@ public sealed class PreferenceStore : IDisposable
         _generation = opened.Generation;
         _dirty = opened.NeedsRewrite;
         if (opened.WritesAllowed)
-            _writer = new PreferenceWriter(files, log, opened.Generation, opened.FolderError);
+            _writer = new PreferenceWriter(files, log, opened.Generation, opened.FolderError, disk);
         else
             InitialDurableGeneration = opened.Generation;
+    }
+
+    /// <summary>
+    /// A store that reads <paramref name="filePath"/> (or its backup) and never writes: for a data folder
+    /// that cannot be written, where the game still shows the player's progress and keeps this session's
+    /// changes in memory. Nothing on the disk is moved, renamed or rewritten.
+    /// </summary>
+    public static PreferenceStore OpenReadOnly(string filePath, EngineLog log, int mainThreadId)
+    {
+        var store = new PreferenceStore(null, log, mainThreadId);
+        var files = new StoreFiles(filePath);
+        var status = PreferenceFile.Read(files.Path, out var values, out long generation, out _);
+        if (status != PreferenceFile.ReadStatus.Ok)
+            status = PreferenceFile.Read(files.BackupPath, out values, out generation, out _);
+        if (status == PreferenceFile.ReadStatus.Ok)
+        {
+            foreach (var kv in values) store._values.Add(kv.Key, kv.Value);
+            store._generation = generation;
+        }
+        return store;
     }
 
     /// <summary>The game's data folder: the user's local application data, in a folder of the game's own.</summary>
@@ -83,6 +103,11 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>True when a value changed since the last snapshot was handed over.</summary>
     public bool HasUnsavedChanges => _dirty;
+
+    internal TimeSpan RetryDelayForTests
+    {
+        set { if (_writer is not null) _writer.RetryDelay = value; }
+    }
 
     internal Action<long>? BeforeWriteForTests
     {

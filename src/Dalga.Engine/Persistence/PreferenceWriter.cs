@@ -23,6 +23,7 @@ internal sealed class PreferenceWriter : IDisposable
     readonly Stack<Snapshot> _free = new();
     readonly StoreFiles _files;
     readonly EngineLog _log;
+    readonly IStoreDisk _disk;
     readonly Thread _thread;
     readonly ArrayBufferWriter<byte> _buffer = new(4096);
     Utf8JsonWriter? _json;
@@ -37,16 +38,23 @@ internal sealed class PreferenceWriter : IDisposable
     string? _lastError;
 
     /// <param name="reportedError">A problem with the folder already logged when the store opened, so the first failed write stays quiet.</param>
-    public PreferenceWriter(StoreFiles files, EngineLog log, long durableGeneration, string? reportedError)
+    public PreferenceWriter(StoreFiles files, EngineLog log, long durableGeneration, string? reportedError, IStoreDisk? disk = null)
     {
         _files = files;
         _log = log;
+        _disk = disk ?? RealStoreDisk.Instance;
         _submitted = _settled = _durable = durableGeneration;
         _lastError = reportedError;
         _failureReported = reportedError is not null;
         _thread = new Thread(Run) { IsBackground = true, Name = "Preference writer" };
         _thread.Start();
     }
+
+    /// <summary>
+    /// How long a failed save waits before it is tried again with nothing changed, so that the values reach
+    /// the disk once space returns even if the player changes nothing more.
+    /// </summary>
+    internal TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Runs on the writer thread just before a snapshot is written; tests hold the writer here.</summary>
     internal Action<long>? BeforeWrite { get; set; }
@@ -102,22 +110,41 @@ internal sealed class PreferenceWriter : IDisposable
 
     void Run()
     {
+        // The snapshot whose write failed, kept to be tried again until a newer one replaces it.
+        Snapshot? retry = null;
         while (true)
         {
             Snapshot s;
             lock (_gate)
             {
-                while (_pending is null && !_stopping) Monitor.Wait(_gate);
-                if (_pending is null) return;
-                s = _pending;
-                _pending = null;
+                while (_pending is null && !_stopping)
+                {
+                    if (retry is null) Monitor.Wait(_gate);
+                    else if (!Monitor.Wait(_gate, RetryDelay)) break;
+                }
+                if (_pending is not null)
+                {
+                    if (retry is not null) _free.Push(retry);
+                    retry = null;
+                    s = _pending;
+                    _pending = null;
+                }
+                else if (retry is not null)
+                {
+                    // Time for another try, or the game is quitting: one last try before the thread ends.
+                    s = retry;
+                    retry = null;
+                }
+                else return;
             }
+            bool ok = false;
             try
             {
                 BeforeWrite?.Invoke(s.Generation);
                 Write(s);
                 Volatile.Write(ref _durable, s.Generation);
                 Interlocked.Increment(ref _written);
+                ok = true;
                 Succeeded();
             }
             catch (Exception e)
@@ -130,7 +157,8 @@ internal sealed class PreferenceWriter : IDisposable
                 lock (_gate)
                 {
                     _settled = Math.Max(_settled, s.Generation);
-                    _free.Push(s);
+                    if (ok || _stopping) _free.Push(s);
+                    else retry = s;
                     Monitor.PulseAll(_gate);
                 }
             }
@@ -143,19 +171,19 @@ internal sealed class PreferenceWriter : IDisposable
         PreferenceFile.Write(_buffer, _json, s.Generation, s.Entries, out _json);
 
         // The folder may have been removed while the game ran; putting it back costs nothing when it is there.
-        Directory.CreateDirectory(_files.Folder);
+        _disk.CreateFolder(_files.Folder);
         string temp = _files.NewTempPath();
-        DurableFile.WriteNew(temp, _buffer.WrittenSpan);
+        _disk.WriteNew(temp, _buffer.WrittenSpan);
         try
         {
-            DurableFile.ReplaceKeepingBackup(temp, _files.Path, _files.BackupPath, _files.NewBackupTempPath());
+            _disk.ReplaceKeepingBackup(temp, _files.Path, _files.BackupPath, _files.NewBackupTempPath());
         }
         catch
         {
-            DurableFile.TryDelete(temp);
+            _disk.TryDelete(temp);
             throw;
         }
-        DurableFile.SyncFolder(_files.Folder);
+        _disk.SyncFolder(_files.Folder);
     }
 
     void Succeeded()
@@ -167,7 +195,9 @@ internal sealed class PreferenceWriter : IDisposable
             _lastError = null;
             _failureReported = false;
         }
-        if (recovered) _log.Write($"The preferences are being saved to '{_files.Path}' again.");
+        if (!recovered) return;
+        try { _log.Write($"The preferences are being saved to '{_files.Path}' again."); }
+        catch (Exception logFailure) { System.Diagnostics.Debug.WriteLine(logFailure); }
     }
 
     void Failed(Exception e)
@@ -179,8 +209,16 @@ internal sealed class PreferenceWriter : IDisposable
             report = !_failureReported;
             _failureReported = true;
         }
-        if (report)
-            _log.WriteError($"The preferences could not be saved to '{_files.Path}': {e.Message} The game keeps them in memory and tries again whenever they change.");
+        if (!report) return;
+        try
+        {
+            _log.WriteError($"The preferences could not be saved to '{_files.Path}': {e.Message} The game keeps them in memory and saves them as soon as it can.");
+        }
+        catch (Exception logFailure)
+        {
+            // Nothing may end this thread: the next save must still be tried.
+            System.Diagnostics.Debug.WriteLine(logFailure);
+        }
     }
 
     /// <summary>Writes what is pending, then ends the thread.</summary>

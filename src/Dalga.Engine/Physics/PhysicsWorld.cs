@@ -43,6 +43,13 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Solids closer than this count as touching, so a boat pressed against a shore stays in one contact.</summary>
     public float ContactOffset { get; set; } = 0.05f;
 
+    /// <summary>
+    /// The largest distance from the origin at which anything may be placed or sized: a thousand kilometres,
+    /// far beyond any sea the game draws, and well inside the range where a float still has centimetres.
+    /// Scene files and scripts refuse values past it.
+    /// </summary>
+    public const float WorldLimit = 1_000_000f;
+
     /// <summary>The longest move of a body between two contact checks.</summary>
     public float MaxSubstepDistance { get; set; } = 0.4f;
 
@@ -470,10 +477,12 @@ public sealed class PhysicsWorld : IEngineSystem
             if (p.Trigger && !_curSet.Contains(p.Key) && p.A._world == this && p.A._id == p.IdA && p.B._world == this && p.B._id == p.IdB)
                 AddEvent(p, false);
         }
+        // After the swap _cur is the old list, which may be the shorter of the two: clear what it held.
+        int oldCount = _prevCount;
         (_prev, _cur) = (_cur, _prev);
         (_prevSet, _curSet) = (_curSet, _prevSet);
         _prevCount = _curCount;
-        Array.Clear(_cur, 0, _curCount);
+        Array.Clear(_cur, 0, oldCount);
         _curCount = 0;
 
         for (int i = 0; i < _eventCount; i++)

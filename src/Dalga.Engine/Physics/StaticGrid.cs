@@ -26,7 +26,21 @@ internal sealed class StaticGrid
 
     static int Hash(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & (BucketCount - 1);
 
-    int Cell(float v) => (int)MathF.Floor(v / _cell);
+    /// <summary>
+    /// Cells beyond this index on either side are folded onto the last one. Far past the world's own edge,
+    /// and it keeps every loop over a range of cells finite: an unclamped coordinate of 1e20 would saturate
+    /// to int.MaxValue, where "x &lt;= x1; x++" never ends.
+    /// </summary>
+    const int CellLimit = 1 << 24;
+
+    int Cell(float v)
+    {
+        float c = MathF.Floor(v / _cell);
+        // NaN compares false both ways and lands on cell 0, like any other shape that has no place.
+        if (!(c > -CellLimit)) return float.IsNaN(c) ? 0 : -CellLimit;
+        if (!(c < CellLimit)) return CellLimit;
+        return (int)c;
+    }
 
     public void Set(int slot, in Footprint fp)
     {
@@ -42,7 +56,7 @@ internal sealed class StaticGrid
         Remove(slot);
         e.Present = true;
         e.X0 = x0; e.X1 = x1; e.Z0 = z0; e.Z1 = z1;
-        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
         e.Large = cells > MaxCellsPerEntry || cells <= 0;
         if (e.Large) { _large.Add(slot); return; }
         for (int x = x0; x <= x1; x++)
@@ -68,7 +82,7 @@ internal sealed class StaticGrid
         if (++_stamp == int.MaxValue) { Array.Clear(_stamps); _stamp = 1; }
         foreach (var s in _large) Add(s, ref result, ref count);
         int x0 = Cell(minX), x1 = Cell(maxX), z0 = Cell(minZ), z1 = Cell(maxZ);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > BucketCount)
+        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > BucketCount)
         {
             // A query wider than the table visits every bucket once instead.
             foreach (var b in _buckets)

@@ -25,11 +25,13 @@ public sealed class SettingsFile : IDisposable
     bool _writing;
     bool _failureReported;
     int _lastSavedVersion = -1;
+    readonly bool _readOnly;
 
-    SettingsFile(string path, EngineLog log)
+    SettingsFile(string path, EngineLog log, bool readOnly)
     {
         _files = new StoreFiles(path);
         _log = log;
+        _readOnly = readOnly;
         _thread = new Thread(Run) { IsBackground = true, Name = "Settings writer" };
         _thread.Start();
     }
@@ -39,14 +41,18 @@ public sealed class SettingsFile : IDisposable
     /// <summary>Files written so far (for tests).</summary>
     public int FilesWritten { get; private set; }
 
-    /// <summary>Opens the settings at <paramref name="path"/> into <paramref name="settings"/>; a missing file leaves the defaults quietly.</summary>
-    public static SettingsFile Open(string path, PlayerSettings settings, EngineLog log)
+    /// <summary>
+    /// Opens the settings at <paramref name="path"/> into <paramref name="settings"/>; a missing file leaves the
+    /// defaults quietly. Read-only, the file is read but never written, moved or cleaned up: changes then last
+    /// for this run only.
+    /// </summary>
+    public static SettingsFile Open(string path, PlayerSettings settings, EngineLog log, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(log);
-        var file = new SettingsFile(path, log);
+        var file = new SettingsFile(path, log, readOnly);
         // A save cut short by a crash leaves its temporary file; the renamed file itself is always whole.
-        file._files.RemoveStaleTemporaries();
+        if (!readOnly) file._files.RemoveStaleTemporaries();
         file.Load(settings);
         file._lastSavedVersion = settings.Version;
         return file;
@@ -70,6 +76,11 @@ public sealed class SettingsFile : IDisposable
         if (!TryParse(bytes, loaded, problems, out string? fatal))
         {
             string line = $"The settings '{_files.Path}' could not be read: {fatal}; the game uses the default settings.";
+            if (_readOnly)
+            {
+                _log.WriteError(line + " The file is left as it is.");
+                return;
+            }
             var aside = StoreFiles.AsideName(_files.Path, DateTime.Now);
             try
             {
@@ -199,7 +210,7 @@ public sealed class SettingsFile : IDisposable
     /// <summary>Queues a save when the settings changed since the last one. Main thread; returns at once.</summary>
     public void SaveIfChanged(PlayerSettings settings)
     {
-        if (settings.Version == _lastSavedVersion) return;
+        if (settings.Version == _lastSavedVersion || _readOnly) return;
         _lastSavedVersion = settings.Version;
         var bytes = Serialize(settings);
         lock (_gate)

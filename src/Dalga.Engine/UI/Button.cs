@@ -28,6 +28,14 @@ public sealed class Button : Behaviour, IPointerHandler
 
     public bool AcceptsPointer => Interactable && IsActiveAndEnabled;
 
+    /// <summary>
+    /// A locked button that the keyboard focus still stops on, so that the page can say why it is locked
+    /// (a level button before its level is open). Pressing it does nothing.
+    /// </summary>
+    public bool FocusableWhenLocked { get; set; }
+
+    public bool AcceptsFocus => IsActiveAndEnabled && (Interactable || FocusableWhenLocked);
+
     /// <summary>The tint the renderer applies for the current state.</summary>
     public Color CurrentTint(bool hovered)
         => !Interactable ? DisabledColor : IsPressed ? PressedColor : hovered ? HighlightedColor : NormalColor;

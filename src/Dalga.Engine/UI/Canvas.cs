@@ -11,6 +11,6 @@ public sealed class Canvas : Behaviour
     /// <summary>Higher orders draw on top and are hit first.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Menus set this: while the canvas is visible the arrow keys and the D-pad move the button focus.</summary>
+    /// <summary>Menus set this: while the canvas is visible the arrow keys move the button focus.</summary>
     public bool ArrowNavigation { get; set; }
 }

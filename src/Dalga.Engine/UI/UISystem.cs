@@ -15,7 +15,7 @@ public sealed class UISystem
     public Vector2 CanvasSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
     public IPointerHandler? Hovered { get; private set; }
-    public Button? Focused => _focused is { IsAlive: true, AcceptsPointer: true } ? _focused : null;
+    public Button? Focused => _focused is { IsAlive: true, AcceptsFocus: true } ? _focused : null;
 
     /// <summary>The active canvases of the active scene, back to front.</summary>
     public List<Canvas> ActiveCanvases()
@@ -174,14 +174,24 @@ public sealed class UISystem
         return list;
     }
 
+    /// <summary>All buttons the focus can rest on now (the pressable ones, and locked ones that explain themselves), in drawing order.</summary>
+    public List<Button> FocusableButtons()
+    {
+        var list = new List<Button>();
+        foreach (var canvas in ActiveCanvases())
+            foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>())
+                if (b.AcceptsFocus) list.Add(b);
+        return list;
+    }
+
     /// <summary>
-    /// The pressable buttons in reading order: rows from top to bottom, each row from left to right. Buttons
+    /// The focusable buttons in reading order: rows from top to bottom, each row from left to right. Buttons
     /// belong to one row when their vertical centres are closer than half the shorter one's height, so a row
     /// of slightly staggered buttons still reads left to right.
     /// </summary>
     public List<Button> FocusOrder()
     {
-        var buttons = PressableButtons();
+        var buttons = FocusableButtons();
         var size = CanvasSize;
         var placed = new List<(Button Button, UIRect Rect)>(buttons.Count);
         foreach (var b in buttons)
@@ -224,12 +234,9 @@ public sealed class UISystem
         return _focused;
     }
 
-    /// <summary>Drops the keyboard focus (a page that hides its buttons takes it along anyway).</summary>
-    public void ClearFocus() => _focused = null;
-
     /// <summary>
-    /// True while a visible canvas lets the arrow keys and the D-pad move the focus. Menus ask for it; a scene
-    /// where the arrows drive the boat does not.
+    /// True while a visible canvas lets the arrow keys move the focus (the pad's D-pad always does). Menus ask
+    /// for it; a scene where the arrows drive the boat does not.
     /// </summary>
     public bool ArrowsMoveFocus
     {
@@ -255,10 +262,12 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// While set, key presses reach no button: a page that waits for the player to press a key to bind owns
-    /// them. The one who sets it clears it.
+    /// A page that waits for the player to press a key to bind: while it is there and shown, key presses reach
+    /// no button. A page that is hidden, destroyed or ends with its scene gives the keys back by itself.
     /// </summary>
-    public bool KeyCaptureActive { get; set; }
+    public Behaviour? KeyCaptureOwner { get; set; }
+
+    public bool KeyCaptureActive => KeyCaptureOwner is { IsAlive: true, IsActiveAndEnabled: true };
 
     /// <summary>Any button under the pointer, pressable or not (a locked button can still explain itself).</summary>
     public Button? ButtonUnderPointer { get; private set; }

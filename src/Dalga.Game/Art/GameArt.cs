@@ -78,6 +78,10 @@ public static class GameArt
             ("rock.b", NatureMeshes.RockB),
             ("human.standing", FigureMeshes.Standing),
             ("human.sitting", FigureMeshes.Sitting),
+            ("human.torso", FigureMeshes.Torso),
+            ("human.head", FigureMeshes.Head),
+            ("human.arm", FigureMeshes.Arm),
+            ("human.leg", FigureMeshes.Leg),
         };
         for (int i = 0; i < list.Count; i++) list[i] = (list[i].Item1, WithLowDetail(list[i].Item2));
         // An island's ground is already coarse and keeps its shape from afar (the renderer snaps it together
@@ -148,6 +152,10 @@ public static class GameArt
             ["rock.b"] = new[] { "rock" },
             ["human.standing"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
             ["human.sitting"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
+            ["human.torso"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
+            ["human.head"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
+            ["human.arm"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
+            ["human.leg"] = new[] { "skin", "shirt", "trousers", "hair", "shoes" },
         };
         foreach (var plan in IslandCatalog.All) d[plan.Mesh] = _islandSlotNames;
         return d;

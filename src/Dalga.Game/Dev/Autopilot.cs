@@ -35,6 +35,7 @@ public sealed class Autopilot : IEngineSystem
     int _corner;
     float _replanIn;
     float _stuckFor, _reverseFor;
+    Vector2 _checkpoint;
     float _panelOpenFor;
     int _pressed;
     GameObject? _openPanel;
@@ -383,18 +384,23 @@ public sealed class Autopilot : IEngineSystem
         // until it lies outside, then turn onto it.
         float radius = 18f + 1.2f * ship.Speed;
         var side = new Vector2(fwd.Z, -fwd.X) * MathF.Sign(error);
-        if (MathF.Abs(error) > 20f && Vector2.Distance(aim, pos + side * radius) < radius * 0.95f) steer = 0f;
+        if (ship.Speed > 6f && MathF.Abs(error) > 20f && Vector2.Distance(aim, pos + side * radius) < radius * 0.95f) steer = 0f;
         float throttle = MathF.Abs(error) > 70f ? 0.5f : MathF.Abs(error) > 30f && dist < 60f ? 0.7f : 1f;
         _engine.Input.ScriptThrottle = throttle;
         _engine.Input.ScriptSteer = steer;
 
-        // A boat pressed against something solid backs off and tries again.
-        if (ship.InControl && ship.Speed < 1.2f) _stuckFor += dt; else _stuckFor = 0f;
-        if (_stuckFor > 2.5f)
+        // A boat that makes no headway (pressed against a shore, scraping along it) backs off and tries again.
+        _stuckFor += dt;
+        if (_stuckFor >= 3f)
         {
+            bool noHeadway = ship.InControl && Vector2.Distance(pos, _checkpoint) < 8f;
             _stuckFor = 0f;
-            _reverseFor = 1.6f;
-            _replanIn = 1.6f;
+            _checkpoint = pos;
+            if (noHeadway)
+            {
+                _reverseFor = 2f;
+                _replanIn = 2f;
+            }
         }
     }
 

@@ -17,7 +17,8 @@ public sealed class Gecisler : ScriptedBehaviour
     [SceneRef] public GameObject? Level4Panel;
     [SceneRef] public GameObject? OyunBittiPanel;
     [SceneRef] public GameObject? FailedPanel;
-    [SceneRef] public GameObject? Racer, MotorBoat, TorpedoBoat;
+    [SceneRef] public GameObject? Racer;
+    [SceneRef(Optional = true)] public GameObject? MotorBoat, TorpedoBoat;
 
     /// <summary>The current interstitial of the menu's placement; null until the first request.</summary>
     public InterstitialAd? interstitial => _ads?.interstitial;
@@ -25,14 +26,15 @@ public sealed class Gecisler : ScriptedBehaviour
     /// <summary>The current rewarded ad of the menu's placement; null until the first load.</summary>
     public RewardedAd? rewardedAd => _ads?.rewardedAd;
 
-    [SceneRef] public GameObject? HomeCanvas;
-    [SceneRef] public GameObject? StageCanvas;
-    [SceneRef] public GameObject? LevelCanvas;
-    [SceneRef] public GameObject? ShopCanvas;
-    [SceneRef] public GameObject? SettingsCanvas;
+    // The menu's pages live in the menu scene only; in the mission the pause panel's home button finds none to switch.
+    [SceneRef(Optional = true)] public GameObject? HomeCanvas;
+    [SceneRef(Optional = true)] public GameObject? StageCanvas;
+    [SceneRef(Optional = true)] public GameObject? LevelCanvas;
+    [SceneRef(Optional = true)] public GameObject? ShopCanvas;
+    [SceneRef(Optional = true)] public GameObject? SettingsCanvas;
     [SceneRef] public GameObject? Minimap;
     [SceneRef] public Label? DolarText;
-    [SceneRef] public Label? DolarText2, DolarText3, DolarText4;
+    [SceneRef(Optional = true)] public Label? DolarText2, DolarText3, DolarText4;
     [SceneRef] public Image? Telsiz;
     [SceneRef] public AudioSource? Ses;
 

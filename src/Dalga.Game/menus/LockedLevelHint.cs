@@ -4,8 +4,8 @@ namespace Dalga.Game.menus;
 
 /// <summary>
 /// Says why a level cannot be chosen yet: each locked level button shows its lock, and the page's hint line
-/// names the level to finish first while the pointer rests on a locked button. Texts are made once, and the
-/// hint is rewritten only when the button under the pointer changes.
+/// names the level to finish first while the pointer or the keyboard focus rests on a locked button. Texts are
+/// made once, and the hint is rewritten only when the button it speaks of changes.
 /// </summary>
 public sealed class LockedLevelHint : ScriptedBehaviour
 {
@@ -58,7 +58,10 @@ public sealed class LockedLevelHint : ScriptedBehaviour
             if (lockIcon.ActiveSelf != locked) lockIcon.SetActive(locked);
         }
 
-        var under = GameObject.Scene?.Engine.UI.ButtonUnderPointer;
+        // The pointer on a locked button explains it; otherwise the keyboard focus resting on one does.
+        var ui = GameObject.Scene?.Engine.UI;
+        var under = ui?.ButtonUnderPointer;
+        if (under is null || under.Interactable) under = ui?.Focused;
         int index = under is null || under.Interactable ? -1 : Array.IndexOf(Buttons, under);
         var target = index >= 0 ? under : null;
         if (ReferenceEquals(target, _shownFor)) return;

@@ -83,7 +83,7 @@ public sealed class SettingsPage : ScriptedBehaviour
         _captureFrame = Engine.FrameCount;
         _heldAtStart.Clear();
         foreach (var key in Engine.Input.HeldKeys) _heldAtStart.Add(key);
-        Engine.UI.KeyCaptureActive = true;
+        Engine.UI.KeyCaptureOwner = this;
         var (action, _) = Split(binding);
         if (Status is not null) Status.Text = $"Press a key for {BindableKeys.DisplayName(action)} (Esc keeps the old one).";
         _shownVersion = -1;
@@ -126,7 +126,7 @@ public sealed class SettingsPage : ScriptedBehaviour
     {
         if (_capturing < 0) return;
         _capturing = -1;
-        if (GameObject.Scene?.Engine is { } engine) engine.UI.KeyCaptureActive = false;
+        if (GameObject.Scene?.Engine is { } engine && ReferenceEquals(engine.UI.KeyCaptureOwner, this)) engine.UI.KeyCaptureOwner = null;
         _shownVersion = -1;
     }
 

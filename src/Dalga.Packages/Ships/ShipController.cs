@@ -106,6 +106,10 @@ public sealed class ShipController : ScriptedBehaviour
     /// <summary>How fast a rudder swings, degrees per second.</summary>
     public float RudderRate = 140f;
 
+    /// <summary>Height of the water the hull floats on, and how fast a boat set down off it settles (units/s).</summary>
+    public float WaterLine = 0f;
+    public float SettleRate = 1.2f;
+
     // ------------------------------------------------------------ looks
 
     public float HullLength = 6f;
@@ -244,6 +248,15 @@ public sealed class ShipController : ScriptedBehaviour
         if (MathF.Abs(side * dt) > MathF.Abs(w)) side = -w / dt;
 
         b.AddForce(fwd * ahead + right * side, ForceMode.Acceleration);
+
+        // A boat set down above or below the water (a start position a unit high) floats to the water line
+        // instead of hovering there: the body's own height is held, so it is eased here.
+        var at = Transform.Position;
+        if (MathF.Abs(at.Y - WaterLine) > 1e-4f)
+        {
+            at.Y = FloatMath.MoveTowards(at.Y, WaterLine, SettleRate * dt);
+            Transform.Position = at;
+        }
 
         // Turning: the rudder's bite grows with the flow over it; the water damps the yaw rate.
         float yawRate = b.AngularVelocity.Y;

@@ -73,7 +73,6 @@ public class ScriptTests
         RunScript(engine, """
             click /Canvas/Panel/Hidden
             click /Canvas/Locked
-            click /Canvas/Nothing
             click "/Canvas/Main Play"   # a path with a space is quoted
             log done
             """);
@@ -82,7 +81,6 @@ public class ScriptTests
         {
             "Script line 1: click /Canvas/Panel/Hidden: not clickable, it is not active in the hierarchy",
             "Script line 2: click /Canvas/Locked: not clickable, it is not interactable",
-            "Script line 3: click /Canvas/Nothing: not clickable, there is no such object",
             "done",
         }, engine.Log.Lines);
     }
@@ -136,7 +134,7 @@ public class ScriptTests
     }
 
     [Fact]
-    public void Screenshot_in_a_headless_run_logs_that_there_is_no_picture()
+    public void Screenshot_in_a_headless_run_fails_as_there_is_no_picture()
     {
         using var engine = Menu(out _);
         RunScript(engine, "screenshot shot.png\n");
@@ -145,11 +143,11 @@ public class ScriptTests
     }
 
     [Fact]
-    public void Ad_commands_without_an_ad_on_screen_log_that_and_go_on()
+    public void Ad_commands_without_an_ad_on_screen_stop_the_script()
     {
         using var engine = Menu(out _);
         RunScript(engine, "ad finish\nad close\nlog on\n");
-        Assert.Equal(new[] { "Script line 1: ad finish: No ad is showing.", "Script line 2: ad close: No ad is showing.", "on" }, engine.Log.Lines);
+        Assert.Equal(new[] { "Script line 1: ad finish: No ad is showing." }, engine.Log.Lines);
     }
 
     [Fact]

@@ -37,4 +37,20 @@ public class FirstRunTests
         Assert.Single(lines, l => l.Contains("settings", StringComparison.OrdinalIgnoreCase));
         Assert.Single(Directory.GetFiles(run.DataDir, "settings.json.corrupt-*"));
     }
+
+    [Fact]
+    public void The_first_session_script_plays_from_the_menu_through_levels_1_and_2_and_back_headless()
+    {
+        using var run = new RunFixture();
+        var script = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "scripts", "first-session.txt");
+        var prefs = run.PathOf("prefs.json");
+        int code = run.Run("--headless", "--seed", "5", "--script", Path.GetFullPath(script), "--dump-prefs", prefs);
+        Assert.True(code == 0, run.Error.ToString());
+        using var doc = JsonDocument.Parse(File.ReadAllText(prefs));
+        int Int(string key) => doc.RootElement.GetProperty(key).GetProperty("value").GetInt32();
+        Assert.Equal(3, Int("Level"));
+        Assert.Equal(2, Int("LevelButton"));
+        Assert.Equal(100, Int("FreeGames"));
+        Assert.True(Int("ToplamPara") > 0);
+    }
 }

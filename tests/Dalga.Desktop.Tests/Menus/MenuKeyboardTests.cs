@@ -58,18 +58,27 @@ public class MenuKeyboardTests
     }
 
     [Fact]
-    public void Level_page_focus_reaches_only_the_open_levels_and_back()
+    public void On_the_level_page_the_focus_stops_on_locked_levels_to_say_why_and_enter_starts_only_open_ones()
     {
         using var engine = OpenHome();
         engine.Prefs.SetInt("Level", 3);
         engine.ActiveScene!.Find("/Canvas")!.GetComponent<Dalga.Game.menus.Gecisler>()!.LevelEkran();
         engine.RunFrame(1 / 60f);
         var names = engine.UI.FocusOrder().Select(b => b.Name).ToArray();
-        Assert.Equal(new[] { "Level1", "Button2", "Button3", "StageGiris" }, names);
-        Key(engine, "Tab");
-        Key(engine, "Tab");
+        Assert.Equal(new[] { "Level1" }.Concat(Enumerable.Range(2, 20).Select(n => $"Button{n}")).Append("StageGiris"), names);
+
+        for (int i = 0; i < 4; i++) Key(engine, "Tab");
+        Assert.Equal("Button4", Focused(engine));
+        Assert.Equal("Level 4 is locked: finish level 3 to open it.", engine.ActiveScene!.Find("/Canvas/LevelCanvas/LockHint")!.GetComponent<Label>()!.Text);
+        Assert.False(Key(engine, "Return"));
+        Assert.Equal("Home", engine.ActiveScene!.Name);
+        Assert.Equal(0, engine.Prefs.GetInt("LevelButton"));
+
+        Key(engine, "LeftArrow");
+        Assert.Equal("Button3", Focused(engine));
+        Assert.Equal("Finish a level to unlock the next one.", engine.ActiveScene!.Find("/Canvas/LevelCanvas/LockHint")!.GetComponent<Label>()!.Text);
         Assert.True(Key(engine, "Space"));
-        Assert.Equal(2, engine.Prefs.GetInt("LevelButton"));
+        Assert.Equal(3, engine.Prefs.GetInt("LevelButton"));
         Assert.Equal("Game", engine.ActiveScene!.Name);
     }
 

@@ -56,6 +56,16 @@ public class FocusOrderTests
         Assert.Null(ui.Focused);
         Assert.False(ui.PressFocused());
         Assert.Equal("Title", ui.FocusNext()!.Name);
+
+        // A locked button may hold the focus, to say why it is locked; pressing it still does nothing.
+        var locked = engine.ActiveScene!.Find("/Canvas/Locked")!.GetComponent<Button>()!;
+        int clicks = 0;
+        locked.OnClick.AddListener(() => clicks++);
+        locked.FocusableWhenLocked = true;
+        Assert.Equal("Title A B C Locked", Names(ui.FocusOrder()));
+        while (ui.Focused != locked) ui.FocusNext();
+        Assert.False(ui.PressFocused());
+        Assert.Equal(0, clicks);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ namespace Dalga.Engine.Tests.Persistence;
 public sealed class PreferenceCrashTests(ITestOutputHelper output)
 {
     const int Kills = 14;
+    const int ExtraKills = 40;
     static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(15);
 
     // Must match the harness: the text and the float are derived from the counter, so a reader can tell
@@ -26,9 +27,10 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
         using var folder = new StoreFolder();
         int seed = Environment.TickCount;
         var rng = new System.Random(seed);
-        int reported = 0, killedWhileRunning = 0;
+        int reported = 0, killedWhileRunning = 0, killedMidWrite = 0;
 
-        for (int kill = 0; kill < Kills; kill++)
+        // Kills go on past the planned number until one has landed mid-write, so that the run always proves something.
+        for (int kill = 0; kill < Kills || (killedMidWrite == 0 && kill < Kills + ExtraKills); kill++)
         {
             // Mostly early kills (the first writes, with the big padding entries) and some later ones.
             int delayMs = kill % 3 == 0 ? rng.Next(0, 5) : rng.Next(5, 120);
@@ -40,8 +42,12 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
             Assert.DoesNotContain("inconsistent", run.Output);
             Assert.DoesNotContain("could not", run.Errors);
             if (!run.ExitedByItself) killedWhileRunning++;
+            // A temporary file of the killed process means the kill landed between creating it and renaming
+            // it into place: the moment a torn store would come from. The next open removes it.
+            bool midWrite = Directory.GetFiles(folder.Path, $"{PreferenceStore.DefaultFileName}*.tmp-{run.ProcessId}-*").Length > 0;
+            if (midWrite) killedMidWrite++;
             reported = Math.Max(reported, run.LastDurable);
-            output.WriteLine($"kill {kill} after {delayMs} ms: started at {run.StartCounter}, reported {run.LastDurable}{(run.ExitedByItself ? " (had exited)" : "")}");
+            output.WriteLine($"kill {kill} after {delayMs} ms: started at {run.StartCounter}, reported {run.LastDurable}{(run.ExitedByItself ? " (had exited)" : "")}{(midWrite ? " (mid-write)" : "")}");
 
             using var log = new EngineLog { ToConsole = false };
             log.Capture();
@@ -62,12 +68,13 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
 
         Assert.True(reported > 0, $"seed {seed}: no write was ever reported durable");
         Assert.True(killedWhileRunning > Kills / 2, $"seed {seed}: only {killedWhileRunning} kills hit a running harness");
+        Assert.True(killedMidWrite > 0, $"seed {seed}: no kill landed in the middle of a write, so the run proved nothing about torn saves");
         Assert.DoesNotContain(folder.Names(), n => n.Contains(".corrupt-", StringComparison.Ordinal));
         // The last open removed the temporary files the killed writers left behind.
         Assert.DoesNotContain(folder.Names(), n => n.Contains(".tmp-", StringComparison.Ordinal));
     }
 
-    sealed record Run(bool Started, int StartCounter, int LastDurable, bool ExitedByItself, string Output, string Errors);
+    sealed record Run(bool Started, int StartCounter, int LastDurable, bool ExitedByItself, int ProcessId, string Output, string Errors);
 
     static Run RunAndKill(string file, int delayMs)
     {
@@ -114,6 +121,6 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output)
         if (!exitedByItself) p.Kill(); // SIGKILL: no finally blocks, no flushing, no goodbye
         p.WaitForExit();
 
-        lock (output) return new Run(ok, startCounter, lastDurable, exitedByItself, output.ToString(), errors.ToString());
+        lock (output) return new Run(ok, startCounter, lastDurable, exitedByItself, p.Id, output.ToString(), errors.ToString());
     }
 }

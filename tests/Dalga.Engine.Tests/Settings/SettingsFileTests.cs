@@ -130,6 +130,28 @@ public class SettingsFileTests : IDisposable
         Assert.True(s.Fullscreen);
     }
 
+    [Fact]
+    public void Read_only_settings_are_read_but_never_written_or_moved()
+    {
+        File.WriteAllText(FilePath, """{ "format": 1, "musicVolume": 0.3 }""");
+        var s = new PlayerSettings();
+        using (var file = SettingsFile.Open(FilePath, s, _log, readOnly: true))
+        {
+            Assert.Equal(0.3f, s.MusicVolume, 5);
+            s.SetVolume(VolumeChannel.Music, 0.9f);
+            file.SaveIfChanged(s);
+            file.Flush();
+            Assert.Equal(0, file.FilesWritten);
+        }
+        Assert.Equal("""{ "format": 1, "musicVolume": 0.3 }""", File.ReadAllText(FilePath));
+
+        File.WriteAllText(FilePath, "{ broken");
+        using (SettingsFile.Open(FilePath, new PlayerSettings(), _log, readOnly: true)) { }
+        Assert.Equal("{ broken", File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(_folder, "settings.json.corrupt-*"));
+        Assert.Contains("left as it is", Assert.Single(_log.Lines));
+    }
+
     public void Dispose()
     {
         _log.Dispose();

@@ -93,23 +93,28 @@ public class MenuToMissionsTests
         Assert.True(afterOne > 0);
         Assert.Equal(2, s.Int(SaveKeys.Level));
 
-        // Next: level two.
+        // Next: level two, paused on the way and resumed from the pause panel.
         s.Run(30);
         s.Press("/Canvas/oyunbittiPanel/Next");
         s.RunUntil(() => s.Engine.ActiveScene!.Find("/Canvas/oyunbittiPanel") is { ActiveSelf: false }, 10, "the next level");
+        s.RunUntil(() => s.Object("/Canvas/PauseButton").ActiveInHierarchy && s.Engine.Time.TimeScale == 1f, 20, "level 2's pause button");
+        s.Run(120);
+        s.Press("/Canvas/PauseButton");
+        Assert.True(s.Object("/Canvas/PausePanel").ActiveSelf);
+        Assert.Equal(0f, s.Engine.Time.TimeScale);
+        s.Run(30);
+        s.Press("/Canvas/PausePanel/Go");
+        Assert.Equal(1f, s.Engine.Time.TimeScale);
         s.RunUntil(() => s.Object("/Canvas/oyunbittiPanel").ActiveSelf, 100, "level 2's result");
         Assert.Equal(3, s.Int(SaveKeys.Level));
         int afterTwo = s.Int(SaveKeys.ToplamPara);
         Assert.True(afterTwo > afterOne);
 
-        // Home through the pause panel's home button (the result panel carries the same operation).
+        // Home with the pause panel's home operation, which the result panel carries once the level is over.
         s.Run(30);
-        if (s.Object("/Canvas/PauseButton").ActiveInHierarchy)
-        {
-            s.Press("/Canvas/PauseButton");
-            s.Press("/Canvas/PausePanel/PausePanelHomeButton");
-        }
-        else s.Press("/Canvas/oyunbittiPanel/Home");
+        var home = s.Object("/Canvas/oyunbittiPanel/PausePanelHomeButton").GetComponent<Button>()!;
+        Assert.Contains("PausePanelHomeButton", string.Join(" ", home.OnClick.Descriptions));
+        s.Press("/Canvas/oyunbittiPanel/PausePanelHomeButton");
         s.RunUntil(() => s.Scene == "Home", 10, "the menu");
         Assert.Equal((0, 0), (s.Int(SaveKeys.HangiSayfa), s.Int(SaveKeys.FreeGames)));
         s.Run(2);

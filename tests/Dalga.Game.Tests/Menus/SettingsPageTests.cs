@@ -94,5 +94,12 @@ public class SettingsPageTests
         Assert.False(home.Engine.UI.KeyCaptureActive);
         Tap(home, "K");
         Assert.Equal("A", home.Engine.Settings.Key(DriveAction.SteerLeft, 0));
+
+        // A scene that ends while a key is awaited takes the wait with it.
+        home.Press("/Canvas/HomeCanvas/SettingsButton");
+        home.Press($"{Page}/SteerLeftKey1");
+        Assert.True(home.Engine.UI.KeyCaptureActive);
+        Assert.True(home.Engine.LoadSceneNow("Home"));
+        Assert.False(home.Engine.UI.KeyCaptureActive);
     }
 }

@@ -134,8 +134,11 @@ public class PlayThroughTests
         Assert.True(play.RunUntil(() => course.Complete, 60f), $"{course.PassedCount} of {course.Total} rings: {play.Pilot.Problem}");
         Assert.Equal(60, timer.maxZaman);
         Assert.True(timer.timeLeft >= 15f, $"only {timer.timeLeft:0.0} s of 60 left");
-        Assert.StartsWith("Course complete", play.Object("/Canvas/SagKontrol/Count").GetComponent<Label>()!.Text);
+        Assert.StartsWith("Course complete", play.Object("/Canvas/SagKontrol/CountText").GetComponent<Label>()!.Text);
         Assert.True(play.Object("/Canvas/SagKontrol").ActiveInHierarchy);
+        // The view is the follow camera's: level one's opening is not part of free play.
+        Assert.False(play.Object("/Baslangic").ActiveInHierarchy);
+        Assert.True(play.Object("/RacerCAM").ActiveInHierarchy);
         Assert.False(play.Object("/Canvas/Saat").ActiveSelf);
 
         Assert.True(play.RunUntil(() => failed.ActiveInHierarchy, 75f));
@@ -163,6 +166,8 @@ public class PlayThroughTests
             Assert.False(result.ActiveSelf);
             Assert.True(failed.ActiveInHierarchy);
             Assert.False(play.Object("/Racer").GetComponent<Dalga.Packages.Ships.ShipController>()!.InControl);
+            // Nothing of the failed level is left to drive into.
+            Assert.False(play.Object("/Leveller").ActiveSelf);
             Assert.NotNull(play.Pilot.Problem);
             Assert.Contains("cannot reach /Leveller/Level5/Kısım51/Volume", play.Pilot.Problem);
             Assert.Contains(play.Engine.Log.Lines, l => l.StartsWith("Autopilot: cannot reach", StringComparison.Ordinal));

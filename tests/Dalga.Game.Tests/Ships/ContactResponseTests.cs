@@ -74,4 +74,19 @@ public class ContactResponseTests
         rig.Drive(1, 0, 30);
         Assert.InRange(rig.Ship.Speed, 19.5f, 20.5f);
     }
+
+    [Fact]
+    public void A_boat_set_down_a_unit_above_the_water_settles_onto_it_without_losing_its_way()
+    {
+        using var rig = new BoatRig();
+        using var level = new BoatRig();
+        rig.Boat.Transform.Position = new Vector3(0, 1, 0);
+        rig.Drive(1, 0.2f, 0.5f);
+        Assert.InRange(rig.Position.Y, 0.01f, 0.99f);
+        rig.Drive(1, 0.2f, 2.5f);
+        level.Drive(1, 0.2f, 3f);
+        Assert.Equal(0f, rig.Position.Y);
+        Assert.Equal(level.Position.X, rig.Position.X, 3);
+        Assert.Equal(level.Position.Z, rig.Position.Z, 3);
+    }
 }

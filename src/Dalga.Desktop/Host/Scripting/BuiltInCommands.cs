@@ -45,6 +45,7 @@ internal static class BuiltInCommands
         {
             a.ExpectCount(2, "key NAME down|up");
             var name = a[0];
+            if (!IsKeyName(name)) throw a.Fail($"'{name}' is not a key name (keys are named as {KeyNameExamples})");
             bool down = a.Choice(1, "the key action", "down", "up") == "down";
             return c =>
             {
@@ -58,7 +59,8 @@ internal static class BuiltInCommands
         {
             a.ExpectCount(4, "teleport PATH X Y Z");
             var path = a.Path(0);
-            var to = new Vector3(a.Number(1, "X"), a.Number(2, "Y"), a.Number(3, "Z"));
+            const float Limit = Dalga.Engine.Physics.PhysicsWorld.WorldLimit;
+            var to = new Vector3(a.Number(1, "X", -Limit, Limit), a.Number(2, "Y", -Limit, Limit), a.Number(3, "Z", -Limit, Limit));
             return c => Teleport(c, path, to);
         });
 
@@ -75,7 +77,7 @@ internal static class BuiltInCommands
             var file = a[0];
             return c =>
             {
-                if (!c.FrontEnd.SaveScreenshot(file, out var error)) c.Report($"screenshot {file} not saved: {error}");
+                if (!c.FrontEnd.SaveScreenshot(file, out var error)) c.Fail($"screenshot {file} not saved: {error}");
             };
         });
 
@@ -114,11 +116,24 @@ internal static class BuiltInCommands
                 a.ExpectCount(0, $"no argument: {Ads.AdScriptCommand.Name} {verb}");
                 return c =>
                 {
-                    if (!Ads.AdScriptCommand.TryRun(c.Engine, verb, out var message)) c.Report($"{Ads.AdScriptCommand.Name} {verb}: {message}");
+                    if (!Ads.AdScriptCommand.TryRun(c.Engine, verb, out var message)) c.Fail($"{Ads.AdScriptCommand.Name} {verb}: {message}");
                 };
             });
         }
     }
+
+    static readonly HashSet<string> _keyNames = BuildKeyNames();
+
+    static HashSet<string> BuildKeyNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal) { "Enter" };
+        foreach (var (_, name) in Input.KeyNames.Table) names.Add(name);
+        return names;
+    }
+
+    const string KeyNameExamples = "A to Z, Alpha0 to Alpha9, F1 to F12, UpArrow, Escape, Return, Space, Tab, LeftShift, ...";
+
+    static bool IsKeyName(string name) => _keyNames.Contains(name);
 
     static ScriptAction Axis(ScriptArguments a, Action<InputState, float?> set)
     {
@@ -130,7 +145,7 @@ internal static class BuiltInCommands
     static GameObject? Find(ScriptContext c, string path, string verb)
     {
         var go = c.Engine.ActiveScene?.Find(path);
-        if (go is null) c.Report($"{verb} {path}: there is no such object in scene \"{c.Engine.ActiveScene?.Name}\"");
+        if (go is null) c.Fail($"{verb} {path}: there is no such object in scene \"{c.Engine.ActiveScene?.Name}\"");
         return go;
     }
 
@@ -146,7 +161,10 @@ internal static class BuiltInCommands
             : null;
         if (why is not null)
         {
-            c.Report($"click {path}: not clickable, {why}");
+            // A hidden or locked button is what a player may meet too: noted, and the script goes on.
+            // A button that is not there at all means the script and the scene disagree.
+            if (go is null || button is null) c.Fail($"click {path}: not clickable, {why}");
+            else c.Report($"click {path}: not clickable, {why}");
             return;
         }
         button!.Press();

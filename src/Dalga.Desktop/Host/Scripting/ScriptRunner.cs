@@ -22,6 +22,9 @@ public sealed class ScriptRunner
 
     public IReadOnlyList<string> FailedExpectations => Context._failedExpectations;
 
+    /// <summary>The command that failed and stopped the script, or null.</summary>
+    public string? Error => Context.Error;
+
     /// <summary>Runs the commands that are due before this frame.</summary>
     public void BeforeFrame()
     {
@@ -48,6 +51,11 @@ public sealed class ScriptRunner
             c.Line = step.Line;
             c.Engine.MakeCurrent();
             step.Action(c);
+            if (c.Error is not null)
+            {
+                Finished = true;
+                return;
+            }
         }
     }
 }
