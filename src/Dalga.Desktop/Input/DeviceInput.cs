@@ -156,7 +156,10 @@ internal sealed class DeviceInput : IDisposable
                 }
                 _gameHeld[i] = down;
                 input.SetKey(KeyNames.Table[i].Name, down);
-                if (down) _uiPresses.Enqueue(new UiPress(KeyNames.Table[i].Name, 0));
+                if (!down) return;
+                // Shift is read now, as the press came: it may be let go again before the press is handled.
+                if (e.Code == (int)KeyboardKey.Tab && ShiftHeld()) _uiPresses.Enqueue(new UiPress(null, -1));
+                else _uiPresses.Enqueue(new UiPress(KeyNames.Table[i].Name, 0));
                 return;
             }
             case DeviceEventKind.MouseDown or DeviceEventKind.MouseUp:
@@ -188,6 +191,12 @@ internal sealed class DeviceInput : IDisposable
                 return;
             }
         }
+    }
+
+    bool ShiftHeld()
+    {
+        int l = IndexOf((int)KeyboardKey.LeftShift), r = IndexOf((int)KeyboardKey.RightShift);
+        return (l >= 0 && _gameHeld[l]) || (r >= 0 && _gameHeld[r]);
     }
 
     void Drive(InputState input)

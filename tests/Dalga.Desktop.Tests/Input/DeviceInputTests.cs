@@ -10,7 +10,7 @@ public class DeviceInputTests
     static GameEngine Open(string scene)
     {
         var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new CompositeSceneProvider(new CodeSceneProvider().Add("Game", _ => { }).Add("Home", _ => { }),
+            new CompositeSceneProvider(new CodeSceneProvider().Add("Game", _ => { }),
                 new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly })));
         Assert.True(engine.LoadSceneNow(scene));
         engine.RunFrame(1 / 60f);
@@ -129,6 +129,38 @@ public class DeviceInputTests
         Assert.False(input.EscapePressed);
         Assert.True(engine.Input.GetKey("W"));
         Assert.Same(scene, engine.ActiveScene);
+    }
+
+    static List<string> Walk(GameEngine engine, ScriptedInputSource source, DeviceInput input, int tabs, bool thenShiftTab)
+    {
+        var order = new List<string>();
+        for (int i = 0; i < tabs + (thenShiftTab ? 1 : 0); i++)
+        {
+            bool back = thenShiftTab && i == tabs;
+            // Shift is let go within the same frame: the press still counts as Shift+Tab.
+            if (back) source.Then(DeviceEvent.KeyDown(KeyboardKey.LeftShift)).Tap(KeyboardKey.Tab).Then(DeviceEvent.KeyUp(KeyboardKey.LeftShift));
+            else source.Tap(KeyboardKey.Tab);
+            Frame(engine, input);
+            order.Add(engine.UI.Focused?.Name ?? "(none)");
+        }
+        return order;
+    }
+
+    [Fact]
+    public void Tab_from_the_keyboard_walks_the_buttons_in_reading_order_and_a_quick_shift_tab_walks_back()
+    {
+        using (var demo = Open("DemoScene"))
+        {
+            var source = new ScriptedInputSource();
+            using var input = new DeviceInput(source);
+            Assert.Equal(new[] { "RestartButton", "HomeButton", "RestartButton" }, Walk(demo, source, input, 3, false));
+        }
+        using (var home = Open("Home"))
+        {
+            var source = new ScriptedInputSource();
+            using var input = new DeviceInput(source);
+            Assert.Equal(new[] { "soundControlButton", "StageGiris", "ShopGiris", "StageGiris" }, Walk(home, source, input, 3, true));
+        }
     }
 
     [Fact]
