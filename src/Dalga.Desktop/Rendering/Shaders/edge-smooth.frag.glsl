@@ -11,11 +11,15 @@ float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
 void main()
 {
-    vec3 m = texture(texture0, uv).rgb;
-    vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-    vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-    vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-    vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+    // The five reads that decide whether there is an edge at all are plain texel reads, no filtering:
+    // most pixels stop after them.
+    ivec2 size = textureSize(texture0, 0);
+    ivec2 p = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 2);
+    vec3 m = texelFetch(texture0, p, 0).rgb;
+    vec3 nw = texelFetch(texture0, p + ivec2(-1, -1), 0).rgb;
+    vec3 ne = texelFetch(texture0, p + ivec2(1, -1), 0).rgb;
+    vec3 sw = texelFetch(texture0, p + ivec2(-1, 1), 0).rgb;
+    vec3 se = texelFetch(texture0, p + ivec2(1, 1), 0).rgb;
     float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
     float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
     float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
