@@ -23,6 +23,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     readonly X11ButtonWatch? _x11;
     readonly List<bool> _x11Buttons = new(8);
     bool _mouseDown;
+    int _disagreeFrames;
 
     public RaylibInputSource()
     {
@@ -79,6 +80,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
 
     void ReadMouse(List<DeviceEvent> events)
     {
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (_x11 is not null)
         {
             _x11Buttons.Clear();
@@ -91,9 +93,13 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
                 _mouseDown = down;
                 events.Add(down ? DeviceEvent.MouseDown(MouseButton.Left) : DeviceEvent.MouseUp(MouseButton.Left));
             }
-            return;
+            // Some presses never reach the raw stream (a touch screen's emulated pointer may not). When the
+            // window's own state has disagreed for a few frames with no word from the server, it is believed;
+            // waiting keeps a stream that is merely a frame late from pressing twice.
+            _disagreeFrames = held != _mouseDown && _x11Buttons.Count == 0 ? _disagreeFrames + 1 : 0;
+            if (_disagreeFrames < 3) return;
+            _disagreeFrames = 0;
         }
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (held == _mouseDown) return;
         _mouseDown = held;
         events.Add(held ? DeviceEvent.MouseDown(MouseButton.Left) : DeviceEvent.MouseUp(MouseButton.Left));
