@@ -31,7 +31,7 @@ public static class StateDump
         });
     }
 
-    /// <summary>The active scene's objects depth first: path, tag, active flags, world position, and the state of their UI.</summary>
+    /// <summary>The active scene's objects depth first: path, tag, active flags, world position, the state of their UI and of their navigation agents.</summary>
     public static void WriteState(string path, GameEngine engine)
     {
         var scene = engine.ActiveScene;
@@ -57,6 +57,22 @@ public static class StateDump
                     w.WriteStartArray("position");
                     Number(w, p.X); Number(w, p.Y); Number(w, p.Z);
                     w.WriteEndArray();
+                    if (go.GetComponent<Dalga.Engine.Navigation.NavigationAgent>() is { } agent)
+                    {
+                        // What a chaser is told each frame, so a script can check its speed and aim.
+                        w.WriteStartObject("agent");
+                        w.WriteBoolean("enabled", agent.Enabled);
+                        w.WriteNumber("speed", agent.Speed);
+                        var d = agent.Destination;
+                        w.WriteStartArray("destination");
+                        w.WriteNumberValue(d.X); w.WriteNumberValue(d.Y); w.WriteNumberValue(d.Z);
+                        w.WriteEndArray();
+                        var v = agent.Velocity;
+                        w.WriteStartArray("velocity");
+                        w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z);
+                        w.WriteEndArray();
+                        w.WriteEndObject();
+                    }
                     if (go.GetComponent<Label>() is { } text) w.WriteString("text", text.Text);
                     if (go.GetComponent<Button>() is { } button) w.WriteBoolean("interactable", button.Interactable);
                     if (go.GetComponent<Image>() is { } image)

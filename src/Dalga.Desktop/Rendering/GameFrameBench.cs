@@ -4,15 +4,15 @@ using Dalga.Game.state;
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>
-/// The mission scene in play for the render benchmark: level 8 on a store of its own that lives only in memory
+/// The mission scene in play for the render benchmark: level 21, the busiest (two pursuers, the submarine), on a store of its own that lives only in memory
 /// (the player's saves are not touched), with the autopilot at the helm so the boat, the wake, the minimap and
 /// the countdown all move as they do for a player.
 /// </summary>
 internal static class GameFrameBench
 {
-    public const int Level = 8;
+    public const int Level = 21;
 
-    /// <summary>A running engine on "Game" at level 8, or null (with the reason) when the scene does not load.</summary>
+    /// <summary>A running engine on "Game" at that level, or null (with the reason) when the scene does not load.</summary>
     public static GameEngine? Start(ISceneProvider scenes, out string? problem)
     {
         problem = null;

@@ -31,6 +31,10 @@ public sealed class NavigationAgent : Behaviour
     Vector2 _lastDestSample;
     bool _destSampled;
     Vector2 _destVelocity;
+    float _sinceDestMoved;
+
+    // A destination renewed by a frame loop at 4 frames a second or more still counts as moving.
+    const float DestinationStillAfter = 0.25f;
 
     float _speedNow;
     float _blockedTime;
@@ -221,6 +225,10 @@ public sealed class NavigationAgent : Behaviour
         return MathF.Atan2(f.X, f.Z) * FloatMath.Rad2Deg;
     }
 
+    // The destination is usually renewed once a frame, and a frame may hold no fixed step or several, so its
+    // velocity is measured from one change to the next over the time between them: a step that finds it
+    // unchanged waits for the next change instead of reading a halt (which made the lead, and the helm,
+    // swing every step when the frame rate is below the step rate).
     void SampleDestination(float dt)
     {
         if (!_hasDestination) { _destSampled = false; return; }
@@ -230,13 +238,22 @@ public sealed class NavigationAgent : Behaviour
             _lastDestSample = d;
             _destSampled = true;
             _destVelocity = Vector2.Zero;
+            _sinceDestMoved = 0f;
             return;
         }
-        var raw = (d - _lastDestSample) / dt;
+        _sinceDestMoved += dt;
+        if (d == _lastDestSample)
+        {
+            // Longer unchanged than any frame lasts: the destination has stopped.
+            if (_sinceDestMoved > DestinationStillAfter) _destVelocity *= MathF.Exp(-dt / 0.3f);
+            return;
+        }
+        var raw = (d - _lastDestSample) / _sinceDestMoved;
+        float k = 1f - MathF.Exp(-_sinceDestMoved / 0.3f);
         _lastDestSample = d;
+        _sinceDestMoved = 0f;
         // A jump faster than any boat is a new destination, not a moving one.
         if (raw.LengthSquared() > 200f * 200f) { _destVelocity = Vector2.Zero; return; }
-        float k = 1f - MathF.Exp(-dt / 0.3f);
         _destVelocity += (raw - _destVelocity) * k;
     }
 
