@@ -272,7 +272,7 @@ public static class GameRunner
         }
     }
 
-    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
 
     static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);
