@@ -298,7 +298,7 @@ public static class GameRunner
     /// <summary>The art cache's folder inside the data folder.</summary>
     public static string CacheDir(RunOptions o) => Path.Combine(o.DataDir, "cache");
 
-    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
 
     static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);

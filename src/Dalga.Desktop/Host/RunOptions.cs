@@ -21,6 +21,11 @@ public sealed record RunOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>How the window (and the render benchmark) smooths edges.</summary>
+    public AntiAliasMode AntiAliasing { get; init; } = DefaultAntiAliasing;
+
+    public const AntiAliasMode DefaultAntiAliasing = AntiAliasMode.Smooth;
     public string? Benchmark { get; init; }
 
     /// <summary>Ad network settings over those of the settings file, "KEY=VALUE" each.</summary>

@@ -12,10 +12,14 @@ public sealed class WindowFrontEnd : IFrontEnd
 {
     static bool _open;
 
+    // Half the reference canvas: the smallest window in which the smallest text still reads (about 12 px).
+    public const int MinWidth = 640, MinHeight = 360;
+
     readonly FrontEndSettings _settings;
     readonly EngineLog _log;
     readonly SceneRenderer _scene;
     readonly UIRenderer _ui;
+    readonly EdgeSmoothing? _smoothing;
     readonly DeviceInput _input = new();
     readonly AudioPlayer _audio;
     readonly List<IHostOverlay> _overlays = new();
@@ -44,6 +48,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         StartupClock.Mark("scene renderer");
         _ui = new UIRenderer(log, atlas);
         StartupClock.Mark("ui atlas");
+        if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         _audio = new AudioPlayer(log, settings.Audio);
         StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
@@ -66,8 +71,10 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var flags = ConfigFlags.ResizableWindow;
             if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+            // Asked for before the window exists: the framebuffer's sample count is fixed when it is made.
+            if (settings.AntiAliasing == AntiAliasMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            int w = Math.Clamp(settings.Width, 160, 16384), h = Math.Clamp(settings.Height, 90, 16384);
+            int w = Math.Clamp(settings.Width, MinWidth, 16384), h = Math.Clamp(settings.Height, MinHeight, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
             StartupClock.Mark("window");
             if (!Raylib.IsWindowReady())
@@ -85,7 +92,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             frontEnd = new WindowFrontEnd(settings, log, atlas);
@@ -141,8 +148,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _input.Poll(engine, top is null, _windowToCanvas);
         if (top is not null)
         {
-            var mouse = Raylib.GetMousePosition();
-            var oi = new OverlayInput(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            var oi = new OverlayInput(_input.MousePosition, _input.PointerPressed, _input.PointerReleased,
                 _input.EscapePressed, _input.EnterPressed, dt);
             for (int i = _overlays.Count - 1; i >= 0; i--)
             {
@@ -199,12 +205,30 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     void DrawFrame(GameEngine engine, bool advanceEffects)
     {
-        _scene.Render(engine, _width, _height, advanceEffects);
+        if (_smoothing is not null && _smoothing.Begin(_width, _height))
+        {
+            _scene.Render(engine, _width, _height, advanceEffects);
+            _smoothing.End();
+        }
+        else _scene.Render(engine, _width, _height, advanceEffects);
         _ui.Draw(engine);
         foreach (var o in _overlays)
             if (o.Visible) o.Draw(engine, _width, _height);
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>A frame with nothing in it but what every frame costs: clearing, the edge pass if any, presenting.</summary>
+    internal void DrawEmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        bool smoothing = _smoothing is not null && _smoothing.Begin(_width, _height);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (smoothing) _smoothing!.End();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>How edges are smoothed in fact (the edge pass needs its shader).</summary>
+    internal string AntiAliasDescription => _smoothing is { Available: true } ? "smooth" : _settings.AntiAliasing == AntiAliasMode.Multisample ? "msaa" : "off";
 
     /// <summary>Draws the current state again into the back buffer and saves it, so what is saved is what the last frame showed.</summary>
     public bool SaveScreenshot(string path, out string? error)
@@ -260,7 +284,9 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (_disposed) return;
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _scene.Dispose();
+        _smoothing?.Dispose();
         _ui.Dispose();
         unsafe
         {

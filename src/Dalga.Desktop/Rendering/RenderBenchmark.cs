@@ -51,7 +51,7 @@ public static class RenderBenchmark
         {
             ShowcaseFrame(frontEnd, engine, Dt, ref ignored);
             if (game is not null) ShowcaseFrame(frontEnd, game, Dt, ref ignored);
-            EmptyFrame();
+            frontEnd.DrawEmptyFrame();
         }
 
         var empty = new double[Blocks * FramesPerBlock];
@@ -66,7 +66,7 @@ public static class RenderBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 sw.Restart();
-                EmptyFrame();
+                frontEnd.DrawEmptyFrame();
                 empty[e++] = sw.Elapsed.TotalMilliseconds;
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -107,6 +107,7 @@ public static class RenderBenchmark
             Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
         }
         Console.WriteLine(menuPage is null ? $"scene: {scene}" : $"scene: {scene}, page {menuPage}");
+        Console.WriteLine($"anti-aliasing: {frontEnd.AntiAliasDescription} (samples {SampleCount()})");
         return 0;
     }
 
@@ -120,12 +121,17 @@ public static class RenderBenchmark
             if (child.GameObject.Name.EndsWith("Canvas", StringComparison.Ordinal)) child.GameObject.SetActive(child.GameObject.Name == page);
     }
 
-    static void EmptyFrame()
+    // What the driver granted, which may be fewer samples than asked for.
+    static int SampleCount()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
+        int samples = 0;
+        try { unsafe { GlSamples(0x80A9, &samples); } }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+        return samples;
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    static extern unsafe void GlSamples(int name, int* value);
 
     // The window's own share of the allocations (input, drawing, sound) is counted apart from the game's.
     static void ShowcaseFrame(WindowFrontEnd frontEnd, GameEngine engine, float dt, ref long hostAllocated)

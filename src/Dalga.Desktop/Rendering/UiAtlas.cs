@@ -22,7 +22,13 @@ internal sealed unsafe class UiAtlas : IDisposable
     public Rectangle White { get; private set; }
     public Rectangle Disc { get; private set; }
 
-    /// <summary>Regular and bold faces, small and large; a missing bold face reuses the regular one.</summary>
+    /// <summary>
+    /// Regular and bold faces at three sizes; a missing bold face reuses the regular one. Small text gets a face
+    /// rasterised near its own size: a large glyph shrunk to a dozen pixels turns grey and soft.
+    /// </summary>
+    public const int SmallFaceSize = 16;
+    public FontFace RegularSmall { get; private set; } = null!;
+    public FontFace BoldSmall { get; private set; } = null!;
     public FontFace Regular { get; private set; } = null!;
     public FontFace RegularLarge { get; private set; } = null!;
     public FontFace Bold { get; private set; } = null!;
@@ -103,7 +109,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         if (_needsDefaultFont)
         {
-            log.Write("No TrueType font with Turkish letters was found (install DejaVu, Liberation or Noto); using raylib's built-in font.");
+            log.Write("The game's own font couldn't be read; using raylib's built-in font.");
             LoadDefaultFont();
             FontDescription = "raylib default";
             BuildMipmaps();
@@ -185,31 +191,31 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     void LoadFonts()
     {
-        var codepoints = FontFinder.Codepoints();
-        var found = FontFinder.Find();
-        if (found is { } f)
+        var codepoints = GameFonts.Codepoints();
+        var regularTtf = GameFonts.Load(GameFonts.RegularResource);
+        var boldTtf = GameFonts.Load(GameFonts.BoldResource);
+        if (regularTtf is not null)
         {
-            var regular = TryLoadFace(f.Regular, 30, codepoints);
-            var regularLarge = TryLoadFace(f.Regular, 76, codepoints);
-            if (regular is not null && regularLarge is not null)
+            var small = TryLoadFace(regularTtf, SmallFaceSize, codepoints);
+            var regular = TryLoadFace(regularTtf, 30, codepoints);
+            var regularLarge = TryLoadFace(regularTtf, 76, codepoints);
+            if (small is not null && regular is not null && regularLarge is not null)
             {
-                Regular = regular; RegularLarge = regularLarge;
-                var bold = f.Bold is null ? null : TryLoadFace(f.Bold, 30, codepoints);
-                var boldLarge = f.Bold is null ? null : TryLoadFace(f.Bold, 76, codepoints);
-                if (bold is not null && boldLarge is not null) { Bold = bold; BoldLarge = boldLarge; }
-                else { Bold = regular; BoldLarge = regularLarge; FakeBold = true; }
-                FontDescription = Path.GetFileName(f.Regular);
+                RegularSmall = small; Regular = regular; RegularLarge = regularLarge;
+                var boldSmall = boldTtf is null ? null : TryLoadFace(boldTtf, SmallFaceSize, codepoints);
+                var bold = boldTtf is null ? null : TryLoadFace(boldTtf, 30, codepoints);
+                var boldLarge = boldTtf is null ? null : TryLoadFace(boldTtf, 76, codepoints);
+                if (boldSmall is not null && bold is not null && boldLarge is not null) { BoldSmall = boldSmall; Bold = bold; BoldLarge = boldLarge; }
+                else { BoldSmall = small; Bold = regular; BoldLarge = regularLarge; FakeBold = true; }
+                FontDescription = GameFonts.Family;
                 return;
             }
         }
         _needsDefaultFont = true;
     }
 
-    FontFace? TryLoadFace(string path, int size, int[] codepoints)
+    FontFace? TryLoadFace(byte[] data, int size, int[] codepoints)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
@@ -271,7 +277,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             face.Add(g.Value, new AtlasGlyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? rec.Width + 1 : g.AdvanceX + 1));
         }
         Raylib.UnloadImage(img);
-        Regular = RegularLarge = Bold = BoldLarge = face;
+        RegularSmall = Regular = RegularLarge = BoldSmall = Bold = BoldLarge = face;
         FakeBold = true;
     }
 
