@@ -7,6 +7,8 @@ namespace Dalga.Game.shop;
 /// switched on and the other two stay off; with no choice yet (or a number that names no boat) the racer
 /// goes. The boats are authored switched off, so only the one placed here starts its engines and becomes
 /// the driven boat. Reads the key once, when the scene wakes, and writes nothing.
+/// Free roam also starts at the normal pace: the menu keeps whatever time scale it was entered with (a
+/// mission left from its pause panel leaves 0), and a boat on a frozen sea could not be driven.
 /// </summary>
 public sealed class FreeRoamBoat : ScriptedBehaviour
 {
@@ -29,5 +31,6 @@ public sealed class FreeRoamBoat : ScriptedBehaviour
         Racer?.SetActive(ReferenceEquals(Racer, Placed));
         MotorBoat?.SetActive(ReferenceEquals(MotorBoat, Placed));
         TorpedoBoat?.SetActive(ReferenceEquals(TorpedoBoat, Placed));
+        if (Time.TimeScale != 1f) Time.TimeScale = 1f;
     }
 }

@@ -105,4 +105,18 @@ public class FreeGameTests
         Assert.Equal("Home", engine.ActiveScene!.Name);
         Assert.Equal(1f, engine.Time.TimeScale);
     }
+
+    [Fact]
+    public void Free_roam_entered_from_a_frozen_menu_starts_at_the_normal_pace()
+    {
+        // A mission left through its pause panel reaches the menu at time scale 0, which the menu keeps.
+        var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
+        using var engine = TestEngines.Create(provider);
+        engine.Time.TimeScale = 0;
+        Assert.True(engine.LoadSceneNow("FreeGame"));
+        engine.Input.ScriptThrottle = 1;
+        engine.Run(120);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.True(ActiveVehicle.Of(engine.ActiveScene)!.Speed > 1f);
+    }
 }
