@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupClock.Mark("runtime");
         // Ctrl+C, SIGTERM (a session logging out, a service manager stopping it) and SIGHUP (its terminal
         // closing) end the run after the current frame, like a normal quit, so the store's last write still
         // happens. A second signal while that runs gets the default, so a stuck game can still be stopped.

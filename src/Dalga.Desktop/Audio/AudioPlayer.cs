@@ -83,7 +83,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     /// <summary>The UI click, played when a key press or a mouse press reached a button.</summary>
-    public void PlayClick()
+    public void PlayClick(float volume = 1f)
     {
         _click ??= ClipNamed("click");
         if (!_deviceOpen || _click is null) return;
@@ -92,7 +92,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         ref var v = ref _voices[_clickVoice];
         v.FeedPos = 0;
         _clickPos = 0;
-        Raylib.SetAudioStreamVolume(v.Stream, 0.6f);
+        Raylib.SetAudioStreamVolume(v.Stream, 0.6f * Math.Clamp(volume, 0f, 1f));
         Raylib.SetAudioStreamPitch(v.Stream, 1f);
         Raylib.SetAudioStreamPan(v.Stream, 0.5f);
         if (!v.Playing) { Feed(ref v, _click, false, 2); Raylib.PlayAudioStream(v.Stream); v.Playing = true; }
@@ -100,7 +100,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Update(GameEngine engine, Vector3 listener, Quaternion listenerRotation, int uiPresses)
     {
-        if (uiPresses != _lastUiPresses) { _lastUiPresses = uiPresses; PlayClick(); }
+        if (uiPresses != _lastUiPresses) { _lastUiPresses = uiPresses; PlayClick(engine.Settings.MasterVolume * engine.Settings.EffectsVolume); }
         _mixer.Update(engine, listener, listenerRotation, engine.Time.UnscaledDeltaTime);
         if (!_deviceOpen) return;
         bool paused = _mixer.Paused;

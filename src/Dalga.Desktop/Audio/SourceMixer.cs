@@ -28,6 +28,7 @@ internal sealed class SourceMixer
     readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     readonly EngineLog _log;
     long _frame;
+    float _music = 1f, _effects = 1f;
 
     public SourceMixer(Func<string, Clip?> clips, EngineLog log)
     {
@@ -48,7 +49,9 @@ internal sealed class SourceMixer
     {
         _frame++;
         Paused = engine.Audio.ListenerPaused || engine.AppPaused;
-        float master = Math.Clamp(engine.Audio.MasterVolume, 0f, 1f);
+        float master = Math.Clamp(engine.Settings.MasterVolume, 0f, 1f);
+        _music = Math.Clamp(engine.Settings.MusicVolume, 0f, 1f);
+        _effects = Math.Clamp(engine.Settings.EffectsVolume, 0f, 1f);
         var right = Vector3.Transform(Vector3.UnitX, listenerRotation);
         var scene = engine.ActiveScene;
         if (scene is not null)
@@ -130,7 +133,7 @@ internal sealed class SourceMixer
             speedFactor = Math.Clamp(new Vector2(v.X, v.Z).Length() / 22f, 0f, 1.3f);
         }
         float pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
-        float volume = Math.Clamp(src.Volume, 0f, 1f) * master;
+        float volume = Math.Clamp(src.Volume, 0f, 1f) * master * (src.Music ? _music : _effects);
         switch (clip.Name)
         {
             case "engine":

@@ -9,4 +9,10 @@ public sealed record FrontEndSettings
     public bool Vsync { get; init; } = true;
     public string Title { get; init; } = "Dalga";
     public bool Audio { get; init; } = true;
+
+    /// <summary>Railings, masts, palms and cloud edges without stair steps.</summary>
+    public AntiAliasMode AntiAliasing { get; init; } = RunOptions.DefaultAntiAliasing;
+
+    /// <summary>Where generated art is kept between runs; null keeps none (a data folder that cannot be written).</summary>
+    public string? CacheDir { get; init; }
 }

@@ -34,16 +34,18 @@ public static class GameCommandLine
         public readonly Option<int?> Width = new("--width") { Description = "Window width in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<int?> Height = new("--height") { Description = "Window height in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen" };
-        public readonly Option<string> Benchmark = new("--benchmark") { Description = "Measure instead of playing: render", HelpName = "WHAT" };
+        public readonly Option<string> AntiAlias = new("--antialias") { Description = "Smooth the edges of the 3D view: on (the default), off, smooth (a pass over the picture) or msaa (four samples a pixel)", HelpName = "on|off|smooth|msaa" };
+        public readonly Option<string> Benchmark = new("--benchmark") { Description = "Measure instead of playing: render (the Showcase), render-menu (the menu scene), render-shop (its shop page) or startup (a bare window against the game's first frame)", HelpName = "WHAT" };
         public readonly Option<string[]> Ad = new("--ad") { Description = "Override an ad network setting of Settings/ads.json (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<string> ScenesDir = new("--scenes-dir") { Description = "Read scene files from this folder instead of the installed ones", HelpName = "DIR" };
 
         public RootCommand Root()
         {
             var root = new RootCommand("Dalga: a boat game over open water.");
-            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, Benchmark, Ad, ScenesDir })
+            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir })
                 root.Options.Add(o);
-            Benchmark.AcceptOnlyFromAmong("render");
+            Benchmark.AcceptOnlyFromAmong("render", "render-menu", "render-shop", "startup");
+            AntiAlias.AcceptOnlyFromAmong("on", "off", "smooth", "msaa");
             return root;
         }
     }
@@ -103,6 +105,13 @@ public static class GameCommandLine
             Width = result.GetValue(o.Width) ?? 1280,
             Height = result.GetValue(o.Height) ?? 720,
             Fullscreen = result.GetValue(o.Fullscreen),
+            AntiAliasing = result.GetValue(o.AntiAlias) switch
+            {
+                "off" => AntiAliasMode.Off,
+                "smooth" => AntiAliasMode.Smooth,
+                "msaa" => AntiAliasMode.Multisample,
+                _ => RunOptions.DefaultAntiAliasing,
+            },
             Benchmark = result.GetValue(o.Benchmark),
             ScenesDir = result.GetValue(o.ScenesDir),
             AdOverrides = result.GetValue(o.Ad) ?? Array.Empty<string>(),
@@ -115,7 +124,7 @@ public static class GameCommandLine
         }
         if (options.Headless && options.Benchmark is not null)
         {
-            env.Error.WriteLine("error: --benchmark render measures the window; leave out --headless (see --help)");
+            env.Error.WriteLine($"error: --benchmark {options.Benchmark} measures the window; leave out --headless (see --help)");
             exitCode = ExitBadArguments;
             return null;
         }

@@ -22,8 +22,11 @@ public static class GameRunner
         if (!Directory.Exists(provider.Root))
             return BadArgument(env, $"the scenes folder {provider.Root} does not exist");
         // The render benchmark always measures its own scene, so the first scene does not matter to it.
-        if (options.Benchmark is null && !provider.HasScene(options.Scene))
+        if (options.Benchmark is not ("render" or "render-menu" or "render-shop") && !provider.HasScene(options.Scene))
             return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
+
+        if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
+        if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
 
         Script? script = null;
         if (options.ScriptFile is not null)
@@ -60,7 +63,7 @@ public static class GameRunner
         try
         {
             bool writable = owned == DataFolderLock.Outcome.Acquired;
-            if (options.Benchmark == "render") return RunBenchmark(options, env, provider, writable);
+            if (options.Benchmark is "render" or "render-menu" or "render-shop") return RunBenchmark(options, env, provider, writable);
             return RunOwned(options, env, provider, script, adSettings, adFileProblem, writable ? null : lockProblem);
         }
         finally
@@ -90,6 +93,7 @@ public static class GameRunner
             // Every scene may show a boat or a prop, not only the ones that include the world.
             Dalga.Game.Art.GameArt.RegisterAll();
             env.EngineCreated?.Invoke(engine);
+            StartupClock.Mark("engine");
             if (readOnlyReason is not null)
             {
                 string log = options.LogFile is null ? " and writes no log file" : "";
@@ -101,8 +105,15 @@ public static class GameRunner
             }
             else
             {
+                // The meshes are read from the art cache or generated on workers while the window opens; a frame
+                // that needs one before it is there waits for that one only.
+                string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
+                var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, engine.Log);
+                artCache?.RemoveLeftovers();
+                _ = Dalga.Game.Art.MeshCache.Start(artCache);
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
-                if (!open(WindowSettings(options), engine.Log, out frontEnd, out var reason) || frontEnd is null)
+                var windowSettings = WindowSettings(options) with { Fullscreen = options.Fullscreen || engine.Settings.Fullscreen, CacheDir = cacheDir };
+                if (!open(windowSettings, engine.Log, out frontEnd, out var reason) || frontEnd is null)
                 {
                     LogOnly(engine, $"The window cannot be opened: {reason}");
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
@@ -122,6 +133,7 @@ public static class GameRunner
             engine.Log.ToConsole = false;
             bool loaded = engine.LoadSceneNow(options.Scene);
             engine.Log.ToConsole = console;
+            StartupClock.Mark("scene load");
             if (!loaded)
             {
                 env.Error.WriteLine($"error: scene '{options.Scene}' couldn't be loaded: {GameCommandLine.OneLine(loadError ?? "unknown reason")}");
@@ -164,6 +176,9 @@ public static class GameRunner
     static void RunFrames(GameEngine engine, IFrontEnd frontEnd, ScriptRunner? runner, RunOptions options, RunnerEnvironment env)
     {
         long frames = 0;
+        // A scene switch is timed from the start of the frame that asked for it (the old scene's last) to the
+        // new scene's first shown frame: the old scene's end, the load and the first merge are all in it.
+        var shown = engine.ActiveScene;
         while (true)
         {
             if (runner is { Error: not null }) return;
@@ -176,10 +191,19 @@ public static class GameRunner
             if (runner is { Finished: true } && options.Frames is null) return;
             if (engine.QuitRequested || frontEnd.CloseRequested || env.Stop.IsCancellationRequested) return;
 
+            double frameStarted = StartupClock.ElapsedMs;
             float dt = frontEnd.BeginFrame(engine);
             runner?.BeforeFrame();
             engine.RunFrame(dt);
             frontEnd.EndFrame(engine);
+            if (frames == 0 && !options.Headless) StartupClock.FramePresented(engine.Log);
+            if (!ReferenceEquals(shown, engine.ActiveScene))
+            {
+                shown = engine.ActiveScene;
+                if (!options.Headless && shown is not null)
+                    engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Scene '{shown.Name}' shown {StartupClock.ElapsedMs - frameStarted:0} ms after the frame that asked for it began."));
+            }
             frames++;
         }
     }
@@ -193,6 +217,8 @@ public static class GameRunner
             PrefsReadOnly = readOnly,
             Seed = options.Seed,
             LogFile = readOnly && options.LogFile is null ? null : options.EffectiveLogFile,
+            SettingsFile = options.SettingsFile,
+            SettingsReadOnly = readOnly,
             LogToConsole = env.LogToConsole,
         }, provider);
         GameAssembly.PrepareEngine(engine);
@@ -211,7 +237,13 @@ public static class GameRunner
             }
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider, !writable));
+        var (scene, page) = options.Benchmark switch
+        {
+            "render-menu" => ("Home", null),
+            "render-shop" => ("Home", "ShopCanvas"),
+            _ => ("Showcase", (string?)null),
+        };
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider, !writable), scene, page);
     }
 
     /// <summary>
@@ -267,7 +299,10 @@ public static class GameRunner
         }
     }
 
-    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+    /// <summary>The art cache's folder inside the data folder.</summary>
+    public static string CacheDir(RunOptions o) => Path.Combine(o.DataDir, "cache");
+
+    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
 
     static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);

@@ -21,6 +21,11 @@ public sealed record RunOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>How the window (and the render benchmark) smooths edges.</summary>
+    public AntiAliasMode AntiAliasing { get; init; } = DefaultAntiAliasing;
+
+    public const AntiAliasMode DefaultAntiAliasing = AntiAliasMode.Smooth;
     public string? Benchmark { get; init; }
 
     /// <summary>Ad network settings over those of the settings file, "KEY=VALUE" each.</summary>
@@ -33,5 +38,6 @@ public sealed record RunOptions
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dalga");
 
     public string PrefsFile => Path.Combine(DataDir, "prefs.json");
+    public string SettingsFile => Path.Combine(DataDir, "settings.json");
     public string EffectiveLogFile => LogFile ?? Path.Combine(DataDir, "dalga.log");
 }

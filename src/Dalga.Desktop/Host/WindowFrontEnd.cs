@@ -12,10 +12,14 @@ public sealed class WindowFrontEnd : IFrontEnd
 {
     static bool _open;
 
+    // Half the reference canvas: the smallest window in which the smallest text still reads (about 12 px).
+    public const int MinWidth = 640, MinHeight = 360;
+
     readonly FrontEndSettings _settings;
     readonly EngineLog _log;
     readonly SceneRenderer _scene;
     readonly UIRenderer _ui;
+    readonly EdgeSmoothing? _smoothing;
     readonly DeviceInput _input = new();
     readonly AudioPlayer _audio;
     readonly List<IHostOverlay> _overlays = new();
@@ -24,13 +28,16 @@ public sealed class WindowFrontEnd : IFrontEnd
     double _lastFrameStart = -1;
     int _width, _height;
     bool _disposed;
+    bool _fullscreen;
+    int _settingsVersion = -1;
+    bool _settingsFullscreen;
 
     // A render batch with several vertex buffers. raylib's default one refills a single buffer at every
     // flush; a software GL must then finish everything drawn so far before it may overwrite it, which
     // splits a frame into several full passes over the framebuffer.
     unsafe Raylib_cs.RenderBatch* _batch;
 
-    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log)
+    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas)
     {
         _settings = settings;
         _log = log;
@@ -38,11 +45,16 @@ public sealed class WindowFrontEnd : IFrontEnd
         *_batch = Rlgl.LoadRenderBatch(8, 8192);
         Rlgl.SetRenderBatchActive(_batch);
         _scene = new SceneRenderer(log);
-        _ui = new UIRenderer(log);
+        StartupClock.Mark("scene renderer");
+        _ui = new UIRenderer(log, atlas);
+        StartupClock.Mark("ui atlas");
+        if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         _audio = new AudioPlayer(log, settings.Audio);
+        StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
+        _fullscreen = settings.Fullscreen;
     }
 
     /// <summary>Opens the window; false with the reason when no window can be had.</summary>
@@ -51,14 +63,20 @@ public sealed class WindowFrontEnd : IFrontEnd
         frontEnd = null;
         if (_open) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
+        // Painting the icons and rasterising the fonts needs no GL: it runs while the window opens.
+        var atlas = UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log));
+        _ = Task.Run(MeshData.WarmUp);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var flags = ConfigFlags.ResizableWindow;
             if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+            // Asked for before the window exists: the framebuffer's sample count is fixed when it is made.
+            if (settings.AntiAliasing == AntiAliasMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            int w = Math.Clamp(settings.Width, 160, 16384), h = Math.Clamp(settings.Height, 90, 16384);
+            int w = Math.Clamp(settings.Width, MinWidth, 16384), h = Math.Clamp(settings.Height, MinHeight, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
+            StartupClock.Mark("window");
             if (!Raylib.IsWindowReady())
             {
                 error = "no usable display or OpenGL 3.3 driver was found";
@@ -74,10 +92,10 @@ public sealed class WindowFrontEnd : IFrontEnd
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            frontEnd = new WindowFrontEnd(settings, log);
+            frontEnd = new WindowFrontEnd(settings, log, atlas);
             error = "";
             return true;
         }
@@ -93,15 +111,10 @@ public sealed class WindowFrontEnd : IFrontEnd
     static bool DisplayAvailable(out string error)
     {
         error = "";
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                error = "there is no display (DISPLAY is not set); use --headless or run under a desktop session or Xvfb";
-                return false;
-            }
-        }
-        return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        error = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), DisplayProbe.SocketConnector.Instance) ?? "";
+        return error.Length == 0;
     }
 
     /// <summary>Adds something drawn over the game that takes input first while it is visible (the latest added is on top).</summary>
@@ -126,7 +139,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         float dt = _lastFrameStart < 0 ? 1f / 60f : (float)(now - _lastFrameStart);
         _lastFrameStart = now;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        ApplyFullscreen(engine);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         _ui.Layout(engine, _width, _height);
@@ -135,8 +148,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _input.Poll(engine, top is null, _windowToCanvas);
         if (top is not null)
         {
-            var mouse = Raylib.GetMousePosition();
-            var oi = new OverlayInput(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            var oi = new OverlayInput(_input.MousePosition, _input.PointerPressed, _input.PointerReleased,
                 _input.EscapePressed, _input.EnterPressed, dt);
             for (int i = _overlays.Count - 1; i >= 0; i--)
             {
@@ -145,6 +157,36 @@ public sealed class WindowFrontEnd : IFrontEnd
             }
         }
         return dt;
+    }
+
+    // The window follows the fullscreen setting when it changes, and F11 changes the setting, so the choice
+    // is remembered. A run opened with --fullscreen stays so until the player changes it.
+    void ApplyFullscreen(GameEngine engine)
+    {
+        var settings = engine.Settings;
+        if (_settingsVersion < 0) _settingsFullscreen = settings.Fullscreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = !_fullscreen;
+            settings.SetFullscreen(_fullscreen);
+            _settingsFullscreen = _fullscreen;
+            _settingsVersion = settings.Version;
+            return;
+        }
+        if (settings.Version != _settingsVersion)
+        {
+            _settingsVersion = settings.Version;
+            if (settings.Fullscreen != _settingsFullscreen)
+            {
+                _settingsFullscreen = settings.Fullscreen;
+                if (_fullscreen != settings.Fullscreen)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    _fullscreen = settings.Fullscreen;
+                }
+            }
+        }
     }
 
     IHostOverlay? TopVisibleOverlay()
@@ -163,12 +205,30 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     void DrawFrame(GameEngine engine, bool advanceEffects)
     {
-        _scene.Render(engine, _width, _height, advanceEffects);
+        if (_smoothing is not null && _smoothing.Begin(_width, _height))
+        {
+            _scene.Render(engine, _width, _height, advanceEffects);
+            _smoothing.End();
+        }
+        else _scene.Render(engine, _width, _height, advanceEffects);
         _ui.Draw(engine);
         foreach (var o in _overlays)
             if (o.Visible) o.Draw(engine, _width, _height);
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>A frame with nothing in it but what every frame costs: clearing, the edge pass if any, presenting.</summary>
+    internal void DrawEmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        bool smoothing = _smoothing is not null && _smoothing.Begin(_width, _height);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (smoothing) _smoothing!.End();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>How edges are smoothed in fact (the edge pass needs its shader).</summary>
+    internal string AntiAliasDescription => _smoothing is { Available: true } ? "smooth" : _settings.AntiAliasing == AntiAliasMode.Multisample ? "msaa" : "off";
 
     /// <summary>Draws the current state again into the back buffer and saves it, so what is saved is what the last frame showed.</summary>
     public bool SaveScreenshot(string path, out string? error)
@@ -224,7 +284,9 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (_disposed) return;
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _scene.Dispose();
+        _smoothing?.Dispose();
         _ui.Dispose();
         unsafe
         {

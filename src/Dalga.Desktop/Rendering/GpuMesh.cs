@@ -44,6 +44,16 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         for (int i = 0; i < data.Indices.Count; i++) m.Indices[i] = data.Indices[i];
         Raylib.UploadMesh(ref m, dynamic);
+        if (!dynamic)
+        {
+            // The GL driver keeps its own copy (a software GL keeps it in main memory): a mesh that is never
+            // rewritten needs no second one, and a merged map would otherwise hold all its geometry twice.
+            // The indices stay: raylib draws a mesh without them as a plain triangle list.
+            Raylib.MemFree(m.Vertices); m.Vertices = null;
+            Raylib.MemFree(m.Normals); m.Normals = null;
+            Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+            Raylib.MemFree(m.Colors); m.Colors = null;
+        }
         g._mesh = m;
         g._loaded = true;
         g._indexCapacity = data.Indices.Count;

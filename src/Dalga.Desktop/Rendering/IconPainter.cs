@@ -220,6 +220,7 @@ internal static class IconPainter
             return cov;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public void Fill(Func<V2, float> sdf, V4 colour)
         {
             for (int y = 0; y < _size; y++)
@@ -240,6 +241,7 @@ internal static class IconPainter
         }
 
         /// <summary>Erases what lies inside the shape.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public void Cut(Func<V2, float> sdf)
         {
             for (int y = 0; y < _size; y++)

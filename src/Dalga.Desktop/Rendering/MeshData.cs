@@ -26,6 +26,35 @@ internal sealed class MeshData
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
+    /// <summary>
+    /// Runs the merging code once on a small mesh, so that the first frame's merge (on the frame's thread and its
+    /// helpers) finds it compiled; started on a worker while the window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var cube = new Mesh("warm-up")
+        {
+            Vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0) },
+            Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+            Submeshes = new[] { new[] { 0, 2, 1, 0, 3, 2 } },
+        };
+        var data = new MeshData();
+        data.TryAppend(cube, Matrix4x4.CreateTranslation(1, 2, 3), stackalloc int[] { 0 }, new Dictionary<int, int>());
+        _ = data.Copy().Simplified(0.5f);
+    }
+
+    /// <summary>A copy that owns its own lists, to outlive a scratch buffer that is cleared and refilled.</summary>
+    public MeshData Copy()
+    {
+        var d = new MeshData { Min = Min, Max = Max };
+        d.Positions.AddRange(Positions);
+        d.Normals.AddRange(Normals);
+        d.Colors.AddRange(Colors);
+        d.Slots.AddRange(Slots);
+        d.Indices.AddRange(Indices);
+        return d;
+    }
+
     public void Clear()
     {
         Positions.Clear(); Normals.Clear(); Colors.Clear(); Slots.Clear(); Indices.Clear(); _weld.Clear();
@@ -45,6 +74,7 @@ internal sealed class MeshData
     /// the geometric normal (v1 - v0) x (v2 - v0) points out of the surface.
     /// Returns false, adding nothing, when the piece would overflow.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool TryAppend(Mesh mesh, Matrix4x4 world, ReadOnlySpan<int> slotOfSubmesh, Dictionary<int, int> remap)
     {
         var verts = mesh.Vertices;
@@ -135,6 +165,7 @@ internal sealed class MeshData
     /// A coarser copy for far away: vertices are snapped together within cubes of <paramref name="cell"/>
     /// units, collapsed triangles vanish, and what is left keeps flat facets and each face's own material.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public MeshData Simplified(float cell)
     {
         var result = new MeshData();

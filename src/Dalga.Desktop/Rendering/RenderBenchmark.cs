@@ -12,7 +12,8 @@ public static class RenderBenchmark
     const int FramesPerBlock = 40;
 
     /// <summary>Runs the measurement, prints its figures to standard output and returns the exit code.</summary>
-    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine)
+    /// <param name="menuPage">A page of the menu to show instead of the one it opens on (the shop, with its boat on show).</param>
+    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine, string scene = "Showcase", string? menuPage = null)
     {
         // Both figures are taken at 1280x720 without vsync, in the same run, interleaved so that other load on
         // the machine falls on both alike.
@@ -24,8 +25,7 @@ public static class RenderBenchmark
         }
         using var frontEnd = (WindowFrontEnd)fe!;
         using var engine = createEngine();
-        string scene = "Showcase";
-        if (!engine.Scenes.HasScene(scene))
+        if (scene == "Showcase" && !engine.Scenes.HasScene(scene))
         {
             log.Write("This build has no \"Showcase\" scene; measuring the built-in benchmark archipelago instead.");
             engine.Scenes = new CompositeSceneProvider(engine.Scenes, new CodeSceneProvider().Add(BenchmarkScene.Name, BenchmarkScene.Build));
@@ -37,9 +37,13 @@ public static class RenderBenchmark
             return 1;
         }
 
-        // The mission scene in play, measured in the same run against the same empty frame.
-        using var game = GameFrameBench.Start(engine.Scenes, out var gameProblem);
-        if (game is null) log.Write($"No game-frame-ms: {gameProblem}.");
+        if (menuPage is not null) ShowPage(engine, menuPage);
+
+        // The mission scene in play, measured in the same run against the same empty frame. The menu's own
+        // measurement leaves it out: switching engines every block makes the renderer allocate for the switch.
+        string? gameProblem = "the menu is measured alone";
+        using var game = scene == "Home" ? null : GameFrameBench.Start(engine.Scenes, out gameProblem);
+        if (game is null && scene != "Home") log.Write($"No game-frame-ms: {gameProblem}.");
 
         const float Dt = 1f / 60f;
         long ignored = 0;
@@ -47,7 +51,7 @@ public static class RenderBenchmark
         {
             ShowcaseFrame(frontEnd, engine, Dt, ref ignored);
             if (game is not null) ShowcaseFrame(frontEnd, game, Dt, ref ignored);
-            EmptyFrame();
+            frontEnd.DrawEmptyFrame();
         }
 
         var empty = new double[Blocks * FramesPerBlock];
@@ -62,7 +66,7 @@ public static class RenderBenchmark
             for (int i = 0; i < FramesPerBlock; i++)
             {
                 sw.Restart();
-                EmptyFrame();
+                frontEnd.DrawEmptyFrame();
                 empty[e++] = sw.Elapsed.TotalMilliseconds;
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -102,16 +106,32 @@ public static class RenderBenchmark
             Console.WriteLine(string.Format(inv, "game-draw-calls: {0}", gameDrawCalls));
             Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
         }
-        Console.WriteLine($"scene: {scene}");
+        Console.WriteLine(menuPage is null ? $"scene: {scene}" : $"scene: {scene}, page {menuPage}");
+        Console.WriteLine($"anti-aliasing: {frontEnd.AntiAliasDescription} (samples {SampleCount()})");
         return 0;
     }
 
-    static void EmptyFrame()
+    // The page is switched directly, so the measurement writes nothing into the player's saved page.
+    static void ShowPage(GameEngine engine, string page)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
+        engine.RunFrame(1f / 60f);
+        var canvas = engine.ActiveScene?.Find("/Canvas");
+        if (canvas is null) return;
+        foreach (var child in canvas.Transform.Children)
+            if (child.GameObject.Name.EndsWith("Canvas", StringComparison.Ordinal)) child.GameObject.SetActive(child.GameObject.Name == page);
     }
+
+    // What the driver granted, which may be fewer samples than asked for.
+    static int SampleCount()
+    {
+        int samples = 0;
+        try { unsafe { GlSamples(0x80A9, &samples); } }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+        return samples;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    static extern unsafe void GlSamples(int name, int* value);
 
     // The window's own share of the allocations (input, drawing, sound) is counted apart from the game's.
     static void ShowcaseFrame(WindowFrontEnd frontEnd, GameEngine engine, float dt, ref long hostAllocated)

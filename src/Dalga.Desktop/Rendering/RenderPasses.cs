@@ -53,10 +53,18 @@ internal static class RenderPasses
         if (Draws(RenderPass.Sea)) sea.Draw(view, atmosphere, stats);
         GlSubmit.Now();
         if (Draws(RenderPass.Scenery)) { scenery.Draw(view, stats); GlSubmit.Now(); }
+        // Foam goes on the sea before the boats and writes no depth, so a hull drawn after covers it wherever
+        // the hull is nearer than the water, although the foam is drawn a little nearer the eye than the sea.
+        if (Draws(RenderPass.Wakes))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            wakes.Draw(view, stats);
+            Rlgl.DisableColorBlend();
+        }
         if (Draws(RenderPass.Dynamic)) objects.DrawOpaque(view, stats);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (Draws(RenderPass.Wakes)) wakes.Draw(view, stats);
         if (objects.TransparentCount > 0 && Draws(RenderPass.Transparent)) objects.DrawTransparent(view, stats);
     }
 

@@ -66,6 +66,7 @@ internal sealed class TextRenderer : IDisposable
 
     FontFace Face(bool bold, float pixelSize)
     {
+        if (pixelSize <= 20f) return bold ? _atlas.BoldSmall : _atlas.RegularSmall;
         bool large = pixelSize > 34f;
         return bold ? (large ? _atlas.BoldLarge : _atlas.Bold) : (large ? _atlas.RegularLarge : _atlas.Regular);
     }

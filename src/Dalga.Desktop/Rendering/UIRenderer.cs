@@ -31,10 +31,11 @@ internal sealed unsafe class UIRenderer : IDisposable
         public Texture2D Texture;
     }
 
-    public UIRenderer(EngineLog log)
+    /// <param name="prepared">The atlas composed on a worker while the window opened, or null to compose it here.</param>
+    public UIRenderer(EngineLog log, Task<UiAtlas>? prepared = null)
     {
         _log = log;
-        _atlas = UiAtlas.Build(log);
+        _atlas = prepared is null ? UiAtlas.Build(log) : prepared.GetAwaiter().GetResult().Upload(log);
         _text = new TextRenderer(_atlas);
     }
 
@@ -81,7 +82,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _explicitTargets.Clear();
         foreach (var c in _canvases) CollectTargets(c.GameObject);
         foreach (var c in _canvases) DrawTree(c.GameObject);
-        if (_focusedToDraw is { } f && f.GetComponent<RectTransform>() is { } frt) DrawFocusRing(frt.GetCanvasRect(_canvasSize));
+        if (_focusedToDraw is { } f && f.GetComponent<RectTransform>() is { } frt) DrawFocusRing(frt.GetCanvasRect(_canvasSize), CornerRadiusOf(f));
         Rlgl.DrawRenderBatchActive();
         _text.EndFrame();
     }
@@ -328,23 +329,28 @@ internal sealed unsafe class UIRenderer : IDisposable
         return centre + dir * MathF.Min(tx, ty);
     }
 
-    void DrawFocusRing(UIRect r)
+    // The ring follows the button's own outline: its image's rounded corners, grown by the ring's gap.
+    static float CornerRadiusOf(Button b)
+    {
+        if (b.TargetGraphic is Image target) return target.CornerRadius;
+        return b.GetComponent<Image>() is { } own ? own.CornerRadius : 0f;
+    }
+
+    void DrawFocusRing(UIRect r, float cornerRadius)
     {
         var d = ToPixels(r);
         float t = MathF.Max(2f, 3f * Scale);
-        var tex = _atlas.Texture;
-        var white = _atlas.White;
         var glow = new RlColor(255, 214, 64, 235);
         var shade = new RlColor(0, 0, 0, 110);
         for (int pass = 0; pass < 2; pass++)
         {
-            float g = pass == 0 ? t + 1.5f : t;
-            float o = pass == 0 ? t + 1.5f : t;
-            var col = pass == 0 ? shade : glow;
-            Raylib.DrawTexturePro(tex, white, new Rectangle(d.X - o, d.Y - o, d.Width + 2 * o, g), Vector2.Zero, 0, col);
-            Raylib.DrawTexturePro(tex, white, new Rectangle(d.X - o, d.Y + d.Height + o - g, d.Width + 2 * o, g), Vector2.Zero, 0, col);
-            Raylib.DrawTexturePro(tex, white, new Rectangle(d.X - o, d.Y - o + g, g, d.Height + 2 * o - 2 * g), Vector2.Zero, 0, col);
-            Raylib.DrawTexturePro(tex, white, new Rectangle(d.X + d.Width + o - g, d.Y - o + g, g, d.Height + 2 * o - 2 * g), Vector2.Zero, 0, col);
+            float line = pass == 0 ? t + 1.5f : t;
+            float gap = pass == 0 ? t * 0.5f : t;
+            var ring = new Rectangle(d.X - gap - line, d.Y - gap - line, d.Width + 2 * (gap + line), d.Height + 2 * (gap + line));
+            float radius = cornerRadius > 0 ? cornerRadius * Scale + gap + line : 0f;
+            float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, line, pass == 0 ? shade : glow);
+            else Raylib.DrawRectangleLinesEx(ring, line, pass == 0 ? shade : glow);
         }
     }
 

@@ -12,7 +12,9 @@ internal sealed unsafe class UiAtlas : IDisposable
     public const int Height = 2048;
     const int Pad = 6;
 
-    readonly byte[] _pixels = new byte[Width * Height * 4];
+    byte[]? _pixels = new byte[Width * Height * 4];
+    // Rows of the texture actually made (the used part, rounded up), and how many mip levels follow them in _pixels.
+    int _textureHeight = Height, _mipLevels = 1;
     readonly Dictionary<string, Rectangle> _icons = new(StringComparer.Ordinal);
     int _shelfX, _shelfY, _shelfH;
 
@@ -20,7 +22,13 @@ internal sealed unsafe class UiAtlas : IDisposable
     public Rectangle White { get; private set; }
     public Rectangle Disc { get; private set; }
 
-    /// <summary>Regular and bold faces, small and large; a missing bold face reuses the regular one.</summary>
+    /// <summary>
+    /// Regular and bold faces at three sizes; a missing bold face reuses the regular one. Small text gets a face
+    /// rasterised near its own size: a large glyph shrunk to a dozen pixels turns grey and soft.
+    /// </summary>
+    public const int SmallFaceSize = 16;
+    public FontFace RegularSmall { get; private set; } = null!;
+    public FontFace BoldSmall { get; private set; } = null!;
     public FontFace Regular { get; private set; } = null!;
     public FontFace RegularLarge { get; private set; } = null!;
     public FontFace Bold { get; private set; } = null!;
@@ -30,77 +38,184 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     public bool TryIcon(string name, out Rectangle rect) => _icons.TryGetValue(name, out rect);
 
-    public static UiAtlas Build(EngineLog log)
+    /// <summary>
+    /// Starts composing the atlas on a worker: the icons are painted in parallel and the fonts rasterised,
+    /// all without GL, so it can run while the window opens. <see cref="Upload"/> finishes it on the GL thread.
+    /// </summary>
+    public static Task<UiAtlas> Prepare(Dalga.Game.Art.ArtCache? cache) => Task.Run(() => Compose(cache));
+
+    /// <summary>Composes the atlas here and now and uploads it.</summary>
+    public static UiAtlas Build(EngineLog log) => Compose(null).Upload(log);
+
+    const int DiscSize = 96;
+    const string IconEntry = "icons";
+
+    static UiAtlas Compose(Dalga.Game.Art.ArtCache? cache)
     {
         var a = new UiAtlas();
+        var names = IconPainter.Names;
+        var (painted, disc) = Icons(cache);
+        // Placed in a fixed order, so the layout is the same however the painting was shared out.
         var white = new byte[32 * 32 * 4];
         Array.Fill(white, (byte)255);
         var w = a.Place(32, 32, white);
         a.White = new Rectangle(w.X + 12, w.Y + 12, 8, 8);
-        a.Disc = a.Place(96, 96, IconPainter.Disc(96));
-        foreach (var name in IconPainter.Names)
-        {
-            var px = IconPainter.Paint(name);
-            if (px is not null) a._icons[name] = a.Place(IconPainter.Size, IconPainter.Size, px);
-        }
-        a.LoadFonts(log);
+        a.Disc = a.Place(DiscSize, DiscSize, disc);
+        for (int i = 0; i < names.Length; i++)
+            if (painted[i] is { } px) a._icons[names[i]] = a.Place(IconPainter.Size, IconPainter.Size, px);
+        a.LoadFonts();
+        // raylib's built-in font is only had from a texture, so an atlas that needs it is finished on the GL thread.
+        if (!a._needsDefaultFont) a.BuildMipmaps();
+        return a;
+    }
 
-        var img = new Raylib_cs.Image { Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        fixed (byte* p = a._pixels)
+    /// <summary>The painted icon set and the disc: from the art cache when it holds them for this code, else painted in parallel (and stored).</summary>
+    internal static (byte[]?[] Icons, byte[] Disc) Icons(Dalga.Game.Art.ArtCache? cache)
+    {
+        var names = IconPainter.Names;
+        int iconBytes = IconPainter.Size * IconPainter.Size * 4, discBytes = DiscSize * DiscSize * 4;
+        string key = Dalga.Game.Art.ArtCache.Key(Dalga.Game.Art.ArtCache.CodeVersion(typeof(IconPainter).Assembly)
+            + string.Join(",", names) + $";{IconPainter.Size};{DiscSize}");
+        var painted = new byte[]?[names.Length];
+        if (cache?.TryRead(IconEntry, key, "icons") is { } stored && stored.Count == names.Length + names.Length * iconBytes + discBytes)
+        {
+            int at = names.Length;
+            for (int i = 0; i < names.Length; i++, at += iconBytes)
+                if (stored[i] != 0) painted[i] = stored.AsSpan(at, iconBytes).ToArray();
+            return (painted, stored.AsSpan(at, discBytes).ToArray());
+        }
+        byte[]? disc = null;
+        Parallel.For(-1, names.Length, i =>
+        {
+            if (i < 0) disc = IconPainter.Disc(DiscSize);
+            else painted[i] = IconPainter.Paint(names[i]);
+        });
+        if (cache is not null)
+        {
+            var payload = new byte[names.Length + names.Length * iconBytes + discBytes];
+            int at = names.Length;
+            for (int i = 0; i < names.Length; i++, at += iconBytes)
+                if (painted[i] is { } px) { payload[i] = 1; px.CopyTo(payload, at); }
+            disc!.CopyTo(payload, at);
+            cache.Write(IconEntry, key, payload);
+        }
+        return (painted, disc!);
+    }
+
+    bool _needsDefaultFont;
+
+    /// <summary>Makes the texture (GL thread only); raylib's built-in font, which lives in a texture, is added here when no font file served.</summary>
+    public UiAtlas Upload(EngineLog log)
+    {
+        if (_needsDefaultFont)
+        {
+            log.Write("The game's own font couldn't be read; using raylib's built-in font.");
+            LoadDefaultFont();
+            FontDescription = "raylib default";
+            BuildMipmaps();
+        }
+        var img = new Raylib_cs.Image { Width = Width, Height = _textureHeight, Mipmaps = _mipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        fixed (byte* p = _pixels)
         {
             img.Data = p;
-            a.Texture = Raylib.LoadTextureFromImage(img);
+            Texture = Raylib.LoadTextureFromImage(img);
         }
-        var tex = a.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        a.Texture = tex;
+        if (_mipLevels == 1)
+        {
+            var tex = Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            Texture = tex;
+        }
+        _pixels = null;
         // Bilinear within the nearest mip level: trilinear costs a software rasteriser twice the texel reads.
-        Raylib.SetTextureFilter(a.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);
-        return a;
+        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+        return this;
+    }
+
+    /// <summary>
+    /// Trims the texture to the rows in use and box-filters its mip chain into the space after them, on the
+    /// worker: a software GL's own mipmap pass costs the window's thread more than a tenth of a second.
+    /// When the chain does not fit, GL makes it after the upload.
+    /// </summary>
+    void BuildMipmaps()
+    {
+        var px = _pixels!;
+        int used = Math.Min(Height, _shelfY + _shelfH);
+        int h = Math.Min(Height, (used + 255) / 256 * 256);
+        long total = 0;
+        int levels = 0;
+        for (int w = Width, hh = h; ; w = Math.Max(1, w / 2), hh = Math.Max(1, hh / 2))
+        {
+            total += (long)w * hh * 4;
+            levels++;
+            if (w == 1 && hh == 1) break;
+        }
+        _textureHeight = h;
+        if (total > px.Length) return;
+        int srcW = Width, srcH = h, src = 0, dst = Width * h * 4;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, srcW / 2), dh = Math.Max(1, srcH / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(srcH - 1, y * 2), y1 = Math.Min(srcH - 1, y * 2 + 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(srcW - 1, x * 2), x1 = Math.Min(srcW - 1, x * 2 + 1);
+                    int a = src + (y0 * srcW + x0) * 4, b = src + (y0 * srcW + x1) * 4, c = src + (y1 * srcW + x0) * 4, d = src + (y1 * srcW + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++) px[o + k] = (byte)((px[a + k] + px[b + k] + px[c + k] + px[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            srcW = dw;
+            srcH = dh;
+        }
+        _mipLevels = levels;
     }
 
     Rectangle Place(int w, int h, byte[] rgba)
     {
+        var pixels = _pixels ?? throw new InvalidOperationException("The UI atlas is already on the GPU.");
         if (_shelfX + w + Pad > Width) { _shelfX = 0; _shelfY += _shelfH + Pad; _shelfH = 0; }
         if (_shelfY + h + Pad > Height) throw new InvalidOperationException("The UI atlas is full.");
         int x = _shelfX + Pad, y = _shelfY + Pad;
         for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(rgba, row * w * 4, _pixels, ((y + row) * Width + x) * 4, w * 4);
+            Buffer.BlockCopy(rgba, row * w * 4, pixels, ((y + row) * Width + x) * 4, w * 4);
         _shelfX += w + Pad;
         _shelfH = Math.Max(_shelfH, h + Pad);
         return new Rectangle(x, y, w, h);
     }
 
-    void LoadFonts(EngineLog log)
+    void LoadFonts()
     {
-        var codepoints = FontFinder.Codepoints();
-        var found = FontFinder.Find();
-        if (found is { } f)
+        var codepoints = GameFonts.Codepoints();
+        var regularTtf = GameFonts.Load(GameFonts.RegularResource);
+        var boldTtf = GameFonts.Load(GameFonts.BoldResource);
+        if (regularTtf is not null)
         {
-            var regular = TryLoadFace(f.Regular, 30, codepoints);
-            var regularLarge = TryLoadFace(f.Regular, 76, codepoints);
-            if (regular is not null && regularLarge is not null)
+            var small = TryLoadFace(regularTtf, SmallFaceSize, codepoints);
+            var regular = TryLoadFace(regularTtf, 30, codepoints);
+            var regularLarge = TryLoadFace(regularTtf, 76, codepoints);
+            if (small is not null && regular is not null && regularLarge is not null)
             {
-                Regular = regular; RegularLarge = regularLarge;
-                var bold = f.Bold is null ? null : TryLoadFace(f.Bold, 30, codepoints);
-                var boldLarge = f.Bold is null ? null : TryLoadFace(f.Bold, 76, codepoints);
-                if (bold is not null && boldLarge is not null) { Bold = bold; BoldLarge = boldLarge; }
-                else { Bold = regular; BoldLarge = regularLarge; FakeBold = true; }
-                FontDescription = Path.GetFileName(f.Regular);
+                RegularSmall = small; Regular = regular; RegularLarge = regularLarge;
+                var boldSmall = boldTtf is null ? null : TryLoadFace(boldTtf, SmallFaceSize, codepoints);
+                var bold = boldTtf is null ? null : TryLoadFace(boldTtf, 30, codepoints);
+                var boldLarge = boldTtf is null ? null : TryLoadFace(boldTtf, 76, codepoints);
+                if (boldSmall is not null && bold is not null && boldLarge is not null) { BoldSmall = boldSmall; Bold = bold; BoldLarge = boldLarge; }
+                else { BoldSmall = small; Bold = regular; BoldLarge = regularLarge; FakeBold = true; }
+                FontDescription = GameFonts.Family;
                 return;
             }
         }
-        log.Write("No TrueType font with Turkish letters was found (install DejaVu, Liberation or Noto); using raylib's built-in font.");
-        LoadDefaultFont();
-        FontDescription = "raylib default";
+        _needsDefaultFont = true;
     }
 
-    FontFace? TryLoadFace(string path, int size, int[] codepoints)
+    FontFace? TryLoadFace(byte[] data, int size, int[] codepoints)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
@@ -162,7 +277,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             face.Add(g.Value, new AtlasGlyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? rec.Width + 1 : g.AdvanceX + 1));
         }
         Raylib.UnloadImage(img);
-        Regular = RegularLarge = Bold = BoldLarge = face;
+        RegularSmall = Regular = RegularLarge = BoldSmall = Bold = BoldLarge = face;
         FakeBold = true;
     }
 

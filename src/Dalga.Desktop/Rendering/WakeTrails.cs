@@ -6,15 +6,21 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal sealed class WakeTrails
 {
-    public const int MaxTrails = 12;
+    public const int MaxTrails = 24;
     public const int PointsPerTrail = 72;
     public const float Lifetime = 7f;
     public const float MinSpeed = 1f;
     const float Spacing = 1.1f;
     const float MaxGap = 0.35f;
 
-    /// <summary>Vertices one trail may use: two per stored point plus the live stern.</summary>
-    public const int VerticesPerTrail = (PointsPerTrail + 1) * 2;
+    /// <summary>
+    /// Vertices across the strip. Two would lay a flat sheet from edge to edge, and a crest rising between
+    /// them would cut through it; five follow the swell across a wide wake.
+    /// </summary>
+    public const int Across = 5;
+
+    /// <summary>Vertices one trail may use: a cross-section per stored point plus the live stern.</summary>
+    public const int VerticesPerTrail = (PointsPerTrail + 1) * Across;
 
     sealed class Trail
     {
@@ -128,7 +134,7 @@ internal sealed class WakeTrails
     }
 
     /// <summary>
-    /// Writes the strips: positions (x, 0, z), texcoords (-1 or 1 across, age / 2 along), and alpha in
+    /// Writes the strips: positions (x, 0, z), texcoords (-1 to 1 across, age / 2 along), and alpha in
     /// the colour bytes. Trail i uses vertices from i * <see cref="VerticesPerTrail"/>; unused vertices
     /// collapse onto their trail's first one with zero alpha. Returns the number of trail slots to draw.
     /// </summary>
@@ -166,13 +172,14 @@ internal sealed class WakeTrails
                 float life = Math.Clamp(1f - age / Lifetime, 0f, 1f);
                 float alpha = strength * life * life * (age < 0.15f ? age / 0.15f * 0.6f + 0.4f : 1f);
                 float half = t.HalfWidth * (0.55f + age * 1.1f);
-                for (int s = -1; s <= 1; s += 2)
+                for (int c = 0; c < Across; c++)
                 {
                     if (vi >= VerticesPerTrail) return;
                     int o = baseV + vi;
-                    var q = p + side * (half * s);
+                    float u = -1f + 2f * c / (Across - 1);
+                    var q = p + side * (half * u);
                     positions[o * 3] = q.X; positions[o * 3 + 1] = 0; positions[o * 3 + 2] = q.Z;
-                    texcoords[o * 2] = s; texcoords[o * 2 + 1] = age * 0.5f;
+                    texcoords[o * 2] = u; texcoords[o * 2 + 1] = age * 0.5f;
                     colors[o * 4] = 255; colors[o * 4 + 1] = 255; colors[o * 4 + 2] = 255;
                     colors[o * 4 + 3] = (byte)Math.Clamp((int)(alpha * 255f), 0, 255);
                     vi++;
@@ -190,14 +197,15 @@ internal sealed class WakeTrails
         {
             int b = ti * VerticesPerTrail;
             for (int k = 0; k < PointsPerTrail; k++)
-            {
-                int l0 = b + k * 2, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
-                list.Add((ushort)l0); list.Add((ushort)l1); list.Add((ushort)r0);
-                list.Add((ushort)r0); list.Add((ushort)l1); list.Add((ushort)r1);
-            }
+                for (int c = 0; c < Across - 1; c++)
+                {
+                    int l0 = b + k * Across + c, r0 = l0 + 1, l1 = l0 + Across, r1 = l1 + 1;
+                    list.Add((ushort)l0); list.Add((ushort)l1); list.Add((ushort)r0);
+                    list.Add((ushort)r0); list.Add((ushort)l1); list.Add((ushort)r1);
+                }
         }
         return list.ToArray();
     }
 
-    public const int TrianglesPerTrail = PointsPerTrail * 2;
+    public const int TrianglesPerTrail = PointsPerTrail * (Across - 1) * 2;
 }

@@ -13,6 +13,9 @@ public sealed class AudioSource : Behaviour
     public float Pitch { get; set; } = 1f;
     public bool Mute { get; set; }
 
+    /// <summary>Music follows the music volume; every other source follows the effects volume.</summary>
+    public bool Music { get; set; }
+
     /// <summary>Heard everywhere (0) or from its position (1).</summary>
     public float SpatialBlend { get; set; }
 

@@ -6,7 +6,4 @@ namespace Dalga.Engine.Audio;
 public sealed class AudioState
 {
     public bool ListenerPaused { get; set; }
-
-    /// <summary>Master volume the player set in the host (0..1).</summary>
-    public float MasterVolume { get; set; } = 1f;
 }

@@ -19,6 +19,12 @@ public sealed class EngineOptions
     public bool CaptureLog { get; init; }
     public string? LogFile { get; init; }
 
+    /// <summary>Where the player's settings (volumes, fullscreen, keys) live; null keeps them in memory only.</summary>
+    public string? SettingsFile { get; init; }
+
+    /// <summary>Read <see cref="SettingsFile"/> but never write or move it (another copy of the game owns the data folder).</summary>
+    public bool SettingsReadOnly { get; init; }
+
     /// <summary>Tests set this so that an exception in a component fails the test instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; init; }
 }

@@ -2,6 +2,7 @@ using Dalga.Engine.Audio;
 using Dalga.Engine.Persistence;
 using Dalga.Engine.Physics;
 using Dalga.Engine.Rendering;
+using Dalga.Engine.Settings;
 using Dalga.Engine.UI;
 
 namespace Dalga.Engine.Core;
@@ -50,6 +51,8 @@ public sealed class GameEngine : IDisposable
             ? PreferenceStore.OpenReadOnly(options.PrefsFile, Log, _mainThreadId)
             : new PreferenceStore(options.PrefsFile, Log, _mainThreadId);
         Audio = new AudioState();
+        Settings = new PlayerSettings();
+        if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
         Materials = new MaterialLibrary();
         Sprites = new SpriteRegistry();
         UI = new UISystem(this);
@@ -74,6 +77,14 @@ public sealed class GameEngine : IDisposable
     public ISceneProvider Scenes { get; set; }
     public PreferenceStore Prefs { get; }
     public AudioState Audio { get; }
+
+    /// <summary>The player's settings; changed by the settings page, applied and saved by the host.</summary>
+    public PlayerSettings Settings { get; }
+
+    readonly SettingsFile? _settingsFile;
+
+    /// <summary>Hands changed settings to their writer; the host calls it once a frame, after applying them.</summary>
+    public void SaveSettingsIfChanged() => _settingsFile?.SaveIfChanged(Settings);
     public MaterialLibrary Materials { get; }
 
     /// <summary>The pictures this game paints at run time (a minimap's land, a colour picker's square).</summary>
@@ -153,6 +164,7 @@ public sealed class GameEngine : IDisposable
             Input.EndFrame();
             // Work drained above (an ad's reward) may have changed the store; it must not wait for the ad to close.
             Prefs.EndFrame();
+            _settingsFile?.SaveIfChanged(Settings);
             return;
         }
         UI.ProcessPointerEvents();
@@ -187,6 +199,7 @@ public sealed class GameEngine : IDisposable
             LoadNow(name);
         }
         Prefs.EndFrame();
+        _settingsFile?.SaveIfChanged(Settings);
     }
 
     void RunStarts(Scene scene)
@@ -357,6 +370,8 @@ public sealed class GameEngine : IDisposable
             ActiveScene = null;
         }
         Prefs.Flush();
+        _settingsFile?.SaveIfChanged(Settings);
+        _settingsFile?.Flush();
     }
 
     public void Dispose()
@@ -369,6 +384,7 @@ public sealed class GameEngine : IDisposable
         Shutdown();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Prefs.Dispose();
+        _settingsFile?.Dispose();
         Log.Dispose();
         _disposed = true;
         _before = null;

@@ -32,6 +32,9 @@ public sealed class InputState
     public bool GetKeyUp(string key) => _up.Contains(key);
     public IReadOnlyCollection<string> HeldKeys => _held;
 
+    /// <summary>The keys that went down this frame.</summary>
+    public IReadOnlyCollection<string> KeysDown => _down;
+
     public void SetKey(string key, bool down)
     {
         if (down) { if (_held.Add(key)) _down.Add(key); }

@@ -142,10 +142,12 @@ internal sealed class PreferenceWriter : IDisposable
             {
                 BeforeWrite?.Invoke(s.Generation);
                 Write(s);
+                // Say that saving works again before the new generation is published, so whoever waits for it
+                // finds the line already written.
+                Succeeded();
                 Volatile.Write(ref _durable, s.Generation);
                 Interlocked.Increment(ref _written);
                 ok = true;
-                Succeeded();
             }
             catch (Exception e)
             {

@@ -1,47 +1,76 @@
-using System.Collections.Concurrent;
-
 namespace Dalga.Engine.Rendering;
 
 /// <summary>
-/// Named meshes the game generates on first use. A mesh is pure data made by a generator that always
-/// makes the same one, so every engine of the process shares them: a name, once known, keeps its
-/// generator, and each mesh is made once however many threads ask for it at the same time.
+/// Named meshes the game generates on first use. Each mesh is generated once: <see cref="Prewarm"/> starts
+/// generating on worker threads ahead of need, and <see cref="Get"/> waits only for the mesh it asks for.
 /// </summary>
 public static class MeshLibrary
 {
-    static readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Makes <paramref name="name"/> known. Registering the same generator again changes nothing; another
-    /// generator under a known name is refused, because engines that already drew the first mesh would
-    /// keep it while new ones drew the second.
-    /// </summary>
-    public static void Register(string name, Func<Mesh> generate)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(generate);
-        var entry = _entries.GetOrAdd(name, static (_, g) => new Entry(g), generate);
-        if (!entry.Generator.Equals(generate))
-            throw new InvalidOperationException($"The mesh '{name}' is already made by another generator; give the new mesh a name of its own.");
-    }
-
-    public static bool Has(string name) => _entries.ContainsKey(name);
-
-    public static Mesh? Get(string name) => _entries.TryGetValue(name, out var entry) ? entry.Mesh : null;
-
-    public static IReadOnlyCollection<string> Names => _entries.Keys.ToArray();
-
     sealed class Entry
     {
-        readonly Lazy<Mesh> _mesh;
-
         public Entry(Func<Mesh> generate)
         {
-            Generator = generate;
-            _mesh = new Lazy<Mesh>(generate, LazyThreadSafetyMode.ExecutionAndPublication);
+            Generate = generate;
+            Value = new Lazy<Mesh>(generate, LazyThreadSafetyMode.ExecutionAndPublication);
         }
 
-        public Func<Mesh> Generator { get; }
-        public Mesh Mesh => _mesh.Value;
+        public Func<Mesh> Generate;
+        public Lazy<Mesh> Value;
     }
+
+    static readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    static readonly object _gate = new();
+
+    /// <summary>Makes a mesh known; a mesh already generated under that name stays as it is.</summary>
+    public static void Register(string name, Func<Mesh> generate)
+    {
+        lock (_gate)
+        {
+            if (_entries.TryGetValue(name, out var e) && e.Value.IsValueCreated) e.Generate = generate;
+            else _entries[name] = new Entry(generate);
+        }
+    }
+
+    public static bool Has(string name) { lock (_gate) return _entries.ContainsKey(name); }
+
+    /// <summary>The mesh, generated now if no worker has made it yet; null for a name never registered.</summary>
+    public static Mesh? Get(string name)
+    {
+        Entry? e;
+        lock (_gate)
+            if (!_entries.TryGetValue(name, out e)) return null;
+        var lazy = e.Value;
+        try
+        {
+            return lazy.Value;
+        }
+        catch
+        {
+            // A generator that failed is tried afresh next time rather than failing for good.
+            lock (_gate)
+                if (ReferenceEquals(e.Value, lazy)) e.Value = new Lazy<Mesh>(e.Generate, LazyThreadSafetyMode.ExecutionAndPublication);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts generating the named meshes on the thread pool. A failure there is left for the caller of
+    /// <see cref="Get"/> to see, on its own thread.
+    /// </summary>
+    public static void Prewarm(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            Lazy<Mesh>? lazy;
+            lock (_gate) lazy = _entries.TryGetValue(name, out var e) && !e.Value.IsValueCreated ? e.Value : null;
+            if (lazy is null) continue;
+            ThreadPool.UnsafeQueueUserWorkItem(static l =>
+            {
+                try { _ = l.Value; }
+                catch (Exception) { /* seen again by Get on the thread that needs the mesh */ }
+            }, lazy, preferLocal: false);
+        }
+    }
+
+    public static IReadOnlyCollection<string> Names { get { lock (_gate) return _entries.Keys.ToArray(); } }
 }

@@ -19,11 +19,22 @@ public sealed class Button : Behaviour, IPointerHandler
     /// <summary>A key that presses this button while it is visible, such as "Escape" for a pause button.</summary>
     public string Hotkey { get; set; } = "";
 
+    /// <summary>Marks the page's back button, which Esc and the pad's B press while it is visible.</summary>
+    public bool IsBackButton { get; set; }
+
     public bool IsPressed { get; internal set; }
 
     public Graphic? Graphic => TargetGraphic ?? GameObject.GetComponent<Graphic>();
 
     public bool AcceptsPointer => Interactable && IsActiveAndEnabled;
+
+    /// <summary>
+    /// A locked button that the keyboard focus still stops on, so that the page can say why it is locked
+    /// (a level button before its level is open). Pressing it does nothing.
+    /// </summary>
+    public bool FocusableWhenLocked { get; set; }
+
+    public bool AcceptsFocus => IsActiveAndEnabled && (Interactable || FocusableWhenLocked);
 
     /// <summary>The tint the renderer applies for the current state.</summary>
     public Color CurrentTint(bool hovered)

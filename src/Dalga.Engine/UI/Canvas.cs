@@ -10,4 +10,7 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Higher orders draw on top and are hit first.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>Menus set this: while the canvas is visible the arrow keys move the button focus.</summary>
+    public bool ArrowNavigation { get; set; }
 }

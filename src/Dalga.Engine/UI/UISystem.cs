@@ -15,7 +15,7 @@ public sealed class UISystem
     public Vector2 CanvasSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
     public IPointerHandler? Hovered { get; private set; }
-    public Button? Focused => _focused is { IsAlive: true, AcceptsPointer: true } ? _focused : null;
+    public Button? Focused => _focused is { IsAlive: true, AcceptsFocus: true } ? _focused : null;
 
     /// <summary>The active canvases of the active scene, back to front.</summary>
     public List<Canvas> ActiveCanvases()
@@ -101,6 +101,33 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>The topmost visible button whose rectangle holds the point, whether or not it can be pressed.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        var canvases = _hitCanvases;
+        FillActiveCanvases(canvases);
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = ButtonInTree(canvases[i].GameObject, point);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    Button? ButtonInTree(GameObject go, Vector2 point)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        var t = go.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = ButtonInTree(t.GetChild(i).GameObject, point);
+            if (hit is not null) return hit;
+        }
+        if (go.GetComponent<Button>() is not { Enabled: true } b) return null;
+        var rect = go.GetComponent<RectTransform>();
+        return rect is not null && rect.GetCanvasRect(CanvasSize).Contains(point) ? b : null;
+    }
+
     static IPointerHandler? OwnHandler(GameObject go)
     {
         var comps = go.Components;
@@ -122,6 +149,7 @@ public sealed class UISystem
                     break;
                 case PointerEventKind.Move:
                     Hovered = HitTest(e.Position);
+                    ButtonUnderPointer = ButtonAt(e.Position);
                     if (_pressed is not null && IsAlive(_pressed)) _pressed.OnPointerDrag(e.Position);
                     break;
                 case PointerEventKind.Up:
@@ -146,16 +174,103 @@ public sealed class UISystem
         return list;
     }
 
-    /// <summary>Moves keyboard focus to the next pressable button (Tab).</summary>
+    /// <summary>All buttons the focus can rest on now (the pressable ones, and locked ones that explain themselves), in drawing order.</summary>
+    public List<Button> FocusableButtons()
+    {
+        var list = new List<Button>();
+        foreach (var canvas in ActiveCanvases())
+            foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>())
+                if (b.AcceptsFocus) list.Add(b);
+        return list;
+    }
+
+    /// <summary>
+    /// The focusable buttons in reading order: rows from top to bottom, each row from left to right. Buttons
+    /// belong to one row when their vertical centres are closer than half the shorter one's height, so a row
+    /// of slightly staggered buttons still reads left to right.
+    /// </summary>
+    public List<Button> FocusOrder()
+    {
+        var buttons = FocusableButtons();
+        var size = CanvasSize;
+        var placed = new List<(Button Button, UIRect Rect)>(buttons.Count);
+        foreach (var b in buttons)
+        {
+            var rt = b.GetComponent<RectTransform>();
+            placed.Add((b, rt is null ? default : rt.GetCanvasRect(size)));
+        }
+        // Stable sort by vertical centre, then cut into rows and sort each row by its left edge.
+        var byHeight = placed.Select((p, i) => (p.Button, p.Rect, Index: i))
+            .OrderBy(p => p.Rect.Center.Y).ThenBy(p => p.Index).ToList();
+        var ordered = new List<Button>(buttons.Count);
+        int start = 0;
+        while (start < byHeight.Count)
+        {
+            var first = byHeight[start].Rect;
+            int end = start + 1;
+            while (end < byHeight.Count)
+            {
+                var r = byHeight[end].Rect;
+                float tolerance = MathF.Max(1f, MathF.Min(first.Height, r.Height) / 2f);
+                if (r.Center.Y - first.Center.Y >= tolerance) break;
+                end++;
+            }
+            foreach (var p in byHeight.GetRange(start, end - start).OrderBy(p => p.Rect.X).ThenBy(p => p.Index))
+                ordered.Add(p.Button);
+            start = end;
+        }
+        return ordered;
+    }
+
+    /// <summary>Moves keyboard focus to the next pressable button in reading order (Tab), or the previous one.</summary>
     public Button? FocusNext(bool backwards = false)
     {
-        var buttons = PressableButtons();
+        var buttons = FocusOrder();
         if (buttons.Count == 0) { _focused = null; return null; }
         int i = _focused is null ? -1 : buttons.IndexOf(_focused);
+        if (i < 0) i = backwards ? 0 : -1;
         i = backwards ? (i <= 0 ? buttons.Count - 1 : i - 1) : (i + 1) % buttons.Count;
         _focused = buttons[i];
         return _focused;
     }
+
+    /// <summary>
+    /// True while a visible canvas lets the arrow keys move the focus (the pad's D-pad always does). Menus ask
+    /// for it; a scene where the arrows drive the boat does not.
+    /// </summary>
+    public bool ArrowsMoveFocus
+    {
+        get
+        {
+            FillActiveCanvases(_hitCanvases);
+            for (int i = 0; i < _hitCanvases.Count; i++)
+                if (_hitCanvases[i].ArrowNavigation) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Presses the visible page's back button (Esc or pad B): the topmost pressable button marked as one.
+    /// Returns whether one was pressed.
+    /// </summary>
+    public bool PressBack()
+    {
+        var buttons = PressableButtons();
+        for (int i = buttons.Count - 1; i >= 0; i--)
+            if (buttons[i].IsBackButton) return buttons[i].Press();
+        return false;
+    }
+
+    /// <summary>
+    /// A page that waits for the player to press a key to bind: while it is there and shown, key presses reach
+    /// no button. A page that is hidden, destroyed or ends with its scene gives the keys back by itself.
+    /// </summary>
+    public Behaviour? KeyCaptureOwner { get; set; }
+
+    public bool KeyCaptureActive => KeyCaptureOwner is { IsAlive: true, IsActiveAndEnabled: true };
+
+    /// <summary>Any button under the pointer, pressable or not (a locked button can still explain itself).</summary>
+    public Button? ButtonUnderPointer { get; private set; }
 
     /// <summary>Presses the focused button (Enter or Space).</summary>
     public bool PressFocused() => Focused?.Press() ?? false;

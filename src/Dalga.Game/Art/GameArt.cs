@@ -35,9 +35,21 @@ public static class GameArt
         lock (_gate)
         {
             if (_registered) return;
-            foreach (var (name, make) in _generators) MeshLibrary.Register(name, make);
+            foreach (var (name, make) in _generators)
+            {
+                var n = name;
+                var m = make;
+                MeshLibrary.Register(n, () => MeshCache.TryTake(n) ?? m());
+            }
             _registered = true;
         }
+    }
+
+    /// <summary>The generator of a mesh (with its low-detail copy), bypassing the library and the art cache; null for an unknown name.</summary>
+    internal static Func<Mesh>? Generator(string name)
+    {
+        foreach (var g in _generators) if (g.Name == name) return g.Make;
+        return null;
     }
 
     public static IEnumerable<string> MeshNames

@@ -6,6 +6,8 @@ public sealed class AnchoredBob : ScriptedBehaviour
     /// <summary>Share of the wave slope the boat follows (a long hull averages the waves out).</summary>
     public float Tilt = 0.6f;
     public float Heave = 0.85f;
+    /// <summary>Turns the boat about its mooring, degrees per second (a boat on show); 0 keeps the heading.</summary>
+    public float TurnDegreesPerSecond;
 
     Vector3 _home;
     float _yaw;
@@ -19,6 +21,8 @@ public sealed class AnchoredBob : ScriptedBehaviour
     public override void Update()
     {
         float t = Time.ElapsedTime;
+        // Unscaled, like the menu's camera: a menu reached from a paused mission still shows the boat turning.
+        if (TurnDegreesPerSecond != 0) _yaw = (_yaw + TurnDegreesPerSecond * Time.UnscaledDeltaTime) % 360f;
         float y = Waves.Height(_home.X, _home.Z, t) * Heave;
         var n = Waves.Normal(_home.X, _home.Z, t);
         n = Vector3.Normalize(new Vector3(n.X * Tilt, 1f, n.Z * Tilt));

@@ -108,7 +108,7 @@ public sealed class ShipController : ScriptedBehaviour
     /// <summary>Nose-up trim at full speed, degrees.</summary>
     public float BowLift = 4f;
     /// <summary>Heel into a hard turn at speed, degrees.</summary>
-    public float TurnLean = 9f;
+    public float TurnLean = 14f;
     /// <summary>How much of the waves' height and slope the hull follows (0..1).</summary>
     public float WaveFollow = 0.85f;
 
@@ -262,9 +262,11 @@ public sealed class ShipController : ScriptedBehaviour
         float top = TopSpeed();
         float s = top > 0 ? Math.Clamp(u / top, -1f, 1f) : 0;
         float trimTarget = BowLift * MathF.Max(0, s) * (1.4f - 0.4f * s * s) + 1.5f * MathF.Max(0, thr) * (1 - MathF.Max(0, s));
-        float leanTarget = -TurnLean * Math.Clamp(yawRate * u / 14f, -1f, 1f);
+        // A planing hull banks hard into a turn; seen from the chase camera less than about ten degrees
+        // reads as no lean at all.
+        float leanTarget = -TurnLean * Math.Clamp(yawRate * u / 10f, -1f, 1f);
         _trim = FloatMath.Damp(_trim, trimTarget, 2.5f, dt);
-        _lean = FloatMath.Damp(_lean, leanTarget, 3f, dt);
+        _lean = FloatMath.Damp(_lean, leanTarget, 4f, dt);
     }
 
     float EngineThrust(ShipEngine e, float thr, float u, float drag)

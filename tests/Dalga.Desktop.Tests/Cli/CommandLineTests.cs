@@ -29,6 +29,8 @@ public class CommandLineTests
         { new[] { "--seed", "1.5" }, "--seed takes a whole number, not '1.5'" },
         { new[] { "--width", "0" }, "--width takes a whole number from 64 to 16384, not '0'" },
         { new[] { "--benchmark", "fast" }, "fast" },
+        { new[] { "--benchmark", "startup" }, "--benchmark startup measures the window; leave out --headless" },
+        { new[] { "--antialias", "blurry" }, "blurry" },
         { new[] { "--screenshot", "x.png" }, "--screenshot needs the window" },
         { new[] { "--scene", "Nowhere" }, "there is no scene 'Nowhere' (the scenes are Probe)" },
         { new[] { "--scene", "../Probe" }, "there is no scene '../Probe'" },
@@ -93,6 +95,33 @@ public class CommandLineTests
             });
         Assert.Equal(1, code);
         Assert.Equal("error: the window cannot be opened: no display", Assert.Single(run.ErrorLines));
+    }
+
+    [Theory]
+    [InlineData(null, Dalga.Desktop.Host.AntiAliasMode.Smooth)]
+    [InlineData("on", Dalga.Desktop.Host.AntiAliasMode.Smooth)]
+    [InlineData("off", Dalga.Desktop.Host.AntiAliasMode.Off)]
+    [InlineData("msaa", Dalga.Desktop.Host.AntiAliasMode.Multisample)]
+    public void The_antialias_option_reaches_the_window_it_opens(string? value, Dalga.Desktop.Host.AntiAliasMode expected)
+    {
+        using var run = new RunFixture().Scene("Probe", ProbeScene);
+        var args = new List<string> { "--scenes-dir", run.ScenesDir, "--scene", "Probe", "--data-dir", run.DataDir };
+        if (value is not null) args.AddRange(new[] { "--antialias", value });
+        Dalga.Desktop.Host.AntiAliasMode? asked = null;
+        Dalga.Desktop.Host.GameCommandLine.Run(args.ToArray(), new Dalga.Desktop.Host.RunnerEnvironment
+        {
+            Error = run.Error,
+            LogToConsole = false,
+            ExtraAssemblies = new[] { typeof(RunFixture).Assembly },
+            OpenWindow = (Dalga.Desktop.Host.FrontEndSettings s, EngineLog log, out Dalga.Desktop.Host.IFrontEnd? fe, out string error) =>
+            {
+                asked = s.AntiAliasing;
+                fe = null;
+                error = "no display";
+                return false;
+            },
+        });
+        Assert.Equal(expected, asked);
     }
 
     [Fact]

@@ -66,22 +66,50 @@ public class UiDrawingTests
     [Fact]
     public void Every_letter_of_the_Turkish_alphabet_and_the_degree_sign_is_asked_of_the_font()
     {
-        var cps = FontFinder.Codepoints();
+        var cps = GameFonts.Codepoints();
         foreach (char c in "ğĞüÜşŞıİöÖçÇ°") Assert.Contains((int)c, cps);
         Assert.Equal(cps.Length, cps.Distinct().Count());
     }
 
     [Fact]
-    public void A_font_is_found_by_fontconfig_or_known_paths_and_a_substituted_family_is_not_taken()
+    public void The_game_carries_its_own_regular_and_bold_font_with_every_letter_it_asks_for()
     {
-        var dejavu = FontFinder.KnownFaces[0];
-        // fontconfig answers with another family (its substitution); the known DejaVu path is used instead.
-        var found = FontFinder.Find(p => p == dejavu.Regular[0] || p == "/x/FreeSans.ttf", _ => "/x/FreeSans.ttf");
-        Assert.Equal((dejavu.Regular[0], (string?)null), found);
-        // fontconfig's answer is taken when it is the family asked for.
-        found = FontFinder.Find(p => p.StartsWith("/fc/"), q => q.EndsWith(":bold") ? "/fc/DejaVuSans-Bold.ttf" : "/fc/DejaVuSans.ttf");
-        Assert.Equal(("/fc/DejaVuSans.ttf", (string?)"/fc/DejaVuSans-Bold.ttf"), found);
-        Assert.Null(FontFinder.Find(_ => false, _ => null));
+        foreach (var resource in new[] { GameFonts.RegularResource, GameFonts.BoldResource })
+        {
+            var ttf = GameFonts.Load(resource);
+            Assert.NotNull(ttf);
+            var cmap = TrueTypeCodepoints(ttf!);
+            foreach (int cp in GameFonts.Codepoints()) Assert.True(cmap.Contains(cp), $"{resource} has no glyph for U+{cp:X4}");
+        }
+    }
+
+    // The codepoints a TrueType file maps to glyphs (its format-4 character map), read without a window.
+    static HashSet<int> TrueTypeCodepoints(byte[] f)
+    {
+        static int U16(byte[] b, int o) => (b[o] << 8) | b[o + 1];
+        static int U32(byte[] b, int o) => (b[o] << 24) | (b[o + 1] << 16) | (b[o + 2] << 8) | b[o + 3];
+        int tables = U16(f, 4), cmap = -1;
+        for (int i = 0; i < tables; i++)
+            if (System.Text.Encoding.ASCII.GetString(f, 12 + i * 16, 4) == "cmap") cmap = U32(f, 12 + i * 16 + 8);
+        Assert.True(cmap >= 0, "no character map");
+        var set = new HashSet<int>();
+        for (int i = 0, n = U16(f, cmap + 2); i < n; i++)
+        {
+            int sub = cmap + U32(f, cmap + 4 + i * 8 + 4);
+            if (U16(f, sub) != 4) continue;
+            int segs = U16(f, sub + 6) / 2;
+            int ends = sub + 14, starts = ends + segs * 2 + 2, deltas = starts + segs * 2, offsets = deltas + segs * 2;
+            for (int s = 0; s < segs; s++)
+            {
+                int end = U16(f, ends + s * 2), start = U16(f, starts + s * 2), delta = U16(f, deltas + s * 2), ro = U16(f, offsets + s * 2);
+                for (int c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph = ro == 0 ? (c + delta) & 0xFFFF : U16(f, offsets + s * 2 + ro + (c - start) * 2);
+                    if (glyph != 0) set.Add(c);
+                }
+            }
+        }
+        return set;
     }
 
     [Fact]

@@ -5,16 +5,12 @@ public class AssetLibraryTests
     static Mesh Quad(string name) => new(name) { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ } };
 
     [Fact]
-    public void A_mesh_name_keeps_its_generator_and_its_mesh_for_every_engine()
+    public void A_mesh_once_made_stays_the_same_for_every_engine()
     {
         string name = "test.quad." + Guid.NewGuid().ToString("N");
-        Func<Mesh> make = () => Quad(name);
-        MeshLibrary.Register(name, make);
-        MeshLibrary.Register(name, make);
+        MeshLibrary.Register(name, () => Quad(name));
         var first = MeshLibrary.Get(name);
-
-        var e = Assert.Throws<InvalidOperationException>(() => MeshLibrary.Register(name, () => Quad("other")));
-        Assert.Contains(name, e.Message);
+        MeshLibrary.Register(name, () => Quad("other"));
         Assert.Same(first, MeshLibrary.Get(name));
         Assert.Null(MeshLibrary.Get(name + ".missing"));
     }

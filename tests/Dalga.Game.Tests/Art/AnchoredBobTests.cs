@@ -34,4 +34,34 @@ public class AnchoredBobTests
         }
         Assert.True(heights.Max() - heights.Min() > 0.1f, "the boat moves with the swell");
     }
+
+    [Theory]
+    [InlineData(1f)]
+    // A menu reached from a paused mission keeps time scale 0; the boat on show still turns.
+    [InlineData(0f)]
+    public void A_boat_on_show_turns_at_its_rate_in_real_time_while_it_stays_moored(float timeScale)
+    {
+        AnchoredBob? bob = null;
+        var home = new Vector3(-64, 0, -86);
+        var provider = new CodeSceneProvider().Add("Bob", scene =>
+        {
+            var boat = new GameObject("Boat");
+            boat.Transform.Position = home;
+            boat.Transform.EulerAngles = new Vector3(0, 120, 0);
+            bob = boat.AddComponent<AnchoredBob>();
+            bob.TurnDegreesPerSecond = 15f;
+        });
+        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        engine.LoadSceneNow("Bob");
+        engine.RunFrame(1f / 30f);
+        engine.Time.TimeScale = timeScale;
+        var before = Vector3.Normalize(bob!.Transform.Forward with { Y = 0 });
+        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 30f);
+        var after = Vector3.Normalize(bob.Transform.Forward with { Y = 0 });
+        // Two seconds at 15 degrees a second, the way the heading grows.
+        float turned = MathF.Atan2(Vector3.Cross(before, after).Y, Vector3.Dot(before, after)) * FloatMath.Rad2Deg;
+        Assert.InRange(turned, 29f, 31f);
+        Assert.Equal(home.X, bob.Transform.Position.X, 4);
+        Assert.Equal(home.Z, bob.Transform.Position.Z, 4);
+    }
 }

@@ -53,18 +53,11 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void The_home_button_reports_the_missing_menu_and_stays_and_restart_opens_a_fresh_scene()
+    public void Restart_opens_a_fresh_scene_and_the_home_button_opens_the_menu_both_at_time_scale_1()
     {
         using var engine = Open();
         engine.Run(2);
         var first = engine.ActiveScene;
-        engine.Time.TimeScale = 0.3f;
-        Assert.True(first!.Find("/Canvas/HomeButton")!.GetComponent<Button>()!.Press());
-        engine.Run(1);
-        Assert.Same(first, engine.ActiveScene);
-        Assert.Equal(1f, engine.Time.TimeScale);
-        Assert.Single(engine.Log.Lines, l => l.Contains("'Home'"));
-
         engine.Input.ScriptThrottle = 1;
         engine.Run(120);
         engine.Time.TimeScale = 0;
@@ -73,6 +66,13 @@ public class DemoSceneTests
         Assert.NotSame(first, engine.ActiveScene);
         Assert.Equal(1f, engine.Time.TimeScale);
         Assert.Equal(new Vector3(0, 0, -37), engine.ActiveScene!.Find("/Racer")!.Transform.Position);
+
+        engine.Time.TimeScale = 0.3f;
+        Assert.True(engine.ActiveScene.Find("/Canvas/HomeButton")!.GetComponent<Button>()!.Press());
+        engine.Run(1);
+        Assert.Equal("Home", engine.ActiveScene!.Name);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.True(engine.ActiveScene.Find("/Canvas/HomeCanvas")!.ActiveSelf);
     }
 
     [Fact]

@@ -19,5 +19,11 @@ void main()
     worldPos = p;
     uv = vertexTexCoord;
     strength = vertexColor.a * (1.0 - fogAmount(p));
-    gl_Position = matProjection * matView * vec4(p, 1.0);
+    // The sea between its own vertices is a flat facet, not the exact swell this strip follows, and its grid
+    // turns with the camera, so a crest's facet would poke through the foam in some frames and not others.
+    // Drawn a little nearer the eye along its own line of sight, the foam stays on top and on the same pixels.
+    vec4 eye = matView * vec4(p, 1.0);
+    float d = length(eye.xyz);
+    eye.xyz *= max(0.0, d - (0.3 + 0.012 * d)) / max(d, 1e-4);
+    gl_Position = matProjection * eye;
 }

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Dalga.Desktop.Host;
+
+/// <summary>
+/// Checks that the display named by DISPLAY or WAYLAND_DISPLAY answers before raylib is asked for a window:
+/// raylib's window creation crashes the process (SIGSEGV) when it names a server that is not running.
+/// Only this machine is ever probed: a DISPLAY naming another host is taken on trust.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>Where an X server numbered n listens on this machine.</summary>
+    public const string X11SocketFolder = "/tmp/.X11-unix";
+
+    /// <summary>Whether something accepts connections at a Unix socket path, or a TCP port on the loopback interface.</summary>
+    public interface IConnector
+    {
+        bool UnixSocketAnswers(string path);
+        bool LoopbackPortAnswers(int port);
+    }
+
+    /// <summary>
+    /// Null when a display answers (or cannot be checked from here), else the reason in one line.
+    /// </summary>
+    public static string? Problem(string? display, string? waylandDisplay, string? runtimeDir, IConnector connector,
+        string x11Folder = X11SocketFolder)
+    {
+        bool hasX = !string.IsNullOrWhiteSpace(display), hasWayland = !string.IsNullOrWhiteSpace(waylandDisplay);
+        if (!hasX && !hasWayland)
+            return "there is no display (DISPLAY is not set); use --headless or run under a desktop session or Xvfb";
+
+        string? waylandProblem = null;
+        if (hasWayland)
+        {
+            waylandProblem = WaylandProblem(waylandDisplay!.Trim(), runtimeDir, connector);
+            if (waylandProblem is null) return null;
+        }
+        if (hasX)
+        {
+            var xProblem = X11Problem(display!.Trim(), connector, x11Folder);
+            return xProblem is null ? null : waylandProblem is null ? xProblem : $"{xProblem}, and {waylandProblem}";
+        }
+        return waylandProblem + "; use --headless or run under a desktop session or Xvfb";
+    }
+
+    static string? X11Problem(string display, IConnector connector, string x11Folder)
+    {
+        // [host]:number[.screen]; a leading path (launchd's "/private/tmp/...:0") names the socket itself.
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return $"DISPLAY '{display}' is not a display name (it should look like :0 or host:0); use --headless or set DISPLAY to a running X server";
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        string numberText = dot < 0 ? rest : rest[..dot];
+        if (host.StartsWith('/'))
+            return connector.UnixSocketAnswers(display[..(colon + 1 + numberText.Length)])
+                ? null : $"no X server answers at {host} (DISPLAY={display}); use --headless or start the X server";
+        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number > 59535)
+            return $"DISPLAY '{display}' is not a display name (it should look like :0 or host:0); use --headless or set DISPLAY to a running X server";
+
+        if (host.Length == 0 || host == "unix")
+        {
+            string socket = Path.Combine(x11Folder, "X" + number.ToString(CultureInfo.InvariantCulture));
+            return connector.UnixSocketAnswers(socket)
+                ? null : $"no X server is running at DISPLAY={display} (nothing answers at {socket}); use --headless or start the X server";
+        }
+        if (host.StartsWith("tcp/", StringComparison.Ordinal)) host = host[4..];
+        if (!NamesThisMachine(host)) return null;
+        int port = 6000 + number;
+        return connector.LoopbackPortAnswers(port)
+            ? null : $"no X server is running at DISPLAY={display} (nothing answers on port {port} of this machine); use --headless or start the X server";
+    }
+
+    static string? WaylandProblem(string name, string? runtimeDir, IConnector connector)
+    {
+        string path;
+        if (Path.IsPathRooted(name)) path = name;
+        else if (string.IsNullOrEmpty(runtimeDir)) return $"WAYLAND_DISPLAY={name} cannot be found because XDG_RUNTIME_DIR is not set";
+        else path = Path.Combine(runtimeDir, name);
+        return connector.UnixSocketAnswers(path) ? null : $"no Wayland compositor answers at {path}";
+    }
+
+    /// <summary>Loopback names only: a name that must be resolved might be another machine, which is never probed.</summary>
+    internal static bool NamesThisMachine(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        string bare = host.StartsWith('[') && host.EndsWith(']') ? host[1..^1] : host;
+        return IPAddress.TryParse(bare, out var ip) && IPAddress.IsLoopback(ip);
+    }
+
+    /// <summary>Real sockets, with a short timeout so a wedged server cannot hold the start.</summary>
+    public sealed class SocketConnector : IConnector
+    {
+        public static readonly SocketConnector Instance = new();
+        static readonly TimeSpan _timeout = TimeSpan.FromSeconds(2);
+
+        public bool UnixSocketAnswers(string path)
+        {
+            // Linux X servers also listen on the abstract name "@/tmp/.X11-unix/Xn", which needs no file.
+            if (TryConnect(new UnixDomainSocketEndPoint(path))) return true;
+            return OperatingSystem.IsLinux() && TryConnect(new UnixDomainSocketEndPoint("\0" + path));
+        }
+
+        public bool LoopbackPortAnswers(int port)
+            => TryConnect(new IPEndPoint(IPAddress.Loopback, port)) || (Socket.OSSupportsIPv6 && TryConnect(new IPEndPoint(IPAddress.IPv6Loopback, port)));
+
+        static bool TryConnect(EndPoint endPoint)
+        {
+            var protocol = endPoint is UnixDomainSocketEndPoint ? ProtocolType.Unspecified : ProtocolType.Tcp;
+            try
+            {
+                using var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, protocol);
+                var connect = socket.ConnectAsync(endPoint);
+                return connect.Wait(_timeout) && socket.Connected;
+            }
+            catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or NotSupportedException or IOException)
+            {
+                return false;
+            }
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Runtime.InteropServices;
+
+namespace Dalga.Game.Art;
+
+/// <summary>
+/// The game's generated meshes kept in the art cache as one entry. <see cref="Start"/> reads it on a worker,
+/// generates on workers whatever it lacks and writes it again when anything had to be made; until then a
+/// mesh asked for waits only for the reading, then is taken from the entry or generated as usual.
+/// </summary>
+public static class MeshCache
+{
+    const string Entry = "meshes";
+    static Task<Dictionary<string, Mesh>?>? _stored;
+
+    /// <summary>Starts reading, generating and storing; without a cache the meshes are only generated ahead.</summary>
+    public static Task Start(ArtCache? cache)
+    {
+        GameArt.RegisterAll();
+        var names = GameArt.MeshNames.ToArray();
+        if (cache is null)
+        {
+            MeshLibrary.Prewarm(names);
+            return Task.CompletedTask;
+        }
+        string key = ArtCache.Key(ArtCache.CodeVersion(typeof(GameArt).Assembly, typeof(Mesh).Assembly) + string.Join(",", names));
+        var stored = Task.Run(() => Read(cache, key));
+        Volatile.Write(ref _stored, stored);
+        return stored.ContinueWith(t =>
+        {
+            var found = t.Result;
+            MeshLibrary.Prewarm(names);
+            if (found is not null && names.All(found.ContainsKey)) return;
+            var meshes = new List<Mesh>(names.Length);
+            foreach (var n in names)
+                if (MeshLibrary.Get(n) is { } m) meshes.Add(m);
+            cache.Write(Entry, key, Serialize(meshes));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The stored mesh of that name, once the entry has been read; null when there is none.</summary>
+    internal static Mesh? TryTake(string name)
+    {
+        var stored = Volatile.Read(ref _stored);
+        if (stored is null) return null;
+        var found = stored.GetAwaiter().GetResult();
+        if (found is null) return null;
+        lock (found)
+        {
+            // Handed out once: the library keeps it from then on, and a second generation (after a failure) starts fresh.
+            if (!found.Remove(name, out var m)) return null;
+            return m;
+        }
+    }
+
+    static Dictionary<string, Mesh>? Read(ArtCache cache, string key)
+    {
+        if (cache.TryRead(Entry, key, "meshes") is not { } bytes) return null;
+        try
+        {
+            return Deserialize(bytes);
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidDataException or OverflowException)
+        {
+            // A whole entry that still does not parse was written by a faulty build; it is rebuilt like a damaged one.
+            return null;
+        }
+    }
+
+    internal static byte[] Serialize(IReadOnlyList<Mesh> meshes)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write(meshes.Count);
+            foreach (var m in meshes)
+            {
+                w.Write(m.Name);
+                WriteBody(w, m);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    static void WriteBody(BinaryWriter w, Mesh m)
+    {
+        WriteArray(w, m.Vertices);
+        WriteArray(w, m.Normals);
+        WriteArray(w, m.Colors);
+        w.Write(m.Submeshes.Length);
+        foreach (var s in m.Submeshes) WriteArray(w, s);
+        w.Write(m.LowDetail is not null);
+        if (m.LowDetail is { } low) WriteBody(w, low);
+    }
+
+    static void WriteArray<T>(BinaryWriter w, T[] items) where T : unmanaged
+    {
+        w.Write(items.Length);
+        w.Write(MemoryMarshal.AsBytes(items.AsSpan()));
+    }
+
+    internal static Dictionary<string, Mesh> Deserialize(ArraySegment<byte> bytes)
+    {
+        using var r = new BinaryReader(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false));
+        int count = r.ReadInt32();
+        if (count < 0 || count > 100_000) throw new InvalidDataException("mesh count out of range");
+        var d = new Dictionary<string, Mesh>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            var name = r.ReadString();
+            d[name] = ReadBody(r, name, 0);
+        }
+        if (r.BaseStream.Position != bytes.Count) throw new InvalidDataException("bytes after the last mesh");
+        return d;
+    }
+
+    static Mesh ReadBody(BinaryReader r, string name, int depth)
+    {
+        if (depth > 4) throw new InvalidDataException("low-detail copies nested too deep");
+        var m = new Mesh(name)
+        {
+            Vertices = ReadArray<Vector3>(r),
+            Normals = ReadArray<Vector3>(r),
+            Colors = ReadArray<Color>(r),
+        };
+        int subs = r.ReadInt32();
+        if (subs < 0 || subs > 1024) throw new InvalidDataException("submesh count out of range");
+        var submeshes = new int[subs][];
+        for (int s = 0; s < subs; s++)
+        {
+            submeshes[s] = ReadArray<int>(r);
+            foreach (int index in submeshes[s])
+                if ((uint)index >= (uint)m.Vertices.Length) throw new InvalidDataException("index outside the vertices");
+        }
+        m.Submeshes = submeshes;
+        if (r.ReadBoolean()) m.LowDetail = ReadBody(r, name, depth + 1);
+        return m;
+    }
+
+    static T[] ReadArray<T>(BinaryReader r) where T : unmanaged
+    {
+        int n = r.ReadInt32();
+        int size = Marshal.SizeOf<T>();
+        if (n < 0 || (long)n * size > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException("array longer than the entry");
+        var items = new T[n];
+        var span = MemoryMarshal.AsBytes(items.AsSpan());
+        if (r.Read(span) != span.Length) throw new EndOfStreamException();
+        return items;
+    }
+}

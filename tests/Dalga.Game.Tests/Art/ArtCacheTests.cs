@@ -1,0 +1,134 @@
+using Dalga.Engine.Rendering;
+using Dalga.Game.Art;
+
+namespace Dalga.Game.Tests.Art;
+
+public class ArtCacheTests
+{
+    static (ArtCache Cache, EngineLog Log, DirectoryInfo Dir) NewCache()
+    {
+        var dir = Directory.CreateTempSubdirectory("dalga-art-");
+        var log = new EngineLog { ToConsole = false };
+        log.Capture();
+        return (new ArtCache(Path.Combine(dir.FullName, "cache"), log), log, dir);
+    }
+
+    [Fact]
+    public void An_entry_comes_back_as_written_only_for_its_own_key()
+    {
+        var (cache, log, dir) = NewCache();
+        try
+        {
+            Assert.Null(cache.TryRead("icons", "k1", "icons"));
+            cache.Write("icons", "k1", new byte[] { 1, 2, 3, 250 });
+            Assert.Equal(new byte[] { 1, 2, 3, 250 }, cache.TryRead("icons", "k1", "icons"));
+            Assert.Empty(log.Lines);
+
+            // Another build of the generator: ignored, said once, then replaced by what the new code makes.
+            Assert.Null(cache.TryRead("icons", "k2", "icons"));
+            Assert.Contains("another version", Assert.Single(log.Lines));
+            cache.Write("icons", "k2", new byte[] { 9 });
+            Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
+            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+
+            // What a run killed in the middle of a write leaves behind goes; the entries stay.
+            string leftover = Path.Combine(cache.Folder, "meshes.bin.4242.7.tmp");
+            File.WriteAllBytes(leftover, new byte[] { 1, 2 });
+            cache.RemoveLeftovers();
+            Assert.False(File.Exists(leftover));
+            Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    public static TheoryData<string> Damage() => new() { "empty", "truncated", "payload byte", "checksum byte", "length field", "not ours" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_entry_is_ignored_with_one_log_line(string damage)
+    {
+        var (cache, log, dir) = NewCache();
+        try
+        {
+            var payload = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+            cache.Write("meshes", "key", payload);
+            string path = Path.Combine(cache.Folder, "meshes.bin");
+            var file = File.ReadAllBytes(path);
+            byte[] broken = damage switch
+            {
+                "empty" => Array.Empty<byte>(),
+                "truncated" => file[..(file.Length / 2)],
+                "payload byte" => Flip(file, file.Length - 32 - 100),
+                "checksum byte" => Flip(file, file.Length - 1),
+                "length field" => Flip(file, file.Length - 32 - 300 - 2),
+                _ => "{\"format\": 1}"u8.ToArray(),
+            };
+            File.WriteAllBytes(path, broken);
+
+            Assert.Null(cache.TryRead("meshes", "key", "meshes"));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains(path, line);
+            Assert.Contains("made again", line);
+        }
+        finally { dir.Delete(true); }
+
+        static byte[] Flip(byte[] f, int at) { var c = (byte[])f.Clone(); c[at] ^= 0x5A; return c; }
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_said_once_and_costs_nothing_else()
+    {
+        var dir = Directory.CreateTempSubdirectory("dalga-art-");
+        try
+        {
+            // A file where the cache folder should be: nothing can be created under it.
+            string blocked = Path.Combine(dir.FullName, "cache");
+            File.WriteAllText(blocked, "not a folder");
+            var log = new EngineLog { ToConsole = false };
+            log.Capture();
+            var cache = new ArtCache(blocked, log);
+            cache.Write("icons", "k", new byte[] { 1 });
+            cache.Write("meshes", "k", new byte[] { 2 });
+            Assert.Contains("cannot be written", Assert.Single(log.Lines));
+            Assert.Null(cache.TryRead("icons", "k", "icons"));
+            Assert.Equal("not a folder", File.ReadAllText(blocked));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Stored_meshes_come_back_the_same_with_their_low_detail_copies()
+    {
+        GameArt.RegisterAll();
+        var names = new[] { "boat.racer", "crate", IslandCatalog.All[0].Mesh };
+        var meshes = names.Select(n => MeshLibrary.Get(n)!).ToList();
+        Assert.Contains(meshes, m => m.LowDetail is not null);
+
+        var back = MeshCache.Deserialize(MeshCache.Serialize(meshes));
+
+        Assert.Equal(names.Length, back.Count);
+        foreach (var m in meshes)
+        {
+            var b = back[m.Name];
+            for (Mesh? x = m, y = b; x is not null || y is not null; x = x!.LowDetail, y = y!.LowDetail)
+            {
+                Assert.NotNull(x);
+                Assert.NotNull(y);
+                Assert.Equal(x.Vertices, y.Vertices);
+                Assert.Equal(x.Normals, y.Normals);
+                Assert.Equal(x.Colors, y.Colors);
+                Assert.Equal(x.Submeshes.Length, y.Submeshes.Length);
+                for (int s = 0; s < x.Submeshes.Length; s++) Assert.Equal(x.Submeshes[s], y.Submeshes[s]);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_stored_mesh_that_points_outside_its_vertices_is_refused()
+    {
+        var bad = new Mesh("bad") { Vertices = new Vector3[3], Normals = new Vector3[3], Submeshes = new[] { new[] { 0, 1, 7 } } };
+        Assert.Throws<InvalidDataException>(() => MeshCache.Deserialize(MeshCache.Serialize(new[] { bad })));
+        var bytes = MeshCache.Serialize(new[] { new Mesh("ok") { Vertices = new Vector3[3], Normals = new Vector3[3], Submeshes = new[] { new[] { 0, 1, 2 } } } });
+        Assert.ThrowsAny<Exception>(() => MeshCache.Deserialize(bytes[..^5]));
+    }
+}
