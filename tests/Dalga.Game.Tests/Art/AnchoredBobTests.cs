@@ -51,7 +51,7 @@ public class AnchoredBobTests
             bob = boat.AddComponent<AnchoredBob>();
             bob.TurnDegreesPerSecond = 15f;
         });
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        using var engine = TestGame.Create(provider);
         engine.LoadSceneNow("Bob");
         engine.RunFrame(1f / 30f);
         engine.Time.TimeScale = timeScale;

@@ -20,7 +20,7 @@ public class MenuToMissionsTests
         public Session()
         {
             var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-            Engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+            Engine = TestGame.Create(provider);
             AdNetwork.Install(Engine, new AdSettings
             {
                 InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
