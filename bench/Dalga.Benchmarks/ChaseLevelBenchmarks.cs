@@ -35,6 +35,7 @@ public class ChaseLevelBenchmarks
     {
         var scenes = new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
         _engine = new GameEngine(new EngineOptions { LogToConsole = false, Seed = 21 }, scenes);
+        Dalga.Game.GameAssembly.PrepareEngine(_engine);
         AdNetwork.Install(_engine, new AdSettings
         {
             InterstitialUnitId = "bench/1", RewardedUnitId = "bench/2", PursuerInterstitialUnitId = "bench/3",

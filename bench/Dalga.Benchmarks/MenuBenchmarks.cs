@@ -23,6 +23,7 @@ public class MenuBenchmarks
         Dalga.Game.Art.GameArt.RegisterAll();
         var provider = new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
         _engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
+        Dalga.Game.GameAssembly.PrepareEngine(_engine);
         _engine.Prefs.SetInt("Level", 7);
         _engine.Prefs.SetInt("ToplamPara", 1250);
         _engine.LoadSceneNow("Home");

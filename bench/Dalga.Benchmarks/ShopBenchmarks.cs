@@ -30,6 +30,7 @@ public class ShopBenchmarks
         Dalga.Game.Art.GameArt.RegisterAll();
         var provider = new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
         _engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
+        Dalga.Game.GameAssembly.PrepareEngine(_engine);
         _engine.Prefs.SetInt("HangiSayfa", 3);
         _engine.LoadSceneNow("Home");
         _engine.RunFrame(1 / 60f);

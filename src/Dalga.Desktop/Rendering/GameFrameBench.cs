@@ -22,6 +22,7 @@ internal static class GameFrameBench
             return null;
         }
         var engine = new GameEngine(new EngineOptions { LogToConsole = false, Seed = 8 }, scenes);
+        Dalga.Game.GameAssembly.PrepareEngine(engine);
         engine.Prefs.SetInt(SaveKeys.LevelButton, Level);
         engine.Prefs.SetInt(SaveKeys.Level, Level);
         engine.Prefs.SetInt(SaveKeys.FreeGames, 0);
