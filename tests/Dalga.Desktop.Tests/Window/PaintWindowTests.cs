@@ -24,6 +24,7 @@ public class PaintWindowTests
         var dir = Directory.CreateTempSubdirectory("dalga-paint-");
         try
         {
+            // No ad may fill: the level button shows a loaded interstitial over the very view this test reads.
             // Magenta: the hue bar five sixths down, then the top right corner of the square. Nothing else in the
             // world has that colour.
             var painted = Path.Combine(dir.FullName, "painted.png");
@@ -42,7 +43,7 @@ public class PaintWindowTests
                 $"screenshot \"{painted}\"",
             });
             var (code, _, stderr) = WindowRun.Game(TimeSpan.FromMinutes(2),
-                "--scene", "Home", "--data-dir", dir.FullName, "--set", "Level=2", "--script", script);
+                "--scene", "Home", "--data-dir", dir.FullName, "--set", "Level=2", "--script", script, "--ad", "FillRate=0");
             Assert.True(code == 0, $"exit code {code}: {stderr}");
             var (magenta, red) = HullPixels(painted);
             Assert.True(magenta > 1500 && red < 200, $"painted run: {magenta} magenta and {red} red hull pixels");
@@ -50,7 +51,7 @@ public class PaintWindowTests
             // A new run of the game, straight into the same level: the hull is red as authored.
             var fresh = Path.Combine(dir.FullName, "fresh.png");
             (code, _, stderr) = WindowRun.Game(TimeSpan.FromMinutes(2),
-                "--scene", "Game", "--data-dir", dir.FullName, "--set", "LevelButton=2", "--frames", "90", "--screenshot", fresh);
+                "--scene", "Game", "--data-dir", dir.FullName, "--set", "LevelButton=2", "--frames", "90", "--screenshot", fresh, "--ad", "FillRate=0");
             Assert.True(code == 0, $"exit code {code}: {stderr}");
             (magenta, red) = HullPixels(fresh);
             Assert.True(magenta < 50 && red > 1500, $"fresh run: {magenta} magenta and {red} red hull pixels");
