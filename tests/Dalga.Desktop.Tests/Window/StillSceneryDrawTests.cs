@@ -47,7 +47,11 @@ public class StillSceneryDrawTests
                 }
             Assert.True(wall.R > 120 && Math.Abs(wall.R - wall.B) < 30, $"the wall's colour is {wall}");
             Assert.True(off < total / 100, $"{off} of {total} pixels of the wall are not the wall's colour");
-            Assert.Equal(shots[0].Rgb, shots[1].Rgb);
+            // The wall itself must come out the same from both caches. The rest of the frame is sky, whose clouds
+            // drift with the first frame's real length, which a busy machine stretches differently run by run.
+            for (int y = 80; y < 330; y += 3)
+                for (int x = 60; x < 1220; x += 3)
+                    Assert.True(shots[0].At(x, y) == shots[1].At(x, y), $"the wall differs at ({x}, {y}): {shots[0].At(x, y)} against {shots[1].At(x, y)}");
         }
         finally
         {

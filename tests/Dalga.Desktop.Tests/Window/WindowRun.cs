@@ -29,8 +29,17 @@ internal static class WindowRun
         return null;
     }
 
+    // xvfb-run picks a free server number by looking for one, so two started at once can pick the same one and
+    // one of them fails; window runs of this process go one at a time.
+    static readonly object _oneWindowAtATime = new();
+
     /// <summary>Runs the built game with these arguments in a window, under Xvfb when the session has no display.</summary>
     public static (int Code, string Stdout, string Stderr) Game(TimeSpan timeout, params string[] args)
+    {
+        lock (_oneWindowAtATime) return GameNow(timeout, args);
+    }
+
+    static (int Code, string Stdout, string Stderr) GameNow(TimeSpan timeout, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll");
         ProcessStartInfo psi;
