@@ -13,6 +13,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     readonly EngineLog _log;
     readonly Dictionary<string, Clip?> _clips = new(StringComparer.Ordinal);
+    readonly Task<Dictionary<string, Clip?>> _synthesized;
+    bool _synthesizedTaken;
     readonly SourceMixer _mixer;
     readonly Voice[] _voices = new Voice[MaxVoices];
     readonly short[] _scratch = new short[BufferFrames];
@@ -35,6 +37,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(EngineLog log, bool enabled)
     {
         _log = log;
+        // The clips are worked out on a worker while the first scene loads; the first sound waits only if it
+        // comes before they are done.
+        _synthesized = Task.Run(SynthesizeAll);
         _mixer = new SourceMixer(ClipNamed, log) { Released = s => ReleaseVoice(s.Voice) };
         if (!enabled) return;
         if (!LikelyHasDevice(out string why))
@@ -71,11 +76,24 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return false;
     }
 
+    static Dictionary<string, Clip?> SynthesizeAll()
+    {
+        var all = new Dictionary<string, Clip?>(StringComparer.Ordinal);
+        foreach (var name in ClipSynth.Names) all[name] = ClipSynth.Generate(name);
+        return all;
+    }
+
     Clip? ClipNamed(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (!_clips.TryGetValue(name, out var c))
         {
+            if (!_synthesizedTaken)
+            {
+                _synthesizedTaken = true;
+                foreach (var (n, clip) in _synthesized.Result) _clips[n] = clip;
+                if (_clips.TryGetValue(name, out c)) return c;
+            }
             c = ClipSynth.Generate(name);
             _clips[name] = c;
         }
