@@ -44,7 +44,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _batch = (Raylib_cs.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(8, 8192);
         Rlgl.SetRenderBatchActive(_batch);
-        _scene = new SceneRenderer(log);
+        _scene = new SceneRenderer(log, settings.CacheDir);
         StartupClock.Mark("scene renderer");
         _ui = new UIRenderer(log, atlas);
         StartupClock.Mark("ui atlas");

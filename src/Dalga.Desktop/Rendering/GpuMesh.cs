@@ -22,41 +22,53 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public static GpuMesh? Upload(MeshData data) => Upload(data, dynamic: false);
 
-    static GpuMesh? Upload(MeshData data, bool dynamic)
+    public static GpuMesh? Upload(MeshSpans data) => Upload(data, dynamic: false);
+
+    static GpuMesh? Upload(MeshData data, bool dynamic) => Upload(MeshSpans.Of(data), dynamic);
+
+    static GpuMesh? Upload(MeshSpans data, bool dynamic)
     {
         if (data.VertexCount == 0 || data.TriangleCount == 0) return null;
         var g = new GpuMesh();
         int n = data.VertexCount;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
-        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        m.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
-        for (int i = 0; i < n; i++)
+        var slots = data.Slots;
+        for (int i = 0; i < n; i++) { m.TexCoords[i * 2] = slots[i]; m.TexCoords[i * 2 + 1] = 0; }
+        // Kept by the mesh whatever else goes: raylib draws a mesh without indices as a plain triangle list.
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        data.Indices.CopyTo(new Span<ushort>(m.Indices, data.Indices.Length));
+        if (dynamic)
         {
-            var p = data.Positions[i];
-            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
-            var q = data.Normals[i];
-            m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
-            m.TexCoords[i * 2] = data.Slots[i]; m.TexCoords[i * 2 + 1] = 0;
-            ((uint*)m.Colors)[i] = data.Colors[i];
+            m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            data.Positions.CopyTo(new Span<Vector3>(m.Vertices, n));
+            data.Normals.CopyTo(new Span<Vector3>(m.Normals, n));
+            data.Colors.CopyTo(new Span<uint>(m.Colors, n));
+            Raylib.UploadMesh(ref m, true);
         }
-        for (int i = 0; i < data.Indices.Count; i++) m.Indices[i] = data.Indices[i];
-        Raylib.UploadMesh(ref m, dynamic);
-        if (!dynamic)
+        else
         {
             // The GL driver keeps its own copy (a software GL keeps it in main memory): a mesh that is never
-            // rewritten needs no second one, and a merged map would otherwise hold all its geometry twice.
-            // The indices stay: raylib draws a mesh without them as a plain triangle list.
-            Raylib.MemFree(m.Vertices); m.Vertices = null;
-            Raylib.MemFree(m.Normals); m.Normals = null;
+            // rewritten needs no second one, so the driver copies straight from the caller's arrays.
+            fixed (Vector3* positions = data.Positions)
+            fixed (Vector3* normals = data.Normals)
+            fixed (uint* colors = data.Colors)
+            {
+                m.Vertices = (float*)positions;
+                m.Normals = (float*)normals;
+                m.Colors = (byte*)colors;
+                Raylib.UploadMesh(ref m, false);
+                m.Vertices = null;
+                m.Normals = null;
+                m.Colors = null;
+            }
             Raylib.MemFree(m.TexCoords); m.TexCoords = null;
-            Raylib.MemFree(m.Colors); m.Colors = null;
         }
         g._mesh = m;
         g._loaded = true;
-        g._indexCapacity = data.Indices.Count;
+        g._indexCapacity = data.Indices.Length;
         g.Min = data.Min;
         g.Max = data.Max;
         return g;

@@ -165,12 +165,30 @@ internal sealed class MeshData
     /// A coarser copy for far away: vertices are snapped together within cubes of <paramref name="cell"/>
     /// units, collapsed triangles vanish, and what is left keeps flat facets and each face's own material.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public MeshData Simplified(float cell)
     {
         var result = new MeshData();
-        var reps = new Dictionary<(int, int, int), int>();
-        var rep = new int[VertexCount];
+        SimplifyInto(cell, result, new SimplifyScratch());
+        return result;
+    }
+
+    /// <summary>What <see cref="SimplifyInto"/> works in, kept by a caller that simplifies again and again.</summary>
+    public sealed class SimplifyScratch
+    {
+        public readonly Dictionary<(int, int, int), int> Reps = new();
+        public readonly HashSet<(int, int, int)> Seen = new();
+        public int[] Rep = Array.Empty<int>();
+    }
+
+    /// <summary><see cref="Simplified"/> into <paramref name="result"/>, which is cleared first.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public void SimplifyInto(float cell, MeshData result, SimplifyScratch scratch)
+    {
+        result.Clear();
+        var reps = scratch.Reps;
+        reps.Clear();
+        if (scratch.Rep.Length < VertexCount) scratch.Rep = new int[VertexCount];
+        var rep = scratch.Rep;
         for (int i = 0; i < VertexCount; i++)
         {
             var p = Positions[i];
@@ -180,7 +198,8 @@ internal sealed class MeshData
             if (!reps.TryGetValue(key, out int r)) { r = i; reps[key] = r; }
             rep[i] = r;
         }
-        var seen = new HashSet<(int, int, int)>();
+        var seen = scratch.Seen;
+        seen.Clear();
         for (int t = 0; t + 2 < Indices.Count; t += 3)
         {
             int a = rep[Indices[t]], b = rep[Indices[t + 1]], c = rep[Indices[t + 2]];
@@ -204,7 +223,6 @@ internal sealed class MeshData
             result.Indices.Add((ushort)i0); result.Indices.Add((ushort)(i0 + 1)); result.Indices.Add((ushort)(i0 + 2));
             if (result.VertexCount > MaxVertices - 3) break;
         }
-        return result;
 
         static (int, int, int) Sort3(int a, int b, int c)
         {

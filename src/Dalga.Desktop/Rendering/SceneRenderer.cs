@@ -27,12 +27,13 @@ internal sealed class SceneRenderer : IDisposable
     readonly WakeRenderer _wakes;
     readonly SceneWalk _walk;
 
-    public SceneRenderer(EngineLog log)
+    /// <param name="cacheDir">Where merged scenery is kept between runs; null keeps none.</param>
+    public SceneRenderer(EngineLog log, string? cacheDir = null)
     {
         var renderLog = new RenderLog(log);
         var records = new RendererRecords();
         _shaders = new RendererShaders(log);
-        _scenery = new StaticScenery(renderLog, records, _shaders.Scenery, GpuMesh.Upload);
+        _scenery = new StaticScenery(renderLog, records, _shaders.Scenery, GpuMesh.Upload, cacheDir is null ? null : new SceneryCache(cacheDir, log));
         _objects = new ObjectDraws(renderLog, _shaders.Lit, GpuMesh.Upload);
         _sky = new SkyRenderer(_shaders.Sky, _shaders.Cloud);
         _sea = new SeaRenderer(_shaders.Water, _shaders.WaterCalm);

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Color = Dalga.Engine.Core.Color;
 using Material = Dalga.Engine.Rendering.Material;
 
@@ -8,7 +11,8 @@ namespace Dalga.Desktop.Rendering;
 /// colours baked into the vertices, with cheaper copies for the distance (<see cref="DetailLevels"/>). An area
 /// is merged again only when something in it changes: a member moved, was repainted, was switched off or on,
 /// or the sun moved. Merged geometry goes to the GPU through the upload function it is given. At a scene switch
-/// the areas are kept until the new scene's first frame, which takes over those it merges exactly alike.
+/// the areas are kept until the new scene's first frame, which takes over those it merges exactly alike; the
+/// areas of a scene's first frame are also kept on disk (<see cref="SceneryCache"/>) for the next start.
 /// </summary>
 internal sealed class StaticScenery : IDisposable
 {
@@ -20,21 +24,28 @@ internal sealed class StaticScenery : IDisposable
     readonly RenderLog _log;
     readonly RendererRecords _records;
     readonly ShaderProgram? _shader;
-    readonly Func<MeshData, GpuMesh?> _upload;
+    readonly SceneryUpload _upload;
+    readonly SceneryCache? _cache;
     readonly Dictionary<long, Chunk> _chunks = new();
     readonly List<Chunk> _chunkList = new();
     readonly List<Chunk> _dirty = new();
-    readonly List<ChunkMerge> _merges = new();
     readonly Dictionary<long, SavedChunk> _saved = new();
+    // Pieces and finished areas that the workers hand to the frame's thread.
+    readonly BlockingCollection<ChunkMerge> _handedOver = new(new ConcurrentQueue<ChunkMerge>());
+    ChunkMerge? _inline;
     const int MaxParallelMerges = 8;
+    // A member's submeshes beyond this many are not drawn.
+    const int MaxSubmeshes = 64;
     Vector3 _bakedSunDir, _bakedSunColor;
+    bool _sceneMerged;
 
-    public StaticScenery(RenderLog log, RendererRecords records, ShaderProgram? shader, Func<MeshData, GpuMesh?> upload)
+    public StaticScenery(RenderLog log, RendererRecords records, ShaderProgram? shader, SceneryUpload upload, SceneryCache? cache = null)
     {
         _log = log;
         _records = records;
         _shader = shader;
         _upload = upload;
+        _cache = cache;
     }
 
     /// <summary>One area of the map and what is merged in it.</summary>
@@ -211,160 +222,364 @@ internal sealed class StaticScenery : IDisposable
 
     /// <summary>
     /// Merges the dirty areas again. What is read from the scene (meshes, placements, materials) is taken here on
-    /// the frame's thread; the merging, light baking and far copies of the areas then run side by side on
-    /// workers, and the uploads come back to this thread, since GL is only called from it. The merging code is
-    /// marked for full optimisation: it first runs at start, before the tiered JIT would have optimised it.
+    /// the frame's thread; the merging, light baking and far copies then run on a few workers at once, largest
+    /// area first, and each finished piece comes back to this thread to be uploaded, since GL is only called from
+    /// it. A worker waits while its piece is uploaded and then reuses its buffers, so what is held at once is a
+    /// few areas' geometry, not the whole map's. An area of a scene's first frame is read from the scenery cache
+    /// when it is there, and written to it when it was merged.
     /// </summary>
     void Rebuild(long frame)
     {
-        // In waves of a few areas at a time: the merged geometry of a whole map at once, before its upload,
-        // would cost far more memory than the time it saves.
-        int wave = Math.Clamp(Environment.ProcessorCount, 1, MaxParallelMerges);
-        while (_merges.Count < Math.Min(wave, _dirty.Count)) _merges.Add(new ChunkMerge(this));
-        for (int start = 0; start < _dirty.Count; start += wave)
+        bool cacheable = _cache is not null && !_sceneMerged;
+        _sceneMerged = true;
+        var jobs = new List<AreaJob>(_dirty.Count);
+        foreach (var c in _dirty)
         {
-            int count = Math.Min(wave, _dirty.Count - start);
-            for (int i = 0; i < count; i++)
+            Rebuilds++;
+            c.Dirty = false;
+            DisposeBatches(c);
+            var job = Gather(c, frame);
+            if (_saved.Remove(c.Key, out var saved))
             {
-                var c = _dirty[start + i];
-                Rebuilds++;
-                c.Dirty = false;
-                DisposeBatches(c);
-                _merges[i].Gather(c, frame);
-                if (_saved.Remove(c.Key, out var saved))
-                {
-                    if (saved.SunDir == _bakedSunDir && saved.SunColor == _bakedSunColor && _merges[i].TryReuse(c, saved)) Reused++;
-                    else saved.Dispose();
-                }
+                if (saved.SunDir == _bakedSunDir && saved.SunColor == _bakedSunColor && TryReuse(job, saved)) { Reused++; continue; }
+                saved.Dispose();
             }
-            if (count == 1) _merges[0].Merge();
-            else Parallel.For(0, count, i => _merges[i].Merge());
-            for (int i = 0; i < count; i++) _merges[i].Finish(_dirty[start + i]);
+            if (job.Members.Count == 0) continue;
+            job.Cacheable = cacheable;
+            jobs.Add(job);
         }
         _dirty.Clear();
+        if (jobs.Count == 0) return;
+        // The longest merges start first and the small ones fill in behind them.
+        jobs.Sort(static (a, b) => b.Weight.CompareTo(a.Weight));
+        Run(jobs.ToArray());
     }
 
-    /// <summary>One area's merge: its inputs, taken on the frame's thread, and the geometry a worker makes of them.</summary>
-    sealed class ChunkMerge
+    AreaJob Gather(Chunk c, long frame)
+    {
+        var job = new AreaJob { Chunk = c, Looks = new List<MemberLook>(c.Members.Count), SlotLooks = new List<SlotLook>() };
+        var firstSlotOf = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+        foreach (var rec in c.Members)
+        {
+            var mesh = rec.Mesh;
+            if (mesh is null) continue;
+            rec.Remember(mesh);
+            rec.MergedFrame = frame;
+            var mr = rec.Renderer;
+            var world = mr.Transform.LocalToWorldMatrix;
+            job.Members.Add((mesh, world, mr));
+            job.Weight += mesh.Vertices.Length + (mesh.LowDetail?.Vertices.Length ?? 0);
+            int subs = Math.Min(mesh.Submeshes.Length, MaxSubmeshes);
+            job.Looks.Add(new MemberLook(mesh, mesh.Version, world, subs));
+            for (int sIndex = 0; sIndex < subs; sIndex++)
+            {
+                var m = MaterialOf(mr, sIndex);
+                int same = firstSlotOf.TryGetValue(m, out int first) ? first : -1;
+                if (same < 0) firstSlotOf[m] = job.SlotLooks.Count;
+                job.SlotLooks.Add(new SlotLook(m.Color, same));
+            }
+        }
+        // The chunk keeps them as the look of this merge.
+        c.Looks = job.Looks;
+        c.SlotLooks = job.SlotLooks;
+        return job;
+    }
+
+    static Material MaterialOf(MeshRenderer mr, int submesh)
+        => submesh < mr.Materials.Length ? mr.Materials[submesh] ?? DefaultMaterial : DefaultMaterial;
+
+    /// <summary>
+    /// The palettes the merge makes of these members: it starts a new one whenever a member's materials would
+    /// not fit in the current one. Equal looks give palettes of the same shape.
+    /// </summary>
+    static List<List<Material>> Palettes(List<(Mesh Mesh, Matrix4x4 World, MeshRenderer Renderer)> members)
+    {
+        var palettes = new List<List<Material>>();
+        List<Material>? palette = null;
+        foreach (var (mesh, _, mr) in members)
+        {
+            int subs = Math.Min(mesh.Submeshes.Length, MaxSubmeshes);
+            if (palette is null || !FitsPalette(palette, mr, subs)) { palette = new List<Material>(); palettes.Add(palette); }
+            for (int sIndex = 0; sIndex < subs; sIndex++)
+            {
+                var m = MaterialOf(mr, sIndex);
+                if (!palette.Contains(m)) palette.Add(m);
+            }
+        }
+        return palettes;
+    }
+
+    /// <summary>
+    /// Takes over the merge the scene before left for this area when it merged the same meshes in the same
+    /// places with the same colours: only the palettes and member lists are pointed at this scene's objects.
+    /// </summary>
+    static bool TryReuse(AreaJob job, SavedChunk saved)
+    {
+        if (!saved.Looks.SequenceEqual(job.Looks) || !saved.SlotLooks.SequenceEqual(job.SlotLooks)) return false;
+        var palettes = Palettes(job.Members);
+        if (palettes.Count != saved.Batches.Count) return false;
+        for (int b = 0; b < palettes.Count; b++)
+            if (palettes[b].Count != saved.Batches[b].Palette.Count) return false;
+        for (int b = 0; b < palettes.Count; b++)
+        {
+            var batch = saved.Batches[b];
+            batch.Palette.Clear();
+            batch.Palette.AddRange(palettes[b]);
+            foreach (var piece in batch.Pieces)
+                for (int k = 0; k < piece.MemberIndices.Length; k++)
+                    piece.Members[k] = job.Members[piece.MemberIndices[k]].Renderer;
+            job.Chunk.Batches.Add(batch);
+        }
+        return true;
+    }
+
+    /// <summary>Merges (or reads) the areas, uploading each piece on this thread as it is handed over.</summary>
+    void Run(AreaJob[] jobs)
+    {
+        int workers = Math.Min(jobs.Length, Math.Clamp(Environment.ProcessorCount, 1, MaxParallelMerges));
+        Exception? error = null;
+        if (workers <= 1)
+        {
+            _inline ??= new ChunkMerge(this, null);
+            foreach (var job in jobs)
+            {
+                _inline.Run(job);
+                error ??= FinishArea(job);
+            }
+        }
+        else
+        {
+            var burst = new Burst(jobs);
+            var merges = new ChunkMerge[workers];
+            for (int w = 0; w < workers; w++)
+            {
+                merges[w] = new ChunkMerge(this, burst);
+                ThreadPool.UnsafeQueueUserWorkItem(merges[w], preferLocal: false);
+            }
+            int done = 0;
+            while (done < jobs.Length)
+            {
+                var m = _handedOver.Take();
+                if (m.AreaDone)
+                {
+                    error ??= FinishArea(m.Job!);
+                    done++;
+                }
+                else error ??= TakePiece(m);
+                m.Resume();
+            }
+            // The workers' buffers grew to the largest areas they merged; they go with the workers rather than
+            // being kept for the scene's life.
+        }
+        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+    }
+
+    /// <summary>Uploads the piece a merge hands over and files it in its batch (the frame's thread).</summary>
+    Exception? TakePiece(ChunkMerge m)
+    {
+        try
+        {
+            var o = m.Out;
+            o.Batch!.Pieces.Add(new Piece
+            {
+                Full = m.Upload(o.Levels[0]),
+                Mid = m.Upload(o.Levels[1]),
+                Far = m.Upload(o.Levels[2]),
+                Farther = m.Upload(o.Levels[3]),
+                Farthest = m.Upload(o.Levels[4]),
+                Min = o.Min,
+                Max = o.Max,
+                Triangles = o.Triangles,
+                Members = o.Members!,
+                MemberIndices = o.MemberIndices!,
+            });
+            return null;
+        }
+        catch (Exception e)
+        {
+            m.Job!.Error ??= e;
+            return e;
+        }
+    }
+
+    /// <summary>Files a finished area's batches in its chunk (the frame's thread); the area's error if it had one.</summary>
+    Exception? FinishArea(AreaJob job)
+    {
+        if (job.TooLarge is { } names)
+            foreach (var name in names)
+                if (_log.FirstTime("big:" + name)) _log.Log.Write($"Mesh '{name}' is too large to draw.");
+        job.Chunk.Batches.AddRange(job.Batches);
+        return job.Error;
+    }
+
+    /// <summary>One area to merge: its inputs, taken on the frame's thread, and what the merge made of them.</summary>
+    sealed class AreaJob
+    {
+        public required Chunk Chunk;
+        public readonly List<(Mesh Mesh, Matrix4x4 World, MeshRenderer Renderer)> Members = new();
+        public required List<MemberLook> Looks;
+        public required List<SlotLook> SlotLooks;
+        /// <summary>About how much work it is: the vertices of its meshes.</summary>
+        public long Weight;
+        /// <summary>Whether it may be read from and written to the scenery cache.</summary>
+        public bool Cacheable;
+        public readonly List<Batch> Batches = new();
+        public List<string>? TooLarge;
+        public Exception? Error;
+    }
+
+    /// <summary>The areas of one rebuild, which the workers take one by one.</summary>
+    sealed class Burst
+    {
+        public readonly AreaJob[] Jobs;
+        int _next = -1;
+
+        public Burst(AreaJob[] jobs) => Jobs = jobs;
+
+        public AreaJob? Next()
+        {
+            int i = Interlocked.Increment(ref _next);
+            return i < Jobs.Length ? Jobs[i] : null;
+        }
+    }
+
+    /// <summary>One detail level of a piece being handed over: a merge buffer, or a stretch of an entry read from the cache.</summary>
+    struct LevelSource
+    {
+        public MeshData? Data;
+        public bool Cached;
+        public int Offset, Vertices, Indices;
+        public Vector3 Min, Max;
+    }
+
+    /// <summary>A piece on its way from a merge to the frame's thread.</summary>
+    sealed class PieceOut
+    {
+        public Batch? Batch;
+        public readonly LevelSource[] Levels = new LevelSource[5];
+        public Vector3 Min, Max;
+        public int Triangles;
+        public MeshRenderer[]? Members;
+        public int[]? MemberIndices;
+    }
+
+    /// <summary>
+    /// Merges areas one after the other with buffers of its own, on a worker (taking areas from a
+    /// <see cref="Burst"/>) or on the frame's thread.
+    /// </summary>
+    sealed class ChunkMerge : IThreadPoolWorkItem
     {
         readonly StaticScenery _owner;
-        readonly List<(Mesh Mesh, Matrix4x4 World, MeshRenderer Renderer)> _members = new();
+        readonly Burst? _burst;
+        readonly SemaphoreSlim? _resume;
         readonly MeshData _scratch = new();
         // The same piece built from the meshes' low-detail stand-ins, for the middle distance.
         readonly MeshData _scratchLow = new();
+        readonly MeshData _far = new(), _farther = new(), _farthest = new();
+        readonly MeshData.SimplifyScratch _simplify = new();
         bool _scratchLowComplete = true;
         readonly List<MeshRenderer> _scratchMembers = new();
-        readonly Dictionary<int, int> _remap = new();
-        readonly int[] _slotScratch = new int[64];
-        readonly List<(Batch Batch, List<PieceGeometry> Pieces)> _batches = new();
-        readonly List<string> _tooLarge = new();
         readonly List<int> _scratchIndices = new();
-        List<MemberLook> _looks = new();
-        List<SlotLook> _slotLooks = new();
-        bool _reused;
+        readonly Dictionary<int, int> _remap = new();
+        readonly int[] _slotScratch = new int[MaxSubmeshes];
+        readonly List<(int Offset, int Batch)> _cachedPieces = new();
+        ByteWriter? _entry;
+        bool _writing;
+        byte[] _readBuffer = Array.Empty<byte>();
+        int _batchIndex;
 
-        public ChunkMerge(StaticScenery owner) => _owner = owner;
+        public readonly PieceOut Out = new();
+        public AreaJob? Job;
+        public bool AreaDone;
 
-        sealed class PieceGeometry
+        public ChunkMerge(StaticScenery owner, Burst? burst)
         {
-            public required MeshData Full;
-            public MeshData? Mid, Far, Farther, Farthest;
-            public required MeshRenderer[] Members;
-            public required int[] MemberIndices;
+            _owner = owner;
+            _burst = burst;
+            if (burst is not null) _resume = new SemaphoreSlim(0);
         }
 
-        public void Gather(Chunk c, long frame)
+        public void Execute()
         {
-            _members.Clear();
-            _batches.Clear();
-            _tooLarge.Clear();
-            _reused = false;
-            // New lists: the chunk keeps them as the look of this merge.
-            _looks = new List<MemberLook>(c.Members.Count);
-            _slotLooks = new List<SlotLook>();
-            var firstSlotOf = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
-            foreach (var rec in c.Members)
-            {
-                var mesh = rec.Mesh;
-                if (mesh is null) continue;
-                rec.Remember(mesh);
-                rec.MergedFrame = frame;
-                var mr = rec.Renderer;
-                var world = mr.Transform.LocalToWorldMatrix;
-                _members.Add((mesh, world, mr));
-                int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
-                _looks.Add(new MemberLook(mesh, mesh.Version, world, subs));
-                for (int sIndex = 0; sIndex < subs; sIndex++)
-                {
-                    var m = sIndex < mr.Materials.Length ? mr.Materials[sIndex] ?? DefaultMaterial : DefaultMaterial;
-                    int same = firstSlotOf.TryGetValue(m, out int first) ? first : -1;
-                    if (same < 0) firstSlotOf[m] = _slotLooks.Count;
-                    _slotLooks.Add(new SlotLook(m.Color, same));
-                }
-            }
-            c.Looks = _looks;
-            c.SlotLooks = _slotLooks;
+            while (_burst!.Next() is { } job) Run(job);
         }
 
-        /// <summary>
-        /// Takes over the merge the scene before left for this area when it merged the same meshes in the same
-        /// places with the same colours: only the palettes and member lists are pointed at this scene's objects.
-        /// </summary>
-        public bool TryReuse(Chunk c, SavedChunk saved)
+        public void Resume() => _resume!.Release();
+
+        /// <summary>Gives the frame's thread what <see cref="Out"/> or <see cref="Job"/> holds, and waits until it has taken it.</summary>
+        void HandOver(bool areaDone)
         {
-            if (!saved.Looks.SequenceEqual(_looks) || !saved.SlotLooks.SequenceEqual(_slotLooks)) return false;
-            // The palettes as the merge would make them now, which the equal looks make the same shape as before.
-            var palettes = new List<List<Material>>();
-            List<Material>? palette = null;
-            foreach (var (mesh, _, mr) in _members)
+            AreaDone = areaDone;
+            if (_burst is null)
             {
-                int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
-                if (palette is null || !FitsPalette(palette, mr, subs)) { palette = new List<Material>(); palettes.Add(palette); }
-                for (int sIndex = 0; sIndex < subs; sIndex++)
+                if (!areaDone) { var e = _owner.TakePiece(this); if (e is not null) throw e; }
+                return;
+            }
+            _owner._handedOver.Add(this);
+            _resume!.Wait();
+        }
+
+        public void Run(AreaJob job)
+        {
+            Job = job;
+            try
+            {
+                string entry = "";
+                byte[]? key = null;
+                var cache = _owner._cache;
+                if (cache is not null && job.Cacheable && SceneryCache.TryKey(job.Chunk.Key, job.Looks, job.SlotLooks, _owner._bakedSunDir, _owner._bakedSunColor, out entry, out key))
                 {
-                    var m = sIndex < mr.Materials.Length ? mr.Materials[sIndex] ?? DefaultMaterial : DefaultMaterial;
-                    if (!palette.Contains(m)) palette.Add(m);
+                    if (TryLoad(job, cache, entry, key)) return;
+                    _entry ??= new ByteWriter();
+                    _entry.Clear();
+                    _entry.Int(0);
+                    _writing = true;
+                }
+                Merge(job);
+                if (_writing && job.Error is null && job.TooLarge is null)
+                {
+                    _entry!.PatchInt(0, _cachedPieces.Count);
+                    _entry.Int(job.Batches.Count);
+                    foreach (var b in job.Batches) _entry.Int(b.Palette.Count);
+                    cache!.Write(entry, key!, _entry.Written);
                 }
             }
-            if (palettes.Count != saved.Batches.Count) return false;
-            for (int b = 0; b < palettes.Count; b++)
-                if (palettes[b].Count != saved.Batches[b].Palette.Count) return false;
-            for (int b = 0; b < palettes.Count; b++)
+            catch (Exception e)
             {
-                var batch = saved.Batches[b];
-                batch.Palette.Clear();
-                batch.Palette.AddRange(palettes[b]);
-                foreach (var piece in batch.Pieces)
-                    for (int k = 0; k < piece.MemberIndices.Length; k++)
-                        piece.Members[k] = _members[piece.MemberIndices[k]].Renderer;
-                c.Batches.Add(batch);
+                job.Error ??= e;
             }
-            _reused = true;
-            return true;
+            finally
+            {
+                _writing = false;
+                _cachedPieces.Clear();
+                if (_burst is not null) HandOver(areaDone: true);
+                else if (_entry is { Capacity: > 1 << 20 }) _entry = null;
+                Job = null;
+            }
         }
 
         /// <summary>CPU work only, on any thread: reads what <see cref="Gather"/> took and the materials' colours.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-        public void Merge()
+        void Merge(AreaJob job)
         {
-            if (_reused) return;
             Batch? batch = null;
-            List<PieceGeometry>? pieces = null;
+            _batchIndex = -1;
             ClearScratch();
-            for (int memberIndex = 0; memberIndex < _members.Count; memberIndex++)
+            var members = job.Members;
+            for (int memberIndex = 0; memberIndex < members.Count; memberIndex++)
             {
-                var (mesh, world, mr) = _members[memberIndex];
+                var (mesh, world, mr) = members[memberIndex];
                 int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
                 if (batch is null || !FitsPalette(batch.Palette, mr, subs))
                 {
-                    FlushPiece(pieces);
+                    FlushPiece(batch);
                     batch = new Batch();
-                    pieces = new List<PieceGeometry>();
-                    _batches.Add((batch, pieces));
+                    job.Batches.Add(batch);
+                    _batchIndex++;
                 }
                 for (int s = 0; s < subs; s++)
                 {
-                    var m = s < mr.Materials.Length ? mr.Materials[s] ?? DefaultMaterial : DefaultMaterial;
+                    var m = MaterialOf(mr, s);
                     int idx = batch.Palette.IndexOf(m);
                     if (idx < 0) { idx = batch.Palette.Count; batch.Palette.Add(m); }
                     _slotScratch[s] = idx;
@@ -372,9 +587,9 @@ internal sealed class StaticScenery : IDisposable
                 int first = _scratch.VertexCount;
                 if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap))
                 {
-                    FlushPiece(pieces);
+                    FlushPiece(batch);
                     first = 0;
-                    if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap)) _tooLarge.Add(mesh.Name);
+                    if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap)) (job.TooLarge ??= new List<string>()).Add(mesh.Name);
                 }
                 _owner.BakeLight(_scratch, first, batch);
                 int firstLow = _scratchLow.VertexCount;
@@ -387,68 +602,37 @@ internal sealed class StaticScenery : IDisposable
                     else _scratchLowComplete = false;
                 }
             }
-            FlushPiece(pieces);
-            foreach (var (b, _) in _batches)
+            FlushPiece(batch);
+            foreach (var b in job.Batches)
             {
                 b.BakedColors.Clear();
                 foreach (var m in b.Palette) b.BakedColors.Add(m.Color);
             }
         }
 
-        /// <summary>Uploads what <see cref="Merge"/> made into the area (the frame's thread).</summary>
-        public void Finish(Chunk c)
+        void FlushPiece(Batch? batch)
         {
-            if (_reused)
+            if (batch is not null && _scratch.VertexCount > 0 && _scratch.TriangleCount > 0)
             {
-                _reused = false;
-                _members.Clear();
-                return;
-            }
-            foreach (var name in _tooLarge)
-                if (_owner._log.FirstTime("big:" + name)) _owner._log.Log.Write($"Mesh '{name}' is too large to draw.");
-            var upload = _owner._upload;
-            foreach (var (b, pieces) in _batches)
-            {
-                foreach (var g in pieces)
-                {
-                    b.Pieces.Add(new Piece
-                    {
-                        Full = upload(g.Full),
-                        Mid = g.Mid is null ? null : upload(g.Mid),
-                        Far = g.Far is null ? null : upload(g.Far),
-                        Farther = g.Farther is null ? null : upload(g.Farther),
-                        Farthest = g.Farthest is null ? null : upload(g.Farthest),
-                        Min = g.Full.Min,
-                        Max = g.Full.Max,
-                        Triangles = g.Full.TriangleCount,
-                        Members = g.Members,
-                        MemberIndices = g.MemberIndices,
-                    });
-                }
-                c.Batches.Add(b);
-            }
-            _batches.Clear();
-            _members.Clear();
-        }
-
-        void FlushPiece(List<PieceGeometry>? pieces)
-        {
-            if (pieces is not null && _scratch.VertexCount > 0 && _scratch.TriangleCount > 0)
-            {
-                var full = _scratch.Copy();
-                var g = new PieceGeometry { Full = full, Members = _scratchMembers.ToArray(), MemberIndices = _scratchIndices.ToArray() };
                 // Each copy is only worth keeping when it saves a good share of the triangles of the one before.
-                var mid = full;
-                if (_scratchLowComplete && _scratchLow.TriangleCount > 0 && _scratchLow.TriangleCount < _scratch.TriangleCount * 0.9f)
-                    mid = _scratchLow.Copy();
-                g.Mid = ReferenceEquals(mid, full) ? null : mid;
-                var coarse = mid.Simplified(DetailLevels.FarCell);
-                var coarser = mid.Simplified(DetailLevels.FartherCell);
-                var coarsest = mid.Simplified(DetailLevels.FarthestCell);
-                g.Far = coarse.TriangleCount < mid.TriangleCount * 0.85f ? coarse : null;
-                g.Farther = coarser.TriangleCount < mid.TriangleCount * 0.85f ? coarser : null;
-                g.Farthest = coarsest.TriangleCount < coarser.TriangleCount * 0.85f ? coarsest : null;
-                pieces.Add(g);
+                var mid = _scratchLowComplete && _scratchLow.TriangleCount > 0 && _scratchLow.TriangleCount < _scratch.TriangleCount * 0.9f ? _scratchLow : _scratch;
+                mid.SimplifyInto(DetailLevels.FarCell, _far, _simplify);
+                mid.SimplifyInto(DetailLevels.FartherCell, _farther, _simplify);
+                mid.SimplifyInto(DetailLevels.FarthestCell, _farthest, _simplify);
+                var o = Out;
+                o.Batch = batch;
+                o.Min = _scratch.Min;
+                o.Max = _scratch.Max;
+                o.Triangles = _scratch.TriangleCount;
+                o.Members = _scratchMembers.ToArray();
+                o.MemberIndices = _scratchIndices.ToArray();
+                o.Levels[0] = new LevelSource { Data = _scratch };
+                o.Levels[1] = new LevelSource { Data = ReferenceEquals(mid, _scratch) ? null : mid };
+                o.Levels[2] = new LevelSource { Data = _far.TriangleCount < mid.TriangleCount * 0.85f ? _far : null };
+                o.Levels[3] = new LevelSource { Data = _farther.TriangleCount < mid.TriangleCount * 0.85f ? _farther : null };
+                o.Levels[4] = new LevelSource { Data = _farthest.TriangleCount < _farther.TriangleCount * 0.85f ? _farthest : null };
+                if (_writing) WritePiece(_entry!);
+                HandOver(areaDone: false);
             }
             ClearScratch();
         }
@@ -461,6 +645,206 @@ internal sealed class StaticScenery : IDisposable
             _scratchMembers.Clear();
             _scratchIndices.Clear();
         }
+
+        /// <summary>The piece in <see cref="Out"/> as the cache keeps it.</summary>
+        void WritePiece(ByteWriter w)
+        {
+            var o = Out;
+            _cachedPieces.Add((w.Length, _batchIndex));
+            w.Int(_batchIndex);
+            w.Vector(o.Min);
+            w.Vector(o.Max);
+            w.Int(o.Triangles);
+            w.Int(o.MemberIndices!.Length);
+            w.Raw<int>(o.MemberIndices);
+            int mask = 0;
+            for (int l = 0; l < o.Levels.Length; l++) if (o.Levels[l].Data is not null) mask |= 1 << l;
+            w.Int(mask);
+            for (int l = 0; l < o.Levels.Length; l++)
+            {
+                if (o.Levels[l].Data is not { } d) continue;
+                w.Int(d.VertexCount);
+                w.Int(d.Indices.Count);
+                w.Vector(d.Min);
+                w.Vector(d.Max);
+                w.Raw<Vector3>(CollectionsMarshal.AsSpan(d.Positions));
+                w.Raw<Vector3>(CollectionsMarshal.AsSpan(d.Normals));
+                w.Raw<float>(CollectionsMarshal.AsSpan(d.Slots));
+                w.Raw<uint>(CollectionsMarshal.AsSpan(d.Colors));
+                w.Raw<ushort>(CollectionsMarshal.AsSpan(d.Indices));
+                w.Pad4();
+            }
+        }
+
+        /// <summary>
+        /// Takes the area from the cache when its entry is there, whole and made for these inputs, and holds
+        /// what this code would draw: every count and index in range, the palettes those the members make now.
+        /// </summary>
+        bool TryLoad(AreaJob job, SceneryCache cache, string entry, byte[] key)
+        {
+            if (!cache.TryRead(entry, key, ref _readBuffer, out int offset, out int length)) return false;
+            var palettes = Palettes(job.Members);
+            var pieces = _cachedPieces;
+            pieces.Clear();
+            if (!Parse(_readBuffer.AsSpan(offset, length), offset, job.Members.Count, palettes, pieces))
+            {
+                cache.Damaged(entry);
+                pieces.Clear();
+                return false;
+            }
+            foreach (var palette in palettes)
+            {
+                var b = new Batch();
+                b.Palette.AddRange(palette);
+                foreach (var m in palette) b.BakedColors.Add(m.Color);
+                job.Batches.Add(b);
+            }
+            foreach (var (at, batchIndex) in pieces)
+            {
+                var r = new EntryReader(_readBuffer, at);
+                r.Int();
+                var o = Out;
+                o.Batch = job.Batches[batchIndex];
+                o.Min = r.Vector();
+                o.Max = r.Vector();
+                o.Triangles = r.Int();
+                int members = r.Int();
+                o.MemberIndices = new int[members];
+                o.Members = new MeshRenderer[members];
+                for (int k = 0; k < members; k++)
+                {
+                    int index = r.Int();
+                    o.MemberIndices[k] = index;
+                    o.Members[k] = job.Members[index].Renderer;
+                }
+                int mask = r.Int();
+                for (int l = 0; l < o.Levels.Length; l++)
+                {
+                    if ((mask & (1 << l)) == 0) { o.Levels[l] = default; continue; }
+                    int v = r.Int(), i = r.Int();
+                    var min = r.Vector();
+                    var max = r.Vector();
+                    o.Levels[l] = new LevelSource { Cached = true, Offset = r.Position, Vertices = v, Indices = i, Min = min, Max = max };
+                    r.Skip(LevelBytes(v, i));
+                }
+                HandOver(areaDone: false);
+            }
+            return true;
+        }
+
+        static int LevelBytes(int vertices, int indices) => (vertices * (12 + 12 + 4 + 4) + indices * 2 + 3) & ~3;
+
+        /// <summary>Walks an entry's payload; false unless all of it is as <see cref="WritePiece"/> writes it and fits these members.</summary>
+        static bool Parse(ReadOnlySpan<byte> payload, int start, int memberCount, List<List<Material>> palettes, List<(int Offset, int Batch)> pieces)
+        {
+            var r = new EntryReader(payload);
+            int count = r.Int();
+            if (count < 0 || count > 4096) return false;
+            for (int p = 0; p < count && r.Ok; p++)
+            {
+                int at = r.Position;
+                int batchIndex = r.Int();
+                if ((uint)batchIndex >= (uint)palettes.Count) return false;
+                int paletteSize = palettes[batchIndex].Count;
+                r.Vector(); r.Vector();
+                int triangles = r.Int();
+                int members = r.Int();
+                if (members <= 0 || members > memberCount) return false;
+                for (int k = 0; k < members; k++)
+                    if ((uint)r.Int() >= (uint)memberCount) return false;
+                int mask = r.Int();
+                if ((mask & 1) == 0 || (mask & ~0x1F) != 0) return false;
+                for (int l = 0; l < 5 && r.Ok; l++)
+                {
+                    if ((mask & (1 << l)) == 0) continue;
+                    int v = r.Int(), i = r.Int();
+                    if (v <= 0 || v > MeshData.MaxVertices || i <= 0 || i % 3 != 0 || i > 3 * 4 * MeshData.MaxVertices) return false;
+                    if (l == 0 && i / 3 != triangles) return false;
+                    r.Vector(); r.Vector();
+                    int body = r.Position;
+                    if (!r.Skip(LevelBytes(v, i))) return false;
+                    var slots = MemoryMarshal.Cast<byte, float>(payload.Slice(body + v * 24, v * 4));
+                    foreach (float s in slots)
+                        if (!(s >= 0 && s < paletteSize) || s != MathF.Floor(s)) return false;
+                    var indices = MemoryMarshal.Cast<byte, ushort>(payload.Slice(body + v * 32, i * 2));
+                    foreach (ushort index in indices)
+                        if (index >= v) return false;
+                }
+                pieces.Add((start + at, batchIndex));
+            }
+            if (!r.Ok || r.Int() != palettes.Count) return false;
+            foreach (var palette in palettes)
+                if (r.Int() != palette.Count) return false;
+            return r.Ok && r.Position == payload.Length;
+        }
+
+        /// <summary>Sends one level of the piece in <see cref="Out"/> to the GPU (the frame's thread).</summary>
+        public GpuMesh? Upload(in LevelSource level)
+        {
+            if (level.Data is { } d) return _owner._upload(MeshSpans.Of(d));
+            if (!level.Cached) return null;
+            var bytes = _readBuffer.AsSpan(level.Offset, LevelBytes(level.Vertices, level.Indices));
+            int v = level.Vertices;
+            return _owner._upload(new MeshSpans(
+                MemoryMarshal.Cast<byte, Vector3>(bytes[..(v * 12)]),
+                MemoryMarshal.Cast<byte, Vector3>(bytes.Slice(v * 12, v * 12)),
+                MemoryMarshal.Cast<byte, float>(bytes.Slice(v * 24, v * 4)),
+                MemoryMarshal.Cast<byte, uint>(bytes.Slice(v * 28, v * 4)),
+                MemoryMarshal.Cast<byte, ushort>(bytes.Slice(v * 32, level.Indices * 2)),
+                level.Min, level.Max));
+        }
+    }
+
+    /// <summary>A growing byte buffer for an entry being written.</summary>
+    sealed class ByteWriter
+    {
+        byte[] _bytes = new byte[64 * 1024];
+
+        public int Length { get; private set; }
+        public int Capacity => _bytes.Length;
+        public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, Length);
+
+        public void Clear() => Length = 0;
+
+        Span<byte> Take(int n)
+        {
+            if (Length + n > _bytes.Length) Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, Length + n));
+            var span = _bytes.AsSpan(Length, n);
+            Length += n;
+            return span;
+        }
+
+        public void Int(int value) => MemoryMarshal.Write(Take(4), in value);
+        public void Vector(Vector3 value) => MemoryMarshal.Write(Take(12), in value);
+        public void Raw<T>(ReadOnlySpan<T> items) where T : unmanaged => MemoryMarshal.AsBytes(items).CopyTo(Take(items.Length * Unsafe.SizeOf<T>()));
+        public void Pad4() { while (Length % 4 != 0) Take(1)[0] = 0; }
+        public void PatchInt(int at, int value) => MemoryMarshal.Write(_bytes.AsSpan(at, 4), in value);
+    }
+
+    /// <summary>Reads an entry's payload; a read past its end reads zero and leaves <see cref="Ok"/> false.</summary>
+    ref struct EntryReader
+    {
+        readonly ReadOnlySpan<byte> _bytes;
+
+        public EntryReader(ReadOnlySpan<byte> bytes, int position = 0)
+        {
+            _bytes = bytes;
+            Position = position;
+            Ok = true;
+        }
+
+        public int Position { get; private set; }
+        public bool Ok { get; private set; }
+
+        public bool Skip(int n)
+        {
+            if (n < 0 || Position + (long)n > _bytes.Length) { Ok = false; Position = _bytes.Length; return false; }
+            Position += n;
+            return true;
+        }
+
+        public int Int() => Skip(4) ? MemoryMarshal.Read<int>(_bytes[(Position - 4)..]) : 0;
+        public Vector3 Vector() => Skip(12) ? MemoryMarshal.Read<Vector3>(_bytes[(Position - 12)..]) : default;
     }
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
@@ -527,6 +911,7 @@ internal sealed class StaticScenery : IDisposable
     /// <summary>Forgets every area (a new scene).</summary>
     public void Clear()
     {
+        _sceneMerged = false;
         foreach (var saved in _saved.Values) saved.Dispose();
         _saved.Clear();
         foreach (var c in _chunkList)
