@@ -53,7 +53,7 @@ internal sealed class SceneWalk
 
         _view.SetUp(width, height);
         _atmosphere.Update(_view.Sun, _view.CameraPosition, _view.Time);
-        _scenery.Maintain(_frame, _atmosphere);
+        _scenery.Maintain(_frame, _atmosphere, _view.Frustum);
         return true;
     }
 

@@ -33,6 +33,11 @@ internal sealed class StaticScenery : IDisposable
     // Pieces and finished areas that the workers hand to the frame's thread.
     readonly BlockingCollection<ChunkMerge> _handedOver = new(new ConcurrentQueue<ChunkMerge>());
     ChunkMerge? _inline;
+    // Areas still being merged on workers after the frame that started them, if any.
+    Burst? _burst;
+    // How long a frame spends taking over areas it does not show yet.
+    const double CatchUpMs = 3;
+    readonly Dictionary<Mesh, (int Version, Vector3 Min, Vector3 Max)> _meshBounds = new(ReferenceEqualityComparer.Instance);
     const int MaxParallelMerges = 8;
     // A member's submeshes beyond this many are not drawn.
     const int MaxSubmeshes = 64;
@@ -173,9 +178,11 @@ internal sealed class StaticScenery : IDisposable
 
     /// <summary>
     /// After the scene walk: members not met in <paramref name="frame"/> (hidden, disabled, destroyed, moved
-    /// under a body) leave the merge, and every area that changed is merged again.
+    /// under a body) leave the merge, and every area that changed is merged again. With the frame's
+    /// <paramref name="view"/>, areas it cannot see are merged on workers after this frame and taken over in
+    /// the frames after it, each at the latest in the frame that could first see it; without, all are merged now.
     /// </summary>
-    public void Maintain(long frame, Atmosphere atmosphere)
+    public void Maintain(long frame, Atmosphere atmosphere, Frustum? view = null)
     {
         // Scenery has the sun baked in: a changed sun re-bakes it.
         var sunDir = atmosphere.SunDirection;
@@ -211,7 +218,8 @@ internal sealed class StaticScenery : IDisposable
             }
             if (c.Dirty) _dirty.Add(c);
         }
-        if (_dirty.Count > 0) Rebuild(frame);
+        if (_dirty.Count > 0) Rebuild(frame, view);
+        else if (_burst is not null) CatchUp(view);
         // What the scene before left and this one's first frame did not take is of no more use.
         if (_saved.Count > 0)
         {
@@ -228,8 +236,10 @@ internal sealed class StaticScenery : IDisposable
     /// few areas' geometry, not the whole map's. An area of a scene's first frame is read from the scenery cache
     /// when it is there, and written to it when it was merged.
     /// </summary>
-    void Rebuild(long frame)
+    void Rebuild(long frame, Frustum? view)
     {
+        // An area still being merged from before may be among the changed ones: that merge is finished first.
+        Settle();
         bool cacheable = _cache is not null && !_sceneMerged;
         _sceneMerged = true;
         var jobs = new List<AreaJob>(_dirty.Count);
@@ -250,9 +260,19 @@ internal sealed class StaticScenery : IDisposable
         }
         _dirty.Clear();
         if (jobs.Count == 0) return;
-        // The longest merges start first and the small ones fill in behind them.
-        jobs.Sort(static (a, b) => b.Weight.CompareTo(a.Weight));
-        Run(jobs.ToArray());
+        // What this frame shows first; among those and among the rest, the longest merges first, so that the
+        // small ones fill in behind them.
+        foreach (var job in jobs) job.Seen = view is not { } f || f.BoxVisible(job.Min, job.Max);
+        jobs.Sort(static (a, b) => a.Seen != b.Seen ? (a.Seen ? -1 : 1) : b.Weight.CompareTo(a.Weight));
+        Run(jobs.ToArray(), view);
+    }
+
+    (Vector3 Min, Vector3 Max) BoundsOf(Mesh mesh)
+    {
+        if (_meshBounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Min, b.Max);
+        var (min, max) = mesh.Bounds();
+        _meshBounds[mesh] = (mesh.Version, min, max);
+        return (min, max);
     }
 
     AreaJob Gather(Chunk c, long frame)
@@ -267,13 +287,18 @@ internal sealed class StaticScenery : IDisposable
             rec.MergedFrame = frame;
             var mr = rec.Renderer;
             var world = mr.Transform.LocalToWorldMatrix;
-            job.Members.Add((mesh, world, mr));
-            job.Weight += mesh.Vertices.Length + (mesh.LowDetail?.Vertices.Length ?? 0);
             int subs = Math.Min(mesh.Submeshes.Length, MaxSubmeshes);
+            // The materials and their colours as they are now: the merge may run while the game goes on.
+            var materials = new Material[subs];
+            job.Members.Add(new AreaMember(mesh, world, mr, materials, job.SlotLooks.Count));
+            job.Weight += mesh.Vertices.Length + (mesh.LowDetail?.Vertices.Length ?? 0);
+            var (lo, hi) = BoundsOf(mesh);
+            GrowBounds(ref job.Min, ref job.Max, lo, hi, world);
             job.Looks.Add(new MemberLook(mesh, mesh.Version, world, subs));
             for (int sIndex = 0; sIndex < subs; sIndex++)
             {
                 var m = MaterialOf(mr, sIndex);
+                materials[sIndex] = m;
                 int same = firstSlotOf.TryGetValue(m, out int first) ? first : -1;
                 if (same < 0) firstSlotOf[m] = job.SlotLooks.Count;
                 job.SlotLooks.Add(new SlotLook(m.Color, same));
@@ -288,23 +313,31 @@ internal sealed class StaticScenery : IDisposable
     static Material MaterialOf(MeshRenderer mr, int submesh)
         => submesh < mr.Materials.Length ? mr.Materials[submesh] ?? DefaultMaterial : DefaultMaterial;
 
+    /// <summary>Grows a world box by a mesh's local box placed by <paramref name="world"/> (all eight corners).</summary>
+    static void GrowBounds(ref Vector3 min, ref Vector3 max, Vector3 lo, Vector3 hi, in Matrix4x4 world)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var p = Vector3.Transform(corner, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
     /// <summary>
     /// The palettes the merge makes of these members: it starts a new one whenever a member's materials would
     /// not fit in the current one. Equal looks give palettes of the same shape.
     /// </summary>
-    static List<List<Material>> Palettes(List<(Mesh Mesh, Matrix4x4 World, MeshRenderer Renderer)> members)
+    static List<List<Material>> Palettes(List<AreaMember> members)
     {
         var palettes = new List<List<Material>>();
         List<Material>? palette = null;
-        foreach (var (mesh, _, mr) in members)
+        foreach (var member in members)
         {
-            int subs = Math.Min(mesh.Submeshes.Length, MaxSubmeshes);
-            if (palette is null || !FitsPalette(palette, mr, subs)) { palette = new List<Material>(); palettes.Add(palette); }
-            for (int sIndex = 0; sIndex < subs; sIndex++)
-            {
-                var m = MaterialOf(mr, sIndex);
+            if (palette is null || !FitsPalette(palette, member.Materials)) { palette = new List<Material>(); palettes.Add(palette); }
+            foreach (var m in member.Materials)
                 if (!palette.Contains(m)) palette.Add(m);
-            }
         }
         return palettes;
     }
@@ -333,44 +366,68 @@ internal sealed class StaticScenery : IDisposable
         return true;
     }
 
-    /// <summary>Merges (or reads) the areas, uploading each piece on this thread as it is handed over.</summary>
-    void Run(AreaJob[] jobs)
+    /// <summary>
+    /// Merges (or reads) the areas, uploading each piece on this thread as it is handed over, until those the
+    /// frame can see are done; the workers go on with the rest, which later frames take over (<see cref="CatchUp"/>).
+    /// </summary>
+    void Run(AreaJob[] jobs, Frustum? view)
     {
         int workers = Math.Min(jobs.Length, Math.Clamp(Environment.ProcessorCount, 1, MaxParallelMerges));
-        Exception? error = null;
         if (workers <= 1)
         {
             _inline ??= new ChunkMerge(this, null);
+            Exception? error = null;
             foreach (var job in jobs)
             {
                 _inline.Run(job);
                 error ??= FinishArea(job);
             }
+            if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+            return;
         }
-        else
+        var burst = new Burst(jobs);
+        _burst = burst;
+        // Each worker's buffers grow to the largest areas it merges; they go with the burst rather than being
+        // kept for the scene's life.
+        for (int w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(new ChunkMerge(this, burst), preferLocal: false);
+        CatchUp(view);
+    }
+
+    /// <summary>
+    /// Takes over what the workers have finished of the areas still being merged: every area the frame can see,
+    /// waiting for it if need be, and of the others what is ready, for a few milliseconds.
+    /// </summary>
+    void CatchUp(Frustum? view)
+    {
+        var burst = _burst!;
+        foreach (var job in burst.Jobs)
+            if (!job.Finished && (view is not { } f || f.BoxVisible(job.Min, job.Max)))
+                while (!job.Finished) TakeHandOver(_handedOver.Take());
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (burst.Done < burst.Jobs.Length && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < CatchUpMs
+            && _handedOver.TryTake(out var m))
+            TakeHandOver(m);
+        if (burst.Done == burst.Jobs.Length) _burst = null;
+    }
+
+    /// <summary>Finishes every area still being merged (a rebuild, a scene switch, or a look at what is merged).</summary>
+    public void Settle()
+    {
+        if (_burst is not { } burst) return;
+        while (burst.Done < burst.Jobs.Length) TakeHandOver(_handedOver.Take());
+        _burst = null;
+    }
+
+    void TakeHandOver(ChunkMerge m)
+    {
+        Exception? error;
+        if (m.AreaDone)
         {
-            var burst = new Burst(jobs);
-            var merges = new ChunkMerge[workers];
-            for (int w = 0; w < workers; w++)
-            {
-                merges[w] = new ChunkMerge(this, burst);
-                ThreadPool.UnsafeQueueUserWorkItem(merges[w], preferLocal: false);
-            }
-            int done = 0;
-            while (done < jobs.Length)
-            {
-                var m = _handedOver.Take();
-                if (m.AreaDone)
-                {
-                    error ??= FinishArea(m.Job!);
-                    done++;
-                }
-                else error ??= TakePiece(m);
-                m.Resume();
-            }
-            // The workers' buffers grew to the largest areas they merged; they go with the workers rather than
-            // being kept for the scene's life.
+            error = FinishArea(m.Job!);
+            m.Burst!.Done++;
         }
+        else error = TakePiece(m);
+        m.Resume();
         if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
     }
 
@@ -405,6 +462,7 @@ internal sealed class StaticScenery : IDisposable
     /// <summary>Files a finished area's batches in its chunk (the frame's thread); the area's error if it had one.</summary>
     Exception? FinishArea(AreaJob job)
     {
+        job.Finished = true;
         if (job.TooLarge is { } names)
             foreach (var name in names)
                 if (_log.FirstTime("big:" + name)) _log.Log.Write($"Mesh '{name}' is too large to draw.");
@@ -416,9 +474,24 @@ internal sealed class StaticScenery : IDisposable
     sealed class AreaJob
     {
         public required Chunk Chunk;
-        public readonly List<(Mesh Mesh, Matrix4x4 World, MeshRenderer Renderer)> Members = new();
+        public readonly List<AreaMember> Members = new();
         public required List<MemberLook> Looks;
         public required List<SlotLook> SlotLooks;
+        /// <summary>A box round everything merged in it, to tell whether the camera may see any of it.</summary>
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        /// <summary>Its batches are filed in its chunk (the frame's thread).</summary>
+        public bool Finished;
+        /// <summary>The frame it was gathered in may see it.</summary>
+        public bool Seen;
+
+        /// <summary>The colour a material of this area had when it was gathered.</summary>
+        public Color ColorOf(Material m)
+        {
+            foreach (var member in Members)
+                for (int s = 0; s < member.Materials.Length; s++)
+                    if (ReferenceEquals(member.Materials[s], m)) return SlotLooks[member.FirstSlot + s].Color;
+            return m.Color;
+        }
         /// <summary>About how much work it is: the vertices of its meshes.</summary>
         public long Weight;
         /// <summary>Whether it may be read from and written to the scenery cache.</summary>
@@ -428,10 +501,15 @@ internal sealed class StaticScenery : IDisposable
         public Exception? Error;
     }
 
+    /// <summary>A member of an area as it was gathered: its materials per submesh, and where its slots start in the area's looks.</summary>
+    readonly record struct AreaMember(Mesh Mesh, Matrix4x4 World, MeshRenderer Renderer, Material[] Materials, int FirstSlot);
+
     /// <summary>The areas of one rebuild, which the workers take one by one.</summary>
     sealed class Burst
     {
         public readonly AreaJob[] Jobs;
+        /// <summary>Areas finished (the frame's thread).</summary>
+        public int Done;
         int _next = -1;
 
         public Burst(AreaJob[] jobs) => Jobs = jobs;
@@ -491,6 +569,8 @@ internal sealed class StaticScenery : IDisposable
         public readonly PieceOut Out = new();
         public AreaJob? Job;
         public bool AreaDone;
+
+        public Burst? Burst => _burst;
 
         public ChunkMerge(StaticScenery owner, Burst? burst)
         {
@@ -568,9 +648,9 @@ internal sealed class StaticScenery : IDisposable
             var members = job.Members;
             for (int memberIndex = 0; memberIndex < members.Count; memberIndex++)
             {
-                var (mesh, world, mr) = members[memberIndex];
-                int subs = Math.Min(mesh.Submeshes.Length, _slotScratch.Length);
-                if (batch is null || !FitsPalette(batch.Palette, mr, subs))
+                var (mesh, world, mr, materials, firstSlot) = members[memberIndex];
+                int subs = materials.Length;
+                if (batch is null || !FitsPalette(batch.Palette, materials))
                 {
                     FlushPiece(batch);
                     batch = new Batch();
@@ -579,9 +659,14 @@ internal sealed class StaticScenery : IDisposable
                 }
                 for (int s = 0; s < subs; s++)
                 {
-                    var m = MaterialOf(mr, s);
+                    var m = materials[s];
                     int idx = batch.Palette.IndexOf(m);
-                    if (idx < 0) { idx = batch.Palette.Count; batch.Palette.Add(m); }
+                    if (idx < 0)
+                    {
+                        idx = batch.Palette.Count;
+                        batch.Palette.Add(m);
+                        batch.BakedColors.Add(job.SlotLooks[firstSlot + s].Color);
+                    }
                     _slotScratch[s] = idx;
                 }
                 int first = _scratch.VertexCount;
@@ -603,11 +688,6 @@ internal sealed class StaticScenery : IDisposable
                 }
             }
             FlushPiece(batch);
-            foreach (var b in job.Batches)
-            {
-                b.BakedColors.Clear();
-                foreach (var m in b.Palette) b.BakedColors.Add(m.Color);
-            }
         }
 
         void FlushPiece(Batch? batch)
@@ -696,7 +776,7 @@ internal sealed class StaticScenery : IDisposable
             {
                 var b = new Batch();
                 b.Palette.AddRange(palette);
-                foreach (var m in palette) b.BakedColors.Add(m.Color);
+                foreach (var m in palette) b.BakedColors.Add(job.ColorOf(m));
                 job.Batches.Add(b);
             }
             foreach (var (at, batchIndex) in pieces)
@@ -853,7 +933,7 @@ internal sealed class StaticScenery : IDisposable
     {
         for (int i = first; i < data.VertexCount; i++)
         {
-            var mat = batch.Palette[(int)data.Slots[i]].Color;
+            var mat = batch.BakedColors[(int)data.Slots[i]];
             var n = data.Normals[i];
             float d = Vector3.Dot(n, _bakedSunDir);
             float ndl = MathF.Max(d, 0f), wrap = MathF.Max(d * 0.5f + 0.5f, 0f);
@@ -864,14 +944,11 @@ internal sealed class StaticScenery : IDisposable
         }
     }
 
-    static bool FitsPalette(List<Material> palette, MeshRenderer mr, int subs)
+    static bool FitsPalette(List<Material> palette, Material[] materials)
     {
         int extra = 0;
-        for (int s = 0; s < subs; s++)
-        {
-            var m = s < mr.Materials.Length ? mr.Materials[s] ?? DefaultMaterial : DefaultMaterial;
+        foreach (var m in materials)
             if (!palette.Contains(m)) extra++;
-        }
         return palette.Count + extra <= MaxSlotsPerDraw;
     }
 
@@ -911,7 +988,9 @@ internal sealed class StaticScenery : IDisposable
     /// <summary>Forgets every area (a new scene).</summary>
     public void Clear()
     {
+        Settle();
         _sceneMerged = false;
+        _meshBounds.Clear();
         foreach (var saved in _saved.Values) saved.Dispose();
         _saved.Clear();
         foreach (var c in _chunkList)

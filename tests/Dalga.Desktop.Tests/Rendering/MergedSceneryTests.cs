@@ -65,6 +65,8 @@ public class MergedSceneryTests
         {
             _engine.RunFrame(1f / 60f);
             Assert.True(_walk.Run(_engine, 1280, 720, advanceEffects: true), "the scene has a camera to draw through");
+            // Areas out of view may still be merging on workers: what is merged is looked at once they are done.
+            Scenery.Settle();
         }
 
         /// <summary>

@@ -58,6 +58,7 @@ public class MovingObjectsTests
         {
             engine.RunFrame(1f / 60f);
             Assert.True(walk.Run(engine, 1280, 720, advanceEffects: true));
+            scenery.Settle();
         }
 
         Frame();

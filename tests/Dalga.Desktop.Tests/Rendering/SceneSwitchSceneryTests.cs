@@ -59,6 +59,8 @@ public class SceneSwitchSceneryTests
         {
             engine.RunFrame(1f / 60f);
             Assert.True(walk.Run(engine, 1280, 720, advanceEffects: true));
+            // Areas out of view may still be merging on workers: what is merged is looked at once they are done.
+            scenery.Settle();
         }
 
         Assert.True(engine.LoadSceneNow("Harbour"));
