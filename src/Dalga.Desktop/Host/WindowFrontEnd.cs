@@ -65,7 +65,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (!DisplayAvailable(out error)) return false;
         // Painting the icons and rasterising the fonts needs no GL: it runs while the window opens.
         var atlas = UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log));
-        _ = Task.Run(MeshData.WarmUp);
+        _ = Task.Run(StaticScenery.WarmUp);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -26,23 +26,6 @@ internal sealed class MeshData
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
-    /// <summary>
-    /// Runs the merging code once on a small mesh, so that the first frame's merge (on the frame's thread and its
-    /// helpers) finds it compiled; started on a worker while the window opens.
-    /// </summary>
-    public static void WarmUp()
-    {
-        var cube = new Mesh("warm-up")
-        {
-            Vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0) },
-            Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
-            Submeshes = new[] { new[] { 0, 2, 1, 0, 3, 2 } },
-        };
-        var data = new MeshData();
-        data.TryAppend(cube, Matrix4x4.CreateTranslation(1, 2, 3), stackalloc int[] { 0 }, new Dictionary<int, int>());
-        _ = data.Copy().Simplified(0.5f);
-    }
-
     /// <summary>A copy that owns its own lists, to outlive a scratch buffer that is cleared and refilled.</summary>
     public MeshData Copy()
     {

@@ -116,6 +116,12 @@ internal sealed class StaticScenery : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the merging code once on a small area, so that the first frame's merge (on the frame's thread and
+    /// its workers) finds it compiled; started on a worker while the window opens.
+    /// </summary>
+    public static void WarmUp() => ChunkMerge.WarmUp();
+
     public int Rebuilds { get; private set; }
 
     /// <summary>Areas whose merge was taken over from the scene before instead of being merged again.</summary>
@@ -579,6 +585,41 @@ internal sealed class StaticScenery : IDisposable
             if (burst is not null) _resume = new SemaphoreSlim(0);
         }
 
+        /// <summary>
+        /// Runs a small area through the merge, the writing of its entry, the checking and the reading back, with
+        /// nothing sent to a GPU or a disk, so that the code the first frame runs is compiled by then.
+        /// </summary>
+        public static void WarmUp()
+        {
+            var mesh = new Mesh("warm-up")
+            {
+                Vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0) },
+                Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+                Colors = new[] { Color.White, Color.White, Color.White, Color.White },
+                Submeshes = new[] { new[] { 0, 2, 1, 0, 3, 2 } },
+            };
+            mesh.LowDetail = new Mesh("warm-up") { Vertices = mesh.Vertices, Normals = mesh.Normals, Submeshes = new[] { new[] { 0, 2, 1 } } };
+            var owner = new StaticScenery(new RenderLog(new EngineLog { ToConsole = false }), new RendererRecords(), null, static _ => null);
+            var job = new AreaJob { Chunk = new Chunk(), Looks = new List<MemberLook>(), SlotLooks = new List<SlotLook>(), Cacheable = true };
+            var world = Matrix4x4.CreateTranslation(1, 2, 3);
+            job.Members.Add(new AreaMember(mesh, world, null!, new[] { DefaultMaterial }, 0));
+            job.Looks.Add(new MemberLook(mesh, 0, world, 1));
+            job.SlotLooks.Add(new SlotLook(DefaultMaterial.Color, -1));
+            GrowBounds(ref job.Min, ref job.Max, mesh.Vertices[0], mesh.Vertices[2], world);
+            var merge = new ChunkMerge(owner, null) { Job = job, _entry = new ByteWriter(), _writing = true };
+            merge._entry.Int(0);
+            merge.Merge(job);
+            merge._entry.PatchInt(0, merge._cachedPieces.Count);
+            merge._entry.Int(job.Batches.Count);
+            foreach (var b in job.Batches) merge._entry.Int(b.Palette.Count);
+            SceneryCache.TryKey(0, job.Looks, job.SlotLooks, Vector3.UnitY, Vector3.One, out _, out var key);
+            merge._readBuffer = SceneryCache.Pack(key, merge._entry.Written);
+            SceneryCache.Check(merge._readBuffer, key, out int offset, out int length);
+            job.Batches.Clear();
+            merge._writing = false;
+            merge.LoadFrom(job, offset, length);
+        }
+
         public void Execute()
         {
             while (_burst!.Next() is { } job) Run(job);
@@ -763,12 +804,20 @@ internal sealed class StaticScenery : IDisposable
         bool TryLoad(AreaJob job, SceneryCache cache, string entry, byte[] key)
         {
             if (!cache.TryRead(entry, key, ref _readBuffer, out int offset, out int length)) return false;
+            if (LoadFrom(job, offset, length)) return true;
+            cache.Damaged(entry);
+            return false;
+        }
+
+        /// <summary>Hands over the pieces of the entry payload that lies in the read buffer; false, handing over nothing, when it does not parse.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        bool LoadFrom(AreaJob job, int offset, int length)
+        {
             var palettes = Palettes(job.Members);
             var pieces = _cachedPieces;
             pieces.Clear();
             if (!Parse(_readBuffer.AsSpan(offset, length), offset, job.Members.Count, palettes, pieces))
             {
-                cache.Damaged(entry);
                 pieces.Clear();
                 return false;
             }
@@ -815,6 +864,7 @@ internal sealed class StaticScenery : IDisposable
         static int LevelBytes(int vertices, int indices) => (vertices * (12 + 12 + 4 + 4) + indices * 2 + 3) & ~3;
 
         /// <summary>Walks an entry's payload; false unless all of it is as <see cref="WritePiece"/> writes it and fits these members.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         static bool Parse(ReadOnlySpan<byte> payload, int start, int memberCount, List<List<Material>> palettes, List<(int Offset, int Batch)> pieces)
         {
             var r = new EntryReader(payload);
