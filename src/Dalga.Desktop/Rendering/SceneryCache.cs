@@ -135,7 +135,7 @@ internal sealed class SceneryCache
         int at = _magic.Length;
         if (BinaryPrimitives.ReadInt32LittleEndian(file[at..]) != FormatVersion) return "was made by another version of the game";
         at += 4;
-        if (!file.Slice(at, KeyLength).SequenceEqual(key)) return "was made by another version of the game";
+        if (!file.Slice(at, KeyLength).SequenceEqual(key)) return "was made for other colours, light or version of the game";
         at += KeyLength;
         int payload = BinaryPrimitives.ReadInt32LittleEndian(file[at..]);
         at += 4;

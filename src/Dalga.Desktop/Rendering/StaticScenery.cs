@@ -35,8 +35,6 @@ internal sealed class StaticScenery : IDisposable
     ChunkMerge? _inline;
     // Areas still being merged on workers after the frame that started them, if any.
     Burst? _burst;
-    // How long a frame spends taking over areas it does not show yet.
-    const double CatchUpMs = 3;
     readonly Dictionary<Mesh, (int Version, Vector3 Min, Vector3 Max)> _meshBounds = new(ReferenceEqualityComparer.Instance);
     const int MaxParallelMerges = 8;
     // A member's submeshes beyond this many are not drawn.
@@ -126,6 +124,12 @@ internal sealed class StaticScenery : IDisposable
 
     /// <summary>Areas whose merge was taken over from the scene before instead of being merged again.</summary>
     public int Reused { get; private set; }
+
+    /// <summary>How long a frame spends taking over areas it does not show yet, in milliseconds.</summary>
+    internal double CatchUpMs { get; set; } = 3;
+
+    /// <summary>Areas read from the scenery cache instead of being merged.</summary>
+    public int FromCache { get; private set; }
 
     /// <summary>The merged areas, for looking at what is merged.</summary>
     public IReadOnlyList<Chunk> Chunks => _chunkList;
@@ -396,19 +400,20 @@ internal sealed class StaticScenery : IDisposable
         // Each worker's buffers grow to the largest areas it merges; they go with the burst rather than being
         // kept for the scene's life.
         for (int w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(new ChunkMerge(this, burst), preferLocal: false);
-        CatchUp(view);
+        CatchUp(view, visibleOnly: true);
     }
 
     /// <summary>
     /// Takes over what the workers have finished of the areas still being merged: every area the frame can see,
     /// waiting for it if need be, and of the others what is ready, for a few milliseconds.
     /// </summary>
-    void CatchUp(Frustum? view)
+    void CatchUp(Frustum? view, bool visibleOnly = false)
     {
         var burst = _burst!;
         foreach (var job in burst.Jobs)
             if (!job.Finished && (view is not { } f || f.BoxVisible(job.Min, job.Max)))
                 while (!job.Finished) TakeHandOver(_handedOver.Take());
+        if (visibleOnly && burst.Done < burst.Jobs.Length) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (burst.Done < burst.Jobs.Length && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < CatchUpMs
             && _handedOver.TryTake(out var m))
@@ -469,6 +474,7 @@ internal sealed class StaticScenery : IDisposable
     Exception? FinishArea(AreaJob job)
     {
         job.Finished = true;
+        if (job.FromCache) FromCache++;
         if (job.TooLarge is { } names)
             foreach (var name in names)
                 if (_log.FirstTime("big:" + name)) _log.Log.Write($"Mesh '{name}' is too large to draw.");
@@ -489,6 +495,8 @@ internal sealed class StaticScenery : IDisposable
         public bool Finished;
         /// <summary>The frame it was gathered in may see it.</summary>
         public bool Seen;
+        /// <summary>It was read from the scenery cache.</summary>
+        public bool FromCache;
 
         /// <summary>The colour a material of this area had when it was gathered.</summary>
         public Color ColorOf(Material m)
@@ -650,7 +658,7 @@ internal sealed class StaticScenery : IDisposable
                 var cache = _owner._cache;
                 if (cache is not null && job.Cacheable && SceneryCache.TryKey(job.Chunk.Key, job.Looks, job.SlotLooks, _owner._bakedSunDir, _owner._bakedSunColor, out entry, out key))
                 {
-                    if (TryLoad(job, cache, entry, key)) return;
+                    if (TryLoad(job, cache, entry, key)) { job.FromCache = true; return; }
                     _entry ??= new ByteWriter();
                     _entry.Clear();
                     _entry.Int(0);

@@ -15,9 +15,10 @@ public class StillSceneryDrawTests
         """;
 
     // A crate stretched into a wall in front of the camera is merged scenery: its face must come out whole,
-    // the same from an empty art cache as from the one the first run left behind.
+    // the same from an empty art cache as from the one the first run left behind, and from one whose merged
+    // scenery was damaged since.
     [WindowFact]
-    public void A_merged_wall_is_drawn_whole_and_alike_from_an_empty_and_a_warm_cache()
+    public void A_merged_wall_is_drawn_whole_and_alike_from_an_empty_a_warm_and_a_damaged_cache()
     {
         var dir = Directory.CreateTempSubdirectory("dalga-wall-");
         try
@@ -25,15 +26,27 @@ public class StillSceneryDrawTests
             var scenes = Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
             File.WriteAllText(Path.Combine(scenes.FullName, "Wall.json"), WallScene);
             var shots = new List<PngImage>();
-            foreach (var run in new[] { "empty", "warm" })
+            var cache = Path.Combine(dir.FullName, "data", "cache");
+            foreach (var run in new[] { "empty", "warm", "damaged" })
             {
+                if (run == "damaged")
+                {
+                    var entries = Directory.GetFiles(cache, "scenery-*.bin");
+                    Assert.NotEmpty(entries);
+                    foreach (var entry in entries)
+                    {
+                        var bytes = File.ReadAllBytes(entry);
+                        bytes[bytes.Length / 2] ^= 0x55;
+                        File.WriteAllBytes(entry, bytes);
+                    }
+                }
                 var shot = Path.Combine(dir.FullName, run + ".png");
                 var (code, _, stderr) = WindowRun.Game(TimeSpan.FromMinutes(2), "--scenes-dir", scenes.FullName, "--scene", "Wall",
                     "--frames", "1", "--data-dir", Path.Combine(dir.FullName, "data"), "--screenshot", shot);
                 Assert.True(code == 0, $"{run}: exit {code}: {stderr}");
                 shots.Add(PngImage.Read(shot));
             }
-            Assert.True(File.Exists(Path.Combine(dir.FullName, "data", "cache", "meshes.bin")));
+            Assert.True(File.Exists(Path.Combine(cache, "meshes.bin")));
 
             var png = shots[0];
             var wall = png.At(640, 300);
@@ -49,9 +62,10 @@ public class StillSceneryDrawTests
             Assert.True(off < total / 100, $"{off} of {total} pixels of the wall are not the wall's colour");
             // The wall itself must come out the same from both caches. The rest of the frame is sky, whose clouds
             // drift with the first frame's real length, which a busy machine stretches differently run by run.
-            for (int y = 80; y < 330; y += 3)
-                for (int x = 60; x < 1220; x += 3)
-                    Assert.True(shots[0].At(x, y) == shots[1].At(x, y), $"the wall differs at ({x}, {y}): {shots[0].At(x, y)} against {shots[1].At(x, y)}");
+            for (int run = 1; run < shots.Count; run++)
+                for (int y = 80; y < 330; y += 3)
+                    for (int x = 60; x < 1220; x += 3)
+                        Assert.True(shots[0].At(x, y) == shots[run].At(x, y), $"run {run}: the wall differs at ({x}, {y}): {shots[0].At(x, y)} against {shots[run].At(x, y)}");
         }
         finally
         {

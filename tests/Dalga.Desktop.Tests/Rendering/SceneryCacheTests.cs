@@ -1,0 +1,311 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Dalga.Desktop.Rendering;
+
+namespace Dalga.Desktop.Tests.Rendering;
+
+/// <summary>
+/// The merged areas of a scene's first frame are kept on disk and read back by the next start. What is read back
+/// must be exactly what a merge makes, and an entry that is damaged, stale or cannot be written must cost nothing
+/// but a merge. These run the renderer's scene walk headless and compare what would be sent to the GPU.
+/// </summary>
+public class SceneryCacheTests
+{
+    const string HillMesh = "test.scenery-cache.hill";
+
+    static SceneryCacheTests()
+    {
+        MeshLibrary.Register(HillMesh, () => Hill(24, withLowDetail: true));
+    }
+
+    // Hills in three areas of the map, a camera looking at the first; the hills' colour and the sun can be changed.
+    static void Hills(Color stone, Vector3 sunAngles, Vector3 cameraAngles)
+    {
+        var cam = new GameObject("Camera");
+        cam.Transform.Position = new Vector3(0, 30, -60);
+        cam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(cameraAngles.Y * MathF.PI / 180, cameraAngles.X * MathF.PI / 180, 0);
+        cam.AddComponent<Camera>();
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(sunAngles.Y * MathF.PI / 180, sunAngles.X * MathF.PI / 180, 0);
+        sun.AddComponent<Light>();
+        var material = new Material("Stone", stone);
+        foreach (var (name, at) in new[] { ("Near", new Vector3(0, 0, 0)), ("East", new Vector3(200, 0, 0)), ("Behind", new Vector3(0, 0, -200)) })
+        {
+            var hill = new GameObject(name);
+            hill.Transform.Position = at;
+            var mr = hill.AddComponent<MeshRenderer>();
+            mr.Mesh = HillMesh;
+            mr.Materials = new[] { material };
+        }
+    }
+
+    static readonly Color _grey = new(0.5f, 0.5f, 0.5f), _red = new(0.8f, 0.2f, 0.1f);
+    static readonly Vector3 _noon = new(50, 30, 0), _evening = new(10, 200, 0), _ahead = Vector3.Zero;
+
+    /// <summary>One start of the game over the hills: its own engine and renderer, the cache folder shared.</summary>
+    sealed class Start : IDisposable
+    {
+        readonly GameEngine _engine;
+        readonly SceneWalk _walk;
+        readonly List<string> _uploads = new();
+
+        public StaticScenery Scenery { get; }
+        public SceneryCache? Cache { get; }
+
+        public Start(string? cacheDir, Color? stone = null, Vector3? sun = null, Vector3? camera = null)
+        {
+            var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead));
+            _engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+            Assert.True(_engine.LoadSceneNow("Hills"));
+            var log = new RenderLog(_engine.Log);
+            var records = new RendererRecords();
+            Cache = cacheDir is null ? null : new SceneryCache(cacheDir, _engine.Log);
+            Scenery = new StaticScenery(log, records, shader: null, upload: Record, Cache);
+            _walk = new SceneWalk(log, records, new FrameView(), new Atmosphere(), Scenery, new ObjectDraws(log, null, _ => null), new WakeTracker());
+        }
+
+        GpuMesh? Record(MeshSpans g)
+        {
+            using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            h.AppendData(MemoryMarshal.AsBytes(g.Positions));
+            h.AppendData(MemoryMarshal.AsBytes(g.Normals));
+            h.AppendData(MemoryMarshal.AsBytes(g.Slots));
+            h.AppendData(MemoryMarshal.AsBytes(g.Colors));
+            h.AppendData(MemoryMarshal.AsBytes(g.Indices));
+            var min = g.Min;
+            var max = g.Max;
+            h.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in min)));
+            h.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in max)));
+            lock (_uploads) _uploads.Add(Convert.ToHexString(h.GetHashAndReset()));
+            return null;
+        }
+
+        public void Frame()
+        {
+            _engine.RunFrame(1f / 60f);
+            Assert.True(_walk.Run(_engine, 1280, 720, advanceEffects: true));
+        }
+
+        /// <summary>Every vertex array sent to the GPU once all areas are done, as digests in a fixed order.</summary>
+        public string[] Uploaded()
+        {
+            Scenery.Settle();
+            Cache?.Writes.Wait();
+            lock (_uploads) return _uploads.Order(StringComparer.Ordinal).ToArray();
+        }
+
+        public IReadOnlyList<string> Log => _engine.Log.Lines;
+
+        public string[] Run()
+        {
+            Frame();
+            var uploaded = Uploaded();
+            Assert.Equal(3, Scenery.Chunks.Count(c => c.Batches.Count > 0));
+            return uploaded;
+        }
+
+        public void Dispose()
+        {
+            Scenery.Dispose();
+            _engine.Dispose();
+        }
+    }
+
+    static string[] Entries(TempFolder dir) => dir.Names().Where(n => n.StartsWith("scenery-", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void A_warm_start_reads_every_area_and_uploads_exactly_what_the_merge_made()
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        string[] merged;
+        using (var plain = new Start(cacheDir: null)) merged = plain.Run();
+        Assert.NotEmpty(merged);
+
+        using (var cold = new Start(dir.Path))
+        {
+            Assert.Equal(merged, cold.Run());
+            Assert.Equal(0, cold.Scenery.FromCache);
+        }
+        Assert.Equal(3, Entries(dir).Length);
+        using (var warm = new Start(dir.Path))
+        {
+            Assert.Equal(merged, warm.Run());
+            Assert.Equal(3, warm.Scenery.FromCache);
+            Assert.DoesNotContain(warm.Log, l => l.Contains("scenery", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
+    // An entry made for another look of the same area (another colour, another sun) is not used: the area is
+    // merged for the new look, said once, and the entry replaced, so that the start after reads it.
+    [Theory]
+    [InlineData("colour")]
+    [InlineData("sun")]
+    public void An_entry_made_for_other_colours_or_light_is_merged_again_and_replaced(string change)
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        Color? stone = change == "colour" ? _red : null;
+        Vector3? sun = change == "sun" ? _evening : null;
+        string[] expected;
+        using (var plain = new Start(null, stone, sun)) expected = plain.Run();
+        using (var first = new Start(dir.Path)) Assert.NotEqual(expected, first.Run());
+
+        using (var changed = new Start(dir.Path, stone, sun))
+        {
+            Assert.Equal(expected, changed.Run());
+            Assert.Equal(0, changed.Scenery.FromCache);
+            Assert.Single(changed.Log, l => l.Contains("was made for other colours, light or version of the game", StringComparison.Ordinal));
+        }
+        Assert.Equal(3, Entries(dir).Length);
+        using var again = new Start(dir.Path, stone, sun);
+        Assert.Equal(expected, again.Run());
+        Assert.Equal(3, again.Scenery.FromCache);
+    }
+
+    // Whatever is wrong with an entry, the picture is the one a merge makes, the log says so once, and the entry
+    // is written whole again. The last cases carry a correct checksum over wrong contents, as a faulty build
+    // could have written them: the reader must not trust them either.
+    [Theory]
+    [InlineData("flip a payload byte")]
+    [InlineData("cut short")]
+    [InlineData("empty")]
+    [InlineData("not a cache file")]
+    [InlineData("an index past the vertices")]
+    [InlineData("a member that is not there")]
+    [InlineData("a palette slot that is not there")]
+    [InlineData("bytes after the end")]
+    public void A_damaged_entry_is_passed_over_said_once_and_rewritten(string damage)
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        string[] merged;
+        using (var cold = new Start(dir.Path)) merged = cold.Run();
+        foreach (var name in Entries(dir)) Damage(dir.Combine(name), damage);
+
+        using (var damaged = new Start(dir.Path))
+        {
+            Assert.Equal(merged, damaged.Run());
+            Assert.Equal(0, damaged.Scenery.FromCache);
+            Assert.Single(damaged.Log, l => l.StartsWith("The cached scenery in ", StringComparison.Ordinal));
+        }
+        using var repaired = new Start(dir.Path);
+        Assert.Equal(merged, repaired.Run());
+        Assert.Equal(3, repaired.Scenery.FromCache);
+    }
+
+    static void Damage(string path, string damage)
+    {
+        var file = File.ReadAllBytes(path);
+        const int Header = 16 + 4 + 32 + 4;
+        var key = file.AsSpan(20, 32).ToArray();
+        var payload = file.AsSpan(Header, file.Length - Header - 32).ToArray();
+        // The first piece as it is written: pieces, batch, bounds, triangles, members and their indices, levels,
+        // then the full copy's vertex and index counts, bounds, and its arrays.
+        int members = BitConverter.ToInt32(payload, 4 + 4 + 24 + 4);
+        int level = 4 + 4 + 24 + 4 + 4 + 4 * members + 4;
+        int vertices = BitConverter.ToInt32(payload, level);
+        int arrays = level + 8 + 24;
+        byte[] Repacked() => SceneryCache.Pack(key, payload);
+        switch (damage)
+        {
+            case "flip a payload byte": file[Header + payload.Length / 2] ^= 0x40; break;
+            case "cut short": file = file[..(file.Length / 2)]; break;
+            case "empty": file = Array.Empty<byte>(); break;
+            case "not a cache file": file = "DALGA-ART\n"u8.ToArray().Concat(file).ToArray(); break;
+            case "an index past the vertices":
+                BitConverter.TryWriteBytes(payload.AsSpan(arrays + vertices * 32), (ushort)vertices);
+                file = Repacked();
+                break;
+            case "a member that is not there":
+                BitConverter.TryWriteBytes(payload.AsSpan(4 + 4 + 24 + 4 + 4), 7);
+                file = Repacked();
+                break;
+            case "a palette slot that is not there":
+                BitConverter.TryWriteBytes(payload.AsSpan(arrays + vertices * 24), 5f);
+                file = Repacked();
+                break;
+            case "bytes after the end":
+                payload = payload.Concat(new byte[4]).ToArray();
+                file = Repacked();
+                break;
+            default: throw new ArgumentException(damage);
+        }
+        File.WriteAllBytes(path, file);
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_written_is_said_once_and_the_scenery_is_merged_as_without_one()
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        // A file where the folder should be: nothing can be made inside it, whoever runs the tests.
+        File.WriteAllText(dir.Combine("cache"), "");
+        string[] merged;
+        using (var plain = new Start(cacheDir: null)) merged = plain.Run();
+        using var blocked = new Start(dir.Combine("cache"));
+        Assert.Equal(merged, blocked.Run());
+        Assert.Single(blocked.Log, l => l.StartsWith("The scenery cache ", StringComparison.Ordinal) && l.Contains("cannot be written", StringComparison.Ordinal));
+    }
+
+    // The first frame waits only for the areas it can see; one that comes into view later must be there by the
+    // frame that first sees it, whether or not the workers were done with it before.
+    [Fact]
+    public void An_area_out_of_the_first_frames_view_is_merged_by_the_frame_that_turns_to_it()
+    {
+        var provider = new CodeSceneProvider().Add("Hills", _ => Hills(_grey, _noon, _ahead));
+        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        Assert.True(engine.LoadSceneNow("Hills"));
+        var log = new RenderLog(engine.Log);
+        var records = new RendererRecords();
+        // No time for areas out of view: only the wait for what a frame sees can bring the hill behind in.
+        using var scenery = new StaticScenery(log, records, shader: null, upload: _ => null) { CatchUpMs = 0 };
+        var walk = new SceneWalk(log, records, new FrameView(), new Atmosphere(), scenery, new ObjectDraws(log, null, _ => null), new WakeTracker());
+        bool Merged(string name) => scenery.Chunks.Any(c => c.Batches.Any(b => b.Pieces.Any(p => p.Members.Any(m => m.GameObject.Name == name))));
+
+        engine.RunFrame(1f / 60f);
+        Assert.True(walk.Run(engine, 1280, 720, advanceEffects: true));
+        Assert.True(Merged("Near"), "the hill in view is merged before the first frame is drawn");
+
+        // The camera turns round to the hill behind it.
+        engine.ActiveScene!.Find("Camera")!.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0.3f, 0);
+        engine.RunFrame(1f / 60f);
+        Assert.True(walk.Run(engine, 1280, 720, advanceEffects: true));
+        Assert.True(Merged("Behind"), "the hill behind is merged by the frame that turns to it");
+
+        scenery.Settle();
+        Assert.True(Merged("East"));
+    }
+
+    [Fact]
+    public void The_merge_warm_up_runs_through()
+    {
+        // It runs on a worker whose failure nobody would see.
+        StaticScenery.WarmUp();
+    }
+
+    // A bumpy square sheet of n by n cells, 20 units wide, facing up, with a coarser stand-in for the middle distance.
+    static Mesh Hill(int n, bool withLowDetail)
+    {
+        var v = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var tris = new List<int>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+            {
+                float fx = x * 20f / n - 10, fz = z * 20f / n - 10;
+                v.Add(new Vector3(fx, 3 * MathF.Sin(fx * 0.4f) * MathF.Cos(fz * 0.3f), fz));
+                normals.Add(Vector3.UnitY);
+            }
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                tris.AddRange([a, c, b, b, c, d]);
+            }
+        return new Mesh(HillMesh)
+        {
+            Vertices = v.ToArray(),
+            Normals = normals.ToArray(),
+            Colors = Enumerable.Range(0, v.Count).Select(i => new Color(1, 1 - (i % 7) * 0.05f, 1)).ToArray(),
+            Submeshes = [tris.ToArray()],
+            LowDetail = withLowDetail ? Hill(n / 3, withLowDetail: false) : null,
+        };
+    }
+}
