@@ -756,15 +756,18 @@ internal sealed class StaticScenery : IDisposable
                 o.Members = _scratchMembers.ToArray();
                 o.MemberIndices = _scratchIndices.ToArray();
                 o.Levels[0] = new LevelSource { Data = _scratch };
-                o.Levels[1] = new LevelSource { Data = ReferenceEquals(mid, _scratch) ? null : mid };
-                o.Levels[2] = new LevelSource { Data = _far.TriangleCount < mid.TriangleCount * 0.85f ? _far : null };
-                o.Levels[3] = new LevelSource { Data = _farther.TriangleCount < mid.TriangleCount * 0.85f ? _farther : null };
-                o.Levels[4] = new LevelSource { Data = _farthest.TriangleCount < _farther.TriangleCount * 0.85f ? _farthest : null };
+                o.Levels[1] = Level(ReferenceEquals(mid, _scratch) ? null : mid);
+                o.Levels[2] = Level(_far.TriangleCount < mid.TriangleCount * 0.85f ? _far : null);
+                o.Levels[3] = Level(_farther.TriangleCount < mid.TriangleCount * 0.85f ? _farther : null);
+                o.Levels[4] = Level(_farthest.TriangleCount < _farther.TriangleCount * 0.85f ? _farthest : null);
                 if (_writing) WritePiece(_entry!);
                 HandOver(areaDone: false);
             }
             ClearScratch();
         }
+
+        // A copy that coarse cells reduced to nothing is no copy: nothing would be uploaded for it.
+        static LevelSource Level(MeshData? copy) => new() { Data = copy is { VertexCount: > 0, TriangleCount: > 0 } ? copy : null };
 
         void ClearScratch()
         {

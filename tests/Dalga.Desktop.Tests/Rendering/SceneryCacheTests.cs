@@ -12,13 +12,19 @@ namespace Dalga.Desktop.Tests.Rendering;
 public class SceneryCacheTests
 {
     const string HillMesh = "test.scenery-cache.hill";
+    const string BuoyMesh = "test.scenery-cache.buoy";
 
     static SceneryCacheTests()
     {
-        MeshLibrary.Register(HillMesh, () => Hill(24, withLowDetail: true));
+        MeshLibrary.Register(HillMesh, () => Hill(HillMesh, 24, 20f, withLowDetail: true));
+        // Small enough, and placed so, that its far copies come to nothing: it lies inside one cell of each.
+        MeshLibrary.Register(BuoyMesh, () => Hill(BuoyMesh, 3, 1f, withLowDetail: false));
     }
 
-    // Hills in three areas of the map, a camera looking at the first; the hills' colour and the sun can be changed.
+    const int Areas = 4;
+
+    // Hills in three areas of the map and a buoy in a fourth, a camera looking at the first; the hills' colour
+    // and the sun can be changed.
     static void Hills(Color stone, Vector3 sunAngles, Vector3 cameraAngles)
     {
         var cam = new GameObject("Camera");
@@ -29,12 +35,12 @@ public class SceneryCacheTests
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(sunAngles.Y * MathF.PI / 180, sunAngles.X * MathF.PI / 180, 0);
         sun.AddComponent<Light>();
         var material = new Material("Stone", stone);
-        foreach (var (name, at) in new[] { ("Near", new Vector3(0, 0, 0)), ("East", new Vector3(200, 0, 0)), ("Behind", new Vector3(0, 0, -200)) })
+        foreach (var (name, at) in new[] { ("Near", new Vector3(0, 0, 0)), ("East", new Vector3(200, 0, 0)), ("Behind", new Vector3(0, 0, -200)), ("Buoy", new Vector3(1.25f, 1, 101.25f)) })
         {
             var hill = new GameObject(name);
             hill.Transform.Position = at;
             var mr = hill.AddComponent<MeshRenderer>();
-            mr.Mesh = HillMesh;
+            mr.Mesh = name == "Buoy" ? BuoyMesh : HillMesh;
             mr.Materials = new[] { material };
         }
     }
@@ -100,7 +106,7 @@ public class SceneryCacheTests
         {
             Frame();
             var uploaded = Uploaded();
-            Assert.Equal(3, Scenery.Chunks.Count(c => c.Batches.Count > 0));
+            Assert.Equal(Areas, Scenery.Chunks.Count(c => c.Batches.Count > 0));
             return uploaded;
         }
 
@@ -126,11 +132,11 @@ public class SceneryCacheTests
             Assert.Equal(merged, cold.Run());
             Assert.Equal(0, cold.Scenery.FromCache);
         }
-        Assert.Equal(3, Entries(dir).Length);
+        Assert.Equal(Areas, Entries(dir).Length);
         using (var warm = new Start(dir.Path))
         {
             Assert.Equal(merged, warm.Run());
-            Assert.Equal(3, warm.Scenery.FromCache);
+            Assert.Equal(Areas, warm.Scenery.FromCache);
             Assert.DoesNotContain(warm.Log, l => l.Contains("scenery", StringComparison.OrdinalIgnoreCase));
         }
     }
@@ -155,10 +161,10 @@ public class SceneryCacheTests
             Assert.Equal(0, changed.Scenery.FromCache);
             Assert.Single(changed.Log, l => l.Contains("was made for other colours, light or version of the game", StringComparison.Ordinal));
         }
-        Assert.Equal(3, Entries(dir).Length);
+        Assert.Equal(Areas, Entries(dir).Length);
         using var again = new Start(dir.Path, stone, sun);
         Assert.Equal(expected, again.Run());
-        Assert.Equal(3, again.Scenery.FromCache);
+        Assert.Equal(Areas, again.Scenery.FromCache);
     }
 
     // Whatever is wrong with an entry, the picture is the one a merge makes, the log says so once, and the entry
@@ -188,7 +194,7 @@ public class SceneryCacheTests
         }
         using var repaired = new Start(dir.Path);
         Assert.Equal(merged, repaired.Run());
-        Assert.Equal(3, repaired.Scenery.FromCache);
+        Assert.Equal(Areas, repaired.Scenery.FromCache);
     }
 
     static void Damage(string path, string damage)
@@ -280,8 +286,8 @@ public class SceneryCacheTests
         StaticScenery.WarmUp();
     }
 
-    // A bumpy square sheet of n by n cells, 20 units wide, facing up, with a coarser stand-in for the middle distance.
-    static Mesh Hill(int n, bool withLowDetail)
+    // A bumpy square sheet of n by n cells, facing up, with a coarser stand-in for the middle distance.
+    static Mesh Hill(string name, int n, float width, bool withLowDetail)
     {
         var v = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -289,8 +295,8 @@ public class SceneryCacheTests
         for (int z = 0; z <= n; z++)
             for (int x = 0; x <= n; x++)
             {
-                float fx = x * 20f / n - 10, fz = z * 20f / n - 10;
-                v.Add(new Vector3(fx, 3 * MathF.Sin(fx * 0.4f) * MathF.Cos(fz * 0.3f), fz));
+                float fx = (x / (float)n - 0.5f) * width, fz = (z / (float)n - 0.5f) * width;
+                v.Add(new Vector3(fx, width * 0.15f * MathF.Sin(fx * 8 / width) * MathF.Cos(fz * 6 / width), fz));
                 normals.Add(Vector3.UnitY);
             }
         for (int z = 0; z < n; z++)
@@ -299,13 +305,13 @@ public class SceneryCacheTests
                 int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
                 tris.AddRange([a, c, b, b, c, d]);
             }
-        return new Mesh(HillMesh)
+        return new Mesh(name)
         {
             Vertices = v.ToArray(),
             Normals = normals.ToArray(),
             Colors = Enumerable.Range(0, v.Count).Select(i => new Color(1, 1 - (i % 7) * 0.05f, 1)).ToArray(),
             Submeshes = [tris.ToArray()],
-            LowDetail = withLowDetail ? Hill(n / 3, withLowDetail: false) : null,
+            LowDetail = withLowDetail ? Hill(name, n / 3, width, withLowDetail: false) : null,
         };
     }
 }
