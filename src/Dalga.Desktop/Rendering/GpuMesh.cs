@@ -29,6 +29,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     static GpuMesh? Upload(MeshSpans data, bool dynamic)
     {
         if (data.VertexCount == 0 || data.TriangleCount == 0) return null;
+        if (data.Normals.Length != data.VertexCount || data.Slots.Length != data.VertexCount)
+            throw new ArgumentException("a mesh uploaded whole needs its normals and slots", nameof(data));
         var g = new GpuMesh();
         int n = data.VertexCount;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
@@ -72,6 +74,45 @@ internal sealed unsafe class GpuMesh : IDisposable
         g.Min = data.Min;
         g.Max = data.Max;
         return g;
+    }
+
+    // raylib's vertex attribute locations and GL's type numbers, for the buffers set up here by hand.
+    const uint PositionLocation = 0, ColorLocation = 3;
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    /// <summary>
+    /// Uploads only positions, colours and indices, for a shader that reads nothing else (merged scenery, whose
+    /// light and material colours are in its vertex colours): the normals and palette slots would cost a
+    /// buffer each in the driver and be read by nobody.
+    /// </summary>
+    public static GpuMesh? UploadPositionsAndColours(MeshSpans data)
+    {
+        if (data.VertexCount == 0 || data.TriangleCount == 0) return null;
+        int n = data.VertexCount;
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
+        // Every buffer slot raylib may free at unloading, all empty but those filled here.
+        m.VboId = (uint*)Raylib.MemAlloc(16 * sizeof(uint));
+        for (int i = 0; i < 16; i++) m.VboId[i] = 0;
+        m.VaoId = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(m.VaoId);
+        fixed (Vector3* positions = data.Positions)
+        fixed (uint* colors = data.Colors)
+        fixed (ushort* indices = data.Indices)
+        {
+            m.VboId[Raylib_cs.Mesh.VboIdIndexVertices] = Rlgl.LoadVertexBuffer(positions, n * 3 * sizeof(float), false);
+            Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(PositionLocation);
+            m.VboId[Raylib_cs.Mesh.VboIdIndexColors] = Rlgl.LoadVertexBuffer(colors, n * 4, false);
+            Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, 0, 0);
+            Rlgl.EnableVertexAttribute(ColorLocation);
+            m.VboId[Raylib_cs.Mesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(indices, data.Indices.Length * sizeof(ushort), false);
+        }
+        Rlgl.DisableVertexArray();
+        // raylib draws a mesh with indices only when it has a CPU copy of them, which it never reads when the
+        // indices are in a buffer: a stand-in of one triangle says there are some.
+        m.Indices = (ushort*)Raylib.MemAlloc(3 * sizeof(ushort));
+        m.Indices[0] = m.Indices[1] = m.Indices[2] = 0;
+        return new GpuMesh { _mesh = m, _loaded = true, Min = data.Min, Max = data.Max };
     }
 
     /// <summary>A mesh whose vertex buffers are rewritten every frame (positions, texcoords, colours).</summary>

@@ -4,7 +4,8 @@ namespace Dalga.Desktop.Rendering;
 
 /// <summary>
 /// Vertex arrays as views over memory someone else owns: a <see cref="MeshData"/>'s lists, or an entry read from
-/// the scenery cache. Lets either be uploaded without first being copied into the other.
+/// the scenery cache. Lets either be uploaded without first being copied into the other. Normals and slots may
+/// be left empty where the upload does not take them.
 /// </summary>
 internal readonly ref struct MeshSpans
 {
@@ -18,7 +19,7 @@ internal readonly ref struct MeshSpans
     public MeshSpans(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<float> slots, ReadOnlySpan<uint> colors,
         ReadOnlySpan<ushort> indices, Vector3 min, Vector3 max)
     {
-        if (normals.Length != positions.Length || slots.Length != positions.Length || colors.Length != positions.Length)
+        if ((normals.Length != positions.Length && !normals.IsEmpty) || (slots.Length != positions.Length && !slots.IsEmpty) || colors.Length != positions.Length)
             throw new ArgumentException("every vertex array must have one entry per vertex");
         Positions = positions;
         Normals = normals;

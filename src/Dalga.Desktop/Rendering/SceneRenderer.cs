@@ -33,7 +33,7 @@ internal sealed class SceneRenderer : IDisposable
         var renderLog = new RenderLog(log);
         var records = new RendererRecords();
         _shaders = new RendererShaders(log);
-        _scenery = new StaticScenery(renderLog, records, _shaders.Scenery, GpuMesh.Upload, cacheDir is null ? null : new SceneryCache(cacheDir, log));
+        _scenery = new StaticScenery(renderLog, records, _shaders.Scenery, GpuMesh.UploadPositionsAndColours, cacheDir is null ? null : new SceneryCache(cacheDir, log));
         _objects = new ObjectDraws(renderLog, _shaders.Lit, GpuMesh.Upload);
         _sky = new SkyRenderer(_shaders.Sky, _shaders.Cloud);
         _sea = new SeaRenderer(_shaders.Water, _shaders.WaterCalm);

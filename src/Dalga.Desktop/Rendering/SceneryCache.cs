@@ -15,7 +15,7 @@ namespace Dalga.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneryCache
 {
-    const int FormatVersion = 1;
+    const int FormatVersion = 2;
     const int KeyLength = 32;
     // Sixteen bytes, so that the payload after the header starts 4-aligned for the vertex arrays read from it.
     static readonly byte[] _magic = "DALGA-SCENERY-1\n"u8.ToArray();

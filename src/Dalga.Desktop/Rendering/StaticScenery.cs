@@ -799,9 +799,8 @@ internal sealed class StaticScenery : IDisposable
                 w.Int(d.Indices.Count);
                 w.Vector(d.Min);
                 w.Vector(d.Max);
+                // What the scenery shader reads: its light and colours are baked into the vertex colours.
                 w.Raw<Vector3>(CollectionsMarshal.AsSpan(d.Positions));
-                w.Raw<Vector3>(CollectionsMarshal.AsSpan(d.Normals));
-                w.Raw<float>(CollectionsMarshal.AsSpan(d.Slots));
                 w.Raw<uint>(CollectionsMarshal.AsSpan(d.Colors));
                 w.Raw<ushort>(CollectionsMarshal.AsSpan(d.Indices));
                 w.Pad4();
@@ -872,7 +871,7 @@ internal sealed class StaticScenery : IDisposable
             return true;
         }
 
-        static int LevelBytes(int vertices, int indices) => (vertices * (12 + 12 + 4 + 4) + indices * 2 + 3) & ~3;
+        static int LevelBytes(int vertices, int indices) => (vertices * (12 + 4) + indices * 2 + 3) & ~3;
 
         /// <summary>Walks an entry's payload; false unless all of it is as <see cref="WritePiece"/> writes it and fits these members.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -886,7 +885,6 @@ internal sealed class StaticScenery : IDisposable
                 int at = r.Position;
                 int batchIndex = r.Int();
                 if ((uint)batchIndex >= (uint)palettes.Count) return false;
-                int paletteSize = palettes[batchIndex].Count;
                 r.Vector(); r.Vector();
                 int triangles = r.Int();
                 int members = r.Int();
@@ -904,10 +902,7 @@ internal sealed class StaticScenery : IDisposable
                     r.Vector(); r.Vector();
                     int body = r.Position;
                     if (!r.Skip(LevelBytes(v, i))) return false;
-                    var slots = MemoryMarshal.Cast<byte, float>(payload.Slice(body + v * 24, v * 4));
-                    foreach (float s in slots)
-                        if (!(s >= 0 && s < paletteSize) || s != MathF.Floor(s)) return false;
-                    var indices = MemoryMarshal.Cast<byte, ushort>(payload.Slice(body + v * 32, i * 2));
+                    var indices = MemoryMarshal.Cast<byte, ushort>(payload.Slice(body + v * 16, i * 2));
                     foreach (ushort index in indices)
                         if (index >= v) return false;
                 }
@@ -927,11 +922,9 @@ internal sealed class StaticScenery : IDisposable
             var bytes = _readBuffer.AsSpan(level.Offset, LevelBytes(level.Vertices, level.Indices));
             int v = level.Vertices;
             return _owner._upload(new MeshSpans(
-                MemoryMarshal.Cast<byte, Vector3>(bytes[..(v * 12)]),
-                MemoryMarshal.Cast<byte, Vector3>(bytes.Slice(v * 12, v * 12)),
-                MemoryMarshal.Cast<byte, float>(bytes.Slice(v * 24, v * 4)),
-                MemoryMarshal.Cast<byte, uint>(bytes.Slice(v * 28, v * 4)),
-                MemoryMarshal.Cast<byte, ushort>(bytes.Slice(v * 32, level.Indices * 2)),
+                MemoryMarshal.Cast<byte, Vector3>(bytes[..(v * 12)]), default, default,
+                MemoryMarshal.Cast<byte, uint>(bytes.Slice(v * 12, v * 4)),
+                MemoryMarshal.Cast<byte, ushort>(bytes.Slice(v * 16, level.Indices * 2)),
                 level.Min, level.Max));
         }
     }

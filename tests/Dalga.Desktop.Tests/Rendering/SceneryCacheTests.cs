@@ -73,9 +73,8 @@ public class SceneryCacheTests
         GpuMesh? Record(MeshSpans g)
         {
             using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            // What the scenery shader reads.
             h.AppendData(MemoryMarshal.AsBytes(g.Positions));
-            h.AppendData(MemoryMarshal.AsBytes(g.Normals));
-            h.AppendData(MemoryMarshal.AsBytes(g.Slots));
             h.AppendData(MemoryMarshal.AsBytes(g.Colors));
             h.AppendData(MemoryMarshal.AsBytes(g.Indices));
             var min = g.Min;
@@ -177,7 +176,7 @@ public class SceneryCacheTests
     [InlineData("not a cache file")]
     [InlineData("an index past the vertices")]
     [InlineData("a member that is not there")]
-    [InlineData("a palette slot that is not there")]
+    [InlineData("a vertex count past the end")]
     [InlineData("bytes after the end")]
     public void A_damaged_entry_is_passed_over_said_once_and_rewritten(string damage)
     {
@@ -217,15 +216,15 @@ public class SceneryCacheTests
             case "empty": file = Array.Empty<byte>(); break;
             case "not a cache file": file = "DALGA-ART\n"u8.ToArray().Concat(file).ToArray(); break;
             case "an index past the vertices":
-                BitConverter.TryWriteBytes(payload.AsSpan(arrays + vertices * 32), (ushort)vertices);
+                BitConverter.TryWriteBytes(payload.AsSpan(arrays + vertices * 16), (ushort)vertices);
                 file = Repacked();
                 break;
             case "a member that is not there":
                 BitConverter.TryWriteBytes(payload.AsSpan(4 + 4 + 24 + 4 + 4), 7);
                 file = Repacked();
                 break;
-            case "a palette slot that is not there":
-                BitConverter.TryWriteBytes(payload.AsSpan(arrays + vertices * 24), 5f);
+            case "a vertex count past the end":
+                BitConverter.TryWriteBytes(payload.AsSpan(level), 60000);
                 file = Repacked();
                 break;
             case "bytes after the end":
