@@ -34,12 +34,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public int FeedPos;      // next sample to send
     }
 
-    public AudioPlayer(EngineLog log, bool enabled)
+    /// <param name="synthesized">The clips being worked out (<see cref="StartSynthesis"/>), started as early as the host can.</param>
+    public AudioPlayer(EngineLog log, bool enabled, Task<Dictionary<string, Clip?>>? synthesized = null)
     {
         _log = log;
-        // The clips are worked out on a worker while the first scene loads; the first sound waits only if it
-        // comes before they are done.
-        _synthesized = Task.Run(SynthesizeAll);
+        // The clips are worked out on workers while the window opens and the first scene loads; the first sound
+        // waits only if it comes before they are done.
+        _synthesized = synthesized ?? StartSynthesis();
         _mixer = new SourceMixer(ClipNamed, log) { Released = s => ReleaseVoice(s.Voice) };
         if (!enabled) return;
         if (!LikelyHasDevice(out string why))
@@ -76,11 +77,22 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return false;
     }
 
-    static Dictionary<string, Clip?> SynthesizeAll()
+    /// <summary>Works out every clip, each on a worker of its own, and gathers them.</summary>
+    public static Task<Dictionary<string, Clip?>> StartSynthesis()
     {
-        var all = new Dictionary<string, Clip?>(StringComparer.Ordinal);
-        foreach (var name in ClipSynth.Names) all[name] = ClipSynth.Generate(name);
-        return all;
+        var names = ClipSynth.Names;
+        var each = new Task<Clip?>[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            string name = names[i];
+            each[i] = Task.Run(() => ClipSynth.Generate(name));
+        }
+        return Task.WhenAll(each).ContinueWith(done =>
+        {
+            var all = new Dictionary<string, Clip?>(StringComparer.Ordinal);
+            for (int i = 0; i < names.Length; i++) all[names[i]] = done.Result[i];
+            return all;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     Clip? ClipNamed(string name)

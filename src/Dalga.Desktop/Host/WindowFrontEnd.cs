@@ -37,7 +37,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     // splits a frame into several full passes over the framebuffer.
     unsafe Raylib_cs.RenderBatch* _batch;
 
-    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas)
+    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas, Task<Dictionary<string, Clip?>> clips)
     {
         _settings = settings;
         _log = log;
@@ -49,7 +49,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _ui = new UIRenderer(log, atlas);
         StartupClock.Mark("ui atlas");
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
-        _audio = new AudioPlayer(log, settings.Audio);
+        _audio = new AudioPlayer(log, settings.Audio, clips);
         StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
@@ -63,8 +63,10 @@ public sealed class WindowFrontEnd : IFrontEnd
         frontEnd = null;
         if (_open) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
-        // Painting the icons and rasterising the fonts needs no GL: it runs while the window opens.
-        var atlas = UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log));
+        // Painting the icons, rasterising the fonts and working out the sounds need no GL: they run on workers
+        // while the window opens (even setting them going is left to a worker, to open the window sooner).
+        var atlas = Task.Run(() => UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log)));
+        var clips = Task.Run(AudioPlayer.StartSynthesis);
         _ = Task.Run(MeshData.WarmUp);
         try
         {
@@ -95,7 +97,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            frontEnd = new WindowFrontEnd(settings, log, atlas);
+            frontEnd = new WindowFrontEnd(settings, log, atlas, clips);
             error = "";
             return true;
         }
@@ -108,13 +110,26 @@ public sealed class WindowFrontEnd : IFrontEnd
         }
     }
 
+    static Task<string>? _probe;
+
+    /// <summary>
+    /// Starts checking the display on a worker, so that the check (sockets are slow to set up the first time) runs
+    /// while the host looks at its arguments; <see cref="TryCreate"/> takes the answer, or checks itself.
+    /// </summary>
+    public static void ProbeDisplayAhead() => Interlocked.CompareExchange(ref _probe, Task.Run(ProbeDisplay), null);
+
     static bool DisplayAvailable(out string error)
     {
-        error = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        error = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
-            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), DisplayProbe.SocketConnector.Instance) ?? "";
+        var probe = Interlocked.Exchange(ref _probe, null);
+        error = probe is null ? ProbeDisplay() : probe.GetAwaiter().GetResult();
         return error.Length == 0;
+    }
+
+    static string ProbeDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return "";
+        return DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), DisplayProbe.SocketConnector.Instance) ?? "";
     }
 
     /// <summary>Adds something drawn over the game that takes input first while it is visible (the latest added is on top).</summary>
@@ -164,7 +179,17 @@ public sealed class WindowFrontEnd : IFrontEnd
     void ApplyFullscreen(GameEngine engine)
     {
         var settings = engine.Settings;
-        if (_settingsVersion < 0) _settingsFullscreen = settings.Fullscreen;
+        if (_settingsVersion < 0)
+        {
+            // The window opens before the saved settings are read (the engine is made beside it): a saved
+            // fullscreen is taken up on the first frame, before anything is shown.
+            _settingsFullscreen = settings.Fullscreen;
+            if (settings.Fullscreen && !_fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _fullscreen = true;
+            }
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
