@@ -40,12 +40,11 @@ public static class GameRunner
         var setErrors = CheckSets(options.Sets);
         if (setErrors is not null) return BadArgument(env, setErrors);
 
-        var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
+        // Whether an --ad value fits its setting does not depend on the settings file, so the overrides are checked
+        // here against the defaults; the file itself is read with the engine, beside the window.
+        var adCheck = new AdSettings();
         foreach (var o in options.AdOverrides)
-            if (!adSettings.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
-        // A fixed seed in the settings would make every session's first loads fill (or fail) alike; the
-        // network draws from a seed of its own run by run unless --seed (or --ad Seed=N) pins it.
-        if (adSettings.Seed is null && options.Seed is int runSeed) adSettings.Seed = runSeed;
+            if (!adCheck.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
 
         try
         {
@@ -66,7 +65,7 @@ public static class GameRunner
         {
             bool writable = owned == DataFolderLock.Outcome.Acquired;
             if (options.Benchmark is "render" or "render-menu" or "render-shop") return RunBenchmark(options, env, provider, writable);
-            return RunOwned(options, env, provider, script, adSettings, adFileProblem, writable ? null : lockProblem);
+            return RunOwned(options, env, provider, script, writable ? null : lockProblem);
         }
         finally
         {
@@ -76,7 +75,7 @@ public static class GameRunner
 
     /// <param name="readOnlyReason">Why the data folder cannot be written, or null when it can.</param>
     static int RunOwned(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
-        AdSettings adSettings, string? adFileProblem, string? readOnlyReason)
+        string? readOnlyReason)
     {
         // The log comes first, so that whatever happens on either thread of the start can be told.
         EngineLog log;
@@ -98,7 +97,7 @@ public static class GameRunner
             if (options.Headless)
             {
                 frontEnd = new HeadlessFrontEnd(options.FrameTime);
-                (engine, loaded, loadError) = PrepareGame(options, env, provider, log, adSettings, adFileProblem, readOnlyReason);
+                (engine, loaded, loadError) = PrepareGame(options, env, provider, log, readOnlyReason);
             }
             else
             {
@@ -115,7 +114,7 @@ public static class GameRunner
                 // and the first scene opened on a worker meanwhile, then handed to this thread, which runs the frames.
                 preparing = Task.Factory.StartNew(() =>
                 {
-                    var prepared = PrepareGame(options, env, provider, log, adSettings, adFileProblem, readOnlyReason);
+                    var prepared = PrepareGame(options, env, provider, log, readOnlyReason);
                     prepared.Engine.ReleaseFromCallingThread();
                     return prepared;
                 }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -200,11 +199,16 @@ public static class GameRunner
     /// is not the window. Runs on the thread that will own the engine until it is handed over.
     /// </summary>
     static (GameEngine Engine, bool Loaded, string? LoadError) PrepareGame(RunOptions options, RunnerEnvironment env, FileSceneProvider provider,
-        EngineLog log, AdSettings adSettings, string? adFileProblem, string? readOnlyReason)
+        EngineLog log, string? readOnlyReason)
     {
         double started = StartupClock.ElapsedMs;
         var engine = CreateEngine(options, provider, log, readOnlyReason is not null);
+        var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
         if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
+        foreach (var o in options.AdOverrides) adSettings.ApplyOverride(o, out _);
+        // A fixed seed in the settings would make every session's first loads fill (or fail) alike; the
+        // network draws from a seed of its own run by run unless --seed (or --ad Seed=N) pins it.
+        if (adSettings.Seed is null && options.Seed is int runSeed) adSettings.Seed = runSeed;
         AdNetwork.Install(engine, adSettings);
         // Every scene may show a boat or a prop, not only the ones that include the world.
         Dalga.Game.Art.GameArt.RegisterAll();
