@@ -102,6 +102,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             if (!_synthesizedTaken)
             {
+                if (!_synthesized.IsCompleted && Array.IndexOf(ClipSynth.Names, name) >= 0) return Clip.Pending;
                 _synthesizedTaken = true;
                 foreach (var (n, clip) in _synthesized.Result) _clips[n] = clip;
                 if (_clips.TryGetValue(name, out c)) return c;
@@ -115,7 +116,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
     /// <summary>The UI click, played when a key press or a mouse press reached a button.</summary>
     public void PlayClick(float volume = 1f)
     {
-        _click ??= ClipNamed("click");
+        if (_click is null)
+        {
+            var click = ClipNamed("click");
+            // A press in the first moments of the start, before the sounds are worked out, makes none.
+            if (ReferenceEquals(click, Clip.Pending)) return;
+            _click = click;
+        }
         if (!_deviceOpen || _click is null) return;
         if (_clickVoice < 0) _clickVoice = AcquireVoice();
         if (_clickVoice < 0) return;
