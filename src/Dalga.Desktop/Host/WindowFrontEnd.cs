@@ -116,7 +116,12 @@ public sealed class WindowFrontEnd : IFrontEnd
     /// Starts checking the display on a worker, so that the check (sockets are slow to set up the first time) runs
     /// while the host looks at its arguments; <see cref="TryCreate"/> takes the answer, or checks itself.
     /// </summary>
-    public static void ProbeDisplayAhead() => Interlocked.CompareExchange(ref _probe, Task.Run(ProbeDisplay), null);
+    public static void ProbeDisplayAhead()
+    {
+        if (Volatile.Read(ref _probe) is not null) return;
+        var probe = new Task<string>(ProbeDisplay);
+        if (Interlocked.CompareExchange(ref _probe, probe, null) is null) probe.Start(TaskScheduler.Default);
+    }
 
     static bool DisplayAvailable(out string error)
     {
