@@ -13,7 +13,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     readonly EngineLog _log;
     readonly Dictionary<string, Clip?> _clips = new(StringComparer.Ordinal);
-    readonly Task<Dictionary<string, Clip?>> _synthesized;
+    Task<Dictionary<string, Clip?>>? _synthesized;
     bool _synthesizedTaken;
     readonly SourceMixer _mixer;
     readonly Voice[] _voices = new Voice[MaxVoices];
@@ -34,13 +34,14 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public int FeedPos;      // next sample to send
     }
 
-    /// <param name="synthesized">The clips being worked out (<see cref="StartSynthesis"/>), started as early as the host can.</param>
-    public AudioPlayer(EngineLog log, bool enabled, Task<Dictionary<string, Clip?>>? synthesized = null)
+    /// <param name="synthesizeNow">
+    /// Whether to start working out the clips at once; a window leaves it to <see cref="BeginSynthesis"/> after its
+    /// first frame is shown, so that the start is not slowed by it (sources wait, silent, until their clip is there).
+    /// </param>
+    public AudioPlayer(EngineLog log, bool enabled, bool synthesizeNow = true)
     {
         _log = log;
-        // The clips are worked out on workers while the window opens and the first scene loads; the first sound
-        // waits only if it comes before they are done.
-        _synthesized = synthesized ?? StartSynthesis();
+        if (synthesizeNow) BeginSynthesis();
         _mixer = new SourceMixer(ClipNamed, log) { Released = s => ReleaseVoice(s.Voice) };
         if (!enabled) return;
         if (!LikelyHasDevice(out string why))
@@ -59,6 +60,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     public bool DeviceReady => _deviceOpen;
+
+    /// <summary>Starts working out the clips on workers, once.</summary>
+    public void BeginSynthesis() => _synthesized ??= StartSynthesis();
 
     // Opening a device where none exists makes the sound libraries print pages of errors; look first.
     static bool LikelyHasDevice(out string why)
@@ -102,9 +106,10 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             if (!_synthesizedTaken)
             {
-                if (!_synthesized.IsCompleted && Array.IndexOf(ClipSynth.Names, name) >= 0) return Clip.Pending;
+                if (_synthesized is not { IsCompleted: true } && Array.IndexOf(ClipSynth.Names, name) >= 0) return Clip.Pending;
                 _synthesizedTaken = true;
-                foreach (var (n, clip) in _synthesized.Result) _clips[n] = clip;
+                if (_synthesized is not null)
+                    foreach (var (n, clip) in _synthesized.Result) _clips[n] = clip;
                 if (_clips.TryGetValue(name, out c)) return c;
             }
             c = ClipSynth.Generate(name);

@@ -37,7 +37,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     // splits a frame into several full passes over the framebuffer.
     unsafe Raylib_cs.RenderBatch* _batch;
 
-    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas, Task<Dictionary<string, Clip?>> clips)
+    unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas)
     {
         _settings = settings;
         _log = log;
@@ -49,7 +49,9 @@ public sealed class WindowFrontEnd : IFrontEnd
         _ui = new UIRenderer(log, atlas);
         StartupClock.Mark("ui atlas");
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
-        _audio = new AudioPlayer(log, settings.Audio, clips);
+        // The sounds are worked out once the first frame is on screen: nothing in it waits for them, and working
+        // them out while the window opened slowed the window and raised the start's memory.
+        _audio = new AudioPlayer(log, settings.Audio, synthesizeNow: false);
         StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
@@ -63,10 +65,9 @@ public sealed class WindowFrontEnd : IFrontEnd
         frontEnd = null;
         if (_open) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
-        // Painting the icons, rasterising the fonts and working out the sounds need no GL: they run on workers
-        // while the window opens (even setting them going is left to a worker, to open the window sooner).
+        // Painting the icons and rasterising the fonts need no GL: they run on workers while the window opens (even
+        // setting them going is left to a worker, to open the window sooner).
         var atlas = Task.Run(() => UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log)));
-        var clips = Task.Run(AudioPlayer.StartSynthesis);
         _ = Task.Run(MeshData.WarmUp);
         try
         {
@@ -97,7 +98,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            frontEnd = new WindowFrontEnd(settings, log, atlas, clips);
+            frontEnd = new WindowFrontEnd(settings, log, atlas);
             error = "";
             return true;
         }
@@ -231,6 +232,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         Raylib.BeginDrawing();
         DrawFrame(engine, advanceEffects: true);
         Raylib.EndDrawing();
+        _audio.BeginSynthesis();
     }
 
     void DrawFrame(GameEngine engine, bool advanceEffects)
