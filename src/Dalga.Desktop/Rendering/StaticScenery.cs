@@ -410,9 +410,13 @@ internal sealed class StaticScenery : IDisposable
     void CatchUp(Frustum? view, bool visibleOnly = false)
     {
         var burst = _burst!;
+        if (!visibleOnly) burst.Release();
         foreach (var job in burst.Jobs)
             if (!job.Finished && (view is not { } f || f.BoxVisible(job.Min, job.Max)))
+            {
+                if (!job.Seen) burst.Release();
                 while (!job.Finished) TakeHandOver(_handedOver.Take());
+            }
         if (visibleOnly && burst.Done < burst.Jobs.Length) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (burst.Done < burst.Jobs.Length && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < CatchUpMs
@@ -425,6 +429,7 @@ internal sealed class StaticScenery : IDisposable
     public void Settle()
     {
         if (_burst is not { } burst) return;
+        burst.Release();
         while (burst.Done < burst.Jobs.Length) TakeHandOver(_handedOver.Take());
         _burst = null;
     }
@@ -525,14 +530,22 @@ internal sealed class StaticScenery : IDisposable
         /// <summary>Areas finished (the frame's thread).</summary>
         public int Done;
         int _next = -1;
+        // Areas the first frame does not show wait until it is drawn: their merging would take the cores the
+        // drawing fills pixels on.
+        readonly ManualResetEventSlim _released = new(false);
 
         public Burst(AreaJob[] jobs) => Jobs = jobs;
 
         public AreaJob? Next()
         {
             int i = Interlocked.Increment(ref _next);
-            return i < Jobs.Length ? Jobs[i] : null;
+            if (i >= Jobs.Length) return null;
+            var job = Jobs[i];
+            if (!job.Seen) _released.Wait();
+            return job;
         }
+
+        public void Release() => _released.Set();
     }
 
     /// <summary>One detail level of a piece being handed over: a merge buffer, or a stretch of an entry read from the cache.</summary>
