@@ -287,7 +287,7 @@ internal sealed class StaticScenery : IDisposable
 
     AreaJob Gather(Chunk c, long frame)
     {
-        var job = new AreaJob { Chunk = c, Looks = new List<MemberLook>(c.Members.Count), SlotLooks = new List<SlotLook>() };
+        var job = new AreaJob { Chunk = c, Looks = new List<MemberLook>(c.Members.Count), SlotLooks = new List<SlotLook>(), SunDir = _bakedSunDir, SunColor = _bakedSunColor };
         var firstSlotOf = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
         foreach (var rec in c.Members)
         {
@@ -470,7 +470,7 @@ internal sealed class StaticScenery : IDisposable
         }
         catch (Exception e)
         {
-            m.Job!.Error ??= e;
+            // Thrown once, by the frame that took the piece; the merge itself goes on.
             return e;
         }
     }
@@ -511,6 +511,8 @@ internal sealed class StaticScenery : IDisposable
                     if (ReferenceEquals(member.Materials[s], m)) return SlotLooks[member.FirstSlot + s].Color;
             return m.Color;
         }
+        /// <summary>The sun its light is baked for, as it was when it was gathered.</summary>
+        public Vector3 SunDir, SunColor;
         /// <summary>About how much work it is: the vertices of its meshes.</summary>
         public long Weight;
         /// <summary>Whether it may be read from and written to the scenery cache.</summary>
@@ -669,7 +671,7 @@ internal sealed class StaticScenery : IDisposable
                 string entry = "";
                 byte[]? key = null;
                 var cache = _owner._cache;
-                if (cache is not null && job.Cacheable && SceneryCache.TryKey(job.Chunk.Key, job.Looks, job.SlotLooks, _owner._bakedSunDir, _owner._bakedSunColor, out entry, out key))
+                if (cache is not null && job.Cacheable && SceneryCache.TryKey(job.Chunk.Key, job.Looks, job.SlotLooks, job.SunDir, job.SunColor, out entry, out key))
                 {
                     if (TryLoad(job, cache, entry, key)) { job.FromCache = true; return; }
                     _entry ??= new ByteWriter();
@@ -738,14 +740,14 @@ internal sealed class StaticScenery : IDisposable
                     first = 0;
                     if (!_scratch.TryAppend(mesh, world, _slotScratch.AsSpan(0, subs), _remap)) (job.TooLarge ??= new List<string>()).Add(mesh.Name);
                 }
-                _owner.BakeLight(_scratch, first, batch);
+                BakeLight(_scratch, first, batch, job);
                 int firstLow = _scratchLow.VertexCount;
                 if (_scratch.VertexCount > first)
                 {
                     _scratchMembers.Add(mr);
                     _scratchIndices.Add(memberIndex);
                     if (_scratchLow.TryAppend(mesh.LowDetail ?? mesh, world, _slotScratch.AsSpan(0, subs), _remap))
-                        _owner.BakeLight(_scratchLow, firstLow, batch);
+                        BakeLight(_scratchLow, firstLow, batch, job);
                     else _scratchLowComplete = false;
                 }
             }
@@ -996,15 +998,15 @@ internal sealed class StaticScenery : IDisposable
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    void BakeLight(MeshData data, int first, Batch batch)
+    static void BakeLight(MeshData data, int first, Batch batch, AreaJob job)
     {
         for (int i = first; i < data.VertexCount; i++)
         {
             var mat = batch.BakedColors[(int)data.Slots[i]];
             var n = data.Normals[i];
-            float d = Vector3.Dot(n, _bakedSunDir);
+            float d = Vector3.Dot(n, job.SunDir);
             float ndl = MathF.Max(d, 0f), wrap = MathF.Max(d * 0.5f + 0.5f, 0f);
-            var light = Vector3.Lerp(Atmosphere.GroundAmbient, Atmosphere.SkyAmbient, n.Y * 0.5f + 0.5f) + _bakedSunColor * (ndl * 0.85f + wrap * 0.15f);
+            var light = Vector3.Lerp(Atmosphere.GroundAmbient, Atmosphere.SkyAmbient, n.Y * 0.5f + 0.5f) + job.SunColor * (ndl * 0.85f + wrap * 0.15f);
             uint c = data.Colors[i];
             float r = (c & 0xFF) / 255f * mat.R * light.X * 0.5f, g = ((c >> 8) & 0xFF) / 255f * mat.G * light.Y * 0.5f, b = ((c >> 16) & 0xFF) / 255f * mat.B * light.Z * 0.5f;
             data.Colors[i] = MeshData.Pack(new Color(r, g, b, (c >> 24) / 255f));
