@@ -702,7 +702,7 @@ internal sealed class StaticScenery : IDisposable
             }
         }
 
-        /// <summary>CPU work only, on any thread: reads what <see cref="Gather"/> took and the materials' colours.</summary>
+        /// <summary>CPU work only, on any thread: reads the meshes and what <see cref="Gather"/> took of the scene, nothing else of it.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         void Merge(AreaJob job)
         {
