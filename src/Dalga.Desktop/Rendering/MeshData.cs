@@ -21,7 +21,31 @@ internal sealed class MeshData
 
     // Identical corners (same place, facing, colour and slot) are stored once: neighbouring facets of one
     // plane share them, and a software rasteriser shades each stored vertex once.
-    readonly Dictionary<(Vector3, Vector3, uint, float), int> _weld = new();
+    readonly Dictionary<WeldKey, int> _weld = new();
+
+    // Keys of this assembly's own rather than tuples of the framework's types: the ahead-of-time compiled build
+    // then holds the dictionaries' code for them, and the first merge at start need not wait for the JIT's
+    // slow first tier in its innermost loops.
+    readonly struct WeldKey(Vector3 position, Vector3 normal, uint colour, float slot) : IEquatable<WeldKey>
+    {
+        readonly Vector3 _position = position, _normal = normal;
+        readonly uint _colour = colour;
+        readonly float _slot = slot;
+
+        public bool Equals(WeldKey other) => _position.Equals(other._position) && _normal.Equals(other._normal) && _colour == other._colour && _slot.Equals(other._slot);
+        public override bool Equals(object? obj) => obj is WeldKey k && Equals(k);
+        public override int GetHashCode() => (_position.GetHashCode() * -1521134295 + _normal.GetHashCode()) * -1521134295 + (int)_colour * 31 + _slot.GetHashCode();
+    }
+
+    /// <summary>A cell of the grid a coarser copy snaps to, or a triangle's three corners in order.</summary>
+    public readonly struct CellKey(int a, int b, int c) : IEquatable<CellKey>
+    {
+        readonly int _a = a, _b = b, _c = c;
+
+        public bool Equals(CellKey other) => _a == other._a && _b == other._b && _c == other._c;
+        public override bool Equals(object? obj) => obj is CellKey k && Equals(k);
+        public override int GetHashCode() => (_a * -1521134295 + _b) * -1521134295 + _c;
+    }
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
@@ -111,7 +135,7 @@ internal sealed class MeshData
                 }
                 else n = Vector3.UnitY;
                 uint colour = hasColors ? Pack(cols[i]) : 0xFFFFFFFFu;
-                var key = (p, n, colour, slot);
+                var key = new WeldKey(p, n, colour, slot);
                 if (_weld.TryGetValue(key, out m)) { remap[i] = m; return m; }
                 m = Positions.Count;
                 remap[i] = m;
@@ -158,8 +182,8 @@ internal sealed class MeshData
     /// <summary>What <see cref="SimplifyInto"/> works in, kept by a caller that simplifies again and again.</summary>
     public sealed class SimplifyScratch
     {
-        public readonly Dictionary<(int, int, int), int> Reps = new();
-        public readonly HashSet<(int, int, int)> Seen = new();
+        public readonly Dictionary<CellKey, int> Reps = new();
+        public readonly HashSet<CellKey> Seen = new();
         public int[] Rep = Array.Empty<int>();
     }
 
@@ -177,7 +201,7 @@ internal sealed class MeshData
             var p = Positions[i];
             // One corner for everything in a cell, whatever its material: neighbouring faces of two materials
             // (sand and grass) then still meet, with no crack for the sea to show through.
-            var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
+            var key = new CellKey((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
             if (!reps.TryGetValue(key, out int r)) { r = i; reps[key] = r; }
             rep[i] = r;
         }
@@ -207,12 +231,12 @@ internal sealed class MeshData
             if (result.VertexCount > MaxVertices - 3) break;
         }
 
-        static (int, int, int) Sort3(int a, int b, int c)
+        static CellKey Sort3(int a, int b, int c)
         {
             if (a > b) (a, b) = (b, a);
             if (b > c) (b, c) = (c, b);
             if (a > b) (a, b) = (b, a);
-            return (a, b, c);
+            return new CellKey(a, b, c);
         }
     }
 
