@@ -59,6 +59,9 @@ public class MergedSceneryTests
             group.SetActive(active);
         }
 
+        /// <summary>The renderer's walk of one frame alone, with the engine not run.</summary>
+        public void WalkAgain() => _walk.Run(_engine, 1280, 720, advanceEffects: true);
+
         public GameObject Find(string path) => _engine.ActiveScene!.Find(path) ?? throw new ArgumentException($"no object {path}");
 
         public void Frame()
@@ -179,6 +182,20 @@ public class MergedSceneryTests
         f.Find("GroupB").SetActive(true);
         f.Frame();
         Assert.Equal(settled + 1, f.Scenery.Rebuilds);
+    }
+
+    // Frames of a scene that changes nothing: the merge looks at every area and merges none, allocating nothing.
+    [Fact]
+    public void A_settled_scene_walks_its_merge_without_allocating()
+    {
+        using var f = new Fixture();
+        f.Frame();
+        f.Find("GroupB").SetActive(true);
+        f.Frame();
+        f.Frame();
+        int settled = f.Scenery.Rebuilds;
+        Assert.Equal(0, Allocations.OnThisThread(() => { for (int i = 0; i < 20; i++) f.WalkAgain(); }));
+        Assert.Equal(settled, f.Scenery.Rebuilds);
     }
 
     // A closed box of outward-facing triangles around the origin: each of the first faces of six is two triangles.
