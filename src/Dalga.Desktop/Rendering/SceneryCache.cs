@@ -31,6 +31,7 @@ internal sealed class SceneryCache
     readonly object _gate = new();
     Task _writes = Task.CompletedTask;
     int _readProblemSaid, _writeFailed;
+    bool _trimmed;
 
     public SceneryCache(string folder, EngineLog log)
     {
@@ -39,6 +40,12 @@ internal sealed class SceneryCache
     }
 
     public string Folder => _folder;
+
+    /// <summary>
+    /// How much room the entries may take. Every other layout an area is seen in (another level's objects,
+    /// scenery moved by an update) makes an entry of its own; past this, the least recently used go, down to half.
+    /// </summary>
+    internal long SizeLimit { get; init; } = 64L << 20;
 
     /// <summary>Done when every entry handed to <see cref="Write"/> so far is on disk (or has failed).</summary>
     public Task Writes { get { lock (_gate) return _writes; } }
@@ -122,7 +129,13 @@ internal sealed class SceneryCache
             return false;
         }
         var problem = Check(buffer.AsSpan(0, size), key, out offset, out length);
-        if (problem is null) return true;
+        if (problem is null)
+        {
+            // Used now: the room is made by dropping the entries used longest ago.
+            try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return true;
+        }
         SayOnce(path, problem);
         return false;
     }
@@ -187,6 +200,11 @@ internal sealed class SceneryCache
     void WriteNow(string path, byte[] file)
     {
         if (Volatile.Read(ref _writeFailed) != 0) return;
+        if (!_trimmed)
+        {
+            _trimmed = true;
+            Trim();
+        }
         // Named as the art cache names its temporary files, so that its clean-up at start finds a killed run's.
         string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
@@ -201,5 +219,26 @@ internal sealed class SceneryCache
             if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
                 _log.Write($"The scenery cache {_folder} cannot be written ({e.Message}); the scenery is merged at every start.");
         }
+    }
+
+    /// <summary>Once a run, before its first write: past <see cref="SizeLimit"/>, the entries used longest ago go.</summary>
+    void Trim()
+    {
+        try
+        {
+            if (!Directory.Exists(_folder)) return;
+            var entries = new DirectoryInfo(_folder).GetFiles("scenery-*.bin");
+            long total = 0;
+            foreach (var f in entries) total += f.Length;
+            if (total <= SizeLimit) return;
+            Array.Sort(entries, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+            foreach (var f in entries)
+            {
+                if (total <= SizeLimit / 2) break;
+                total -= f.Length;
+                f.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

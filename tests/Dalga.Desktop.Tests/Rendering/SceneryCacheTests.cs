@@ -58,14 +58,14 @@ public class SceneryCacheTests
         public StaticScenery Scenery { get; }
         public SceneryCache? Cache { get; }
 
-        public Start(string? cacheDir, Color? stone = null, Vector3? sun = null, Vector3? camera = null)
+        public Start(string? cacheDir, Color? stone = null, Vector3? sun = null, Vector3? camera = null, long sizeLimit = 64L << 20)
         {
             var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead));
             _engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
             Assert.True(_engine.LoadSceneNow("Hills"));
             var log = new RenderLog(_engine.Log);
             var records = new RendererRecords();
-            Cache = cacheDir is null ? null : new SceneryCache(cacheDir, _engine.Log);
+            Cache = cacheDir is null ? null : new SceneryCache(cacheDir, _engine.Log) { SizeLimit = sizeLimit };
             Scenery = new StaticScenery(log, records, shader: null, upload: Record, Cache);
             _walk = new SceneWalk(log, records, new FrameView(), new Atmosphere(), Scenery, new ObjectDraws(log, null, _ => null), new WakeTracker());
         }
@@ -234,6 +234,32 @@ public class SceneryCacheTests
             default: throw new ArgumentException(damage);
         }
         File.WriteAllBytes(path, file);
+    }
+
+    // Entries of layouts no longer seen (another level's objects, scenery an update moved) must not pile up:
+    // past the limit the ones used longest ago go, down to half of it, and what this start uses stays.
+    [Fact]
+    public void Past_its_limit_the_cache_drops_the_entries_used_longest_ago()
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        using (var first = new Start(dir.Path)) first.Run();
+        var used = Entries(dir);
+        long size = used.Sum(n => new FileInfo(dir.Combine(n)).Length);
+        // Twelve stale entries, each as big as all four in use, the older the higher their number.
+        for (int i = 0; i < 12; i++)
+        {
+            var stale = dir.Combine($"scenery-9_{i}-STALE.bin");
+            File.WriteAllBytes(stale, new byte[size]);
+            File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-1 - i));
+        }
+        // A start with other colours, which writes its four areas again.
+        using (var next = new Start(dir.Path, stone: _red, sizeLimit: size * 8)) next.Run();
+        var names = Entries(dir);
+        Assert.Subset(names.ToHashSet(), used.ToHashSet());
+        Assert.True(names.Sum(n => new FileInfo(dir.Combine(n)).Length) <= size * 4, "trimmed to half the limit");
+        // The stale ones went oldest first.
+        var kept = names.Where(n => n.Contains("STALE", StringComparison.Ordinal)).Select(n => int.Parse(n.Split('_', '-')[2])).ToArray();
+        Assert.All(kept, k => Assert.True(k < 3, $"stale entry {k} kept while newer ones went"));
     }
 
     [Fact]
