@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Dalga.Desktop.Rendering;
@@ -12,7 +13,11 @@ internal sealed unsafe class UiAtlas : IDisposable
     public const int Height = 2048;
     const int Pad = 6;
 
-    byte[]? _pixels = new byte[Width * Height * 4];
+    // The pixels live outside the managed heap until the upload: a block of this size is mapped on its own, the
+    // rows never written are never made resident, and freeing it gives the memory straight back, where a
+    // 16 MB array would stay in the collector's large-object heap, unused, until a full collection.
+    byte* _pixels = (byte*)NativeMemory.AllocZeroed(PixelBytes);
+    const nuint PixelBytes = (nuint)Width * Height * 4;
     // Rows of the texture actually made (the used part, rounded up), and how many mip levels follow them in _pixels.
     int _textureHeight = Height, _mipLevels = 1;
     readonly Dictionary<string, Rectangle> _icons = new(StringComparer.Ordinal);
@@ -115,18 +120,15 @@ internal sealed unsafe class UiAtlas : IDisposable
             BuildMipmaps();
         }
         var img = new Raylib_cs.Image { Width = Width, Height = _textureHeight, Mipmaps = _mipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        fixed (byte* p = _pixels)
-        {
-            img.Data = p;
-            Texture = Raylib.LoadTextureFromImage(img);
-        }
+        img.Data = Pixels();
+        Texture = Raylib.LoadTextureFromImage(img);
         if (_mipLevels == 1)
         {
             var tex = Texture;
             Raylib.GenTextureMipmaps(ref tex);
             Texture = tex;
         }
-        _pixels = null;
+        FreePixels();
         // Bilinear within the nearest mip level: trilinear costs a software rasteriser twice the texel reads.
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
@@ -140,7 +142,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// </summary>
     void BuildMipmaps()
     {
-        var px = _pixels!;
+        var px = new Span<byte>(Pixels(), (int)PixelBytes);
         int used = Math.Min(Height, _shelfY + _shelfH);
         int h = Math.Min(Height, (used + 255) / 256 * 256);
         long total = 0;
@@ -176,14 +178,43 @@ internal sealed unsafe class UiAtlas : IDisposable
         _mipLevels = levels;
     }
 
+    byte* Pixels() => _pixels != null ? _pixels : throw new InvalidOperationException("The UI atlas is already on the GPU.");
+
+    void FreePixels()
+    {
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+    }
+
     Rectangle Place(int w, int h, byte[] rgba)
     {
-        var pixels = _pixels ?? throw new InvalidOperationException("The UI atlas is already on the GPU.");
+        var r = Reserve(w, h);
+        var pixels = Pixels();
+        for (int row = 0; row < h; row++)
+            rgba.AsSpan(row * w * 4, w * 4).CopyTo(new Span<byte>(pixels + ((long)((int)r.Y + row) * Width + (int)r.X) * 4, w * 4));
+        return r;
+    }
+
+    /// <summary>Places a glyph's coverage as white pixels of that alpha, with no RGBA copy of it on the way.</summary>
+    Rectangle PlaceCoverage(int w, int h, byte* coverage)
+    {
+        var r = Reserve(w, h);
+        var pixels = Pixels();
+        for (int row = 0; row < h; row++)
+        {
+            var dst = (uint*)(pixels + ((long)((int)r.Y + row) * Width + (int)r.X) * 4);
+            var src = coverage + row * w;
+            for (int k = 0; k < w; k++) dst[k] = 0x00FFFFFFu | ((uint)src[k] << 24);
+        }
+        return r;
+    }
+
+    Rectangle Reserve(int w, int h)
+    {
+        _ = Pixels();
         if (_shelfX + w + Pad > Width) { _shelfX = 0; _shelfY += _shelfH + Pad; _shelfH = 0; }
         if (_shelfY + h + Pad > Height) throw new InvalidOperationException("The UI atlas is full.");
         int x = _shelfX + Pad, y = _shelfY + Pad;
-        for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(rgba, row * w * 4, pixels, ((y + row) * Width + x) * 4, w * 4);
         _shelfX += w + Pad;
         _shelfH = Math.Max(_shelfH, h + Pad);
         return new Rectangle(x, y, w, h);
@@ -229,16 +260,7 @@ internal sealed unsafe class UiAtlas : IDisposable
                 var g = glyphs[i];
                 var im = g.Image;
                 Rectangle r = default;
-                if (im.Width > 0 && im.Height > 0 && im.Data != null)
-                {
-                    var rgba = new byte[im.Width * im.Height * 4];
-                    var src = (byte*)im.Data;
-                    for (int k = 0; k < im.Width * im.Height; k++)
-                    {
-                        rgba[k * 4] = 255; rgba[k * 4 + 1] = 255; rgba[k * 4 + 2] = 255; rgba[k * 4 + 3] = src[k];
-                    }
-                    r = Place(im.Width, im.Height, rgba);
-                }
+                if (im.Width > 0 && im.Height > 0 && im.Data != null) r = PlaceCoverage(im.Width, im.Height, (byte*)im.Data);
                 face.Add(g.Value, new AtlasGlyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX));
             }
         }
@@ -283,7 +305,12 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     public void Dispose()
     {
+        FreePixels();
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;
+        GC.SuppressFinalize(this);
     }
+
+    // An atlas composed for a window that then failed to open is never uploaded; its pixels go with it.
+    ~UiAtlas() => FreePixels();
 }
