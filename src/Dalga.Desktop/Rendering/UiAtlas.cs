@@ -82,13 +82,24 @@ internal sealed unsafe class UiAtlas : IDisposable
         string key = Dalga.Game.Art.ArtCache.Key(Dalga.Game.Art.ArtCache.CodeVersion(typeof(IconPainter).Assembly)
             + string.Join(",", names) + $";{IconPainter.Size};{DiscSize}");
         var painted = new byte[]?[names.Length];
-        if (cache?.TryRead(IconEntry, key, "icons") is { } stored && stored.Count == names.Length + names.Length * iconBytes + discBytes)
+        // Read icon by icon into the arrays the atlas is composed from, with no copy of the whole entry.
+        var stored = cache?.TryRead(IconEntry, key, "icons", s =>
         {
-            int at = names.Length;
-            for (int i = 0; i < names.Length; i++, at += iconBytes)
-                if (stored[i] != 0) painted[i] = stored.AsSpan(at, iconBytes).ToArray();
-            return (painted, stored.AsSpan(at, discBytes).ToArray());
-        }
+            if (s.Length != names.Length + names.Length * iconBytes + discBytes) return null;
+            var present = new byte[names.Length];
+            s.ReadExactly(present);
+            var icons = new byte[]?[names.Length];
+            for (int i = 0; i < names.Length; i++)
+            {
+                var px = new byte[iconBytes];
+                s.ReadExactly(px);
+                if (present[i] != 0) icons[i] = px;
+            }
+            var d = new byte[discBytes];
+            s.ReadExactly(d);
+            return new StoredIcons(icons, d);
+        });
+        if (stored is not null) return (stored.Icons, stored.Disc);
         byte[]? disc = null;
         Parallel.For(-1, names.Length, i =>
         {
@@ -106,6 +117,8 @@ internal sealed unsafe class UiAtlas : IDisposable
         }
         return (painted, disc!);
     }
+
+    sealed record StoredIcons(byte[]?[] Icons, byte[] Disc);
 
     bool _needsDefaultFont;
 

@@ -52,19 +52,8 @@ public static class MeshCache
         }
     }
 
-    static Dictionary<string, Mesh>? Read(ArtCache cache, string key)
-    {
-        if (cache.TryRead(Entry, key, "meshes") is not { } bytes) return null;
-        try
-        {
-            return Deserialize(bytes);
-        }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidDataException or OverflowException)
-        {
-            // A whole entry that still does not parse was written by a faulty build; it is rebuilt like a damaged one.
-            return null;
-        }
-    }
+    // Streamed from the file, mesh by mesh: the entry is never held whole beside what it decodes to.
+    static Dictionary<string, Mesh>? Read(ArtCache cache, string key) => cache.TryRead(Entry, key, "meshes", Deserialize);
 
     internal static byte[] Serialize(IReadOnlyList<Mesh> meshes)
     {
@@ -99,8 +88,12 @@ public static class MeshCache
     }
 
     internal static Dictionary<string, Mesh> Deserialize(ArraySegment<byte> bytes)
+        => Deserialize(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false));
+
+    /// <summary>The meshes of a payload that <paramref name="stream"/> holds to its end.</summary>
+    internal static Dictionary<string, Mesh> Deserialize(Stream stream)
     {
-        using var r = new BinaryReader(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false));
+        using var r = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true);
         int count = r.ReadInt32();
         if (count < 0 || count > 100_000) throw new InvalidDataException("mesh count out of range");
         var d = new Dictionary<string, Mesh>(count, StringComparer.Ordinal);
@@ -109,7 +102,7 @@ public static class MeshCache
             var name = r.ReadString();
             d[name] = ReadBody(r, name, 0);
         }
-        if (r.BaseStream.Position != bytes.Count) throw new InvalidDataException("bytes after the last mesh");
+        if (stream.Position != stream.Length) throw new InvalidDataException("bytes after the last mesh");
         return d;
     }
 
@@ -142,8 +135,8 @@ public static class MeshCache
         int size = Marshal.SizeOf<T>();
         if (n < 0 || (long)n * size > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException("array longer than the entry");
         var items = new T[n];
-        var span = MemoryMarshal.AsBytes(items.AsSpan());
-        if (r.Read(span) != span.Length) throw new EndOfStreamException();
+        // Straight from the stream into the array: a file stream may hand over less than asked at a time.
+        r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(items.AsSpan()));
         return items;
     }
 }
