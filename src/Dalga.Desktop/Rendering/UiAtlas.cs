@@ -145,7 +145,29 @@ internal sealed unsafe class UiAtlas : IDisposable
         // Bilinear within the nearest mip level: trilinear costs a software rasteriser twice the texel reads.
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+        SettleInDriver(Texture);
         return this;
+    }
+
+    /// <summary>
+    /// Mesa keeps a texture's first level in a buffer of its own when the levels arrive one by one, and moves it
+    /// into the mip chain only when the texture is first drawn with: for this atlas 10 MB that would otherwise
+    /// stay until the first frame's UI, over the scene's meshes and the merge. A triangle with no area, flushed
+    /// at once, is such a draw and shows nothing.
+    /// </summary>
+    internal static void SettleInDriver(Texture2D texture)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
