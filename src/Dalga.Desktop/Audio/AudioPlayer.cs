@@ -13,7 +13,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     readonly EngineLog _log;
     readonly Dictionary<string, Clip?> _clips = new(StringComparer.Ordinal);
-    readonly Task<Dictionary<string, Clip?>> _synthesized;
+    // Null when there is no device to play the clips: the mixer then times its sources by the clips' lengths alone.
+    readonly Task<Dictionary<string, Clip?>>? _synthesized;
     bool _synthesizedTaken;
     readonly SourceMixer _mixer;
     readonly Voice[] _voices = new Voice[MaxVoices];
@@ -37,9 +38,6 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(EngineLog log, bool enabled)
     {
         _log = log;
-        // The clips are worked out on a worker while the first scene loads; the first sound waits only if it
-        // comes before they are done.
-        _synthesized = Task.Run(SynthesizeAll);
         _mixer = new SourceMixer(ClipNamed, log) { Released = s => ReleaseVoice(s.Voice) };
         if (!enabled) return;
         if (!LikelyHasDevice(out string why))
@@ -47,6 +45,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
             _log.Write($"No audio device ({why}); the game runs silent.");
             return;
         }
+        // The clips are worked out on a worker while the device opens and the first scene loads; the first
+        // sound waits only if it comes before they are done.
+        _synthesized = Task.Run(SynthesizeAll);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -88,6 +89,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (string.IsNullOrEmpty(name)) return null;
         if (!_clips.TryGetValue(name, out var c))
         {
+            if (_synthesized is null)
+            {
+                c = ClipSynth.Silent(name);
+                _clips[name] = c;
+                return c;
+            }
             if (!_synthesizedTaken)
             {
                 _synthesizedTaken = true;

@@ -258,8 +258,8 @@ internal sealed unsafe class UiAtlas : IDisposable
     void LoadFonts()
     {
         var codepoints = GameFonts.Codepoints();
-        var regularTtf = GameFonts.Load(GameFonts.RegularResource);
-        var boldTtf = GameFonts.Load(GameFonts.BoldResource);
+        using var regularTtf = GameFonts.Open(GameFonts.RegularResource);
+        using var boldTtf = GameFonts.Open(GameFonts.BoldResource);
         if (regularTtf is not null)
         {
             var small = TryLoadFace(regularTtf, SmallFaceSize, codepoints);
@@ -280,12 +280,11 @@ internal sealed unsafe class UiAtlas : IDisposable
         _needsDefaultFont = true;
     }
 
-    FontFace? TryLoadFace(byte[] data, int size, int[] codepoints)
+    FontFace? TryLoadFace(FaceBytes data, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data.Data, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         var face = new FontFace(size);
         try
