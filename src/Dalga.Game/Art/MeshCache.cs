@@ -28,8 +28,11 @@ public static class MeshCache
         return stored.ContinueWith(t =>
         {
             var found = t.Result;
+            // Decided before the library starts taking meshes out of the entry: looked at afterwards, a whole
+            // entry could seem to lack what was already taken, and be written again at every start.
+            bool whole = found is not null && names.All(found.ContainsKey);
             MeshLibrary.Prewarm(names);
-            if (found is not null && names.All(found.ContainsKey)) return;
+            if (whole) return;
             var meshes = new List<Mesh>(names.Length);
             foreach (var n in names)
                 if (MeshLibrary.Get(n) is { } m) meshes.Add(m);
