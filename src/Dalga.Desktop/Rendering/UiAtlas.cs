@@ -108,12 +108,13 @@ internal sealed unsafe class UiAtlas : IDisposable
         });
         if (cache is not null)
         {
-            var payload = new byte[names.Length + names.Length * iconBytes + discBytes];
-            int at = names.Length;
-            for (int i = 0; i < names.Length; i++, at += iconBytes)
-                if (painted[i] is { } px) { payload[i] = 1; px.CopyTo(payload, at); }
-            disc!.CopyTo(payload, at);
-            cache.Write(IconEntry, key, payload);
+            var blank = new byte[iconBytes];
+            cache.Write(IconEntry, key, names.Length + (long)names.Length * iconBytes + discBytes, s =>
+            {
+                for (int i = 0; i < names.Length; i++) s.WriteByte(painted[i] is null ? (byte)0 : (byte)1);
+                for (int i = 0; i < names.Length; i++) s.Write(painted[i] ?? blank);
+                s.Write(disc!);
+            });
         }
         return (painted, disc!);
     }

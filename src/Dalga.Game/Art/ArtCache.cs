@@ -174,21 +174,6 @@ public sealed class ArtCache
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
-    internal static byte[] Pack(string key, ReadOnlySpan<byte> payload)
-    {
-        var keyBytes = Encoding.UTF8.GetBytes(key);
-        var file = new byte[_magic.Length + 4 + 4 + keyBytes.Length + 4 + payload.Length + 32];
-        _magic.CopyTo(file, 0);
-        int at = _magic.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), FormatVersion); at += 4;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), keyBytes.Length); at += 4;
-        keyBytes.CopyTo(file, at); at += keyBytes.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), payload.Length); at += 4;
-        payload.CopyTo(file.AsSpan(at)); at += payload.Length;
-        SHA256.HashData(file.AsSpan(0, at), file.AsSpan(at));
-        return file;
-    }
-
     /// <summary>
     /// Deletes the temporary files of writes that a killed run left behind. Only while nothing else writes to
     /// this folder: the data folder's lock keeps other copies of the game out, so call it before this run's first write.
@@ -209,13 +194,47 @@ public sealed class ArtCache
     /// </summary>
     public void Write(string entry, string key, ReadOnlySpan<byte> payload)
     {
+        // The span cannot ride into the writer below, so it goes through one array of its own.
+        var copy = payload.ToArray();
+        Write(entry, key, copy.Length, s => s.Write(copy));
+    }
+
+    /// <summary>
+    /// Stores an entry of <paramref name="length"/> bytes that <paramref name="writePayload"/> writes to the
+    /// stream it is given, straight into the file, with the checksum worked out on the way: a large entry is
+    /// never held whole in memory, nor twice. Writing another number of bytes than promised is a fault of the
+    /// caller and throws.
+    /// </summary>
+    public void Write(string entry, string key, long length, Action<Stream> writePayload)
+    {
         if (Volatile.Read(ref _writeFailed) != 0) return;
+        if (length < 0 || length > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(length));
         string path = PathOf(entry);
         string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
             Directory.CreateDirectory(_folder);
-            File.WriteAllBytes(temp, Pack(key, payload));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+            {
+                var keyBytes = Encoding.UTF8.GetBytes(key);
+                var head = new byte[_magic.Length + 4 + 4 + keyBytes.Length + 4];
+                _magic.CopyTo(head, 0);
+                int at = _magic.Length;
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), FormatVersion); at += 4;
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), keyBytes.Length); at += 4;
+                keyBytes.CopyTo(head, at); at += keyBytes.Length;
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), (int)length);
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                file.Write(head);
+                hash.AppendData(head);
+                var payload = new HashedWrite(file, hash);
+                writePayload(payload);
+                if (payload.Written != length)
+                    throw new InvalidOperationException($"The {entry} entry was promised {length} bytes and got {payload.Written}.");
+                Span<byte> sum = stackalloc byte[32];
+                hash.GetHashAndReset(sum);
+                file.Write(sum);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -224,5 +243,45 @@ public sealed class ArtCache
             if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
                 _log.Write($"The art cache {_folder} cannot be written ({e.Message}); the game makes its art at every start.");
         }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>The payload on its way into the file, each byte added to the checksum as it goes by.</summary>
+    sealed class HashedWrite : Stream
+    {
+        readonly Stream _file;
+        readonly IncrementalHash _hash;
+
+        public HashedWrite(Stream file, IncrementalHash hash)
+        {
+            _file = file;
+            _hash = hash;
+        }
+
+        public long Written { get; private set; }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written;
+        public override long Position { get => Written; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _file.Write(buffer);
+            _hash.AppendData(buffer);
+            Written += buffer.Length;
+        }
+
+        public override void Flush() => _file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

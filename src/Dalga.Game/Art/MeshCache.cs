@@ -36,7 +36,8 @@ public static class MeshCache
             var meshes = new List<Mesh>(names.Length);
             foreach (var n in names)
                 if (MeshLibrary.Get(n) is { } m) meshes.Add(m);
-            cache.Write(Entry, key, Serialize(meshes));
+            // Written as it is serialised: the entry is never a second copy of every mesh in memory.
+            cache.Write(Entry, key, SerializedLength(meshes), s => SerializeTo(s, meshes));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -61,16 +62,44 @@ public static class MeshCache
     internal static byte[] Serialize(IReadOnlyList<Mesh> meshes)
     {
         using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms))
-        {
-            w.Write(meshes.Count);
-            foreach (var m in meshes)
-            {
-                w.Write(m.Name);
-                WriteBody(w, m);
-            }
-        }
+        SerializeTo(ms, meshes);
         return ms.ToArray();
+    }
+
+    internal static void SerializeTo(Stream stream, IReadOnlyList<Mesh> meshes)
+    {
+        using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        w.Write(meshes.Count);
+        foreach (var m in meshes)
+        {
+            w.Write(m.Name);
+            WriteBody(w, m);
+        }
+    }
+
+    /// <summary>What <see cref="SerializeTo"/> writes, counted by writing it to nowhere.</summary>
+    internal static long SerializedLength(IReadOnlyList<Mesh> meshes)
+    {
+        using var counter = new CountingStream();
+        SerializeTo(counter, meshes);
+        return counter.Length;
+    }
+
+    sealed class CountingStream : Stream
+    {
+        long _count;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _count;
+        public override long Position { get => _count; set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count) => _count += count;
+        public override void Write(ReadOnlySpan<byte> buffer) => _count += buffer.Length;
+        public override void WriteByte(byte value) => _count++;
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     static void WriteBody(BinaryWriter w, Mesh m)

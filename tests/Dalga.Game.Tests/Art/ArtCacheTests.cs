@@ -148,7 +148,7 @@ public class ArtCacheTests
                 Normals = Enumerable.Range(0, 40).Select(_ => Vector3.UnitY).ToArray(),
                 Submeshes = new[] { Enumerable.Range(0, 39).ToArray() },
             };
-            cache.Write("meshes", "key", MeshCache.Serialize(new[] { crate }));
+            cache.Write("meshes", "key", MeshCache.SerializedLength(new[] { crate }), s => MeshCache.SerializeTo(s, new[] { crate }));
             string path = Path.Combine(cache.Folder, "meshes.bin");
             var file = File.ReadAllBytes(path);
             int payload = file.Length - 32 - MeshCache.Serialize(new[] { crate }).Length;
@@ -179,6 +179,19 @@ public class ArtCacheTests
                 Assert.Null(back);
                 Assert.Contains("made again", Assert.Single(log.Lines));
             }
+        }
+        finally { dir.Delete(true); }
+    }
+    [Fact]
+    public void A_writer_that_breaks_its_promised_length_leaves_the_old_entry_and_no_temporary_file()
+    {
+        var (cache, _, dir) = NewCache();
+        try
+        {
+            cache.Write("icons", "k", new byte[] { 7, 7 });
+            Assert.Throws<InvalidOperationException>(() => cache.Write("icons", "k", 3, s => s.Write(new byte[] { 1, 2 })));
+            Assert.Equal(new byte[] { 7, 7 }, cache.TryRead("icons", "k", "icons"));
+            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
         }
         finally { dir.Delete(true); }
     }
