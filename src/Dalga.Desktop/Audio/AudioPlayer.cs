@@ -13,8 +13,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     readonly EngineLog _log;
     readonly Dictionary<string, Clip?> _clips = new(StringComparer.Ordinal);
-    // Null when there is no device to play the clips: the mixer then times its sources by the clips' lengths alone.
-    readonly Task<Dictionary<string, Clip?>>? _synthesized;
+    Task<Dictionary<string, Clip?>>? _synthesized;
     bool _synthesizedTaken;
     readonly SourceMixer _mixer;
     readonly Voice[] _voices = new Voice[MaxVoices];
@@ -35,19 +34,26 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public int FeedPos;      // next sample to send
     }
 
-    public AudioPlayer(EngineLog log, bool enabled)
+    /// <param name="synthesizeNow">
+    /// Whether to start working out the clips at once; a window leaves it to <see cref="BeginSynthesis"/> after its
+    /// first frame is shown, so that the start is not slowed by it (sources wait, silent, until their clip is there).
+    /// </param>
+    public AudioPlayer(EngineLog log, bool enabled, bool synthesizeNow = true)
     {
         _log = log;
         _mixer = new SourceMixer(ClipNamed, log) { Released = s => ReleaseVoice(s.Voice) };
+        OpenDevice(enabled);
+        if (synthesizeNow) BeginSynthesis();
+    }
+
+    void OpenDevice(bool enabled)
+    {
         if (!enabled) return;
         if (!LikelyHasDevice(out string why))
         {
             _log.Write($"No audio device ({why}); the game runs silent.");
             return;
         }
-        // The clips are worked out on a worker while the device opens and the first scene loads; the first
-        // sound waits only if it comes before they are done.
-        _synthesized = Task.Run(SynthesizeAll);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -59,6 +65,15 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     public bool DeviceReady => _deviceOpen;
+
+    /// <summary>
+    /// Starts working out the clips on workers, once, when there is a device to play them: without one the
+    /// sources are timed by the clips' lengths alone, and megabytes of sound that nothing plays are not made.
+    /// </summary>
+    public void BeginSynthesis()
+    {
+        if (_deviceOpen) _synthesized ??= StartSynthesis();
+    }
 
     // Opening a device where none exists makes the sound libraries print pages of errors; look first.
     static bool LikelyHasDevice(out string why)
@@ -77,11 +92,22 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return false;
     }
 
-    static Dictionary<string, Clip?> SynthesizeAll()
+    /// <summary>Works out every clip, each on a worker of its own, and gathers them.</summary>
+    public static Task<Dictionary<string, Clip?>> StartSynthesis()
     {
-        var all = new Dictionary<string, Clip?>(StringComparer.Ordinal);
-        foreach (var name in ClipSynth.Names) all[name] = ClipSynth.Generate(name);
-        return all;
+        var names = ClipSynth.Names;
+        var each = new Task<Clip?>[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            string name = names[i];
+            each[i] = Task.Run(() => ClipSynth.Generate(name));
+        }
+        return Task.WhenAll(each).ContinueWith(done =>
+        {
+            var all = new Dictionary<string, Clip?>(StringComparer.Ordinal);
+            for (int i = 0; i < names.Length; i++) all[names[i]] = done.Result[i];
+            return all;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     Clip? ClipNamed(string name)
@@ -89,7 +115,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (string.IsNullOrEmpty(name)) return null;
         if (!_clips.TryGetValue(name, out var c))
         {
-            if (_synthesized is null)
+            if (!_deviceOpen)
             {
                 c = ClipSynth.Silent(name);
                 _clips[name] = c;
@@ -97,8 +123,10 @@ internal sealed unsafe class AudioPlayer : IDisposable
             }
             if (!_synthesizedTaken)
             {
+                if (_synthesized is not { IsCompleted: true } && Array.IndexOf(ClipSynth.Names, name) >= 0) return Clip.Pending;
                 _synthesizedTaken = true;
-                foreach (var (n, clip) in _synthesized.Result) _clips[n] = clip;
+                if (_synthesized is not null)
+                    foreach (var (n, clip) in _synthesized.Result) _clips[n] = clip;
                 if (_clips.TryGetValue(name, out c)) return c;
             }
             c = ClipSynth.Generate(name);
@@ -110,7 +138,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
     /// <summary>The UI click, played when a key press or a mouse press reached a button.</summary>
     public void PlayClick(float volume = 1f)
     {
-        _click ??= ClipNamed("click");
+        if (_click is null)
+        {
+            var click = ClipNamed("click");
+            // A press in the first moments of the start, before the sounds are worked out, makes none.
+            if (ReferenceEquals(click, Clip.Pending)) return;
+            _click = click;
+        }
         if (!_deviceOpen || _click is null) return;
         if (_clickVoice < 0) _clickVoice = AcquireVoice();
         if (_clickVoice < 0) return;

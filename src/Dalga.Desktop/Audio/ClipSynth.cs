@@ -33,6 +33,12 @@ internal sealed class Clip
     public bool Seamless { get; }
 
     public float Seconds => Frames / (float)ClipSynth.SampleRate;
+
+    /// <summary>
+    /// Stands for a clip that is still being worked out at start: a source that asks for it waits, silent and not
+    /// finished, and starts from the top once the clip is there (the first frame does not wait for sound).
+    /// </summary>
+    public static readonly Clip Pending = new("(pending)", Array.Empty<short>(), false);
 }
 
 /// <summary>

@@ -105,6 +105,8 @@ internal sealed class SourceMixer
     void Consider(AudioSource src, Rigidbody? body, Vector3 listener, Vector3 right, float master)
     {
         var clip = _clips(src.Clip);
+        // Not worked out yet: the source is met again next frame, still playing.
+        if (ReferenceEquals(clip, Clip.Pending)) return;
         if (clip is null)
         {
             if (_unknown.Add(src.Clip)) _log.Write($"No sound named '{src.Clip}' ({src.GameObject.Path}); it stays silent.");

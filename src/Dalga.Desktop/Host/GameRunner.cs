@@ -27,6 +27,8 @@ public static class GameRunner
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
         if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
+        // The display is checked on a worker while the rest of the arguments are.
+        if (!options.Headless && options.Benchmark is null && env.OpenWindow is null) WindowFrontEnd.ProbeDisplayAhead();
 
         Script? script = null;
         if (options.ScriptFile is not null)
@@ -38,12 +40,11 @@ public static class GameRunner
         var setErrors = CheckSets(options.Sets);
         if (setErrors is not null) return BadArgument(env, setErrors);
 
-        var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
+        // Whether an --ad value fits its setting does not depend on the settings file, so the overrides are checked
+        // here against the defaults; the file itself is read with the engine, beside the window.
+        var adCheck = new AdSettings();
         foreach (var o in options.AdOverrides)
-            if (!adSettings.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
-        // A fixed seed in the settings would make every session's first loads fill (or fail) alike; the
-        // network draws from a seed of its own run by run unless --seed (or --ad Seed=N) pins it.
-        if (adSettings.Seed is null && options.Seed is int runSeed) adSettings.Seed = runSeed;
+            if (!adCheck.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
 
         try
         {
@@ -64,7 +65,7 @@ public static class GameRunner
         {
             bool writable = owned == DataFolderLock.Outcome.Acquired;
             if (options.Benchmark is "render" or "render-menu" or "render-shop") return RunBenchmark(options, env, provider, writable);
-            return RunOwned(options, env, provider, script, adSettings, adFileProblem, writable ? null : lockProblem);
+            return RunOwned(options, env, provider, script, writable ? null : lockProblem);
         }
         finally
         {
@@ -74,66 +75,69 @@ public static class GameRunner
 
     /// <param name="readOnlyReason">Why the data folder cannot be written, or null when it can.</param>
     static int RunOwned(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
-        AdSettings adSettings, string? adFileProblem, string? readOnlyReason)
+        string? readOnlyReason)
     {
-        GameEngine engine;
+        // The log comes first, so that whatever happens on either thread of the start can be told.
+        EngineLog log;
         try
         {
-            engine = CreateEngine(options, env, provider, readOnlyReason is not null);
+            log = CreateLog(options, env, readOnlyReason is not null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
+        GameEngine? engine = null;
         IFrontEnd? frontEnd = null;
+        Task<(GameEngine Engine, bool Loaded, string? LoadError)>? preparing = null;
         try
         {
-            if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
-            AdNetwork.Install(engine, adSettings);
-            // Every scene may show a boat or a prop, not only the ones that include the world.
-            Dalga.Game.Art.GameArt.RegisterAll();
-            env.EngineCreated?.Invoke(engine);
-            StartupClock.Mark("engine");
-            if (readOnlyReason is not null)
-            {
-                string log = options.LogFile is null ? " and writes no log file" : "";
-                engine.Log.WriteError($"The data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnlyReason}); this session keeps its preferences in memory only{log}.");
-            }
+            bool loaded;
+            string? loadError;
             if (options.Headless)
             {
                 frontEnd = new HeadlessFrontEnd(options.FrameTime);
+                (engine, loaded, loadError) = PrepareGame(options, env, provider, log, readOnlyReason);
             }
             else
             {
-                // The meshes are read from the art cache or generated on workers while the window opens; a frame
-                // that needs one before it is there waits for that one only.
+                // The meshes are read from the art cache or generated on workers from here on; a frame that needs
+                // one before it is there waits for that one only.
                 string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
-                var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, engine.Log);
-                artCache?.RemoveLeftovers();
-                _ = Dalga.Game.Art.MeshCache.Start(artCache);
-                var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
-                var windowSettings = WindowSettings(options) with { Fullscreen = options.Fullscreen || engine.Settings.Fullscreen, CacheDir = cacheDir };
-                if (!open(windowSettings, engine.Log, out frontEnd, out var reason) || frontEnd is null)
+                _ = Task.Run(() =>
                 {
+                    var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, log);
+                    artCache?.RemoveLeftovers();
+                    return Dalga.Game.Art.MeshCache.Start(artCache);
+                });
+                // Opening a window is the longest wait of the start and needs none of the game: the engine is made
+                // and the first scene opened on a worker meanwhile, then handed to this thread, which runs the frames.
+                preparing = Task.Factory.StartNew(() =>
+                {
+                    var prepared = PrepareGame(options, env, provider, log, readOnlyReason);
+                    prepared.Engine.ReleaseFromCallingThread();
+                    return prepared;
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+                var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
+                // The saved fullscreen setting is applied by the window once the engine is there.
+                var windowSettings = WindowSettings(options) with { CacheDir = cacheDir };
+                bool opened = open(windowSettings, log, out frontEnd, out var reason) && frontEnd is not null;
+                (engine, loaded, loadError) = preparing.GetAwaiter().GetResult();
+                engine.AdoptCallingThread();
+                if (!opened)
+                {
+                    frontEnd?.Dispose();
+                    frontEnd = null;
                     LogOnly(engine, $"The window cannot be opened: {reason}");
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
                     return ExitAfter(engine, GameCommandLine.ExitError);
                 }
+                StartupClock.Mark("scene wait");
                 // Advertisements are drawn over the game and take the input while they are up.
                 if (frontEnd is WindowFrontEnd window) window.AddOverlay(new Ads.AdOverlay(AdNetwork.For(engine)));
             }
 
-            foreach (var set in options.Sets) SaveKeys.TryApply(engine.Prefs, set, out _);
-
-            string? loadError = null;
-            engine.SceneLoadFailed += (_, message) => loadError ??= message;
-            // A refused first scene is reported once on standard error, in the form of the other argument errors;
-            // the log file still gets the loader's line.
-            bool console = engine.Log.ToConsole;
-            engine.Log.ToConsole = false;
-            bool loaded = engine.LoadSceneNow(options.Scene);
-            engine.Log.ToConsole = console;
-            StartupClock.Mark("scene load");
             if (!loaded)
             {
                 env.Error.WriteLine($"error: scene '{options.Scene}' couldn't be loaded: {GameCommandLine.OneLine(loadError ?? "unknown reason")}");
@@ -141,13 +145,13 @@ public static class GameRunner
             }
 
             var runner = script is null ? null
-                : new ScriptRunner(script, new ScriptContext(engine, frontEnd, options.Headless, script.Name));
-            RunFrames(engine, frontEnd, runner, options, env);
+                : new ScriptRunner(script, new ScriptContext(engine, frontEnd!, options.Headless, script.Name));
+            RunFrames(engine, frontEnd!, runner, options, env);
 
             int code = GameCommandLine.ExitOk;
             if (options.DumpPrefs is not null) StateDump.WritePrefs(options.DumpPrefs, engine.Prefs);
             if (options.DumpState is not null) StateDump.WriteState(options.DumpState, engine);
-            if (options.Screenshot is not null && !frontEnd.SaveScreenshot(options.Screenshot, out var shotError))
+            if (options.Screenshot is not null && !frontEnd!.SaveScreenshot(options.Screenshot, out var shotError))
             {
                 LogOnly(engine, $"The screenshot {options.Screenshot} was not saved: {shotError}");
                 env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
@@ -167,10 +171,65 @@ public static class GameRunner
         }
         catch (Exception e)
         {
-            LogOnly(engine, $"Unexpected error: {e}");
+            var line = $"Unexpected error: {e}";
+            bool console = log.ToConsole;
+            log.ToConsole = false;
+            try { log.WriteError(line); }
+            finally { log.ToConsole = console; }
             env.Error.WriteLine($"error: unexpected {e.GetType().Name}: {GameCommandLine.OneLine(e.Message)}");
-            return ExitAfter(engine, GameCommandLine.ExitError, frontEnd);
+            // The engine may still be in the making on its worker when this thread failed: it is ended all the same.
+            if (engine is null && preparing is not null)
+            {
+                try
+                {
+                    engine = preparing.GetAwaiter().GetResult().Engine;
+                    engine.AdoptCallingThread();
+                }
+                catch (Exception) when (engine is null) { }
+            }
+            if (engine is not null) return ExitAfter(engine, GameCommandLine.ExitError, frontEnd);
+            frontEnd?.Dispose();
+            log.Dispose();
+            return GameCommandLine.ExitError;
         }
+    }
+
+    /// <summary>
+    /// The engine, its ads and art, the --set values and the first scene: everything the first frame needs that
+    /// is not the window. Runs on the thread that will own the engine until it is handed over.
+    /// </summary>
+    static (GameEngine Engine, bool Loaded, string? LoadError) PrepareGame(RunOptions options, RunnerEnvironment env, FileSceneProvider provider,
+        EngineLog log, string? readOnlyReason)
+    {
+        double started = StartupClock.ElapsedMs;
+        var engine = CreateEngine(options, provider, log, readOnlyReason is not null);
+        var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
+        if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
+        foreach (var o in options.AdOverrides) adSettings.ApplyOverride(o, out _);
+        // A fixed seed in the settings would make every session's first loads fill (or fail) alike; the
+        // network draws from a seed of its own run by run unless --seed (or --ad Seed=N) pins it.
+        if (adSettings.Seed is null && options.Seed is int runSeed) adSettings.Seed = runSeed;
+        AdNetwork.Install(engine, adSettings);
+        // Every scene may show a boat or a prop, not only the ones that include the world.
+        Dalga.Game.Art.GameArt.RegisterAll();
+        env.EngineCreated?.Invoke(engine);
+        if (readOnlyReason is not null)
+        {
+            string logNote = options.LogFile is null ? " and writes no log file" : "";
+            engine.Log.WriteError($"The data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnlyReason}); this session keeps its preferences in memory only{logNote}.");
+        }
+        foreach (var set in options.Sets) SaveKeys.TryApply(engine.Prefs, set, out _);
+        StartupClock.Alongside("engine", started);
+
+        started = StartupClock.ElapsedMs;
+        string? loadError = null;
+        engine.SceneLoadFailed += (_, message) => loadError ??= message;
+        // A refused first scene is reported once on standard error, in the form of the other argument errors;
+        // the log file still gets the loader's line.
+        bool loaded;
+        using (engine.Log.KeepOffConsole()) loaded = engine.LoadSceneNow(options.Scene);
+        StartupClock.Alongside("scene load", started);
+        return (engine, loaded, loadError);
     }
 
     static void RunFrames(GameEngine engine, IFrontEnd frontEnd, ScriptRunner? runner, RunOptions options, RunnerEnvironment env)
@@ -208,18 +267,30 @@ public static class GameRunner
         }
     }
 
-    // In a data folder that cannot be written the store only reads, and the default log file is left out.
-    static GameEngine CreateEngine(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, bool readOnly)
+    // In a data folder that cannot be written the default log file is left out.
+    static EngineLog CreateLog(RunOptions options, RunnerEnvironment env, bool readOnly)
+    {
+        var log = new EngineLog { ToConsole = env.LogToConsole };
+        string? file = readOnly && options.LogFile is null ? null : options.EffectiveLogFile;
+        if (file is not null)
+        {
+            try { log.OpenFile(file); }
+            catch { log.Dispose(); throw; }
+        }
+        return log;
+    }
+
+    // In a data folder that cannot be written the store only reads.
+    static GameEngine CreateEngine(RunOptions options, FileSceneProvider provider, EngineLog log, bool readOnly)
     {
         var engine = new GameEngine(new EngineOptions
         {
             PrefsFile = options.PrefsFile,
             PrefsReadOnly = readOnly,
             Seed = options.Seed,
-            LogFile = readOnly && options.LogFile is null ? null : options.EffectiveLogFile,
+            Log = log,
             SettingsFile = options.SettingsFile,
             SettingsReadOnly = readOnly,
-            LogToConsole = env.LogToConsole,
         }, provider);
         GameAssembly.PrepareEngine(engine);
         return engine;
@@ -243,7 +314,7 @@ public static class GameRunner
             "render-shop" => ("Home", "ShopCanvas"),
             _ => ("Showcase", (string?)null),
         };
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, env, provider, !writable), scene, page);
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), scene, page);
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public static class StartupClock
     // The runtime's own start, before Main, counts too.
     static readonly double _beforeMain = SinceProcessStart();
     static readonly List<(string Phase, double Ms)> _phases = new();
+    static readonly List<(string Phase, double Ms)> _alongside = new();
     static readonly object _gate = new();
     static double _last;
     static bool _reported;
@@ -54,6 +55,19 @@ public static class StartupClock
         }
     }
 
+    /// <summary>
+    /// A phase that ran on another thread beside the main thread's (the engine and the first scene are made while
+    /// the window opens), from <paramref name="startedMs"/> (an <see cref="ElapsedMs"/> reading) until now.
+    /// </summary>
+    public static void Alongside(string phase, double startedMs)
+    {
+        lock (_gate)
+        {
+            if (_reported) return;
+            _alongside.Add((phase, ElapsedMs - startedMs));
+        }
+    }
+
     /// <summary>Called after each presented frame; the first one ends the start.</summary>
     public static void FramePresented(EngineLog log)
     {
@@ -69,6 +83,11 @@ public static class StartupClock
             {
                 if (i > 0) sb.Append(", ");
                 sb.Append(_phases[i].Phase).Append(' ').Append(FormatMs(_phases[i].Ms));
+            }
+            for (int i = 0; i < _alongside.Count; i++)
+            {
+                sb.Append(i == 0 ? "; alongside: " : ", ");
+                sb.Append(_alongside[i].Phase).Append(' ').Append(FormatMs(_alongside[i].Ms));
             }
             sb.Append(").");
             log.Write(sb.ToString());

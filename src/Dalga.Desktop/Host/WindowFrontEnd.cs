@@ -54,7 +54,9 @@ public sealed class WindowFrontEnd : IFrontEnd
         _ui = new UIRenderer(log, atlas);
         StartupClock.Mark("ui atlas");
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
-        _audio = new AudioPlayer(log, settings.Audio);
+        // The sounds are worked out once the first frame is on screen: nothing in it waits for them, and working
+        // them out while the window opened slowed the window and raised the start's memory.
+        _audio = new AudioPlayer(log, settings.Audio, synthesizeNow: false);
         StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
@@ -68,8 +70,9 @@ public sealed class WindowFrontEnd : IFrontEnd
         frontEnd = null;
         if (_open) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
-        // Painting the icons and rasterising the fonts needs no GL: it runs while the window opens.
-        var atlas = UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log));
+        // Painting the icons and rasterising the fonts need no GL: they run on workers while the window opens (even
+        // setting them going is left to a worker, to open the window sooner).
+        var atlas = Task.Run(() => UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log)));
         _ = Task.Run(MeshData.WarmUp);
         try
         {
@@ -113,13 +116,31 @@ public sealed class WindowFrontEnd : IFrontEnd
         }
     }
 
+    static Task<string>? _probe;
+
+    /// <summary>
+    /// Starts checking the display on a worker, so that the check (sockets are slow to set up the first time) runs
+    /// while the host looks at its arguments; <see cref="TryCreate"/> takes the answer, or checks itself.
+    /// </summary>
+    public static void ProbeDisplayAhead()
+    {
+        if (Volatile.Read(ref _probe) is not null) return;
+        var probe = new Task<string>(ProbeDisplay);
+        if (Interlocked.CompareExchange(ref _probe, probe, null) is null) probe.Start(TaskScheduler.Default);
+    }
+
     static bool DisplayAvailable(out string error)
     {
-        error = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        error = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
-            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), DisplayProbe.SocketConnector.Instance) ?? "";
+        var probe = Interlocked.Exchange(ref _probe, null);
+        error = probe is null ? ProbeDisplay() : probe.GetAwaiter().GetResult();
         return error.Length == 0;
+    }
+
+    static string ProbeDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return "";
+        return DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), DisplayProbe.SocketConnector.Instance) ?? "";
     }
 
     /// <summary>Adds something drawn over the game that takes input first while it is visible (the latest added is on top).</summary>
@@ -169,7 +190,17 @@ public sealed class WindowFrontEnd : IFrontEnd
     void ApplyFullscreen(GameEngine engine)
     {
         var settings = engine.Settings;
-        if (_settingsVersion < 0) _settingsFullscreen = settings.Fullscreen;
+        if (_settingsVersion < 0)
+        {
+            // The window opens before the saved settings are read (the engine is made beside it): a saved
+            // fullscreen is taken up on the first frame, before anything is shown.
+            _settingsFullscreen = settings.Fullscreen;
+            if (settings.Fullscreen && !_fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _fullscreen = true;
+            }
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
@@ -206,6 +237,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         Raylib.BeginDrawing();
         DrawFrame(engine, advanceEffects: true);
         Raylib.EndDrawing();
+        _audio.BeginSynthesis();
     }
 
     void DrawFrame(GameEngine engine, bool advanceEffects)

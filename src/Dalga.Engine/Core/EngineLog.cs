@@ -13,6 +13,43 @@ public sealed class EngineLog : IDisposable
     /// <summary>Write lines to standard output (the desktop host turns it off for tests that capture).</summary>
     public bool ToConsole { get; set; } = true;
 
+    // A thread whose lines skip the console for a while (0: none); see KeepOffConsole.
+    int _quietThread;
+
+    /// <summary>
+    /// Until the result is disposed, lines written from the calling thread go to the file and the captured lines
+    /// but not to the console; other threads' lines are not affected (a host that reports a failure in its own
+    /// words while other threads still log).
+    /// </summary>
+    public QuietScope KeepOffConsole()
+    {
+        lock (_gate)
+        {
+            int previous = _quietThread;
+            _quietThread = Environment.CurrentManagedThreadId;
+            return new QuietScope(this, previous);
+        }
+    }
+
+    /// <summary>Ends what <see cref="KeepOffConsole"/> began.</summary>
+    public readonly struct QuietScope : IDisposable
+    {
+        readonly EngineLog? _log;
+        readonly int _previous;
+
+        internal QuietScope(EngineLog log, int previous)
+        {
+            _log = log;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_log is null) return;
+            lock (_log._gate) _log._quietThread = _previous;
+        }
+    }
+
     /// <summary>Raised after each line, on the writing thread.</summary>
     public event Action<string>? LineWritten;
 
@@ -73,7 +110,7 @@ public sealed class EngineLog : IDisposable
                 try { _file.WriteLine(line); }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException) { CloseFile(); }
             }
-            if (ToConsole)
+            if (ToConsole && (_quietThread == 0 || _quietThread != Environment.CurrentManagedThreadId))
             {
                 try
                 {

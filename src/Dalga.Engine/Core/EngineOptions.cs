@@ -19,6 +19,12 @@ public sealed class EngineOptions
     public bool CaptureLog { get; init; }
     public string? LogFile { get; init; }
 
+    /// <summary>
+    /// A log made beforehand (a host that logs while the engine is still being made); the engine takes it over,
+    /// disposes it with itself, and ignores <see cref="LogFile"/>, <see cref="LogToConsole"/> and <see cref="CaptureLog"/>.
+    /// </summary>
+    public EngineLog? Log { get; init; }
+
     /// <summary>Where the player's settings (volumes, fullscreen, keys) live; null keeps them in memory only.</summary>
     public string? SettingsFile { get; init; }
 

@@ -29,7 +29,7 @@ public sealed class GameEngine : IDisposable
     int _generation;
     double _physicsAccumulator;
     readonly bool _rethrow;
-    readonly int _mainThreadId;
+    int _mainThreadId;
     bool _disposed;
     GameEngine? _before;
 
@@ -38,9 +38,13 @@ public sealed class GameEngine : IDisposable
         options ??= new EngineOptions();
         _rethrow = options.RethrowComponentExceptions;
         _mainThreadId = Environment.CurrentManagedThreadId;
-        Log = new EngineLog { ToConsole = options.LogToConsole };
-        if (options.CaptureLog) Log.Capture();
-        if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+        if (options.Log is not null) Log = options.Log;
+        else
+        {
+            Log = new EngineLog { ToConsole = options.LogToConsole };
+            if (options.CaptureLog) Log.Capture();
+            if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+        }
         Time = new TimeState();
         Random = new RandomSource(options.Seed);
         Input = new InputState();
@@ -111,6 +115,27 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Makes this the engine that the static facades reach from the calling thread.</summary>
     public void MakeCurrent() => _current = this;
+
+    /// <summary>
+    /// Makes the calling thread this engine's main thread from now on: a host that made the engine and opened its
+    /// first scene on a worker (while its window opened) hands it to the thread that runs the frames. The thread
+    /// that had it must be done with it (call <see cref="ReleaseFromCallingThread"/> there first); nothing else may
+    /// use the engine meanwhile.
+    /// </summary>
+    public void AdoptCallingThread()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(GameEngine));
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Prefs.AdoptThread(_mainThreadId);
+        _before = _current != this ? _current : null;
+        MakeCurrent();
+    }
+
+    /// <summary>The calling thread no longer reaches this engine (it is handed to another; see <see cref="AdoptCallingThread"/>).</summary>
+    public void ReleaseFromCallingThread()
+    {
+        if (ReferenceEquals(_current, this)) _current = IsMainThread ? _before : null;
+    }
 
     public void AddSystem(IEngineSystem system)
     {

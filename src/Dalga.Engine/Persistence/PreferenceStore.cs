@@ -18,7 +18,7 @@ public sealed class PreferenceStore : IDisposable
 
     readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     readonly EngineLog _log;
-    readonly int _mainThreadId;
+    int _mainThreadId;
     readonly PreferenceWriter? _writer;
     readonly string? _backupPath;
     bool _dirty;
@@ -195,6 +195,9 @@ public sealed class PreferenceStore : IDisposable
         EndFrame();
         return _writer is null || _writer.WaitForSubmitted(timeout);
     }
+
+    /// <summary>The store now belongs to another thread (its engine was handed over to it).</summary>
+    internal void AdoptThread(int mainThreadId) => _mainThreadId = mainThreadId;
 
     [System.Diagnostics.Conditional("DEBUG")]
     void CheckThread()

@@ -60,6 +60,31 @@ public class SoundTests
     }
 
     [Fact]
+    public void A_source_whose_clip_is_still_being_worked_out_waits_unfinished_then_plays_from_the_top_unreported()
+    {
+        AudioSource? click = null;
+        using var engine = Start(s =>
+        {
+            click = s.CreateObject("Click").AddComponent<AudioSource>();
+            click.Clip = "click";
+        });
+        bool ready = false;
+        var real = Tone("click", 0.1f);
+        var mixer = new SourceMixer(n => ready ? real : Clip.Pending, engine.Log);
+
+        Run(engine, mixer, 0.5f);   // far longer than the clip: a pending clip must not count as played
+        Assert.True(click!.IsPlaying);
+        Assert.Equal(0, mixer.Count);
+
+        ready = true;
+        Run(engine, mixer, 1 / 60f);
+        Assert.InRange(Find(mixer, click).Position, 0, 0.02);
+        Run(engine, mixer, 0.2f);
+        Assert.False(click.IsPlaying);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("No sound named", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Mute_silences_pause_freezes_and_a_hidden_source_stops()
     {
         AudioSource? radio = null;

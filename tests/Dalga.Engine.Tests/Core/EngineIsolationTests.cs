@@ -36,6 +36,37 @@ public class EngineIsolationTests
     }
 
     [Fact]
+    public void An_engine_made_on_a_worker_and_handed_over_belongs_to_the_thread_that_took_it()
+    {
+        using var before = TestEngine.Start("Before", _ => { });
+        GameEngine? made = null;
+        GameObject? strayAfterRelease = null;
+        OtherThread.Run(() =>
+        {
+            made = TestEngine.Start("Handed", s => s.CreateObject("Boat"));
+            made.ReleaseFromCallingThread();
+            // The worker is done with it: what it makes from now on lands in no engine.
+            strayAfterRelease = new GameObject("Stray");
+        });
+        var engine = made!;
+        engine.AdoptCallingThread();
+
+        Assert.Null(strayAfterRelease!.Scene);
+        Assert.Same(engine, GameEngine.Current);
+        Assert.True(engine.IsMainThread);
+        Preferences.SetInt("Level", 4);   // the store checks its thread in debug builds
+        engine.RunFrame(1 / 60f);
+        Assert.Equal(4, engine.Prefs.GetInt("Level"));
+        bool workerIsMain = true;
+        OtherThread.Run(() => workerIsMain = engine.IsMainThread);
+        Assert.False(workerIsMain);
+
+        // Ending it gives this thread back the engine it had before it took the handed one.
+        engine.Dispose();
+        Assert.Same(before, GameEngine.Current);
+    }
+
+    [Fact]
     public void Objects_made_after_a_thread_disposed_its_engine_land_in_no_other_engine()
     {
         using var mineMade = new ManualResetEventSlim();
