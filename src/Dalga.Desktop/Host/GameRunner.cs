@@ -122,8 +122,15 @@ public static class GameRunner
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
                 // The saved fullscreen setting is applied by the window once the engine is there.
                 var windowSettings = WindowSettings(options) with { CacheDir = cacheDir };
-                bool opened = open(windowSettings, log, out frontEnd, out var reason) && frontEnd is not null;
-                (engine, loaded, loadError) = preparing.GetAwaiter().GetResult();
+                bool opened;
+                string reason;
+                // What the window logs comes after what the engine and the scene log, whichever thread is quicker,
+                // so the log reads the same from run to run.
+                using (log.HoldBack())
+                {
+                    opened = open(windowSettings, log, out frontEnd, out reason) && frontEnd is not null;
+                    (engine, loaded, loadError) = preparing.GetAwaiter().GetResult();
+                }
                 engine.AdoptCallingThread();
                 if (!opened)
                 {

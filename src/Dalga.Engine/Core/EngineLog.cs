@@ -50,6 +50,48 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    // A thread whose lines are held back for a while (0: none), and those lines; see HoldBack.
+    int _holdingThread;
+    List<(string Line, bool Error)>? _held;
+
+    /// <summary>
+    /// Until the result is disposed, lines written from the calling thread are held back, then written in their
+    /// order: a host whose threads log side by side keeps the log in one order from run to run.
+    /// </summary>
+    public HoldScope HoldBack()
+    {
+        lock (_gate)
+        {
+            if (_holdingThread != 0) throw new InvalidOperationException("A thread's lines are already held back.");
+            _holdingThread = Environment.CurrentManagedThreadId;
+            _held = new List<(string, bool)>();
+            return new HoldScope(this);
+        }
+    }
+
+    /// <summary>Ends what <see cref="HoldBack"/> began, writing the held lines.</summary>
+    public readonly struct HoldScope : IDisposable
+    {
+        readonly EngineLog? _log;
+
+        internal HoldScope(EngineLog log) => _log = log;
+
+        public void Dispose() => _log?.ReleaseHeld();
+    }
+
+    void ReleaseHeld()
+    {
+        List<(string Line, bool Error)>? held;
+        lock (_gate)
+        {
+            held = _held;
+            _held = null;
+            _holdingThread = 0;
+        }
+        if (held is null) return;
+        foreach (var (line, error) in held) Write(line, error);
+    }
+
     /// <summary>Raised after each line, on the writing thread.</summary>
     public event Action<string>? LineWritten;
 
@@ -101,6 +143,11 @@ public sealed class EngineLog : IDisposable
     {
         lock (_gate)
         {
+            if (_held is not null && _holdingThread == Environment.CurrentManagedThreadId)
+            {
+                _held.Add((line, error));
+                return;
+            }
             if (error) ErrorCount++;
             _captured?.Add(line);
             if (_file is not null)

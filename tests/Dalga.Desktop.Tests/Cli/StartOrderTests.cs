@@ -34,6 +34,7 @@ public class StartOrderTests
             Windowed(run, (FrontEndSettings s, EngineLog l, out IFrontEnd? fe, out string error) =>
             {
                 windowThread = Environment.CurrentManagedThreadId;
+                l.Write("window opened");
                 fe = new HeadlessFrontEnd(1f / 60f);
                 error = "";
                 return true;
@@ -45,6 +46,9 @@ public class StartOrderTests
         var awake = Assert.Single(lines, l => l.StartsWith("awake on ", StringComparison.Ordinal));
         Assert.NotEqual($"awake on {caller} main=True", awake);
         Assert.EndsWith("main=True", awake);
+        // The window opened while the scene loaded, but what it logged is written after the scene's lines, so the
+        // log is the same whichever thread was quicker.
+        Assert.True(Array.IndexOf(lines, awake) < Array.IndexOf(lines, "window opened"), string.Join(" | ", lines));
         // Every frame runs on the calling thread, which the engine (and its store, and its ads) now take as their own.
         Assert.Equal(Enumerable.Repeat($"update on {caller} main=True current=True", 3), lines.Where(l => l.StartsWith("update on ", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith("Error in", StringComparison.Ordinal));
