@@ -41,8 +41,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(EngineLog log, bool enabled, bool synthesizeNow = true)
     {
         _log = log;
-        if (synthesizeNow) BeginSynthesis();
         _mixer = new SourceMixer(ClipNamed, log) { Released = s => ReleaseVoice(s.Voice) };
+        OpenDevice(enabled);
+        if (synthesizeNow) BeginSynthesis();
+    }
+
+    void OpenDevice(bool enabled)
+    {
         if (!enabled) return;
         if (!LikelyHasDevice(out string why))
         {
@@ -61,8 +66,14 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public bool DeviceReady => _deviceOpen;
 
-    /// <summary>Starts working out the clips on workers, once.</summary>
-    public void BeginSynthesis() => _synthesized ??= StartSynthesis();
+    /// <summary>
+    /// Starts working out the clips on workers, once, when there is a device to play them: without one the
+    /// sources are timed by the clips' lengths alone, and megabytes of sound that nothing plays are not made.
+    /// </summary>
+    public void BeginSynthesis()
+    {
+        if (_deviceOpen) _synthesized ??= StartSynthesis();
+    }
 
     // Opening a device where none exists makes the sound libraries print pages of errors; look first.
     static bool LikelyHasDevice(out string why)
@@ -104,6 +115,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (string.IsNullOrEmpty(name)) return null;
         if (!_clips.TryGetValue(name, out var c))
         {
+            if (!_deviceOpen)
+            {
+                c = ClipSynth.Silent(name);
+                _clips[name] = c;
+                return c;
+            }
             if (!_synthesizedTaken)
             {
                 if (_synthesized is not { IsCompleted: true } && Array.IndexOf(ClipSynth.Names, name) >= 0) return Clip.Pending;

@@ -7,16 +7,32 @@ internal sealed class Clip
     {
         Name = name;
         Samples = samples;
+        Frames = samples.Length;
+        Seamless = seamless;
+    }
+
+    /// <summary>
+    /// A clip of that length with no samples, for a game with no sound device: it only times the sources that
+    /// play it, and working out megabytes of sound that nothing plays would cost the start its memory.
+    /// </summary>
+    public Clip(string name, int frames, bool seamless)
+    {
+        Name = name;
+        Samples = Array.Empty<short>();
+        Frames = frames;
         Seamless = seamless;
     }
 
     public string Name { get; }
     public short[] Samples { get; }
 
+    /// <summary>Its length in samples, also for a clip made without them.</summary>
+    public int Frames { get; }
+
     /// <summary>Its end joins its start without a click, so it can loop.</summary>
     public bool Seamless { get; }
 
-    public float Seconds => Samples.Length / (float)ClipSynth.SampleRate;
+    public float Seconds => Frames / (float)ClipSynth.SampleRate;
 
     /// <summary>
     /// Stands for a clip that is still being worked out at start: a source that asks for it waits, silent and not
@@ -34,6 +50,28 @@ internal static class ClipSynth
     public const int SampleRate = 44100;
 
     public static readonly string[] Names = { "engine", "water", "radio", "click", "pickup", "finish", "fail" };
+
+    /// <summary>The clip's length and looping with no sound worked out (see <see cref="Clip(string, int, bool)"/>); null for an unknown name.</summary>
+    public static Clip? Silent(string name) => FramesOf(name) is int n ? new Clip(name, n, Loops(name)) : null;
+
+    static bool Loops(string name) => name is "engine" or "water" or "radio";
+
+    // Each clip's length, shared by its generator and its silent stand-in so the two always agree.
+    static int? FramesOf(string name) => name switch
+    {
+        "engine" => SampleRate * 2,
+        "water" => SampleRate * 3,
+        "radio" => (int)(RadioBars * 4 * RadioBeat * SampleRate),
+        "click" => SampleRate * 40 / 1000,
+        "pickup" => (int)(SampleRate * 0.6f),
+        "finish" => (int)(SampleRate * 1.8f),
+        "fail" => (int)(SampleRate * 1.0f),
+        _ => null,
+    };
+
+    const float RadioBpm = 112f;
+    const int RadioBars = 8;
+    const float RadioBeat = 60f / RadioBpm;
 
     public static Clip? Generate(string name) => name switch
     {
@@ -60,7 +98,7 @@ internal static class ClipSynth
     // A diesel-ish hum: a 2 s loop in which every partial completes whole cycles, so it loops without a seam.
     static Clip Engine()
     {
-        int n = SampleRate * 2;
+        int n = FramesOf("engine")!.Value;
         var x = new float[n];
         var rng = new System.Random(7);
         // Frequencies are whole multiples of 0.5 Hz (one cycle per loop at 2 s).
@@ -77,13 +115,13 @@ internal static class ClipSynth
         // A little mechanical noise, low-passed, cross-faded round the loop point.
         var noise = LowPassedNoise(n, 0.08f, rng);
         for (int i = 0; i < n; i++) x[i] += noise[i] * 0.25f;
-        return new Clip("engine", ToPcm(x, 0.8f), true);
+        return new Clip("engine", ToPcm(x, 0.8f), Loops("engine"));
     }
 
     // Rushing water: band-limited noise with slow swells, made seamless by cross-fading its ends.
     static Clip Water()
     {
-        int n = SampleRate * 3;
+        int n = FramesOf("water")!.Value;
         var rng = new System.Random(11);
         var hiss = LowPassedNoise(n, 0.35f, rng);
         var body = LowPassedNoise(n, 0.04f, rng);
@@ -94,7 +132,7 @@ internal static class ClipSynth
             float swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * (1f / 3f) * t) * MathF.Sin(MathF.Tau * (2f / 3f) * t + 1f);
             x[i] = (hiss[i] * 0.5f + body[i] * 1.2f) * swell;
         }
-        return new Clip("water", ToPcm(x, 0.7f), true);
+        return new Clip("water", ToPcm(x, 0.7f), Loops("water"));
     }
 
     static float[] LowPassedNoise(int n, float alpha, System.Random rng)
@@ -112,10 +150,9 @@ internal static class ClipSynth
     // A cheerful little tune through a small radio speaker: 8 bars, looping.
     static Clip Radio()
     {
-        const float Bpm = 112f;
-        float beat = 60f / Bpm;
-        int bars = 8;
-        int n = (int)(bars * 4 * beat * SampleRate);
+        float beat = RadioBeat;
+        int bars = RadioBars;
+        int n = FramesOf("radio")!.Value;
         var x = new float[n];
         // Melody in C major, as (beat offset, semitones above middle C, beats long).
         (float at, int note, float len)[] melody =
@@ -158,32 +195,32 @@ internal static class ClipSynth
                 lp += 0.35f * (hp - lp);
                 if (pass == 1) x[i] = lp;
             }
-        return new Clip("radio", ToPcm(x, 0.6f), true);
+        return new Clip("radio", ToPcm(x, 0.6f), Loops("radio"));
     }
 
     static Clip Click()
     {
-        int n = SampleRate * 40 / 1000;
+        int n = FramesOf("click")!.Value;
         var x = new float[n];
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
             x[i] = MathF.Sin(MathF.Tau * 1800f * t) * MathF.Exp(-t * 160f) + MathF.Sin(MathF.Tau * 900f * t) * MathF.Exp(-t * 90f) * 0.5f;
         }
-        return new Clip("click", ToPcm(x, 0.5f), false);
+        return new Clip("click", ToPcm(x, 0.5f), Loops("click"));
     }
 
     static Clip Pickup()
     {
-        var x = new float[(int)(SampleRate * 0.6f)];
+        var x = new float[FramesOf("pickup")!.Value];
         int[] notes = { 72, 76, 79, 84 };
         for (int i = 0; i < notes.Length; i++) AddTone(x, i * 0.08f, 0.28f, Midi(notes[i]), 0.5f, Voice.Bell);
-        return new Clip("pickup", ToPcm(x, 0.7f), false);
+        return new Clip("pickup", ToPcm(x, 0.7f), Loops("pickup"));
     }
 
     static Clip Finish()
     {
-        var x = new float[(int)(SampleRate * 1.8f)];
+        var x = new float[FramesOf("finish")!.Value];
         (float at, int note, float len)[] fanfare = { (0, 67, 0.14f), (0.15f, 67, 0.14f), (0.3f, 67, 0.14f), (0.45f, 72, 0.9f) };
         foreach (var (at, note, len) in fanfare)
         {
@@ -192,15 +229,15 @@ internal static class ClipSynth
         }
         AddTone(x, 0.45f, 1.2f, Midi(76), 0.25f, Voice.Bell);
         AddTone(x, 0.45f, 1.2f, Midi(79), 0.25f, Voice.Bell);
-        return new Clip("finish", ToPcm(x, 0.75f), false);
+        return new Clip("finish", ToPcm(x, 0.75f), Loops("finish"));
     }
 
     static Clip Fail()
     {
-        var x = new float[(int)(SampleRate * 1.0f)];
+        var x = new float[FramesOf("fail")!.Value];
         int[] notes = { 67, 63, 60 };
         for (int i = 0; i < notes.Length; i++) AddTone(x, i * 0.22f, 0.3f, Midi(notes[i]), 0.4f, Voice.Triangle);
-        return new Clip("fail", ToPcm(x, 0.7f), false);
+        return new Clip("fail", ToPcm(x, 0.7f), Loops("fail"));
     }
 
     enum Voice { Square, Triangle, Bell }

@@ -37,12 +37,17 @@ public sealed class WindowFrontEnd : IFrontEnd
     // splits a frame into several full passes over the framebuffer.
     unsafe Raylib_cs.RenderBatch* _batch;
 
+    // Each quad of a buffer costs 168 bytes here and as much again in the GL driver, so raylib's 8192 would
+    // hold 22 MB for all eight buffers. The busiest flush seen (the ad overlay over a menu) holds about a
+    // thousand quads; a longer one is split in two, which only moves it on to the next buffer.
+    internal const int BatchBuffers = 8, BatchQuads = 2048;
+
     unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas)
     {
         _settings = settings;
         _log = log;
         _batch = (Raylib_cs.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(8, 8192);
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
         _scene = new SceneRenderer(log, settings.CacheDir);
         StartupClock.Mark("scene renderer");

@@ -29,4 +29,22 @@ internal static class GameFonts
         stream.ReadExactly(bytes);
         return bytes;
     }
+
+    /// <summary>
+    /// A face's bytes where the program carries them: the runtime maps the assembly, so its resources can be
+    /// read in place with no copy in the managed heap (the two faces would be 1.4 MB of large-object garbage).
+    /// A copy, pinned, only where the runtime hands out no such memory. Null only if the build left it out.
+    /// </summary>
+    public static FaceBytes? Open(string resource)
+    {
+        var stream = typeof(GameFonts).Assembly.GetManifestResourceStream(resource);
+        if (stream is null) return null;
+        if (stream is UnmanagedMemoryStream mapped) return new FaceBytes(mapped);
+        using (stream)
+        {
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return new FaceBytes(bytes);
+        }
+    }
 }

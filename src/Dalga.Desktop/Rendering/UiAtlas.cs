@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Dalga.Desktop.Rendering;
@@ -12,7 +13,11 @@ internal sealed unsafe class UiAtlas : IDisposable
     public const int Height = 2048;
     const int Pad = 6;
 
-    byte[]? _pixels = new byte[Width * Height * 4];
+    // The pixels live outside the managed heap until the upload: a block of this size is mapped on its own, the
+    // rows never written are never made resident, and freeing it gives the memory straight back, where a
+    // 16 MB array would stay in the collector's large-object heap, unused, until a full collection.
+    byte* _pixels = (byte*)NativeMemory.AllocZeroed(PixelBytes);
+    const nuint PixelBytes = (nuint)Width * Height * 4;
     // Rows of the texture actually made (the used part, rounded up), and how many mip levels follow them in _pixels.
     int _textureHeight = Height, _mipLevels = 1;
     readonly Dictionary<string, Rectangle> _icons = new(StringComparer.Ordinal);
@@ -77,13 +82,24 @@ internal sealed unsafe class UiAtlas : IDisposable
         string key = Dalga.Game.Art.ArtCache.Key(Dalga.Game.Art.ArtCache.CodeVersion(typeof(IconPainter).Assembly)
             + string.Join(",", names) + $";{IconPainter.Size};{DiscSize}");
         var painted = new byte[]?[names.Length];
-        if (cache?.TryRead(IconEntry, key, "icons") is { } stored && stored.Count == names.Length + names.Length * iconBytes + discBytes)
+        // Read icon by icon into the arrays the atlas is composed from, with no copy of the whole entry.
+        var stored = cache?.TryRead(IconEntry, key, "icons", s =>
         {
-            int at = names.Length;
-            for (int i = 0; i < names.Length; i++, at += iconBytes)
-                if (stored[i] != 0) painted[i] = stored.AsSpan(at, iconBytes).ToArray();
-            return (painted, stored.AsSpan(at, discBytes).ToArray());
-        }
+            if (s.Length != names.Length + names.Length * iconBytes + discBytes) return null;
+            var present = new byte[names.Length];
+            s.ReadExactly(present);
+            var icons = new byte[]?[names.Length];
+            for (int i = 0; i < names.Length; i++)
+            {
+                var px = new byte[iconBytes];
+                s.ReadExactly(px);
+                if (present[i] != 0) icons[i] = px;
+            }
+            var d = new byte[discBytes];
+            s.ReadExactly(d);
+            return new StoredIcons(icons, d);
+        });
+        if (stored is not null) return (stored.Icons, stored.Disc);
         byte[]? disc = null;
         Parallel.For(-1, names.Length, i =>
         {
@@ -92,15 +108,18 @@ internal sealed unsafe class UiAtlas : IDisposable
         });
         if (cache is not null)
         {
-            var payload = new byte[names.Length + names.Length * iconBytes + discBytes];
-            int at = names.Length;
-            for (int i = 0; i < names.Length; i++, at += iconBytes)
-                if (painted[i] is { } px) { payload[i] = 1; px.CopyTo(payload, at); }
-            disc!.CopyTo(payload, at);
-            cache.Write(IconEntry, key, payload);
+            var blank = new byte[iconBytes];
+            cache.Write(IconEntry, key, names.Length + (long)names.Length * iconBytes + discBytes, s =>
+            {
+                for (int i = 0; i < names.Length; i++) s.WriteByte(painted[i] is null ? (byte)0 : (byte)1);
+                for (int i = 0; i < names.Length; i++) s.Write(painted[i] ?? blank);
+                s.Write(disc!);
+            });
         }
         return (painted, disc!);
     }
+
+    sealed record StoredIcons(byte[]?[] Icons, byte[] Disc);
 
     bool _needsDefaultFont;
 
@@ -115,22 +134,41 @@ internal sealed unsafe class UiAtlas : IDisposable
             BuildMipmaps();
         }
         var img = new Raylib_cs.Image { Width = Width, Height = _textureHeight, Mipmaps = _mipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        fixed (byte* p = _pixels)
-        {
-            img.Data = p;
-            Texture = Raylib.LoadTextureFromImage(img);
-        }
+        img.Data = Pixels();
+        Texture = Raylib.LoadTextureFromImage(img);
         if (_mipLevels == 1)
         {
             var tex = Texture;
             Raylib.GenTextureMipmaps(ref tex);
             Texture = tex;
         }
-        _pixels = null;
+        FreePixels();
         // Bilinear within the nearest mip level: trilinear costs a software rasteriser twice the texel reads.
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+        SettleInDriver(Texture);
         return this;
+    }
+
+    /// <summary>
+    /// Mesa keeps a texture's first level in a buffer of its own when the levels arrive one by one, and moves it
+    /// into the mip chain only when the texture is first drawn with: for this atlas 10 MB that would otherwise
+    /// stay until the first frame's UI, over the scene's meshes and the merge. A triangle with no area, flushed
+    /// at once, is such a draw and shows nothing.
+    /// </summary>
+    internal static void SettleInDriver(Texture2D texture)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -140,7 +178,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// </summary>
     void BuildMipmaps()
     {
-        var px = _pixels!;
+        var px = new Span<byte>(Pixels(), (int)PixelBytes);
         int used = Math.Min(Height, _shelfY + _shelfH);
         int h = Math.Min(Height, (used + 255) / 256 * 256);
         long total = 0;
@@ -176,14 +214,43 @@ internal sealed unsafe class UiAtlas : IDisposable
         _mipLevels = levels;
     }
 
+    byte* Pixels() => _pixels != null ? _pixels : throw new InvalidOperationException("The UI atlas is already on the GPU.");
+
+    void FreePixels()
+    {
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+    }
+
     Rectangle Place(int w, int h, byte[] rgba)
     {
-        var pixels = _pixels ?? throw new InvalidOperationException("The UI atlas is already on the GPU.");
+        var r = Reserve(w, h);
+        var pixels = Pixels();
+        for (int row = 0; row < h; row++)
+            rgba.AsSpan(row * w * 4, w * 4).CopyTo(new Span<byte>(pixels + ((long)((int)r.Y + row) * Width + (int)r.X) * 4, w * 4));
+        return r;
+    }
+
+    /// <summary>Places a glyph's coverage as white pixels of that alpha, with no RGBA copy of it on the way.</summary>
+    Rectangle PlaceCoverage(int w, int h, byte* coverage)
+    {
+        var r = Reserve(w, h);
+        var pixels = Pixels();
+        for (int row = 0; row < h; row++)
+        {
+            var dst = (uint*)(pixels + ((long)((int)r.Y + row) * Width + (int)r.X) * 4);
+            var src = coverage + row * w;
+            for (int k = 0; k < w; k++) dst[k] = 0x00FFFFFFu | ((uint)src[k] << 24);
+        }
+        return r;
+    }
+
+    Rectangle Reserve(int w, int h)
+    {
+        _ = Pixels();
         if (_shelfX + w + Pad > Width) { _shelfX = 0; _shelfY += _shelfH + Pad; _shelfH = 0; }
         if (_shelfY + h + Pad > Height) throw new InvalidOperationException("The UI atlas is full.");
         int x = _shelfX + Pad, y = _shelfY + Pad;
-        for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(rgba, row * w * 4, pixels, ((y + row) * Width + x) * 4, w * 4);
         _shelfX += w + Pad;
         _shelfH = Math.Max(_shelfH, h + Pad);
         return new Rectangle(x, y, w, h);
@@ -192,8 +259,8 @@ internal sealed unsafe class UiAtlas : IDisposable
     void LoadFonts()
     {
         var codepoints = GameFonts.Codepoints();
-        var regularTtf = GameFonts.Load(GameFonts.RegularResource);
-        var boldTtf = GameFonts.Load(GameFonts.BoldResource);
+        using var regularTtf = GameFonts.Open(GameFonts.RegularResource);
+        using var boldTtf = GameFonts.Open(GameFonts.BoldResource);
         if (regularTtf is not null)
         {
             var small = TryLoadFace(regularTtf, SmallFaceSize, codepoints);
@@ -214,12 +281,11 @@ internal sealed unsafe class UiAtlas : IDisposable
         _needsDefaultFont = true;
     }
 
-    FontFace? TryLoadFace(byte[] data, int size, int[] codepoints)
+    FontFace? TryLoadFace(FaceBytes data, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data.Data, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         var face = new FontFace(size);
         try
@@ -229,16 +295,7 @@ internal sealed unsafe class UiAtlas : IDisposable
                 var g = glyphs[i];
                 var im = g.Image;
                 Rectangle r = default;
-                if (im.Width > 0 && im.Height > 0 && im.Data != null)
-                {
-                    var rgba = new byte[im.Width * im.Height * 4];
-                    var src = (byte*)im.Data;
-                    for (int k = 0; k < im.Width * im.Height; k++)
-                    {
-                        rgba[k * 4] = 255; rgba[k * 4 + 1] = 255; rgba[k * 4 + 2] = 255; rgba[k * 4 + 3] = src[k];
-                    }
-                    r = Place(im.Width, im.Height, rgba);
-                }
+                if (im.Width > 0 && im.Height > 0 && im.Data != null) r = PlaceCoverage(im.Width, im.Height, (byte*)im.Data);
                 face.Add(g.Value, new AtlasGlyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX));
             }
         }
@@ -283,7 +340,12 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     public void Dispose()
     {
+        FreePixels();
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         Texture = default;
+        GC.SuppressFinalize(this);
     }
+
+    // An atlas composed for a window that then failed to open is never uploaded; its pixels go with it.
+    ~UiAtlas() => FreePixels();
 }

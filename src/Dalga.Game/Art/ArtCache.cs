@@ -43,60 +43,135 @@ public sealed class ArtCache
     /// <summary>The entry's bytes when it exists, was made for <paramref name="key"/> and is whole; else null.</summary>
     public ArraySegment<byte>? TryRead(string entry, string key, string what)
     {
+        var bytes = TryRead<byte[]>(entry, key, what, static s =>
+        {
+            var all = new byte[s.Length];
+            s.ReadExactly(all);
+            return all;
+        });
+        if (bytes is null) return null;
+        return new ArraySegment<byte>(bytes);
+    }
+
+    /// <summary>
+    /// The entry read through <paramref name="parse"/>, which gets the payload as a stream and should read all of
+    /// it; null when the entry is missing, made for another key, damaged, or <paramref name="parse"/> returns null.
+    /// The file is streamed, never held whole: the checksum is worked out on the way and checked at the end, so
+    /// what <paramref name="parse"/> made of a damaged entry is dropped. A parser that finds the bytes unreadable
+    /// throws <see cref="InvalidDataException"/> (or lets an <see cref="EndOfStreamException"/> through).
+    /// </summary>
+    public T? TryRead<T>(string entry, string key, string what, Func<Stream, T?> parse) where T : class
+    {
         string path = PathOf(entry);
-        byte[] file;
         try
         {
             if (!File.Exists(path)) return null;
-            file = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024, FileOptions.SequentialScan);
+            var problem = ReadVerified(file, key, parse, out var value);
+            if (problem is null) return value;
+            _log.Write($"The cached {what} in {path} {problem}; they are made again.");
+            return null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"The cached {what} in {path} cannot be read ({e.Message}); they are made again.");
             return null;
         }
-        var problem = Unpack(file, key, out var payload);
-        if (problem is null) return payload;
-        _log.Write($"The cached {what} in {path} {problem}; they are made again.");
-        return null;
     }
 
-    /// <summary>Null when whole and made for the key; else what is wrong, for the log.</summary>
-    internal static string? Unpack(byte[] file, string key, out ArraySegment<byte>? payload)
+    /// <summary>Null when whole and made for the key (with what the parser made of it); else what is wrong, for the log.</summary>
+    static string? ReadVerified<T>(Stream file, string key, Func<Stream, T?> parse, out T? value) where T : class
     {
-        payload = null;
+        value = null;
         var keyBytes = Encoding.UTF8.GetBytes(key);
+        long fileLength = file.Length;
         int head = _magic.Length + 4 + 4;
-        if (file.Length < head || !file.AsSpan(0, _magic.Length).SequenceEqual(_magic)) return "are not a cache file";
-        int format = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(_magic.Length));
+        var header = new byte[head];
+        if (fileLength < head) return "are not a cache file";
+        file.ReadExactly(header);
+        if (!header.AsSpan(0, _magic.Length).SequenceEqual(_magic)) return "are not a cache file";
+        int format = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(_magic.Length));
         if (format != FormatVersion) return "were made by another version of the game";
-        int keyLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(_magic.Length + 4));
-        if (keyLength < 0 || keyLength > file.Length - head) return "are damaged";
-        if (!file.AsSpan(head, keyLength).SequenceEqual(keyBytes)) return "were made by another version of the game";
-        int at = head + keyLength;
-        if (file.Length - at < 4 + 32) return "are damaged";
-        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at));
+        int keyLength = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(_magic.Length + 4));
+        if (keyLength < 0 || keyLength > fileLength - head) return "are damaged";
+        var storedKey = new byte[keyLength];
+        file.ReadExactly(storedKey);
+        if (!storedKey.AsSpan().SequenceEqual(keyBytes)) return "were made by another version of the game";
+        long at = head + keyLength;
+        if (fileLength - at < 4 + 32) return "are damaged";
+        var lengthField = new byte[4];
+        file.ReadExactly(lengthField);
+        int length = BinaryPrimitives.ReadInt32LittleEndian(lengthField);
         at += 4;
-        if (length < 0 || length != file.Length - at - 32) return "are damaged";
-        if (!SHA256.HashData(file.AsSpan(0, at + length)).AsSpan().SequenceEqual(file.AsSpan(at + length, 32))) return "are damaged";
-        // The file's own array: a second copy of a few megabytes at start is worth avoiding.
-        payload = new ArraySegment<byte>(file, at, length);
+        if (length < 0 || length != fileLength - at - 32) return "are damaged";
+
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(header);
+        hash.AppendData(storedKey);
+        hash.AppendData(lengthField);
+        var payload = new HashedPayload(file, length, hash);
+        T? parsed;
+        try
+        {
+            parsed = parse(payload);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
+        {
+            return "are damaged";
+        }
+        if (parsed is null) return null;
+        if (payload.Position != length) return "are damaged";
+        Span<byte> stored = stackalloc byte[32];
+        file.ReadExactly(stored);
+        Span<byte> actual = stackalloc byte[32];
+        hash.GetHashAndReset(actual);
+        if (!actual.SequenceEqual(stored)) return "are damaged";
+        value = parsed;
         return null;
     }
 
-    internal static byte[] Pack(string key, ReadOnlySpan<byte> payload)
+    /// <summary>The payload of an entry, read forward only, each byte added to the checksum as it goes by.</summary>
+    sealed class HashedPayload : Stream
     {
-        var keyBytes = Encoding.UTF8.GetBytes(key);
-        var file = new byte[_magic.Length + 4 + 4 + keyBytes.Length + 4 + payload.Length + 32];
-        _magic.CopyTo(file, 0);
-        int at = _magic.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), FormatVersion); at += 4;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), keyBytes.Length); at += 4;
-        keyBytes.CopyTo(file, at); at += keyBytes.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), payload.Length); at += 4;
-        payload.CopyTo(file.AsSpan(at)); at += payload.Length;
-        SHA256.HashData(file.AsSpan(0, at), file.AsSpan(at));
-        return file;
+        readonly Stream _file;
+        readonly long _length;
+        readonly IncrementalHash _hash;
+        long _position;
+
+        public HashedPayload(Stream file, long length, IncrementalHash hash)
+        {
+            _file = file;
+            _length = length;
+            _hash = hash;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => _length;
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int want = (int)Math.Min(buffer.Length, _length - _position);
+            if (want <= 0) return 0;
+            int got = _file.Read(buffer[..want]);
+            if (got <= 0) throw new EndOfStreamException();
+            _hash.AppendData(buffer[..got]);
+            _position += got;
+            return got;
+        }
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>
@@ -119,13 +194,47 @@ public sealed class ArtCache
     /// </summary>
     public void Write(string entry, string key, ReadOnlySpan<byte> payload)
     {
+        // The span cannot ride into the writer below, so it goes through one array of its own.
+        var copy = payload.ToArray();
+        Write(entry, key, copy.Length, s => s.Write(copy));
+    }
+
+    /// <summary>
+    /// Stores an entry of <paramref name="length"/> bytes that <paramref name="writePayload"/> writes to the
+    /// stream it is given, straight into the file, with the checksum worked out on the way: a large entry is
+    /// never held whole in memory, nor twice. Writing another number of bytes than promised is a fault of the
+    /// caller and throws.
+    /// </summary>
+    public void Write(string entry, string key, long length, Action<Stream> writePayload)
+    {
         if (Volatile.Read(ref _writeFailed) != 0) return;
+        if (length < 0 || length > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(length));
         string path = PathOf(entry);
         string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
             Directory.CreateDirectory(_folder);
-            File.WriteAllBytes(temp, Pack(key, payload));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+            {
+                var keyBytes = Encoding.UTF8.GetBytes(key);
+                var head = new byte[_magic.Length + 4 + 4 + keyBytes.Length + 4];
+                _magic.CopyTo(head, 0);
+                int at = _magic.Length;
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), FormatVersion); at += 4;
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), keyBytes.Length); at += 4;
+                keyBytes.CopyTo(head, at); at += keyBytes.Length;
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), (int)length);
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                file.Write(head);
+                hash.AppendData(head);
+                var payload = new HashedWrite(file, hash);
+                writePayload(payload);
+                if (payload.Written != length)
+                    throw new InvalidOperationException($"The {entry} entry was promised {length} bytes and got {payload.Written}.");
+                Span<byte> sum = stackalloc byte[32];
+                hash.GetHashAndReset(sum);
+                file.Write(sum);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,5 +243,45 @@ public sealed class ArtCache
             if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
                 _log.Write($"The art cache {_folder} cannot be written ({e.Message}); the game makes its art at every start.");
         }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>The payload on its way into the file, each byte added to the checksum as it goes by.</summary>
+    sealed class HashedWrite : Stream
+    {
+        readonly Stream _file;
+        readonly IncrementalHash _hash;
+
+        public HashedWrite(Stream file, IncrementalHash hash)
+        {
+            _file = file;
+            _hash = hash;
+        }
+
+        public long Written { get; private set; }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written;
+        public override long Position { get => Written; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _file.Write(buffer);
+            _hash.AppendData(buffer);
+            Written += buffer.Length;
+        }
+
+        public override void Flush() => _file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -28,12 +28,16 @@ public static class MeshCache
         return stored.ContinueWith(t =>
         {
             var found = t.Result;
+            // Decided before the library starts taking meshes out of the entry: looked at afterwards, a whole
+            // entry could seem to lack what was already taken, and be written again at every start.
+            bool whole = found is not null && names.All(found.ContainsKey);
             MeshLibrary.Prewarm(names);
-            if (found is not null && names.All(found.ContainsKey)) return;
+            if (whole) return;
             var meshes = new List<Mesh>(names.Length);
             foreach (var n in names)
                 if (MeshLibrary.Get(n) is { } m) meshes.Add(m);
-            cache.Write(Entry, key, Serialize(meshes));
+            // Written as it is serialised: the entry is never a second copy of every mesh in memory.
+            cache.Write(Entry, key, SerializedLength(meshes), s => SerializeTo(s, meshes));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -52,33 +56,50 @@ public static class MeshCache
         }
     }
 
-    static Dictionary<string, Mesh>? Read(ArtCache cache, string key)
-    {
-        if (cache.TryRead(Entry, key, "meshes") is not { } bytes) return null;
-        try
-        {
-            return Deserialize(bytes);
-        }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidDataException or OverflowException)
-        {
-            // A whole entry that still does not parse was written by a faulty build; it is rebuilt like a damaged one.
-            return null;
-        }
-    }
+    // Streamed from the file, mesh by mesh: the entry is never held whole beside what it decodes to.
+    static Dictionary<string, Mesh>? Read(ArtCache cache, string key) => cache.TryRead(Entry, key, "meshes", Deserialize);
 
     internal static byte[] Serialize(IReadOnlyList<Mesh> meshes)
     {
         using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms))
-        {
-            w.Write(meshes.Count);
-            foreach (var m in meshes)
-            {
-                w.Write(m.Name);
-                WriteBody(w, m);
-            }
-        }
+        SerializeTo(ms, meshes);
         return ms.ToArray();
+    }
+
+    internal static void SerializeTo(Stream stream, IReadOnlyList<Mesh> meshes)
+    {
+        using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        w.Write(meshes.Count);
+        foreach (var m in meshes)
+        {
+            w.Write(m.Name);
+            WriteBody(w, m);
+        }
+    }
+
+    /// <summary>What <see cref="SerializeTo"/> writes, counted by writing it to nowhere.</summary>
+    internal static long SerializedLength(IReadOnlyList<Mesh> meshes)
+    {
+        using var counter = new CountingStream();
+        SerializeTo(counter, meshes);
+        return counter.Length;
+    }
+
+    sealed class CountingStream : Stream
+    {
+        long _count;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _count;
+        public override long Position { get => _count; set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count) => _count += count;
+        public override void Write(ReadOnlySpan<byte> buffer) => _count += buffer.Length;
+        public override void WriteByte(byte value) => _count++;
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     static void WriteBody(BinaryWriter w, Mesh m)
@@ -99,8 +120,12 @@ public static class MeshCache
     }
 
     internal static Dictionary<string, Mesh> Deserialize(ArraySegment<byte> bytes)
+        => Deserialize(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false));
+
+    /// <summary>The meshes of a payload that <paramref name="stream"/> holds to its end.</summary>
+    internal static Dictionary<string, Mesh> Deserialize(Stream stream)
     {
-        using var r = new BinaryReader(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false));
+        using var r = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true);
         int count = r.ReadInt32();
         if (count < 0 || count > 100_000) throw new InvalidDataException("mesh count out of range");
         var d = new Dictionary<string, Mesh>(count, StringComparer.Ordinal);
@@ -109,7 +134,7 @@ public static class MeshCache
             var name = r.ReadString();
             d[name] = ReadBody(r, name, 0);
         }
-        if (r.BaseStream.Position != bytes.Count) throw new InvalidDataException("bytes after the last mesh");
+        if (stream.Position != stream.Length) throw new InvalidDataException("bytes after the last mesh");
         return d;
     }
 
@@ -142,8 +167,8 @@ public static class MeshCache
         int size = Marshal.SizeOf<T>();
         if (n < 0 || (long)n * size > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException("array longer than the entry");
         var items = new T[n];
-        var span = MemoryMarshal.AsBytes(items.AsSpan());
-        if (r.Read(span) != span.Length) throw new EndOfStreamException();
+        // Straight from the stream into the array: a file stream may hand over less than asked at a time.
+        r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(items.AsSpan()));
         return items;
     }
 }

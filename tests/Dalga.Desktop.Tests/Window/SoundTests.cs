@@ -154,4 +154,21 @@ public class SoundTests
         }
         Assert.Null(ClipSynth.Generate("nothing"));
     }
+    // Without a device the mixer times sources by stand-ins that hold no sound: each must last exactly as long
+    // and loop exactly as the clip it stands for, or one-shots would end early (or never) on a silent machine.
+    [Fact]
+    public void Silent_stand_ins_last_and_loop_as_their_clips()
+    {
+        foreach (var name in ClipSynth.Names)
+        {
+            var real = ClipSynth.Generate(name)!;
+            var silent = ClipSynth.Silent(name);
+            Assert.NotNull(silent);
+            Assert.Empty(silent!.Samples);
+            Assert.Equal(real.Samples.Length, silent.Frames);
+            Assert.Equal(real.Seconds, silent.Seconds);
+            Assert.Equal(real.Seamless, silent.Seamless);
+        }
+        Assert.Null(ClipSynth.Silent("nothing"));
+    }
 }

@@ -83,6 +83,18 @@ public class UiDrawingTests
         }
     }
 
+    [Fact]
+    public unsafe void A_face_read_in_place_is_the_same_bytes_as_its_copy()
+    {
+        foreach (var resource in new[] { GameFonts.RegularResource, GameFonts.BoldResource })
+        {
+            using var face = GameFonts.Open(resource);
+            Assert.NotNull(face);
+            Assert.Equal(GameFonts.Load(resource), new ReadOnlySpan<byte>(face!.Data, face.Length).ToArray());
+        }
+        Assert.Null(GameFonts.Open("Fonts/none.ttf"));
+    }
+
     // The codepoints a TrueType file maps to glyphs (its format-4 character map), read without a window.
     static HashSet<int> TrueTypeCodepoints(byte[] f)
     {

@@ -131,4 +131,68 @@ public class ArtCacheTests
         var bytes = MeshCache.Serialize(new[] { new Mesh("ok") { Vertices = new Vector3[3], Normals = new Vector3[3], Submeshes = new[] { new[] { 0, 1, 2 } } } });
         Assert.ThrowsAny<Exception>(() => MeshCache.Deserialize(bytes[..^5]));
     }
+    public static TheoryData<string> MeshEntryDamage() => new() { "none", "vertex byte", "mesh count", "array length", "cut inside an array" };
+
+    // Meshes are decoded as the file streams by and the checksum is only known at the end: whatever was decoded
+    // from a damaged entry must be dropped, not handed to the renderer.
+    [Theory]
+    [MemberData(nameof(MeshEntryDamage))]
+    public void A_streamed_mesh_entry_comes_back_whole_or_not_at_all(string damage)
+    {
+        var (cache, log, dir) = NewCache();
+        try
+        {
+            var crate = new Mesh("crate")
+            {
+                Vertices = Enumerable.Range(0, 40).Select(i => new Vector3(i, i * 0.5f, -i)).ToArray(),
+                Normals = Enumerable.Range(0, 40).Select(_ => Vector3.UnitY).ToArray(),
+                Submeshes = new[] { Enumerable.Range(0, 39).ToArray() },
+            };
+            cache.Write("meshes", "key", MeshCache.SerializedLength(new[] { crate }), s => MeshCache.SerializeTo(s, new[] { crate }));
+            string path = Path.Combine(cache.Folder, "meshes.bin");
+            var file = File.ReadAllBytes(path);
+            int payload = file.Length - 32 - MeshCache.Serialize(new[] { crate }).Length;
+            // The payload: count, name ("crate" with its length byte), then the vertex array's length and bytes.
+            int vertices = payload + 4 + 6;
+            switch (damage)
+            {
+                case "vertex byte": file[vertices + 4 + 17] ^= 0x40; break;
+                case "mesh count": file[payload + 3] = 0x7F; break;
+                case "array length": file[vertices + 2] = 0x7F; break;
+                case "cut inside an array":
+                    file = file[..(vertices + 4 + 100)];
+                    break;
+            }
+            File.WriteAllBytes(path, file);
+
+            var back = cache.TryRead("meshes", "key", "meshes", MeshCache.Deserialize);
+
+            if (damage == "none")
+            {
+                Assert.NotNull(back);
+                Assert.Equal(crate.Vertices, back["crate"].Vertices);
+                Assert.Equal(crate.Submeshes[0], back["crate"].Submeshes[0]);
+                Assert.Empty(log.Lines);
+            }
+            else
+            {
+                Assert.Null(back);
+                Assert.Contains("made again", Assert.Single(log.Lines));
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+    [Fact]
+    public void A_writer_that_breaks_its_promised_length_leaves_the_old_entry_and_no_temporary_file()
+    {
+        var (cache, _, dir) = NewCache();
+        try
+        {
+            cache.Write("icons", "k", new byte[] { 7, 7 });
+            Assert.Throws<InvalidOperationException>(() => cache.Write("icons", "k", 3, s => s.Write(new byte[] { 1, 2 })));
+            Assert.Equal(new byte[] { 7, 7 }, cache.TryRead("icons", "k", "icons"));
+            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+        }
+        finally { dir.Delete(true); }
+    }
 }
