@@ -31,8 +31,10 @@ public class StartInWindowTests
 
         var (code, _, stderr) = WindowRun.Game(TimeSpan.FromSeconds(120), "--scenes-dir", scenes, "--scene", "Broken", "--data-dir", data);
 
-        Assert.Equal(2, code);
-        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"standard error held {lines.Length} lines: {stderr}");
+        var line = lines[0];
         Assert.StartsWith("error: scene 'Broken' couldn't be loaded: ", line);
         Assert.Contains("Image.FillAmount", line);
         Assert.Contains(File.ReadAllLines(Path.Combine(data, "dalga.log")), l => l.Contains("Image.FillAmount", StringComparison.Ordinal));
