@@ -18,12 +18,7 @@ public class GameFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Dalga.Game.Art.GameArt.RegisterAll();
-        var provider = new FileSceneProvider(GameSceneBenchmarks.ScenesFolder(), new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
-        _engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
-        Dalga.Game.GameAssembly.PrepareEngine(_engine);
-        _engine.Prefs.SetInt("LevelButton", 8);
-        _engine.Prefs.SetInt("Level", 8);
+        _engine = GameSceneBenchmarks.LevelEightEngine();
         var pilot = Autopilot.For(_engine);
         pilot.PressEndPanels = false;
         pilot.Enabled = true;

@@ -17,14 +17,20 @@ public class GameSceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        _load = LevelEightEngine();
+        if (!_load.LoadSceneNow("Game")) throw new InvalidOperationException("The scene \"Game\" does not load.");
+    }
+
+    /// <summary>An engine readied as the game readies its own, over the shipped scenes, with level 8 chosen.</summary>
+    internal static GameEngine LevelEightEngine()
+    {
         Dalga.Game.Art.GameArt.RegisterAll();
         var provider = new FileSceneProvider(ScenesFolder(), new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
-        _load = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
-        Dalga.Game.GameAssembly.PrepareEngine(_load);
-        _load.Prefs.SetInt("LevelButton", 8);
-        _load.Prefs.SetInt("Level", 8);
-        if (!_load.LoadSceneNow("Game")) throw new InvalidOperationException("The scene \"Game\" does not load.");
-
+        var engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
+        Dalga.Game.GameAssembly.PrepareEngine(engine);
+        engine.Prefs.SetInt("LevelButton", 8);
+        engine.Prefs.SetInt("Level", 8);
+        return engine;
     }
 
     // The benchmark runs from a folder of its own; the scenes are found beside the game's build or in the sources.

@@ -18,12 +18,7 @@ public class SceneryMergeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Dalga.Game.Art.GameArt.RegisterAll();
-        var provider = new FileSceneProvider(GameSceneBenchmarks.ScenesFolder(), new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
-        _engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
-        Dalga.Game.GameAssembly.PrepareEngine(_engine);
-        _engine.Prefs.SetInt("LevelButton", 8);
-        _engine.Prefs.SetInt("Level", 8);
+        _engine = GameSceneBenchmarks.LevelEightEngine();
         if (!_engine.LoadSceneNow("Game")) throw new InvalidOperationException("The scene \"Game\" does not load.");
         _engine.RunFrame(1f / 60f);
         _folder = Path.Combine(Path.GetTempPath(), "dalga-bench-scenery-" + Environment.ProcessId);
