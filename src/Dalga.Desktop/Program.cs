@@ -8,9 +8,12 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Mark("runtime");
+        bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless");
+        // The bare window of the startup benchmark opens as raylib opens it, with nothing of the game's.
+        if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns
         // out to need no window has only connected to its display and let go.
-        if (StartupClock.ProbeMode != "bare" && !args.Contains("--headless")) WindowFrontEnd.ProbeDisplayAhead();
+        if (window) WindowFrontEnd.ProbeDisplayAhead();
         // Ctrl+C, SIGTERM (a session logging out, a service manager stopping it) and SIGHUP (its terminal
         // closing) end the run after the current frame, like a normal quit, so the store's last write still
         // happens. A second signal while that runs gets the default, so a stuck game can still be stopped.
