@@ -27,8 +27,6 @@ public static class GameRunner
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
         if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
-        // The display is checked on a worker while the rest of the arguments are.
-        if (!options.Headless && options.Benchmark is null && env.OpenWindow is null) WindowFrontEnd.ProbeDisplayAhead();
 
         Script? script = null;
         if (options.ScriptFile is not null)
