@@ -193,7 +193,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     bool TrySprite(Image img, out Texture2D tex, out Rectangle src)
     {
-        if (_atlas.TryIcon(img.Sprite, out src)) { tex = _atlas.Texture; return true; }
+        if (_atlas.TryIcon(img.Sprite, out tex, out src)) return true;
         var rs = SpriteLibrary.Get(img.Sprite);
         if (rs is not null)
         {

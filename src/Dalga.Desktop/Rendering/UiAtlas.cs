@@ -4,8 +4,11 @@ using Raylib_cs;
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>
-/// One texture with everything the UI draws (a white block, a soft disc for rounded corners, the icons and
-/// the glyphs of every font size), so a whole canvas goes out in a handful of draw calls.
+/// The textures the UI draws from, so a whole canvas goes out in a handful of draw calls. Nearly everything (a
+/// white block, a soft disc for rounded corners, the white icons and the glyphs of every font size) is white art
+/// whose only information is its coverage: it lives in one texture of one byte a texel that samples as white
+/// with alpha = coverage. The few icons that carry colours of their own come from a small RGBA texture
+/// (<see cref="ColourSheet"/>).
 /// </summary>
 internal sealed unsafe class UiAtlas : IDisposable
 {
@@ -13,17 +16,26 @@ internal sealed unsafe class UiAtlas : IDisposable
     public const int Height = 2048;
     const int Pad = 6;
 
-    // The pixels live outside the managed heap until the upload: a block of this size is mapped on its own, the
-    // rows never written are never made resident, and freeing it gives the memory straight back, where a
-    // 16 MB array would stay in the collector's large-object heap, unused, until a full collection.
+    // The coverage lives outside the managed heap until the upload: a block of this size is mapped on its own,
+    // the rows never written are never made resident, and freeing it gives the memory straight back, where a
+    // large array would stay in the collector's large-object heap, unused, until a full collection. Half as much
+    // again as the full texture, so the mip chain of any used part fits after it.
     byte* _pixels = (byte*)NativeMemory.AllocZeroed(PixelBytes);
-    const nuint PixelBytes = (nuint)Width * Height * 4;
+    const nuint PixelBytes = (nuint)Width * Height * 3 / 2;
     // Rows of the texture actually made (the used part, rounded up), and how many mip levels follow them in _pixels.
     int _textureHeight = Height, _mipLevels = 1;
+    // White icons by name (in the coverage texture) and coloured ones (in the colour texture).
     readonly Dictionary<string, Rectangle> _icons = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Rectangle> _colourIcons = new(StringComparer.Ordinal);
+    // The coloured icons until the colour texture is made: their places in the coverage atlas and their pixels.
+    readonly List<(string Name, Rectangle InAtlas, byte[] Rgba)> _coloured = new();
+    ColourSheet? _sheet;
     int _shelfX, _shelfY, _shelfH;
 
+    /// <summary>The coverage texture: white, with the art's coverage as alpha.</summary>
     public Texture2D Texture { get; private set; }
+    /// <summary>The RGBA texture of the icons with colours of their own (no texture when there are none).</summary>
+    public Texture2D ColourTexture { get; private set; }
     public Rectangle White { get; private set; }
     public Rectangle Disc { get; private set; }
 
@@ -41,7 +53,30 @@ internal sealed unsafe class UiAtlas : IDisposable
     public bool FakeBold { get; private set; }
     public string FontDescription { get; private set; } = "";
 
-    public bool TryIcon(string name, out Rectangle rect) => _icons.TryGetValue(name, out rect);
+    /// <summary>The texture an icon is drawn from and its rectangle there.</summary>
+    public bool TryIcon(string name, out Texture2D texture, out Rectangle rect)
+    {
+        if (_icons.TryGetValue(name, out rect)) { texture = Texture; return true; }
+        if (_colourIcons.TryGetValue(name, out rect)) { texture = ColourTexture; return true; }
+        texture = default;
+        return false;
+    }
+
+    /// <summary>Whether the named icon carries colours of its own (and so comes from the colour texture).</summary>
+    internal bool IsColourIcon(string name) => _colourIcons.ContainsKey(name);
+
+    /// <summary>The whole white square <see cref="White"/> is cut from.</summary>
+    internal Rectangle WhiteSquare { get; private set; }
+
+    /// <summary>The coverage with its mip chain, before the upload.</summary>
+    internal ReadOnlySpan<byte> CoverageChain => new(Pixels(), (int)MipChain.Bytes(Width, _textureHeight, 1));
+    internal int TextureHeight => _textureHeight;
+    internal int MipLevels => _mipLevels;
+    /// <summary>The colour texture's pixels and layout, before the upload; null when no icon has colours.</summary>
+    internal ColourSheet? Sheet => _sheet;
+
+    /// <summary>Composes the atlas without GL, for checking what would be uploaded.</summary>
+    internal static UiAtlas ComposeForCheck(Dalga.Game.Art.ArtCache? cache = null) => Compose(cache);
 
     /// <summary>
     /// Starts composing the atlas on a worker: the icons are painted in parallel and the fonts rasterised,
@@ -61,58 +96,95 @@ internal sealed unsafe class UiAtlas : IDisposable
         var names = IconPainter.Names;
         var (painted, disc) = Icons(cache);
         // Placed in a fixed order, so the layout is the same however the painting was shared out.
-        var white = new byte[32 * 32 * 4];
+        var white = new byte[32 * 32];
         Array.Fill(white, (byte)255);
         var w = a.Place(32, 32, white);
+        a.WhiteSquare = w;
         a.White = new Rectangle(w.X + 12, w.Y + 12, 8, 8);
         a.Disc = a.Place(DiscSize, DiscSize, disc);
         for (int i = 0; i < names.Length; i++)
-            if (painted[i] is { } px) a._icons[names[i]] = a.Place(IconPainter.Size, IconPainter.Size, px);
+        {
+            if (painted[i] is not { } px) continue;
+            if (px.Length == IconPainter.Size * IconPainter.Size)
+            {
+                a._icons[names[i]] = a.Place(IconPainter.Size, IconPainter.Size, px);
+                continue;
+            }
+            // A coloured icon keeps its place here, with its coverage: the levels of the chain around it then
+            // average the very coverage they would with the icon in this texture, and nothing else moves.
+            var r = a.Reserve(IconPainter.Size, IconPainter.Size);
+            a.PutAlpha(r, px);
+            a._coloured.Add((names[i], r, px));
+        }
         a.LoadFonts();
         // raylib's built-in font is only had from a texture, so an atlas that needs it is finished on the GL thread.
-        if (!a._needsDefaultFont) a.BuildMipmaps();
+        if (!a._needsDefaultFont) a.Finish();
         return a;
     }
 
-    /// <summary>The painted icon set and the disc: from the art cache when it holds them for this code, else painted in parallel (and stored).</summary>
+    /// <summary>
+    /// The icon's coverage when it is white everywhere (its colour is then all tint), else null: it carries
+    /// colours of its own. Texels with no coverage count too: bilinear filtering mixes their colour in.
+    /// </summary>
+    internal static byte[]? CoverageOf(byte[] rgba)
+    {
+        for (int i = 0; i < rgba.Length; i += 4)
+            if ((rgba[i] & rgba[i + 1] & rgba[i + 2]) != 255) return null;
+        var coverage = new byte[rgba.Length / 4];
+        for (int i = 0; i < coverage.Length; i++) coverage[i] = rgba[i * 4 + 3];
+        return coverage;
+    }
+
+    /// <summary>
+    /// The painted icon set and the disc's coverage: from the art cache when it holds them for this code, else
+    /// painted in parallel (and stored). A white icon is its coverage (one byte a texel), an icon with colours of
+    /// its own is RGBA; null where a name has no icon.
+    /// </summary>
     internal static (byte[]?[] Icons, byte[] Disc) Icons(Dalga.Game.Art.ArtCache? cache)
     {
         var names = IconPainter.Names;
-        int iconBytes = IconPainter.Size * IconPainter.Size * 4, discBytes = DiscSize * DiscSize * 4;
+        int texels = IconPainter.Size * IconPainter.Size, discBytes = DiscSize * DiscSize;
         string key = Dalga.Game.Art.ArtCache.Key(Dalga.Game.Art.ArtCache.CodeVersion(typeof(IconPainter).Assembly)
-            + string.Join(",", names) + $";{IconPainter.Size};{DiscSize}");
-        var painted = new byte[]?[names.Length];
-        // Read icon by icon into the arrays the atlas is composed from, with no copy of the whole entry.
+            + string.Join(",", names) + $";{IconPainter.Size};{DiscSize};coverage");
+        // The entry: a byte an icon for its bytes a texel (0 when it has none), the icons that have some, the disc.
         var stored = cache?.TryRead(IconEntry, key, "icons", s =>
         {
-            if (s.Length != names.Length + names.Length * iconBytes + discBytes) return null;
-            var present = new byte[names.Length];
-            s.ReadExactly(present);
+            var channels = new byte[names.Length];
+            s.ReadExactly(channels);
+            long expected = names.Length + discBytes;
+            foreach (var c in channels)
+            {
+                if (c is not (0 or 1 or 4)) throw new InvalidDataException($"an icon of {c} bytes a texel");
+                expected += (long)c * texels;
+            }
+            if (s.Length != expected) throw new InvalidDataException("the icons' sizes do not add up");
             var icons = new byte[]?[names.Length];
             for (int i = 0; i < names.Length; i++)
             {
-                var px = new byte[iconBytes];
-                s.ReadExactly(px);
-                if (present[i] != 0) icons[i] = px;
+                if (channels[i] == 0) continue;
+                icons[i] = new byte[channels[i] * texels];
+                s.ReadExactly(icons[i]);
             }
             var d = new byte[discBytes];
             s.ReadExactly(d);
             return new StoredIcons(icons, d);
         });
         if (stored is not null) return (stored.Icons, stored.Disc);
+        var painted = new byte[]?[names.Length];
         byte[]? disc = null;
         Parallel.For(-1, names.Length, i =>
         {
-            if (i < 0) disc = IconPainter.Disc(DiscSize);
-            else painted[i] = IconPainter.Paint(names[i]);
+            if (i < 0) disc = CoverageOf(IconPainter.Disc(DiscSize)) ?? throw new InvalidOperationException("The disc is not white.");
+            else if (IconPainter.Paint(names[i]) is { } px) painted[i] = CoverageOf(px) ?? px;
         });
         if (cache is not null)
         {
-            var blank = new byte[iconBytes];
-            cache.Write(IconEntry, key, names.Length + (long)names.Length * iconBytes + discBytes, s =>
+            long length = names.Length + discBytes;
+            foreach (var px in painted) length += px?.Length ?? 0;
+            cache.Write(IconEntry, key, length, s =>
             {
-                for (int i = 0; i < names.Length; i++) s.WriteByte(painted[i] is null ? (byte)0 : (byte)1);
-                for (int i = 0; i < names.Length; i++) s.Write(painted[i] ?? blank);
+                for (int i = 0; i < names.Length; i++) s.WriteByte((byte)((painted[i]?.Length ?? 0) / texels));
+                foreach (var px in painted) if (px is not null) s.Write(px);
                 s.Write(disc!);
             });
         }
@@ -131,23 +203,52 @@ internal sealed unsafe class UiAtlas : IDisposable
             log.Write("The game's own font couldn't be read; using raylib's built-in font.");
             LoadDefaultFont();
             FontDescription = "raylib default";
-            BuildMipmaps();
+            Finish();
         }
-        var img = new Raylib_cs.Image { Width = Width, Height = _textureHeight, Mipmaps = _mipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        img.Data = Pixels();
-        Texture = Raylib.LoadTextureFromImage(img);
-        if (_mipLevels == 1)
+        if (CoverageSwizzle.Available)
         {
-            var tex = Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            Texture = tex;
+            Texture = Load(Pixels(), Width, _textureHeight, _mipLevels, PixelFormat.UncompressedGrayscale, coverage: true);
         }
+        else
+        {
+            log.Write("This OpenGL cannot read one channel as alpha; the UI atlas takes two bytes a texel.");
+            Texture = LoadAsGrayAlpha();
+        }
+        if (_sheet is { } sheet) ColourTexture = Load(sheet.Pixels, sheet.Width, sheet.Height, sheet.Levels, PixelFormat.UncompressedR8G8B8A8, coverage: false);
         FreePixels();
-        // Bilinear within the nearest mip level: trilinear costs a software rasteriser twice the texel reads.
-        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
-        SettleInDriver(Texture);
         return this;
+    }
+
+    static Texture2D Load(byte* pixels, int width, int height, int mipLevels, PixelFormat format, bool coverage)
+    {
+        var img = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = mipLevels, Format = format };
+        var tex = Raylib.LoadTextureFromImage(img);
+        if (mipLevels == 1) Raylib.GenTextureMipmaps(ref tex);
+        // raylib reads a one-channel texture as opaque gray; set after the load, which sets that.
+        if (coverage) CoverageSwizzle.Apply(tex.Id);
+        // Bilinear within the nearest mip level: trilinear costs a software rasteriser twice the texel reads.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        SettleInDriver(tex);
+        return tex;
+    }
+
+    /// <summary>The coverage as white-and-alpha pairs, which raylib reads as white with that alpha by itself.</summary>
+    Texture2D LoadAsGrayAlpha()
+    {
+        long n = MipChain.Bytes(Width, _textureHeight, 1);
+        var pairs = (byte*)NativeMemory.Alloc((nuint)(n * 2));
+        try
+        {
+            var src = Pixels();
+            for (long i = 0; i < n; i++)
+            {
+                pairs[i * 2] = 255;
+                pairs[i * 2 + 1] = src[i];
+            }
+            return Load(pairs, Width, _textureHeight, _mipLevels, PixelFormat.UncompressedGrayAlpha, coverage: false);
+        }
+        finally { NativeMemory.Free(pairs); }
     }
 
     /// <summary>
@@ -172,46 +273,20 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>
-    /// Trims the texture to the rows in use and box-filters its mip chain into the space after them, on the
-    /// worker: a software GL's own mipmap pass costs the window's thread more than a tenth of a second.
-    /// When the chain does not fit, GL makes it after the upload.
+    /// Trims the coverage texture to the rows in use and builds both textures' mip chains, on the worker.
     /// </summary>
-    void BuildMipmaps()
+    void Finish()
     {
-        var px = new Span<byte>(Pixels(), (int)PixelBytes);
         int used = Math.Min(Height, _shelfY + _shelfH);
-        int h = Math.Min(Height, (used + 255) / 256 * 256);
-        long total = 0;
-        int levels = 0;
-        for (int w = Width, hh = h; ; w = Math.Max(1, w / 2), hh = Math.Max(1, hh / 2))
-        {
-            total += (long)w * hh * 4;
-            levels++;
-            if (w == 1 && hh == 1) break;
-        }
-        _textureHeight = h;
-        if (total > px.Length) return;
-        int srcW = Width, srcH = h, src = 0, dst = Width * h * 4;
-        for (int level = 1; level < levels; level++)
-        {
-            int dw = Math.Max(1, srcW / 2), dh = Math.Max(1, srcH / 2);
-            for (int y = 0; y < dh; y++)
-            {
-                int y0 = Math.Min(srcH - 1, y * 2), y1 = Math.Min(srcH - 1, y * 2 + 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(srcW - 1, x * 2), x1 = Math.Min(srcW - 1, x * 2 + 1);
-                    int a = src + (y0 * srcW + x0) * 4, b = src + (y0 * srcW + x1) * 4, c = src + (y1 * srcW + x0) * 4, d = src + (y1 * srcW + x1) * 4;
-                    int o = dst + (y * dw + x) * 4;
-                    for (int k = 0; k < 4; k++) px[o + k] = (byte)((px[a + k] + px[b + k] + px[c + k] + px[d + k] + 2) >> 2);
-                }
-            }
-            src = dst;
-            dst += dw * dh * 4;
-            srcW = dw;
-            srcH = dh;
-        }
-        _mipLevels = levels;
+        _textureHeight = Math.Min(Height, (used + 255) / 256 * 256);
+        _mipLevels = MipChain.Build(Pixels(), PixelBytes, Width, _textureHeight, 1);
+        if (_coloured.Count == 0) return;
+        var inAtlas = new Rectangle[_coloured.Count];
+        var rgba = new byte[_coloured.Count][];
+        for (int i = 0; i < inAtlas.Length; i++) (_, inAtlas[i], rgba[i]) = _coloured[i];
+        _sheet = ColourSheet.Compose(inAtlas, rgba);
+        for (int i = 0; i < inAtlas.Length; i++) _colourIcons[_coloured[i].Name] = _sheet.Rects[i];
+        _coloured.Clear();
     }
 
     byte* Pixels() => _pixels != null ? _pixels : throw new InvalidOperationException("The UI atlas is already on the GPU.");
@@ -220,29 +295,33 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         NativeMemory.Free(_pixels);
         _pixels = null;
+        _sheet?.Dispose();
+        _sheet = null;
     }
 
-    Rectangle Place(int w, int h, byte[] rgba)
+    Rectangle Place(int w, int h, byte[] coverage)
     {
-        var r = Reserve(w, h);
-        var pixels = Pixels();
-        for (int row = 0; row < h; row++)
-            rgba.AsSpan(row * w * 4, w * 4).CopyTo(new Span<byte>(pixels + ((long)((int)r.Y + row) * Width + (int)r.X) * 4, w * 4));
-        return r;
+        fixed (byte* c = coverage) return PlaceCoverage(w, h, c);
     }
 
-    /// <summary>Places a glyph's coverage as white pixels of that alpha, with no RGBA copy of it on the way.</summary>
     Rectangle PlaceCoverage(int w, int h, byte* coverage)
     {
         var r = Reserve(w, h);
         var pixels = Pixels();
         for (int row = 0; row < h; row++)
-        {
-            var dst = (uint*)(pixels + ((long)((int)r.Y + row) * Width + (int)r.X) * 4);
-            var src = coverage + row * w;
-            for (int k = 0; k < w; k++) dst[k] = 0x00FFFFFFu | ((uint)src[k] << 24);
-        }
+            new ReadOnlySpan<byte>(coverage + row * w, w).CopyTo(new Span<byte>(pixels + (long)((int)r.Y + row) * Width + (int)r.X, w));
         return r;
+    }
+
+    void PutAlpha(Rectangle r, byte[] rgba)
+    {
+        var pixels = Pixels();
+        int w = (int)r.Width;
+        for (int row = 0; row < (int)r.Height; row++)
+        {
+            var dst = pixels + (long)((int)r.Y + row) * Width + (int)r.X;
+            for (int k = 0; k < w; k++) dst[k] = rgba[(row * w + k) * 4 + 3];
+        }
     }
 
     Rectangle Reserve(int w, int h)
@@ -321,15 +400,11 @@ internal sealed unsafe class UiAtlas : IDisposable
             Rectangle r = default;
             if (w > 0 && h > 0)
             {
-                var rgba = new byte[w * h * 4];
+                var coverage = new byte[w * h];
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++)
-                    {
-                        int so = (((int)rec.Y + y) * img.Width + (int)rec.X + x) * 4;
-                        int o = (y * w + x) * 4;
-                        rgba[o] = 255; rgba[o + 1] = 255; rgba[o + 2] = 255; rgba[o + 3] = src[so + 3];
-                    }
-                r = Place(w, h, rgba);
+                        coverage[y * w + x] = src[(((int)rec.Y + y) * img.Width + (int)rec.X + x) * 4 + 3];
+                r = Place(w, h, coverage);
             }
             face.Add(g.Value, new AtlasGlyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? rec.Width + 1 : g.AdvanceX + 1));
         }
@@ -342,7 +417,9 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         FreePixels();
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        if (ColourTexture.Id != 0) Raylib.UnloadTexture(ColourTexture);
         Texture = default;
+        ColourTexture = default;
         GC.SuppressFinalize(this);
     }
 
