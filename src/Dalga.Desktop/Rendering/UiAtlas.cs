@@ -65,6 +65,10 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// <summary>Whether the named icon carries colours of its own (and so comes from the colour texture).</summary>
     internal bool IsColourIcon(string name) => _colourIcons.ContainsKey(name);
 
+    /// <summary>Where the coverage texture keeps a coloured icon's place (and its coverage).</summary>
+    internal Rectangle ColourIconPlaceInAtlas(string name) => _colourPlaces[name];
+    readonly Dictionary<string, Rectangle> _colourPlaces = new(StringComparer.Ordinal);
+
     /// <summary>The whole white square <see cref="White"/> is cut from.</summary>
     internal Rectangle WhiteSquare { get; private set; }
 
@@ -285,7 +289,11 @@ internal sealed unsafe class UiAtlas : IDisposable
         var rgba = new byte[_coloured.Count][];
         for (int i = 0; i < inAtlas.Length; i++) (_, inAtlas[i], rgba[i]) = _coloured[i];
         _sheet = ColourSheet.Compose(inAtlas, rgba);
-        for (int i = 0; i < inAtlas.Length; i++) _colourIcons[_coloured[i].Name] = _sheet.Rects[i];
+        for (int i = 0; i < inAtlas.Length; i++)
+        {
+            _colourIcons[_coloured[i].Name] = _sheet.Rects[i];
+            _colourPlaces[_coloured[i].Name] = inAtlas[i];
+        }
         _coloured.Clear();
     }
 
