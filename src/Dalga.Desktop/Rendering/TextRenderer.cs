@@ -12,11 +12,16 @@ namespace Dalga.Desktop.Rendering;
 internal sealed class TextRenderer : IDisposable
 {
     readonly UiAtlas _atlas;
+    readonly ColourIconQueue _held;
     readonly Dictionary<Label, OutlinedLabel> _outlined = new(ReferenceEqualityComparer.Instance);
     readonly List<Label> _staleLabels = new();
     long _frame;
 
-    public TextRenderer(UiAtlas atlas) => _atlas = atlas;
+    public TextRenderer(UiAtlas atlas, ColourIconQueue held)
+    {
+        _atlas = atlas;
+        _held = held;
+    }
 
     /// <summary>
     /// An outlined label drawn once into its own texture: the outline is eight offset copies of the text, and
@@ -116,9 +121,10 @@ internal sealed class TextRenderer : IDisposable
             if (!Bake(t, rect, size, colour, label)) return false;
         }
         // The texture holds premultiplied colour, so it goes over the scene exactly as the copies would have.
+        var tex = label.Target.Texture;
+        _held.Before(new Rectangle(label.Origin.X, label.Origin.Y, tex.Width, tex.Height));
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var tex = label.Target.Texture;
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), label.Origin, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
         return true;
@@ -136,6 +142,8 @@ internal sealed class TextRenderer : IDisposable
         if (w > 4096 || h > 4096) return false;
         var target = Raylib.LoadRenderTexture(w, h);
         if (target.Id == 0) return false;
+        // Held icons belong to the screen, not to the label's texture.
+        _held.Flush();
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)0));
@@ -234,6 +242,7 @@ internal sealed class TextRenderer : IDisposable
                     x += g.Advance * gs;
                     continue;
                 }
+                _held.Before(boldOffset > 0 ? new Rectangle(dst.X, dst.Y, dst.Width + boldOffset, dst.Height) : dst);
                 Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
                 if (boldOffset > 0)
                 {

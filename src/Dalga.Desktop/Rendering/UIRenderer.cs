@@ -23,6 +23,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     Button? _focusedToDraw;
     IPointerHandler? _hovered;
     readonly TextRenderer _text;
+    readonly ColourIconQueue _held = new();
 
     sealed class SpriteTexture
     {
@@ -36,7 +37,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _log = log;
         _atlas = prepared is null ? UiAtlas.Build(log) : prepared.GetAwaiter().GetResult().Upload(log);
-        _text = new TextRenderer(_atlas);
+        _text = new TextRenderer(_atlas, _held);
     }
 
     public float Scale { get; private set; } = 1f;
@@ -83,6 +84,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         foreach (var c in _canvases) CollectTargets(c.GameObject);
         foreach (var c in _canvases) DrawTree(c.GameObject);
         if (_focusedToDraw is { } f && f.GetComponent<RectTransform>() is { } frt) DrawFocusRing(frt.GetCanvasRect(_canvasSize), CornerRadiusOf(f));
+        _held.Flush();
         Rlgl.DrawRenderBatchActive();
         _text.EndFrame();
     }
@@ -188,7 +190,12 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
 
         if (!sprite && img.CornerRadius > 0) DrawRounded(dst, img.CornerRadius * Scale, tint);
-        else Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+        else if (sprite && _atlas.ColourTexture.Id != 0 && tex.Id == _atlas.ColourTexture.Id) _held.Add(tex, src, dst, tint);
+        else
+        {
+            _held.Before(dst);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+        }
     }
 
     bool TrySprite(Image img, out Texture2D tex, out Rectangle src)
@@ -240,6 +247,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>A rounded rectangle from the atlas disc's quarters and three plain strips: soft edges, no extra texture.</summary>
     void DrawRounded(Rectangle d, float radius, RlColor tint)
     {
+        _held.Before(d);
         float r = MathF.Min(radius, MathF.Min(d.Width, d.Height) * 0.5f);
         if (r < 0.75f) { Raylib.DrawTexturePro(_atlas.Texture, _atlas.White, d, Vector2.Zero, 0, tint); return; }
         var disc = _atlas.Disc;
@@ -264,6 +272,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// </summary>
     void DrawRadial(Texture2D tex, Rectangle src, Rectangle dst, float fill, int origin, bool clockwise, RlColor tint)
     {
+        _held.Before(dst);
         Span<float> angles = stackalloc float[80];
         int n = RadialAngles(dst.Width, dst.Height, fill, angles);
         float start = origin switch { 1 => MathF.PI, 2 => MathF.PI * 1.5f, 3 => MathF.PI * 0.5f, _ => 0f };
@@ -340,6 +349,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         var d = ToPixels(r);
         float t = MathF.Max(2f, 3f * Scale);
+        float reach = 3 * t + 4;
+        _held.Before(new Rectangle(d.X - reach, d.Y - reach, d.Width + 2 * reach, d.Height + 2 * reach));
         var glow = new RlColor(255, 214, 64, 235);
         var shade = new RlColor(0, 0, 0, 110);
         for (int pass = 0; pass < 2; pass++)

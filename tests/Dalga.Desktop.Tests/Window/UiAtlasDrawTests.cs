@@ -18,7 +18,11 @@ public class UiAtlasDrawTests
                 { "name": "Circle", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "pos": [100, 100], "size": [128, 128] },
                   "components": [ { "type": "Image", "Sprite": "circle", "Color": "#FF8000", "RaycastTarget": false } ] },
                 { "name": "Coin", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "pos": [300, 100], "size": [128, 128] },
-                  "components": [ { "type": "Image", "Sprite": "coin", "RaycastTarget": false } ] }
+                  "components": [ { "type": "Image", "Sprite": "coin", "RaycastTarget": false } ] },
+                { "name": "Under", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "pos": [500, 100], "size": [128, 128] },
+                  "components": [ { "type": "Image", "Sprite": "coin", "RaycastTarget": false } ] },
+                { "name": "Over", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "pos": [532, 132], "size": [64, 64] },
+                  "components": [ { "type": "Image", "Sprite": "circle", "Color": "#00FF40", "RaycastTarget": false } ] }
               ]
             }
           ]
@@ -55,6 +59,8 @@ public class UiAtlasDrawTests
                     Check(300 + x, 100 + y, (coin[t], coin[t + 1], coin[t + 2]), coin[t + 3], "coin");
                 }
             Assert.True(worst <= 2, $"off by {worst} at {where}");
+            // Drawn after the coin it covers, the circle stays on top of it, however the coloured icons are batched.
+            Assert.Equal(((byte)0, (byte)255, (byte)64), png.At(564, 164));
 
             void Check(int px, int py, (int R, int G, int B) colour, int alpha, string what)
             {
