@@ -297,11 +297,12 @@ internal sealed class StaticScenery : IDisposable
             rec.MergedFrame = frame;
             var mr = rec.Renderer;
             var world = mr.Transform.LocalToWorldMatrix;
-            int subs = Math.Min(mesh.Submeshes.Length, MaxSubmeshes);
+            // Counts and bounds only: a mesh whose area comes from the scenery cache never has its arrays read.
+            int subs = Math.Min(mesh.SubmeshCount, MaxSubmeshes);
             // The materials and their colours as they are now: the merge may run while the game goes on.
             var materials = new Material[subs];
             job.Members.Add(new AreaMember(mesh, world, mr, materials, job.SlotLooks.Count));
-            job.Weight += mesh.Vertices.Length + (mesh.LowDetail?.Vertices.Length ?? 0);
+            job.Weight += mesh.VertexCount + (mesh.LowDetail?.VertexCount ?? 0);
             var (lo, hi) = BoundsOf(mesh);
             GrowBounds(ref job.Min, ref job.Max, lo, hi, world);
             job.Looks.Add(new MemberLook(mesh, mesh.Version, world, subs));

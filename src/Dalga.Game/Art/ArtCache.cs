@@ -40,6 +40,12 @@ public sealed class ArtCache
 
     string PathOf(string entry) => Path.Combine(_folder, entry + ".bin");
 
+    /// <summary>The file an entry is kept in.</summary>
+    public string EntryPath(string entry) => PathOf(entry);
+
+    /// <summary>Where the payload of an entry made for <paramref name="key"/> starts in its file, for reading a stretch of it back.</summary>
+    public static long PayloadStart(string key) => _magic.Length + 4 + 4 + Encoding.UTF8.GetByteCount(key) + 4;
+
     /// <summary>The entry's bytes when it exists, was made for <paramref name="key"/> and is whole; else null.</summary>
     public ArraySegment<byte>? TryRead(string entry, string key, string what)
     {
