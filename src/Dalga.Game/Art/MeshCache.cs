@@ -59,7 +59,7 @@ public static class MeshCache
     // Streamed from the file, mesh by mesh: the entry is never held whole beside what it decodes to. Only the
     // outline of each mesh is kept; its arrays are read back from the file when something first needs them
     // (merged scenery taken from its own cache never does).
-    static Dictionary<string, Mesh>? Read(ArtCache cache, string key)
+    internal static Dictionary<string, Mesh>? Read(ArtCache cache, string key)
     {
         string path = cache.EntryPath(Entry);
         var stamp = FileStamp.Of(path);

@@ -182,6 +182,70 @@ public class ArtCacheTests
         }
         finally { dir.Delete(true); }
     }
+    public static TheoryData<string> FileFates() => new() { "kept", "deleted", "rewritten", "cut short, its time kept" };
+
+    // A mesh read from the entry is only outlined; its arrays are read back from the file when first needed. A file
+    // that is no longer the one that was checked is not trusted then: the mesh is generated instead. The entry
+    // holds moved copies of the generated meshes, so what comes back shows which way it came.
+    [Theory]
+    [MemberData(nameof(FileFates))]
+    public void Meshes_come_back_outlined_and_their_arrays_follow_from_the_entry_or_else_the_generator(string fate)
+    {
+        var (cache, log, dir) = NewCache();
+        try
+        {
+            var names = new[] { "crate", "boat.racer", IslandCatalog.All[0].Mesh };
+            var generated = names.Select(n => GameArt.Generator(n)!()).ToList();
+            var stored = generated.Select(Moved).ToList();
+            cache.Write("meshes", "key", MeshCache.SerializedLength(stored), s => MeshCache.SerializeTo(s, stored));
+
+            var back = MeshCache.Read(cache, "key");
+
+            Assert.NotNull(back);
+            string path = Path.Combine(cache.Folder, "meshes.bin");
+            var written = File.GetLastWriteTimeUtc(path);
+            switch (fate)
+            {
+                case "deleted": File.Delete(path); break;
+                case "rewritten": cache.Write("meshes", "key", MeshCache.SerializedLength(stored[..1]), s => MeshCache.SerializeTo(s, stored[..1])); break;
+                case "cut short, its time kept":
+                    File.WriteAllBytes(path, File.ReadAllBytes(path)[..^40]);
+                    File.SetLastWriteTimeUtc(path, written);
+                    break;
+            }
+            var expected = fate == "kept" ? stored : generated;
+            for (int i = 0; i < names.Length; i++)
+            {
+                var m = back[names[i]];
+                for (Mesh? x = stored[i], y = m; x is not null || y is not null; x = x!.LowDetail, y = y!.LowDetail)
+                {
+                    Assert.NotNull(x);
+                    Assert.NotNull(y);
+                    Assert.False(y.HasGeometry);
+                    Assert.Equal((x.Vertices.Length, x.Submeshes.Length, x.Bounds()), (y.VertexCount, y.SubmeshCount, y.Bounds()));
+                }
+                for (Mesh? x = expected[i], y = m; x is not null; x = x.LowDetail, y = y!.LowDetail)
+                {
+                    Assert.Equal(x.Vertices, y!.Vertices);
+                    Assert.Equal(x.Normals, y.Normals);
+                    Assert.Equal(x.Colors, y.Colors);
+                    Assert.Equal(x.Submeshes, y.Submeshes);
+                }
+            }
+            Assert.Empty(log.Lines);
+        }
+        finally { dir.Delete(true); }
+
+        static Mesh Moved(Mesh m) => new(m.Name)
+        {
+            Vertices = m.Vertices.Select(v => v + new Vector3(0, 5, 0)).ToArray(),
+            Normals = m.Normals,
+            Colors = m.Colors,
+            Submeshes = m.Submeshes,
+            LowDetail = m.LowDetail is { } low ? Moved(low) : null,
+        };
+    }
+
     [Fact]
     public void A_writer_that_breaks_its_promised_length_leaves_the_old_entry_and_no_temporary_file()
     {
