@@ -118,6 +118,11 @@ internal sealed class StaticScenery : IDisposable
     /// Runs the merging code once on a small area, so that the first frame's merge (on the frame's thread and
     /// its workers) finds it compiled; started on a worker while the window opens.
     /// </summary>
+    /// <remarks>
+    /// The merge's loops are left to the ahead-of-time compiled code of a Release build, not marked for full
+    /// optimisation: a method so marked is kept out of that code and compiled afresh at every start, which held
+    /// about 2 MB of the compiler's memory at the first frame and saved no time.
+    /// </remarks>
     public static void WarmUp() => ChunkMerge.WarmUp();
 
     public int Rebuilds { get; private set; }
@@ -704,7 +709,6 @@ internal sealed class StaticScenery : IDisposable
         }
 
         /// <summary>CPU work only, on any thread: reads the meshes and what <see cref="Gather"/> took of the scene, nothing else of it.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         void Merge(AreaJob job)
         {
             Batch? batch = null;
@@ -836,7 +840,6 @@ internal sealed class StaticScenery : IDisposable
         }
 
         /// <summary>Hands over the pieces of the entry payload that lies in the read buffer; false, handing over nothing, when it does not parse.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         bool LoadFrom(AreaJob job, int offset, int length)
         {
             var palettes = Palettes(job.Members);
@@ -890,7 +893,6 @@ internal sealed class StaticScenery : IDisposable
         static int LevelBytes(int vertices, int indices) => (vertices * (12 + 4) + indices * 2 + 3) & ~3;
 
         /// <summary>Walks an entry's payload; false unless all of it is as <see cref="WritePiece"/> writes it and fits these members.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         static bool Parse(ReadOnlySpan<byte> payload, int start, int memberCount, List<List<Material>> palettes, List<(int Offset, int Batch)> pieces)
         {
             var r = new EntryReader(payload);
@@ -998,7 +1000,6 @@ internal sealed class StaticScenery : IDisposable
     }
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void BakeLight(MeshData data, int first, Batch batch, AreaJob job)
     {
         for (int i = first; i < data.VertexCount; i++)
