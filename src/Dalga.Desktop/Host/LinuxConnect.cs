@@ -11,6 +11,7 @@ namespace Dalga.Desktop.Host;
 /// </summary>
 internal static unsafe partial class LinuxConnect
 {
+    // The values of Linux's common ABI, as on x86-64 and ARM64.
     const int AfUnix = 1, AfInet = 2, AfInet6 = 10;
     const int SockStream = 1, SockNonBlock = 0x800, SockCloseOnExec = 0x80000;
     const int EIntr = 4, EInProgress = 115;
