@@ -243,12 +243,34 @@ public class SceneryCacheTests
         Assert.Equal(Areas, repaired.Scenery.FromCache);
     }
 
+    // Entries on players' disks were keyed and closed by SHA-256: one of those is another version's entry, said as
+    // such, merged again and replaced.
+    [Fact]
+    public void An_entry_written_with_the_former_checksum_is_stale_and_replaced()
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        string[] merged;
+        using (var cold = new Start(dir.Path)) merged = cold.Run();
+        foreach (var name in Entries(dir)) Damage(dir.Combine(name), "the former checksum");
+
+        using (var stale = new Start(dir.Path))
+        {
+            Assert.Equal(merged, stale.Run());
+            Assert.Equal(0, stale.Scenery.FromCache);
+            var line = Assert.Single(stale.Log, l => l.StartsWith("The cached scenery in ", StringComparison.Ordinal));
+            Assert.EndsWith(" was made by another version of the game; it is merged again (further such entries are not reported).", line);
+        }
+        using var again = new Start(dir.Path);
+        Assert.Equal(merged, again.Run());
+        Assert.Equal(Areas, again.Scenery.FromCache);
+    }
+
     static void Damage(string path, string damage)
     {
         var file = File.ReadAllBytes(path);
-        const int Header = 16 + 4 + 32 + 4;
-        var key = file.AsSpan(20, 32).ToArray();
-        var payload = file.AsSpan(Header, file.Length - Header - 32).ToArray();
+        const int Header = 16 + 4 + SceneryCache.KeyLength + 4;
+        var key = file.AsSpan(20, SceneryCache.KeyLength).ToArray();
+        var payload = file.AsSpan(Header, file.Length - Header - SceneryCache.HashLength).ToArray();
         // The first piece as it is written: pieces, batch, bounds, triangles, members and their indices, levels,
         // then the full copy's vertex and index counts, bounds, and its arrays.
         int members = BitConverter.ToInt32(payload, 4 + 4 + 24 + 4);
@@ -277,6 +299,11 @@ public class SceneryCacheTests
             case "bytes after the end":
                 payload = payload.Concat(new byte[4]).ToArray();
                 file = Repacked();
+                break;
+            case "the former checksum":
+                // The layout before: a SHA-256 key and a SHA-256 closing the file, format version 2.
+                file = [.. file.AsSpan(0, 16), .. BitConverter.GetBytes(2), .. SHA256.HashData(key), .. BitConverter.GetBytes(payload.Length), .. payload];
+                file = [.. file, .. SHA256.HashData(file)];
                 break;
             default: throw new ArgumentException(damage);
         }
