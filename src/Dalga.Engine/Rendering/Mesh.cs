@@ -48,7 +48,8 @@ public sealed class Mesh
     /// <summary>
     /// A mesh of which only the outline is known now, with a low-detail copy when <paramref name="lowDetail"/> is
     /// given. <paramref name="source"/> makes the whole mesh (with its low-detail copy, if it has one) when its arrays
-    /// or its copy's are first read; it is called at most once, on whichever thread reads first.
+    /// or its copy's are first read, on whichever thread reads first; once it has returned it is not called again
+    /// (one that throws is tried again at the next read).
     /// </summary>
     public static Mesh Deferred(string name, MeshOutline outline, MeshOutline? lowDetail, Func<Mesh> source)
     {

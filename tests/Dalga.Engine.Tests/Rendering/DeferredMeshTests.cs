@@ -74,6 +74,20 @@ public class DeferredMeshTests
     }
 
     [Fact]
+    public void A_fetch_that_failed_is_tried_again_at_the_next_read()
+    {
+        var whole = Square("sq", 1);
+        int fetches = 0;
+        var mesh = Mesh.Deferred("sq", OutlineOf(whole), null, () => ++fetches == 1 ? throw new IOException("disk gone") : whole);
+
+        Assert.Throws<IOException>(() => mesh.Vertices);
+        Assert.False(mesh.HasGeometry);
+        Assert.Same(whole.Vertices, mesh.Vertices);
+        _ = mesh.Submeshes;
+        Assert.Equal(2, fetches);
+    }
+
+    [Fact]
     public void A_mesh_made_whole_is_never_fetched_and_counts_what_it_holds()
     {
         var m = Square("sq", 1);
