@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Dalga.Desktop.Host;
 
@@ -87,10 +88,14 @@ public static class DisplayProbe
     {
         if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
         string bare = host.StartsWith('[') && host.EndsWith(']') ? host[1..^1] : host;
-        return IPAddress.TryParse(bare, out var ip) && IPAddress.IsLoopback(ip);
+        return IsLoopbackAddress(bare);
     }
 
-    /// <summary>Real sockets, with a short timeout so a wedged server cannot hold the start.</summary>
+    // Apart, and never inlined: only a DISPLAY that names its host by address brings in the networking assembly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool IsLoopbackAddress(string text) => IPAddress.TryParse(text, out var ip) && IPAddress.IsLoopback(ip);
+
+    /// <summary>Real connections, with a short timeout so a wedged server cannot hold the start.</summary>
     public sealed class SocketConnector : IConnector
     {
         public static readonly SocketConnector Instance = new();
@@ -98,22 +103,38 @@ public static class DisplayProbe
 
         public bool UnixSocketAnswers(string path)
         {
+            if (!OperatingSystem.IsLinux()) return PlatformSockets.UnixSocketAnswers(path, _timeout);
             // Linux X servers also listen on the abstract name "@/tmp/.X11-unix/Xn", which needs no file.
-            if (TryConnect(new UnixDomainSocketEndPoint(path))) return true;
-            return OperatingSystem.IsLinux() && TryConnect(new UnixDomainSocketEndPoint("\0" + path));
+            return LinuxConnect.UnixSocketAnswers(path, abstractName: false, _timeout)
+                || LinuxConnect.UnixSocketAnswers(path, abstractName: true, _timeout);
         }
 
         public bool LoopbackPortAnswers(int port)
-            => TryConnect(new IPEndPoint(IPAddress.Loopback, port)) || (Socket.OSSupportsIPv6 && TryConnect(new IPEndPoint(IPAddress.IPv6Loopback, port)));
+            => OperatingSystem.IsLinux() ? LinuxConnect.LoopbackPortAnswers(port, _timeout) : PlatformSockets.LoopbackPortAnswers(port, _timeout);
+    }
 
-        static bool TryConnect(EndPoint endPoint)
+    /// <summary>
+    /// .NET's sockets, where the C library's socket addresses are laid out otherwise than on Linux (the BSDs).
+    /// Never inlined, so that on Linux the socket assemblies are not loaded for code that does not run.
+    /// </summary>
+    static class PlatformSockets
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static bool UnixSocketAnswers(string path, TimeSpan timeout) => TryConnect(new UnixDomainSocketEndPoint(path), timeout);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static bool LoopbackPortAnswers(int port, TimeSpan timeout)
+            => TryConnect(new IPEndPoint(IPAddress.Loopback, port), timeout)
+                || (Socket.OSSupportsIPv6 && TryConnect(new IPEndPoint(IPAddress.IPv6Loopback, port), timeout));
+
+        static bool TryConnect(EndPoint endPoint, TimeSpan timeout)
         {
             var protocol = endPoint is UnixDomainSocketEndPoint ? ProtocolType.Unspecified : ProtocolType.Tcp;
             try
             {
                 using var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, protocol);
                 var connect = socket.ConnectAsync(endPoint);
-                return connect.Wait(_timeout) && socket.Connected;
+                return connect.Wait(timeout) && socket.Connected;
             }
             catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or NotSupportedException or IOException)
             {

@@ -114,6 +114,10 @@ public static class GameRunner
                 {
                     var prepared = PrepareGame(options, env, provider, log, readOnlyReason);
                     prepared.Engine.ReleaseFromCallingThread();
+                    // Making the engine and reading the scene leave most of what they allocated behind. Collected
+                    // here, beside the window's opening, the collector hands its emptied memory back at once, before
+                    // the first frame adds its own; left to itself it would keep it committed well past the start.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     return prepared;
                 }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 

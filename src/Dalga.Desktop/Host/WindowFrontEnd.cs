@@ -38,9 +38,10 @@ public sealed class WindowFrontEnd : IFrontEnd
     unsafe Raylib_cs.RenderBatch* _batch;
 
     // Each quad of a buffer costs 168 bytes here and as much again in the GL driver, so raylib's 8192 would
-    // hold 22 MB for all eight buffers. The busiest flush seen (the ad overlay over a menu) holds about a
-    // thousand quads; a longer one is split in two, which only moves it on to the next buffer.
-    internal const int BatchBuffers = 8, BatchQuads = 2048;
+    // hold 22 MB for all eight buffers. Most flushes hold a few hundred quads; the busiest seen (the ad overlay
+    // over a menu) holds about a thousand, and a longer one is split in two, which only moves it on to the next
+    // buffer. 1024 keeps the eight buffers under 3 MB with no measurable change in frame cost.
+    internal const int BatchBuffers = 8, BatchQuads = 1024;
 
     unsafe WindowFrontEnd(FrontEndSettings settings, EngineLog log, Task<UiAtlas> atlas)
     {

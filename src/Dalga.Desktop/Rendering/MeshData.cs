@@ -81,7 +81,6 @@ internal sealed class MeshData
     /// the geometric normal (v1 - v0) x (v2 - v0) points out of the surface.
     /// Returns false, adding nothing, when the piece would overflow.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool TryAppend(Mesh mesh, Matrix4x4 world, ReadOnlySpan<int> slotOfSubmesh, Dictionary<int, int> remap)
     {
         var verts = mesh.Vertices;
@@ -188,7 +187,6 @@ internal sealed class MeshData
     }
 
     /// <summary><see cref="Simplified"/> into <paramref name="result"/>, which is cleared first.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SimplifyInto(float cell, MeshData result, SimplifyScratch scratch)
     {
         result.Clear();

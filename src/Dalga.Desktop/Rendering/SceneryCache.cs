@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Dalga.Desktop.Rendering;
@@ -9,18 +9,19 @@ namespace Dalga.Desktop.Rendering;
 /// Merged areas of still scenery kept between runs beside the art cache, so that a start showing the same
 /// scenery only reads and uploads what an earlier one merged. An entry is named after its area and the meshes
 /// and places in it, and holds the key of everything else the merge read (colours, the sun, the code's
-/// version) and a SHA-256 of its bytes: an entry made for other inputs, or damaged, is passed over, said once
+/// version) and an XXH128 of its bytes: an entry made for other inputs, or damaged, is passed over, said once
 /// in the log, and merged and written again. Entries are written whole under a temporary name and renamed,
 /// in order, on a worker.
 /// </summary>
 internal sealed class SceneryCache
 {
-    const int FormatVersion = 2;
-    const int KeyLength = 32;
+    // 3: keys and checksums are XXH128 (they were SHA-256); an older entry reads as another version's and is merged again.
+    const int FormatVersion = 3;
+    internal const int KeyLength = 16;
     // Sixteen bytes, so that the payload after the header starts 4-aligned for the vertex arrays read from it.
     static readonly byte[] _magic = "DALGA-SCENERY-1\n"u8.ToArray();
     static readonly int _header = _magic.Length + 4 + KeyLength + 4;
-    const int HashLength = 32;
+    internal const int HashLength = 16;
 
     // The merge's own code and the meshes' generators: a rebuilt one merges differently or merges other meshes.
     static readonly byte[] _codeVersion = Encoding.UTF8.GetBytes(Dalga.Game.Art.ArtCache.CodeVersion(
@@ -61,40 +62,40 @@ internal sealed class SceneryCache
     {
         entry = "";
         key = Array.Empty<byte>();
-        using var layout = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var layout = new XxHash128();
         Span<byte> number = stackalloc byte[4];
         foreach (var look in looks)
         {
             if (look.MeshVersion != 0) return false;
-            layout.AppendData(Encoding.UTF8.GetBytes(look.Mesh.Name));
+            layout.Append(Encoding.UTF8.GetBytes(look.Mesh.Name));
             AppendInt(layout, number, -1);
             var world = look.World;
-            layout.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in world)));
+            layout.Append(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in world)));
             AppendInt(layout, number, look.Slots);
         }
-        Span<byte> layoutHash = stackalloc byte[32];
+        Span<byte> layoutHash = stackalloc byte[16];
         layout.GetHashAndReset(layoutHash);
 
-        using var all = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        all.AppendData(_codeVersion);
-        all.AppendData(layoutHash);
+        var all = new XxHash128();
+        all.Append(_codeVersion);
+        all.Append(layoutHash);
         foreach (var slot in slots)
         {
             var colour = slot.Color;
-            all.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<Color>(in colour)));
+            all.Append(MemoryMarshal.AsBytes(new ReadOnlySpan<Color>(in colour)));
             AppendInt(all, number, slot.SameAs);
         }
-        all.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in sunDir)));
-        all.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in sunColor)));
+        all.Append(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in sunDir)));
+        all.Append(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in sunColor)));
         key = all.GetHashAndReset();
         entry = $"scenery-{(int)(area >> 32)}_{(int)area}-{Convert.ToHexString(layoutHash[..8])}";
         return true;
     }
 
-    static void AppendInt(IncrementalHash hash, Span<byte> buffer, int value)
+    static void AppendInt(XxHash128 hash, Span<byte> buffer, int value)
     {
         BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
-        hash.AppendData(buffer);
+        hash.Append(buffer);
     }
 
     /// <summary>
@@ -154,7 +155,7 @@ internal sealed class SceneryCache
         at += 4;
         if (payload < 0 || payload != file.Length - at - HashLength) return "is damaged";
         Span<byte> hash = stackalloc byte[HashLength];
-        SHA256.HashData(file[..(at + payload)], hash);
+        XxHash128.Hash(file[..(at + payload)], hash);
         if (!hash.SequenceEqual(file.Slice(at + payload, HashLength))) return "is damaged";
         offset = at;
         length = payload;
@@ -173,7 +174,7 @@ internal sealed class SceneryCache
     /// <summary>The whole file of an entry: header, payload and checksum.</summary>
     internal static byte[] Pack(byte[] key, ReadOnlySpan<byte> payload)
     {
-        if (key.Length != KeyLength) throw new ArgumentException("a scenery key is a SHA-256", nameof(key));
+        if (key.Length != KeyLength) throw new ArgumentException($"a scenery key is {KeyLength} bytes", nameof(key));
         var file = new byte[_header + payload.Length + HashLength];
         _magic.CopyTo(file, 0);
         int at = _magic.Length;
@@ -181,7 +182,7 @@ internal sealed class SceneryCache
         key.CopyTo(file, at); at += KeyLength;
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), payload.Length); at += 4;
         payload.CopyTo(file.AsSpan(at)); at += payload.Length;
-        SHA256.HashData(file.AsSpan(0, at), file.AsSpan(at));
+        XxHash128.Hash(file.AsSpan(0, at), file.AsSpan(at));
         return file;
     }
 

@@ -118,6 +118,11 @@ internal sealed class StaticScenery : IDisposable
     /// Runs the merging code once on a small area, so that the first frame's merge (on the frame's thread and
     /// its workers) finds it compiled; started on a worker while the window opens.
     /// </summary>
+    /// <remarks>
+    /// The merge's loops are left to the ahead-of-time compiled code of a Release build, not marked for full
+    /// optimisation: a method so marked is kept out of that code and compiled afresh at every start, which held
+    /// about 2 MB of the compiler's memory at the first frame and saved no time.
+    /// </remarks>
     public static void WarmUp() => ChunkMerge.WarmUp();
 
     public int Rebuilds { get; private set; }
@@ -297,11 +302,12 @@ internal sealed class StaticScenery : IDisposable
             rec.MergedFrame = frame;
             var mr = rec.Renderer;
             var world = mr.Transform.LocalToWorldMatrix;
-            int subs = Math.Min(mesh.Submeshes.Length, MaxSubmeshes);
+            // Counts and bounds only: a mesh whose area comes from the scenery cache never has its arrays read.
+            int subs = Math.Min(mesh.SubmeshCount, MaxSubmeshes);
             // The materials and their colours as they are now: the merge may run while the game goes on.
             var materials = new Material[subs];
             job.Members.Add(new AreaMember(mesh, world, mr, materials, job.SlotLooks.Count));
-            job.Weight += mesh.Vertices.Length + (mesh.LowDetail?.Vertices.Length ?? 0);
+            job.Weight += mesh.VertexCount + (mesh.LowDetail?.VertexCount ?? 0);
             var (lo, hi) = BoundsOf(mesh);
             GrowBounds(ref job.Min, ref job.Max, lo, hi, world);
             job.Looks.Add(new MemberLook(mesh, mesh.Version, world, subs));
@@ -703,7 +709,6 @@ internal sealed class StaticScenery : IDisposable
         }
 
         /// <summary>CPU work only, on any thread: reads the meshes and what <see cref="Gather"/> took of the scene, nothing else of it.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         void Merge(AreaJob job)
         {
             Batch? batch = null;
@@ -835,7 +840,6 @@ internal sealed class StaticScenery : IDisposable
         }
 
         /// <summary>Hands over the pieces of the entry payload that lies in the read buffer; false, handing over nothing, when it does not parse.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         bool LoadFrom(AreaJob job, int offset, int length)
         {
             var palettes = Palettes(job.Members);
@@ -889,7 +893,6 @@ internal sealed class StaticScenery : IDisposable
         static int LevelBytes(int vertices, int indices) => (vertices * (12 + 4) + indices * 2 + 3) & ~3;
 
         /// <summary>Walks an entry's payload; false unless all of it is as <see cref="WritePiece"/> writes it and fits these members.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         static bool Parse(ReadOnlySpan<byte> payload, int start, int memberCount, List<List<Material>> palettes, List<(int Offset, int Batch)> pieces)
         {
             var r = new EntryReader(payload);
@@ -997,7 +1000,6 @@ internal sealed class StaticScenery : IDisposable
     }
 
     /// <summary>The mesh shader's diffuse lighting, worked out once per vertex of merged scenery.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void BakeLight(MeshData data, int first, Batch batch, AreaJob job)
     {
         for (int i = first; i < data.VertexCount; i++)

@@ -63,7 +63,7 @@ internal sealed class WakeTracker
     {
         var mr = body.GameObject.GetComponentInChildren<MeshRenderer>();
         var mesh = mr is null ? null : MeshLibrary.Get(mr.Mesh);
-        if (mr is null || mesh is null || mesh.Vertices.Length == 0) { hull.SternZ = -2f; hull.BowZ = 2f; hull.HalfWidth = 1f; return; }
+        if (mr is null || mesh is null || mesh.VertexCount == 0) { hull.SternZ = -2f; hull.BowZ = 2f; hull.HalfWidth = 1f; return; }
         var (min, max) = mesh.Bounds();
         // The hull's bounds in the body's own frame.
         var toBody = mr.Transform.LocalToWorldMatrix;

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using static Dalga.Engine.Animation.FigureRig;
 
 namespace Dalga.Engine.Animation;
@@ -25,7 +24,9 @@ public static class AnimationClips
     /// <summary>Seconds of one walk cycle (two strides, <see cref="WalkStride"/> of ground) at playback rate 1.</summary>
     public const float WalkCycle = 1.05f;
 
-    static readonly FrozenDictionary<string, AnimationClip> _clips = new[]
+    // A plain dictionary, never written after this: seven names need no frozen one, whose assembly would be
+    // loaded at start for this alone.
+    static readonly Dictionary<string, AnimationClip> _clips = new[]
     {
         new AnimationClip(Idle, static (t, p) => SampleIdle(t, p)),
         new AnimationClip(Walk, static (t, p) => SampleWalk(t, p)),
@@ -34,7 +35,7 @@ public static class AnimationClips
         new AnimationClip(Wave, static (t, p) => SampleWave(t, p)),
         new AnimationClip(Sit, static (t, p) => SampleSit(t, p)),
         new AnimationClip(Acrobat, static (t, p) => SampleAcrobat(t, p)),
-    }.ToFrozenDictionary(c => c.Name, StringComparer.Ordinal);
+    }.ToDictionary(c => c.Name, StringComparer.Ordinal);
 
     /// <summary>The clip of that name, or null.</summary>
     public static AnimationClip? Get(string name) => name is not null && _clips.TryGetValue(name, out var c) ? c : null;

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -114,8 +113,8 @@ internal static class PreferenceFile
 
         var written = output.WrittenSpan;
         int contentStart = contentSearchFrom + written[contentSearchFrom..].IndexOf((byte)'{');
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(written[contentStart..], hash);
+        Span<byte> hash = stackalloc byte[Sha256.HashSizeInBytes];
+        Sha256.HashData(written[contentStart..], hash);
         w.WriteString("sha256", Convert.ToHexStringLower(hash));
         w.WriteEndObject();
         w.Flush();
@@ -203,8 +202,8 @@ internal static class PreferenceFile
             reason = "its content or its checksum is missing";
             return false;
         }
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(JsonMarshal.GetRawUtf8Value(content), hash);
+        Span<byte> hash = stackalloc byte[Sha256.HashSizeInBytes];
+        Sha256.HashData(JsonMarshal.GetRawUtf8Value(content), hash);
         // Compared as raw bytes: a checksum field that is not even text is just a wrong checksum.
         var expected = JsonMarshal.GetRawUtf8Value(sha);
         if (!HexEquals(expected, hash))

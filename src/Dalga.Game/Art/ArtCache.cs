@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Dalga.Game.Art;
@@ -12,7 +12,10 @@ namespace Dalga.Game.Art;
 /// </summary>
 public sealed class ArtCache
 {
-    const int FormatVersion = 1;
+    // 2: keys and checksums are XXH128 (they were SHA-256), so an older entry reads as another version's and is made again.
+    const int FormatVersion = 2;
+    /// <summary>The checksum closing every entry.</summary>
+    internal const int ChecksumLength = 16;
     static readonly byte[] _magic = "DALGA-ART\n"u8.ToArray();
 
     readonly string _folder;
@@ -35,10 +38,19 @@ public sealed class ArtCache
         return sb.ToString();
     }
 
-    /// <summary>A short stable key from the text of everything an entry depends on.</summary>
-    public static string Key(string inputs) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(inputs)));
+    /// <summary>
+    /// A short stable key from the text of everything an entry depends on. Nobody forges these: a 128-bit hash
+    /// that is not cryptographic tells one build's inputs from another's as well, without a cryptography library.
+    /// </summary>
+    public static string Key(string inputs) => Convert.ToHexString(XxHash128.Hash(Encoding.UTF8.GetBytes(inputs)));
 
     string PathOf(string entry) => Path.Combine(_folder, entry + ".bin");
+
+    /// <summary>The file an entry is kept in.</summary>
+    public string EntryPath(string entry) => PathOf(entry);
+
+    /// <summary>Where the payload of an entry made for <paramref name="key"/> starts in its file, for reading a stretch of it back.</summary>
+    public static long PayloadStart(string key) => _magic.Length + 4 + 4 + Encoding.UTF8.GetByteCount(key) + 4;
 
     /// <summary>The entry's bytes when it exists, was made for <paramref name="key"/> and is whole; else null.</summary>
     public ArraySegment<byte>? TryRead(string entry, string key, string what)
@@ -102,17 +114,17 @@ public sealed class ArtCache
         file.ReadExactly(storedKey);
         if (!storedKey.AsSpan().SequenceEqual(keyBytes)) return "were made by another version of the game";
         long at = head + keyLength;
-        if (fileLength - at < 4 + 32) return "are damaged";
+        if (fileLength - at < 4 + ChecksumLength) return "are damaged";
         var lengthField = new byte[4];
         file.ReadExactly(lengthField);
         int length = BinaryPrimitives.ReadInt32LittleEndian(lengthField);
         at += 4;
-        if (length < 0 || length != fileLength - at - 32) return "are damaged";
+        if (length < 0 || length != fileLength - at - ChecksumLength) return "are damaged";
 
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(header);
-        hash.AppendData(storedKey);
-        hash.AppendData(lengthField);
+        var hash = new XxHash128();
+        hash.Append(header);
+        hash.Append(storedKey);
+        hash.Append(lengthField);
         var payload = new HashedPayload(file, length, hash);
         T? parsed;
         try
@@ -125,9 +137,9 @@ public sealed class ArtCache
         }
         if (parsed is null) return null;
         if (payload.Position != length) return "are damaged";
-        Span<byte> stored = stackalloc byte[32];
+        Span<byte> stored = stackalloc byte[ChecksumLength];
         file.ReadExactly(stored);
-        Span<byte> actual = stackalloc byte[32];
+        Span<byte> actual = stackalloc byte[ChecksumLength];
         hash.GetHashAndReset(actual);
         if (!actual.SequenceEqual(stored)) return "are damaged";
         value = parsed;
@@ -139,10 +151,10 @@ public sealed class ArtCache
     {
         readonly Stream _file;
         readonly long _length;
-        readonly IncrementalHash _hash;
+        readonly XxHash128 _hash;
         long _position;
 
-        public HashedPayload(Stream file, long length, IncrementalHash hash)
+        public HashedPayload(Stream file, long length, XxHash128 hash)
         {
             _file = file;
             _length = length;
@@ -163,7 +175,7 @@ public sealed class ArtCache
             if (want <= 0) return 0;
             int got = _file.Read(buffer[..want]);
             if (got <= 0) throw new EndOfStreamException();
-            _hash.AppendData(buffer[..got]);
+            _hash.Append(buffer[..got]);
             _position += got;
             return got;
         }
@@ -224,14 +236,14 @@ public sealed class ArtCache
                 BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), keyBytes.Length); at += 4;
                 keyBytes.CopyTo(head, at); at += keyBytes.Length;
                 BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), (int)length);
-                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var hash = new XxHash128();
                 file.Write(head);
-                hash.AppendData(head);
+                hash.Append(head);
                 var payload = new HashedWrite(file, hash);
                 writePayload(payload);
                 if (payload.Written != length)
                     throw new InvalidOperationException($"The {entry} entry was promised {length} bytes and got {payload.Written}.");
-                Span<byte> sum = stackalloc byte[32];
+                Span<byte> sum = stackalloc byte[ChecksumLength];
                 hash.GetHashAndReset(sum);
                 file.Write(sum);
             }
@@ -254,9 +266,9 @@ public sealed class ArtCache
     sealed class HashedWrite : Stream
     {
         readonly Stream _file;
-        readonly IncrementalHash _hash;
+        readonly XxHash128 _hash;
 
-        public HashedWrite(Stream file, IncrementalHash hash)
+        public HashedWrite(Stream file, XxHash128 hash)
         {
             _file = file;
             _hash = hash;
@@ -275,7 +287,7 @@ public sealed class ArtCache
         public override void Write(ReadOnlySpan<byte> buffer)
         {
             _file.Write(buffer);
-            _hash.AppendData(buffer);
+            _hash.Append(buffer);
             Written += buffer.Length;
         }
 

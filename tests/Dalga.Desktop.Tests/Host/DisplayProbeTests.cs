@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 using Dalga.Desktop.Host;
 
@@ -89,6 +90,40 @@ public class DisplayProbeTests
         {
             dir.Delete(true);
         }
+    }
+
+    // A Linux X server may listen only under its abstract name (no file in /tmp/.X11-unix), and a DISPLAY that
+    // names this machine over TCP is answered on 127.0.0.1 or on ::1 alone.
+    [Fact]
+    public void The_socket_connector_finds_a_server_by_its_abstract_name_and_on_either_loopback_address()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var real = DisplayProbe.SocketConnector.Instance;
+        string name = $"/tmp/dalga-abstract-{Guid.NewGuid():N}/X5";
+        using (var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+        {
+            listener.Bind(new UnixDomainSocketEndPoint("\0" + name));
+            listener.Listen(4);
+            Assert.False(File.Exists(name));
+            Assert.True(real.UnixSocketAnswers(name));
+        }
+        Assert.False(real.UnixSocketAnswers(name));
+        // Longer than a socket address can hold: nothing can listen there, and nothing is thrown.
+        Assert.False(real.UnixSocketAnswers("/tmp/" + new string('x', 200)));
+        Assert.False(real.UnixSocketAnswers(""));
+
+        var v4 = new TcpListener(IPAddress.Loopback, 0);
+        v4.Start();
+        int port = ((IPEndPoint)v4.LocalEndpoint).Port;
+        Assert.True(real.LoopbackPortAnswers(port));
+        v4.Stop();
+        Assert.False(real.LoopbackPortAnswers(port));
+
+        using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = false };
+        try { v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0)); }
+        catch (SocketException) { return; } // no IPv6 loopback on this machine
+        v6.Listen(4);
+        Assert.True(real.LoopbackPortAnswers(((IPEndPoint)v6.LocalEndPoint!).Port));
     }
 
     [Fact]

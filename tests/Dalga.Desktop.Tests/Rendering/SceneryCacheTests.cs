@@ -25,7 +25,7 @@ public class SceneryCacheTests
 
     // Hills in three areas of the map and a buoy in a fourth, a camera looking at the first; the hills' colour
     // and the sun can be changed.
-    static void Hills(Color stone, Vector3 sunAngles, Vector3 cameraAngles)
+    static void Hills(Color stone, Vector3 sunAngles, Vector3 cameraAngles, string hillAsset = HillMesh, Vector3? eastAt = null)
     {
         var cam = new GameObject("Camera");
         cam.Transform.Position = new Vector3(0, 30, -60);
@@ -35,16 +35,17 @@ public class SceneryCacheTests
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(sunAngles.Y * MathF.PI / 180, sunAngles.X * MathF.PI / 180, 0);
         sun.AddComponent<Light>();
         var material = new Material("Stone", stone);
-        foreach (var (name, at) in new[] { ("Near", new Vector3(0, 0, 0)), ("East", new Vector3(200, 0, 0)), ("Behind", new Vector3(0, 0, -200)), ("Buoy", new Vector3(1.25f, 1, 101.25f)) })
+        foreach (var (name, at) in new[] { ("Near", new Vector3(0, 0, 0)), ("East", eastAt ?? _east), ("Behind", new Vector3(0, 0, -200)), ("Buoy", new Vector3(1.25f, 1, 101.25f)) })
         {
             var hill = new GameObject(name);
             hill.Transform.Position = at;
             var mr = hill.AddComponent<MeshRenderer>();
-            mr.Mesh = name == "Buoy" ? BuoyMesh : HillMesh;
+            mr.Mesh = name == "Buoy" ? BuoyMesh : hillAsset;
             mr.Materials = new[] { material };
         }
     }
 
+    static readonly Vector3 _east = new(200, 0, 0);
     static readonly Color _grey = new(0.5f, 0.5f, 0.5f), _red = new(0.8f, 0.2f, 0.1f);
     static readonly Vector3 _noon = new(50, 30, 0), _evening = new(10, 200, 0), _ahead = Vector3.Zero;
 
@@ -58,9 +59,10 @@ public class SceneryCacheTests
         public StaticScenery Scenery { get; }
         public SceneryCache? Cache { get; }
 
-        public Start(string? cacheDir, Color? stone = null, Vector3? sun = null, Vector3? camera = null, long sizeLimit = 64L << 20)
+        public Start(string? cacheDir, Color? stone = null, Vector3? sun = null, Vector3? camera = null, long sizeLimit = 64L << 20,
+            string hillAsset = HillMesh, Vector3? eastAt = null)
         {
-            var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead));
+            var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead, hillAsset, eastAt));
             _engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
             Assert.True(_engine.LoadSceneNow("Hills"));
             var log = new RenderLog(_engine.Log);
@@ -101,6 +103,10 @@ public class SceneryCacheTests
 
         public IReadOnlyList<string> Log => _engine.Log.Lines;
 
+        public void Move(string name, Vector3 to) => _engine.ActiveScene!.Find(name)!.Transform.Position = to;
+
+        public void ForgetUploads() { lock (_uploads) _uploads.Clear(); }
+
         public string[] Run()
         {
             Frame();
@@ -138,6 +144,47 @@ public class SceneryCacheTests
             Assert.Equal(Areas, warm.Scenery.FromCache);
             Assert.DoesNotContain(warm.Log, l => l.Contains("scenery", StringComparison.OrdinalIgnoreCase));
         }
+    }
+
+    // The merge read back from the cache needs no more of a mesh than its outline: a warm start whose hill is
+    // outlined fetches none of its arrays, and an area that changes later fetches them once and merges as usual.
+    [Fact]
+    public void Outlined_meshes_are_fetched_only_for_an_area_that_is_merged()
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        string[] merged, movedMerged;
+        using (var plain = new Start(cacheDir: null)) merged = plain.Run();
+        var moved = _east + new Vector3(0, 0, 3);
+        using (var plain = new Start(cacheDir: null, eastAt: moved)) movedMerged = plain.Run();
+        var whole = MeshLibrary.Get(HillMesh)!;
+
+        int coldFetches = 0, warmFetches = 0;
+        using (var cold = new Start(dir.Path, hillAsset: Outlined(whole, () => coldFetches++))) Assert.Equal(merged, cold.Run());
+        Assert.Equal(1, coldFetches);
+
+        using var warm = new Start(dir.Path, hillAsset: Outlined(whole, () => warmFetches++));
+        Assert.Equal(merged, warm.Run());
+        Assert.Equal(Areas, warm.Scenery.FromCache);
+        Assert.Equal(0, warmFetches);
+
+        warm.ForgetUploads();
+        warm.Move("East", moved);
+        warm.Frame();
+        var remerged = warm.Uploaded();
+        Assert.Equal(1, warmFetches);
+        Assert.NotEmpty(remerged);
+        Assert.Subset(movedMerged.ToHashSet(), remerged.ToHashSet());
+    }
+
+    /// <summary>A mesh asset of its own whose mesh, named as <paramref name="whole"/>, is only outlined until read.</summary>
+    static string Outlined(Mesh whole, Action fetched)
+    {
+        string asset = "test.scenery-cache.outlined." + Guid.NewGuid().ToString("N");
+        var (min, max) = whole.Bounds();
+        var (lowMin, lowMax) = whole.LowDetail!.Bounds();
+        MeshLibrary.Register(asset, () => Mesh.Deferred(whole.Name, new MeshOutline(whole.Vertices.Length, whole.Submeshes.Length, min, max),
+            new MeshOutline(whole.LowDetail.Vertices.Length, whole.LowDetail.Submeshes.Length, lowMin, lowMax), () => { fetched(); return whole; }));
+        return asset;
     }
 
     // An entry made for another look of the same area (another colour, another sun) is not used: the area is
@@ -196,12 +243,34 @@ public class SceneryCacheTests
         Assert.Equal(Areas, repaired.Scenery.FromCache);
     }
 
+    // Entries on players' disks were keyed and closed by SHA-256: one of those is another version's entry, said as
+    // such, merged again and replaced.
+    [Fact]
+    public void An_entry_written_with_the_former_checksum_is_stale_and_replaced()
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        string[] merged;
+        using (var cold = new Start(dir.Path)) merged = cold.Run();
+        foreach (var name in Entries(dir)) Damage(dir.Combine(name), "the former checksum");
+
+        using (var stale = new Start(dir.Path))
+        {
+            Assert.Equal(merged, stale.Run());
+            Assert.Equal(0, stale.Scenery.FromCache);
+            var line = Assert.Single(stale.Log, l => l.StartsWith("The cached scenery in ", StringComparison.Ordinal));
+            Assert.EndsWith(" was made by another version of the game; it is merged again (further such entries are not reported).", line);
+        }
+        using var again = new Start(dir.Path);
+        Assert.Equal(merged, again.Run());
+        Assert.Equal(Areas, again.Scenery.FromCache);
+    }
+
     static void Damage(string path, string damage)
     {
         var file = File.ReadAllBytes(path);
-        const int Header = 16 + 4 + 32 + 4;
-        var key = file.AsSpan(20, 32).ToArray();
-        var payload = file.AsSpan(Header, file.Length - Header - 32).ToArray();
+        const int Header = 16 + 4 + SceneryCache.KeyLength + 4;
+        var key = file.AsSpan(20, SceneryCache.KeyLength).ToArray();
+        var payload = file.AsSpan(Header, file.Length - Header - SceneryCache.HashLength).ToArray();
         // The first piece as it is written: pieces, batch, bounds, triangles, members and their indices, levels,
         // then the full copy's vertex and index counts, bounds, and its arrays.
         int members = BitConverter.ToInt32(payload, 4 + 4 + 24 + 4);
@@ -230,6 +299,11 @@ public class SceneryCacheTests
             case "bytes after the end":
                 payload = payload.Concat(new byte[4]).ToArray();
                 file = Repacked();
+                break;
+            case "the former checksum":
+                // The layout before: a SHA-256 key and a SHA-256 closing the file, format version 2.
+                file = [.. file.AsSpan(0, 16), .. BitConverter.GetBytes(2), .. SHA256.HashData(key), .. BitConverter.GetBytes(payload.Length), .. payload];
+                file = [.. file, .. SHA256.HashData(file)];
                 break;
             default: throw new ArgumentException(damage);
         }

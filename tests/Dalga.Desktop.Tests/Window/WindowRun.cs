@@ -36,10 +36,16 @@ internal static class WindowRun
     /// <summary>Runs the built game with these arguments in a window, under Xvfb when the session has no display.</summary>
     public static (int Code, string Stdout, string Stderr) Game(TimeSpan timeout, params string[] args)
     {
-        lock (_oneWindowAtATime) return GameNow(timeout, args);
+        lock (_oneWindowAtATime) return GameNow(timeout, null, args);
     }
 
-    static (int Code, string Stdout, string Stderr) GameNow(TimeSpan timeout, string[] args)
+    /// <summary>As <see cref="Game(TimeSpan, string[])"/>, with these variables added to the game's environment.</summary>
+    public static (int Code, string Stdout, string Stderr) Game(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        lock (_oneWindowAtATime) return GameNow(timeout, environment, args);
+    }
+
+    static (int Code, string Stdout, string Stderr) GameNow(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll");
         ProcessStartInfo psi;
@@ -57,6 +63,7 @@ internal static class WindowRun
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
+        if (environment is not null) foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using Dalga.Engine.Rendering;
 using Dalga.Game.Art;
 
@@ -58,9 +61,9 @@ public class ArtCacheTests
             {
                 "empty" => Array.Empty<byte>(),
                 "truncated" => file[..(file.Length / 2)],
-                "payload byte" => Flip(file, file.Length - 32 - 100),
+                "payload byte" => Flip(file, file.Length - ArtCache.ChecksumLength - 100),
                 "checksum byte" => Flip(file, file.Length - 1),
-                "length field" => Flip(file, file.Length - 32 - 300 - 2),
+                "length field" => Flip(file, file.Length - ArtCache.ChecksumLength - 300 - 2),
                 _ => "{\"format\": 1}"u8.ToArray(),
             };
             File.WriteAllBytes(path, broken);
@@ -151,7 +154,7 @@ public class ArtCacheTests
             cache.Write("meshes", "key", MeshCache.SerializedLength(new[] { crate }), s => MeshCache.SerializeTo(s, new[] { crate }));
             string path = Path.Combine(cache.Folder, "meshes.bin");
             var file = File.ReadAllBytes(path);
-            int payload = file.Length - 32 - MeshCache.Serialize(new[] { crate }).Length;
+            int payload = file.Length - ArtCache.ChecksumLength - MeshCache.Serialize(new[] { crate }).Length;
             // The payload: count, name ("crate" with its length byte), then the vertex array's length and bytes.
             int vertices = payload + 4 + 6;
             switch (damage)
@@ -182,6 +185,70 @@ public class ArtCacheTests
         }
         finally { dir.Delete(true); }
     }
+    public static TheoryData<string> FileFates() => new() { "kept", "deleted", "rewritten", "cut short, its time kept" };
+
+    // A mesh read from the entry is only outlined; its arrays are read back from the file when first needed. A file
+    // that is no longer the one that was checked is not trusted then: the mesh is generated instead. The entry
+    // holds moved copies of the generated meshes, so what comes back shows which way it came.
+    [Theory]
+    [MemberData(nameof(FileFates))]
+    public void Meshes_come_back_outlined_and_their_arrays_follow_from_the_entry_or_else_the_generator(string fate)
+    {
+        var (cache, log, dir) = NewCache();
+        try
+        {
+            var names = new[] { "crate", "boat.racer", IslandCatalog.All[0].Mesh };
+            var generated = names.Select(n => GameArt.Generator(n)!()).ToList();
+            var stored = generated.Select(Moved).ToList();
+            cache.Write("meshes", "key", MeshCache.SerializedLength(stored), s => MeshCache.SerializeTo(s, stored));
+
+            var back = MeshCache.Read(cache, "key");
+
+            Assert.NotNull(back);
+            string path = Path.Combine(cache.Folder, "meshes.bin");
+            var written = File.GetLastWriteTimeUtc(path);
+            switch (fate)
+            {
+                case "deleted": File.Delete(path); break;
+                case "rewritten": cache.Write("meshes", "key", MeshCache.SerializedLength(stored[..1]), s => MeshCache.SerializeTo(s, stored[..1])); break;
+                case "cut short, its time kept":
+                    File.WriteAllBytes(path, File.ReadAllBytes(path)[..^40]);
+                    File.SetLastWriteTimeUtc(path, written);
+                    break;
+            }
+            var expected = fate == "kept" ? stored : generated;
+            for (int i = 0; i < names.Length; i++)
+            {
+                var m = back[names[i]];
+                for (Mesh? x = stored[i], y = m; x is not null || y is not null; x = x!.LowDetail, y = y!.LowDetail)
+                {
+                    Assert.NotNull(x);
+                    Assert.NotNull(y);
+                    Assert.False(y.HasGeometry);
+                    Assert.Equal((x.Vertices.Length, x.Submeshes.Length, x.Bounds()), (y.VertexCount, y.SubmeshCount, y.Bounds()));
+                }
+                for (Mesh? x = expected[i], y = m; x is not null; x = x.LowDetail, y = y!.LowDetail)
+                {
+                    Assert.Equal(x.Vertices, y!.Vertices);
+                    Assert.Equal(x.Normals, y.Normals);
+                    Assert.Equal(x.Colors, y.Colors);
+                    Assert.Equal(x.Submeshes, y.Submeshes);
+                }
+            }
+            Assert.Empty(log.Lines);
+        }
+        finally { dir.Delete(true); }
+
+        static Mesh Moved(Mesh m) => new(m.Name)
+        {
+            Vertices = m.Vertices.Select(v => v + new Vector3(0, 5, 0)).ToArray(),
+            Normals = m.Normals,
+            Colors = m.Colors,
+            Submeshes = m.Submeshes,
+            LowDetail = m.LowDetail is { } low ? Moved(low) : null,
+        };
+    }
+
     [Fact]
     public void A_writer_that_breaks_its_promised_length_leaves_the_old_entry_and_no_temporary_file()
     {
@@ -192,6 +259,37 @@ public class ArtCacheTests
             Assert.Throws<InvalidOperationException>(() => cache.Write("icons", "k", 3, s => s.Write(new byte[] { 1, 2 })));
             Assert.Equal(new byte[] { 7, 7 }, cache.TryRead("icons", "k", "icons"));
             Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    // Entries on players' disks were closed by a SHA-256 over the same layout: one of those, whole and made for
+    // the very key asked for, is another version's entry, said as such, and made again.
+    [Fact]
+    public void An_entry_written_with_the_former_checksum_is_stale_and_made_again()
+    {
+        var (cache, log, dir) = NewCache();
+        try
+        {
+            byte[] payload = [1, 2, 3, 4, 5];
+            var key = Encoding.UTF8.GetBytes("key");
+            var file = new List<byte>("DALGA-ART\n"u8.ToArray());
+            void Int(int v) { var b = new byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); file.AddRange(b); }
+            Int(1);
+            Int(key.Length);
+            file.AddRange(key);
+            Int(payload.Length);
+            file.AddRange(payload);
+            file.AddRange(SHA256.HashData(file.ToArray()));
+            Directory.CreateDirectory(cache.Folder);
+            string path = Path.Combine(cache.Folder, "icons.bin");
+            File.WriteAllBytes(path, file.ToArray());
+
+            Assert.Null(cache.TryRead("icons", "key", "icons"));
+            Assert.Equal($"The cached icons in {path} were made by another version of the game; they are made again.", Assert.Single(log.Lines));
+            cache.Write("icons", "key", payload);
+            Assert.Equal(payload, cache.TryRead("icons", "key", "icons"));
+            Assert.Single(log.Lines);
         }
         finally { dir.Delete(true); }
     }
