@@ -74,7 +74,6 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     /// <summary>The coverage with its mip chain, before the upload.</summary>
     internal ReadOnlySpan<byte> CoverageChain => new(Pixels(), (int)MipChain.Bytes(Width, _textureHeight, 1));
-    internal int TextureHeight => _textureHeight;
     internal int MipLevels => _mipLevels;
     /// <summary>The colour texture's pixels and layout, before the upload; null when no icon has colours.</summary>
     internal ColourSheet? Sheet => _sheet;
