@@ -15,12 +15,17 @@ public class AdStressTests
     public void Thousands_of_events_from_several_threads_across_scene_changes_reward_exactly_once_on_the_main_thread_and_never_late()
     {
         const int Producers = 4, RewardsEach = 1000, AdsPerScene = 4, FramesPerScene = 20;
+        // Each producer sends its events in phases and starts a phase only once that many scenes have been
+        // published, so the events span several scene changes however the threads happen to be scheduled.
+        const int Phases = 5, PerPhase = RewardsEach / Phases;
         using var dir = new TempFolder("dalga-ad-stress");
         {
             using var rig = new AdRig(s => s.LoadDelay = 0.05, requestAtStart: false, prefsFile: dir.Combine("prefs.json"));
             int main = Environment.CurrentManagedThreadId;
             var owners = new List<TestAdOwner>();
             Published? current = null, previous = null;
+            int published = 0;
+            bool abandoned = false;
 
             void Publish()
             {
@@ -34,6 +39,7 @@ public class AdStressTests
                 }
                 previous = current;
                 Volatile.Write(ref current, new Published(rig.Engine.ActiveScene!, ads));
+                Interlocked.Increment(ref published);
             }
 
             rig.Frames(1);
@@ -46,6 +52,12 @@ public class AdStressTests
                 var rng = new System.Random(1000 + p);
                 for (int n = 0; n < RewardsEach; n++)
                 {
+                    if (n % PerPhase == 0)
+                    {
+                        var wait = new SpinWait();
+                        while (Volatile.Read(ref published) <= n / PerPhase && !Volatile.Read(ref abandoned)) wait.SpinOnce();
+                        if (Volatile.Read(ref abandoned)) break;
+                    }
                     // Mostly the live scene's ads; now and then one of the scene just left, whose events must be dropped.
                     var pick = (rng.Next(8) == 0 ? Volatile.Read(ref previous) : null) ?? Volatile.Read(ref current)!;
                     var ad = pick.Ads[rng.Next(pick.Ads.Length)];
@@ -63,7 +75,8 @@ public class AdStressTests
             var clock = Stopwatch.StartNew();
             threads.ForEach(t => t.Start());
             int frame = 0, sceneChanges = 0;
-            while (Volatile.Read(ref finished) < Producers && clock.Elapsed < TimeSpan.FromSeconds(20))
+            // The clock only guards against a hang: a broken dispatcher must fail the test, not stall the suite.
+            while (Volatile.Read(ref finished) < Producers && clock.Elapsed < TimeSpan.FromMinutes(2))
             {
                 // The store is written every frame while the events pour in.
                 rig.Engine.Prefs.SetInt(SaveKeys.Scor, frame);
@@ -75,13 +88,14 @@ public class AdStressTests
                     Publish();
                 }
             }
+            Volatile.Write(ref abandoned, Volatile.Read(ref finished) < Producers);
             threads.ForEach(t => t.Join());
             rig.Frames(2);
             clock.Stop();
 
+            Assert.False(abandoned, $"the producers were still sending after {clock.Elapsed}");
             Assert.Equal(Producers, finished);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
-            Assert.True(sceneChanges >= 3, $"only {sceneChanges} scene changes");
+            Assert.True(sceneChanges >= Phases - 1, $"only {sceneChanges} scene changes");
             Assert.Equal(0, rig.Engine.Dispatcher.Pending);
 
             var applied = owners.SelectMany(o => o.Applied.Select(a => (Owner: o, a.Reward, a.Thread, a.Active))).ToList();
