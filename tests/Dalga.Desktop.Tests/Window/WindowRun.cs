@@ -3,20 +3,20 @@ using System.Diagnostics;
 namespace Dalga.Desktop.Tests.Window;
 
 /// <summary>
-/// Finds a display for the window tests: the session's own, or Xvfb through xvfb-run. Where neither exists
-/// the tests are skipped with the reason, unless DALGA_REQUIRE_DISPLAY=1 (set by CI) makes that a failure.
+/// Finds a display for the window tests: the session's own, or an Xvfb server of this test process. Where neither
+/// exists the tests are skipped with the reason, unless DALGA_REQUIRE_DISPLAY=1 (set by CI) makes that a failure.
 /// </summary>
 internal static class WindowRun
 {
     public static readonly bool HasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+    public static readonly string? Xvfb = FindOnPath("Xvfb");
 
     public static bool Required => Environment.GetEnvironmentVariable("DALGA_REQUIRE_DISPLAY") == "1";
 
-    public static string? Unavailable => HasDisplay || XvfbRun is not null ? null
-        : "no display and no xvfb-run (install the xvfb package)";
+    public static string? Unavailable => HasDisplay || Xvfb is not null ? null
+        : "no display and no Xvfb (install the xvfb package)";
 
     static string? FindOnPath(string name)
     {
@@ -29,9 +29,38 @@ internal static class WindowRun
         return null;
     }
 
-    // xvfb-run picks a free server number by looking for one, so two started at once can pick the same one and
-    // one of them fails; window runs of this process go one at a time.
+    // Window runs of this process go one at a time, each with the screen to itself.
     static readonly object _oneWindowAtATime = new();
+
+    // One X server for every window run of this process, started at the first. An xvfb-run per run looked for a
+    // free server number beside other processes doing the same, and under load its own clean-up could fail and
+    // turn the game's exit code into its own, which says nothing about the game.
+    static readonly Lazy<string> _ownDisplay = new(StartXvfb, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static string StartXvfb()
+    {
+        var psi = new ProcessStartInfo(Xvfb ?? throw new InvalidOperationException(Unavailable))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        // With -displayfd the server takes the first free display number itself and writes it out once it
+        // accepts connections.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        var errors = server.StandardError.ReadToEndAsync();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromMinutes(1)) || !int.TryParse(number.Result?.Trim(), out int display))
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException($"Xvfb did not start: {(errors.IsCompleted ? errors.Result : "no answer within a minute")}");
+        }
+        _ = server.StandardOutput.ReadToEndAsync();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+        };
+        return ":" + display.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Runs the built game with these arguments in a window, under Xvfb when the session has no display.</summary>
     public static (int Code, string Stdout, string Stderr) Game(TimeSpan timeout, params string[] args)
@@ -48,16 +77,8 @@ internal static class WindowRun
     static (int Code, string Stdout, string Stderr) GameNow(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll");
-        ProcessStartInfo psi;
-        if (HasDisplay)
-        {
-            psi = new ProcessStartInfo("dotnet");
-        }
-        else
-        {
-            psi = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(Unavailable));
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
+        var psi = new ProcessStartInfo("dotnet");
+        if (!HasDisplay) psi.Environment["DISPLAY"] = _ownDisplay.Value;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
