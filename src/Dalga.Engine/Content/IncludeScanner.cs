@@ -19,7 +19,7 @@ internal static class IncludeScanner
             var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
             try
             {
-                using var doc = JsonDocument.Parse(Persistence.RegularFile.ReadAllBytes(full), _options);
+                using var doc = JsonDocument.Parse(Persistence.CarefulFile.ReadAllBytes(full, SceneBuilder.MaxFileBytes, "scene file"), _options);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
                 if (doc.RootElement.TryGetProperty("format", out _)) scan.WithFormat.Add(rel);
                 var found = new HashSet<string>(StringComparer.Ordinal);
