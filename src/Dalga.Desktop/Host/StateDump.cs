@@ -91,7 +91,6 @@ public static class StateDump
         });
     }
 
-    // Written beside the target and moved over it, so a reader never sees half a file.
     /// <summary>
     /// JSON has no NaN or infinity, which a float key may hold (the store keeps them): those are written
     /// as the strings "NaN", "Infinity" and "-Infinity", as the store's own file does.
@@ -104,15 +103,12 @@ public static class StateDump
 
     static void WriteFile(string path, Action<Utf8JsonWriter> write)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp-" + Environment.ProcessId;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        using (var w = new Utf8JsonWriter(stream, _indented))
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var w = new Utf8JsonWriter(buffer, _indented))
         {
             write(w);
         }
-        File.Move(temp, full, overwrite: true);
+        // Replaced in one step, never through a link nor over a device.
+        CarefulFile.WriteReplacing(path, buffer.WrittenSpan);
     }
 }

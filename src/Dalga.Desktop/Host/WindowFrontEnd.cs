@@ -294,9 +294,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (png is null) { error = "the screenshot couldn't be encoded"; return false; }
         try
         {
-            var tmp = full + ".tmp";
-            File.WriteAllBytes(tmp, png);
-            File.Move(tmp, full, overwrite: true);
+            Dalga.Engine.Persistence.CarefulFile.WriteReplacing(full, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
