@@ -56,7 +56,10 @@ public static class GameRunner
         if (!Directory.Exists(provider.Root)) return $"the scenes folder {provider.Root} does not exist";
         // The render benchmark always measures its own scene, so the first scene does not matter to it.
         if (options.Benchmark is not ("render" or "render-menu" or "render-shop") && !provider.HasScene(options.Scene))
-            return $"there is no scene {CarefulFile.Excerpt(options.Scene, 40)} (the scenes are {string.Join(", ", provider.SceneNames())})";
+        {
+            var names = provider.SceneNames();
+            return $"there is no scene {CarefulFile.Excerpt(options.Scene, 40)} ({(names.Count == 0 ? $"{provider.Root} holds no scenes" : "the scenes are " + string.Join(", ", names))})";
+        }
 
         if (options.ScriptFile is not null)
         {
