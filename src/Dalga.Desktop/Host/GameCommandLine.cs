@@ -38,11 +38,12 @@ public static class GameCommandLine
         public readonly Option<string> Benchmark = new("--benchmark") { Description = "Measure instead of playing: render (the Showcase), render-menu (the menu scene), render-shop (its shop page) or startup (a bare window against the game's first frame)", HelpName = "WHAT" };
         public readonly Option<string[]> Ad = new("--ad") { Description = "Override an ad network setting of Settings/ads.json (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<string> ScenesDir = new("--scenes-dir") { Description = "Read scene files from this folder instead of the installed ones", HelpName = "DIR" };
+        public readonly Option<bool> CheckScenes = new("--check-scenes") { Description = "Check every scene (or those of --scenes-dir) against the content rules, print one line per finding and exit 2 on any" };
 
         public RootCommand Root()
         {
             var root = new RootCommand("Dalga: a boat game over open water.");
-            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir })
+            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir, CheckScenes })
                 root.Options.Add(o);
             Benchmark.AcceptOnlyFromAmong("render", "render-menu", "render-shop", "startup");
             AntiAlias.AcceptOnlyFromAmong("on", "off", "smooth", "msaa");
@@ -123,6 +124,7 @@ public static class GameCommandLine
             Benchmark = result.GetValue(o.Benchmark),
             ScenesDir = result.GetValue(o.ScenesDir),
             AdOverrides = result.GetValue(o.Ad) ?? Array.Empty<string>(),
+            CheckScenes = result.GetValue(o.CheckScenes),
         };
         if (options.Headless && options.Screenshot is not null)
         {
@@ -144,7 +146,8 @@ public static class GameCommandLine
     {
         env ??= new RunnerEnvironment();
         var options = Parse(args, env, out int exitCode);
-        return options is null ? exitCode : GameRunner.Run(options, env);
+        if (options is null) return exitCode;
+        return options.CheckScenes ? SceneCheckCommand.Run(options, env) : GameRunner.Run(options, env);
     }
 
     internal static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();

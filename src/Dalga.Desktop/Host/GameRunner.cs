@@ -390,7 +390,7 @@ public static class GameRunner
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
 
-    static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
+    internal static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);
 
     /// <summary>Every --set is tried on a scratch store first, so that one bad value writes none of them.</summary>

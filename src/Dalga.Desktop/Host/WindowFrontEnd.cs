@@ -28,9 +28,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     double _lastFrameStart = -1;
     int _width, _height;
     bool _disposed;
-    bool _fullscreen;
-    int _settingsVersion = -1;
-    bool _settingsFullscreen;
+    readonly FullscreenSync _fullscreen;
 
     // A render batch with several vertex buffers. raylib's default one refills a single buffer at every
     // flush; a software GL must then finish everything drawn so far before it may overwrite it, which
@@ -62,7 +60,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        _fullscreen = settings.Fullscreen;
+        _fullscreen = new FullscreenSync(settings.Fullscreen);
     }
 
     /// <summary>Opens the window; false with the reason when no window can be had.</summary>
@@ -186,44 +184,9 @@ public sealed class WindowFrontEnd : IFrontEnd
         return dt;
     }
 
-    // The window follows the fullscreen setting when it changes, and F11 changes the setting, so the choice
-    // is remembered. A run opened with --fullscreen stays so until the player changes it.
     void ApplyFullscreen(GameEngine engine)
     {
-        var settings = engine.Settings;
-        if (_settingsVersion < 0)
-        {
-            // The window opens before the saved settings are read (the engine is made beside it): a saved
-            // fullscreen is taken up on the first frame, before anything is shown.
-            _settingsFullscreen = settings.Fullscreen;
-            if (settings.Fullscreen && !_fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _fullscreen = true;
-            }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-            _fullscreen = !_fullscreen;
-            settings.SetFullscreen(_fullscreen);
-            _settingsFullscreen = _fullscreen;
-            _settingsVersion = settings.Version;
-            return;
-        }
-        if (settings.Version != _settingsVersion)
-        {
-            _settingsVersion = settings.Version;
-            if (settings.Fullscreen != _settingsFullscreen)
-            {
-                _settingsFullscreen = settings.Fullscreen;
-                if (_fullscreen != settings.Fullscreen)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                    _fullscreen = settings.Fullscreen;
-                }
-            }
-        }
+        if (_fullscreen.Update(engine.Settings, Raylib.IsKeyPressed(KeyboardKey.F11))) Raylib.ToggleBorderlessWindowed();
     }
 
     IHostOverlay? TopVisibleOverlay()
