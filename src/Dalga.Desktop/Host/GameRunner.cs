@@ -1,4 +1,5 @@
 using Dalga.Game;
+using Dalga.Desktop.Audio;
 using Dalga.Desktop.Host.Scripting;
 using Dalga.Engine.Content;
 using Dalga.Engine.Persistence;
@@ -75,6 +76,27 @@ public static class GameRunner
     static int RunOwned(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
         string? readOnlyReason)
     {
+        WavRecorder? recording = null;
+        if (options.AudioOut is not null)
+        {
+            recording = WavRecorder.Open(options.AudioOut, MixBus.SampleRate, MixBus.Channels, out var recordingProblem);
+            if (recording is null) return BadArgument(env, $"--audio-out {options.AudioOut} cannot be written: {recordingProblem}");
+        }
+        int code = RunRecorded(options, env, provider, script, readOnlyReason, recording);
+        if (recording is null) return code;
+        // The window or the headless loop has finished the file by now; this is only in case neither was made.
+        recording.Finish();
+        if (recording.Error is { } error)
+        {
+            env.Error.WriteLine($"error: --audio-out {options.AudioOut}: {GameCommandLine.OneLine(error)}");
+            if (code == GameCommandLine.ExitOk) code = GameCommandLine.ExitError;
+        }
+        return code;
+    }
+
+    static int RunRecorded(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
+        string? readOnlyReason, WavRecorder? recording)
+    {
         // The log comes first, so that whatever happens on either thread of the start can be told.
         EngineLog log;
         try
@@ -94,7 +116,7 @@ public static class GameRunner
             string? loadError;
             if (options.Headless)
             {
-                frontEnd = new HeadlessFrontEnd(options.FrameTime);
+                frontEnd = new HeadlessFrontEnd(options.FrameTime, recording, log);
                 (engine, loaded, loadError) = PrepareGame(options, env, provider, log, readOnlyReason);
             }
             else
@@ -123,7 +145,7 @@ public static class GameRunner
 
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
                 // The saved fullscreen setting is applied by the window once the engine is there.
-                var windowSettings = WindowSettings(options) with { CacheDir = cacheDir };
+                var windowSettings = WindowSettings(options) with { CacheDir = cacheDir, Recording = recording };
                 bool opened;
                 string reason;
                 // What the window logs comes after what the engine and the scene log, whichever thread is quicker,
@@ -340,6 +362,7 @@ public static class GameRunner
         if (options.DumpPrefs is not null) outputs.Add(("--dump-prefs", options.DumpPrefs));
         if (options.DumpState is not null) outputs.Add(("--dump-state", options.DumpState));
         if (options.Screenshot is not null) outputs.Add(("--screenshot", options.Screenshot));
+        if (options.AudioOut is not null) outputs.Add(("--audio-out", options.AudioOut));
         foreach (var (option, path) in outputs)
         {
             string full;
@@ -352,7 +375,7 @@ public static class GameRunner
                 if (string.Equals(full, o, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
                     return $"{option} {path} is the game's own {(o == owned[2] ? "lock file" : "saved store")}; writing there would destroy it, so give another file";
             if (Directory.Exists(full)) return $"{option} {path} is a folder; give the name of a file to write";
-            if (option is "--dump-prefs" or "--dump-state")
+            if (option is "--dump-prefs" or "--dump-state" or "--audio-out")
             {
                 var problem = ProbeWritable(full);
                 if (problem is not null) return $"{option} {path} cannot be written: {problem}";
