@@ -31,6 +31,7 @@ public static class GameCommandLine
         public readonly Option<string> DumpPrefs = new("--dump-prefs") { Description = "At exit, write every saved key with its type and value as JSON", HelpName = "FILE" };
         public readonly Option<string> DumpState = new("--dump-state") { Description = "At exit, write every object of the active scene as JSON", HelpName = "FILE" };
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Window mode: save a PNG after the last frame", HelpName = "FILE" };
+        public readonly Option<string> AudioOut = new("--audio-out") { Description = "Record the mix, exactly as it goes to the sound device, to this WAV file (16-bit PCM, 44100 Hz stereo); also headless", HelpName = "FILE.wav" };
         public readonly Option<int?> Width = new("--width") { Description = "Window width in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<int?> Height = new("--height") { Description = "Window height in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen" };
@@ -43,7 +44,7 @@ public static class GameCommandLine
         public RootCommand Root()
         {
             var root = new RootCommand("Dalga: a boat game over open water.");
-            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir, CheckScenes })
+            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, AudioOut, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir, CheckScenes })
                 root.Options.Add(o);
             Benchmark.AcceptOnlyFromAmong("render", "render-menu", "render-shop", "startup");
             AntiAlias.AcceptOnlyFromAmong("on", "off", "smooth", "msaa");
@@ -111,6 +112,7 @@ public static class GameCommandLine
             DumpPrefs = result.GetValue(o.DumpPrefs),
             DumpState = result.GetValue(o.DumpState),
             Screenshot = result.GetValue(o.Screenshot),
+            AudioOut = result.GetValue(o.AudioOut),
             Width = result.GetValue(o.Width) ?? 1280,
             Height = result.GetValue(o.Height) ?? 720,
             Fullscreen = result.GetValue(o.Fullscreen),
@@ -129,6 +131,12 @@ public static class GameCommandLine
         if (options.Headless && options.Screenshot is not null)
         {
             env.Error.WriteLine("error: --screenshot needs the window; a headless run has no picture (see --help)");
+            exitCode = ExitBadArguments;
+            return null;
+        }
+        if (options.AudioOut is not null && options.Benchmark is not null)
+        {
+            env.Error.WriteLine($"error: --audio-out records a run of the game; --benchmark {options.Benchmark} plays none (see --help)");
             exitCode = ExitBadArguments;
             return null;
         }

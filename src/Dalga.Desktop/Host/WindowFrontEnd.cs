@@ -55,7 +55,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         // The sounds are worked out once the first frame is on screen: nothing in it waits for them, and working
         // them out while the window opened slowed the window and raised the start's memory.
-        _audio = new AudioPlayer(log, settings.Audio, synthesizeNow: false);
+        _audio = new AudioPlayer(log, settings.Audio, settings.Recording, synthesizeNow: false);
         StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
@@ -197,7 +197,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public void EndFrame(GameEngine engine)
     {
-        _audio.Update(engine, _scene.HasCamera ? _scene.CameraPosition : Vector3.Zero, _scene.CameraRotation, _input.UiPresses);
+        _audio.Update(engine, _scene.HasCamera ? _scene.CameraPosition : Vector3.Zero, _scene.CameraRotation, engine.Time.UnscaledDeltaTime);
         Raylib.BeginDrawing();
         DrawFrame(engine, advanceEffects: true);
         Raylib.EndDrawing();
