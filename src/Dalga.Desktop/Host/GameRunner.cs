@@ -398,13 +398,13 @@ public static class GameRunner
             }
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        var (scene, page) = options.Benchmark switch
+        string? only = options.Benchmark switch
         {
-            "render-menu" => ("Home", null),
-            "render-shop" => ("Home", "ShopCanvas"),
-            _ => ("Showcase", (string?)null),
+            "render-menu" => "menu",
+            "render-shop" => "shop",
+            _ => null,
         };
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), scene, page);
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), provider, only, options.Screenshot);
     }
 
     /// <summary>The art cache's folder inside the data folder.</summary>

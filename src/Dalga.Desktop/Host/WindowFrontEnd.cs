@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dalga.Desktop.Audio;
 using Dalga.Desktop.Input;
 using Dalga.Desktop.Rendering;
+using Dalga.Engine.Settings;
 using Raylib_cs;
 
 namespace Dalga.Desktop.Host;
@@ -26,6 +27,9 @@ public sealed class WindowFrontEnd : IFrontEnd
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Func<Vector2, Vector2> _windowToCanvas;
     double _lastFrameStart = -1;
+    readonly FrameLimiter _limiter = new();
+    // Read at the first frame, and again when the window moves between windowed and fullscreen.
+    int _refreshHz = -1;
     int _width, _height;
     bool _disposed;
     readonly FullscreenSync _fullscreen;
@@ -160,6 +164,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public float BeginFrame(GameEngine engine)
     {
+        if (_settings.CapFrames) HoldToCap(engine);
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrameStart < 0 ? 1f / 60f : (float)(now - _lastFrameStart);
         _lastFrameStart = now;
@@ -184,9 +189,25 @@ public sealed class WindowFrontEnd : IFrontEnd
         return dt;
     }
 
+    void HoldToCap(GameEngine engine)
+    {
+        if (_refreshHz < 0) _refreshHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double wait = _limiter.WaitBeforeFrame(_clock.Elapsed.TotalSeconds, FrameCaps.Rate(engine.Settings.FrameCap, _refreshHz));
+        // Whole milliseconds: the limiter's deadlines make up for what a sleep rounds away, and no core spins.
+        int ms = (int)(wait * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    /// <summary>Whether frames are being held back to the cap.</summary>
+    internal bool FrameCapEngaged => _limiter.Engaged;
+
     void ApplyFullscreen(GameEngine engine)
     {
-        if (_fullscreen.Update(engine.Settings, Raylib.IsKeyPressed(KeyboardKey.F11))) Raylib.ToggleBorderlessWindowed();
+        if (_fullscreen.Update(engine.Settings, Raylib.IsKeyPressed(KeyboardKey.F11)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _refreshHz = -1;
+        }
     }
 
     IHostOverlay? TopVisibleOverlay()
@@ -206,26 +227,46 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     void DrawFrame(GameEngine engine, bool advanceEffects)
     {
+        var passes = FramePasses.View;
         if (_smoothing is not null && _smoothing.Begin(_width, _height))
         {
             _scene.Render(engine, _width, _height, advanceEffects);
             _smoothing.End();
+            passes |= FramePasses.Smoothing;
         }
         else _scene.Render(engine, _width, _height, advanceEffects);
-        _ui.Draw(engine);
+        if (_ui.Draw(engine)) passes |= FramePasses.Interface;
         foreach (var o in _overlays)
-            if (o.Visible) o.Draw(engine, _width, _height);
+            if (o.Visible) { o.Draw(engine, _width, _height); passes |= FramePasses.Overlays; }
         Rlgl.DrawRenderBatchActive();
+        LastFramePasses = passes;
     }
 
-    /// <summary>A frame with nothing in it but what every frame costs: clearing, the edge pass if any, presenting.</summary>
+    /// <summary>What the last presented frame drew, for the render benchmark's report.</summary>
+    internal FramePasses LastFramePasses { get; private set; }
+
+    /// <summary>A frame with nothing in it but what every frame costs: clearing the window and presenting it.</summary>
     internal void DrawEmptyFrame()
     {
         Raylib.BeginDrawing();
-        bool smoothing = _smoothing is not null && _smoothing.Begin(_width, _height);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (smoothing) _smoothing!.End();
         Raylib.EndDrawing();
+        LastFramePasses = FramePasses.Clear;
+    }
+
+    /// <summary>
+    /// A frame of the edge smoothing alone: the last 3D view drawn, smoothed again over the whole window, and
+    /// presented; false when the window does not smooth. Against the empty frame it gives what the smoothing
+    /// costs on the picture the game last drew.
+    /// </summary>
+    internal bool DrawSmoothingFrame()
+    {
+        if (_smoothing is null || !_smoothing.HasPicture(_width, _height)) return false;
+        Raylib.BeginDrawing();
+        _smoothing.End();
+        Raylib.EndDrawing();
+        LastFramePasses = FramePasses.Smoothing;
+        return true;
     }
 
     /// <summary>How edges are smoothed in fact (the edge pass needs its shader).</summary>
