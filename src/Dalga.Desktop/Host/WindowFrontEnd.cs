@@ -77,6 +77,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         // setting them going is left to a worker, to open the window sooner).
         var atlas = Task.Run(() => UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log)));
         _ = Task.Run(StaticScenery.WarmUp);
+        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WindowSize));
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -104,6 +105,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            SetIcon(icon.GetAwaiter().GetResult());
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             frontEnd = new WindowFrontEnd(settings, log, atlas);
@@ -116,6 +118,24 @@ public sealed class WindowFrontEnd : IFrontEnd
             _open = false;
             error = $"the window couldn't be set up: {e.Message}";
             return false;
+        }
+    }
+
+    // The window manager copies the pixels; macOS and Wayland ignore a window's icon (the bundle's or the desktop
+    // entry's is shown there).
+    static unsafe void SetIcon(byte[] rgba)
+    {
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = AppIcon.WindowSize,
+                Height = AppIcon.WindowSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
         }
     }
 
