@@ -133,6 +133,11 @@ public sealed class SettingsFile : IDisposable
                 if (fs.ValueKind is JsonValueKind.True or JsonValueKind.False) into.LoadFullscreen(fs.GetBoolean());
                 else problems.Add("fullscreen is not true or false");
             }
+            if (root.TryGetProperty("ghosts", out var ghosts))
+            {
+                if (ghosts.ValueKind is JsonValueKind.True or JsonValueKind.False) into.LoadGhosts(ghosts.GetBoolean());
+                else problems.Add("ghosts is not true or false");
+            }
             if (root.TryGetProperty("bindings", out var bindings)) ReadBindings(bindings, into, problems);
         }
         fatal = null;
@@ -193,6 +198,7 @@ public sealed class SettingsFile : IDisposable
             w.WriteNumber("musicVolume", Math.Round(settings.MusicVolume, 2));
             w.WriteNumber("effectsVolume", Math.Round(settings.EffectsVolume, 2));
             w.WriteBoolean("fullscreen", settings.Fullscreen);
+            w.WriteBoolean("ghosts", settings.Ghosts);
             w.WriteStartObject("bindings");
             foreach (var action in PlayerSettings.Actions)
             {
