@@ -127,9 +127,9 @@ public sealed class GhostBoat : ScriptedBehaviour
         float s = MathF.Abs(tenths) / 10f;
         return tenths switch
         {
-            > 0 => string.Create(CultureInfo.InvariantCulture, $"Ghost: {s:0.0} s ahead of you"),
-            < 0 => string.Create(CultureInfo.InvariantCulture, $"Ghost: {s:0.0} s behind you"),
-            _ => "Ghost: level with you",
+            > 0 => string.Create(CultureInfo.InvariantCulture, $"Ghost {s:0.0} s ahead"),
+            < 0 => string.Create(CultureInfo.InvariantCulture, $"Ghost {s:0.0} s behind"),
+            _ => "Level with the ghost",
         };
     }
 }
