@@ -381,6 +381,8 @@ public static class GameRunner
             Log = log,
             SettingsFile = options.SettingsFile,
             SettingsReadOnly = readOnly,
+            RecordsFolder = options.DataDir,
+            RecordsReadOnly = readOnly,
         }, provider);
         GameAssembly.PrepareEngine(engine);
         return engine;
