@@ -92,6 +92,32 @@ public static class StateDump
                         w.WriteBoolean("shown", marker.IsShown);
                         w.WriteEndObject();
                     }
+                    if (go.GetComponent<Dalga.Game.records.RunRecorder>() is { } recorder)
+                    {
+                        w.WriteStartObject("runRecorder");
+                        w.WriteString("level", recorder.LevelKey);
+                        w.WriteBoolean("running", recorder.Running);
+                        w.WriteBoolean("finished", recorder.Finished);
+                        w.WriteNumber("steps", recorder.StepsRun);
+                        if (recorder.BeatBest is bool beat) w.WriteBoolean("beatBest", beat);
+                        w.WriteEndObject();
+                    }
+                    if (go.GetComponent<Dalga.Game.records.GhostBoat>() is { } ghost)
+                    {
+                        // The ghost's run and where along it the player is, so a script can race it.
+                        w.WriteStartObject("ghost");
+                        w.WriteBoolean("sailing", ghost.Run is not null);
+                        if (ghost.Run is { } run)
+                        {
+                            w.WriteString("level", run.Level);
+                            w.WriteNumber("steps", run.Steps);
+                            w.WriteNumber("score", run.Score);
+                            w.WritePropertyName("topSpeed"); Number(w, run.TopSpeed);
+                            w.WriteNumber("nearestStep", ghost.NearestStep);
+                            w.WritePropertyName("gapSeconds"); Number(w, ghost.GapSeconds);
+                        }
+                        w.WriteEndObject();
+                    }
                     if (go.GetComponent<Dalga.Engine.Navigation.NavigationAgent>() is { } agent)
                     {
                         // What a chaser is told each frame, so a script can check its speed and aim.
@@ -144,7 +170,6 @@ public static class StateDump
         if (any) w.WriteEndArray();
     }
 
-    // Written beside the target and moved over it, so a reader never sees half a file.
     /// <summary>
     /// JSON has no NaN or infinity, which a float key may hold (the store keeps them): those are written
     /// as the strings "NaN", "Infinity" and "-Infinity", as the store's own file does.
@@ -157,15 +182,12 @@ public static class StateDump
 
     static void WriteFile(string path, Action<Utf8JsonWriter> write)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp-" + Environment.ProcessId;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        using (var w = new Utf8JsonWriter(stream, _indented))
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var w = new Utf8JsonWriter(buffer, _indented))
         {
             write(w);
         }
-        File.Move(temp, full, overwrite: true);
+        // Replaced in one step, never through a link nor over a device.
+        CarefulFile.WriteReplacing(path, buffer.WrittenSpan);
     }
 }

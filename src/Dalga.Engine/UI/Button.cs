@@ -44,6 +44,7 @@ public sealed class Button : Behaviour, IPointerHandler
     public bool Press()
     {
         if (!AcceptsPointer) return false;
+        GameObject.Scene?.Engine.Audio.CountButtonPress();
         OnClick.Invoke();
         return true;
     }
