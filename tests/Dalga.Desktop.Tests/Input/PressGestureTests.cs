@@ -212,6 +212,19 @@ public class PressGestureTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void A_double_click_on_a_button_that_stays_where_it_is_presses_it_twice(int framesApart)
+    {
+        using var rig = new Rig("Home");
+        rig.Click(rig.CentreOf("/Canvas/HomeCanvas/SettingsButton"));
+        // Two steps down, as two clicks on a stepper are, however close together.
+        rig.DoubleClick(rig.CentreOf("/Canvas/SettingsCanvas/MasterDown"), framesApart);
+        Assert.Equal(0.8f, rig.Engine.Settings.MasterVolume, 3);
+    }
+
+    [Theory]
     [InlineData("/Canvas/HomeCanvas/StageGiris", "/Canvas/HomeCanvas/ShopGiris")]
     [InlineData("/Canvas/HomeCanvas/ShopGiris", "/Canvas/HomeCanvas/QUIT")]
     [InlineData("/Canvas/HomeCanvas/QUIT", "/Canvas/HomeCanvas/StageGiris")]
