@@ -343,6 +343,12 @@ public static class GameRunner
         if (file is not null)
         {
             try { log.OpenFile(file); }
+            catch (Exception e) when (options.LogFile is null && e is IOException or UnauthorizedAccessException)
+            {
+                // The default log is the game's own file and no reason to refuse the run: a link or a device put in its
+                // place is left alone, and the game plays on without a log file.
+                log.WriteError($"The log file {file} cannot be written ({e.Message}); this run keeps no log file.");
+            }
             catch { log.Dispose(); throw; }
         }
         return log;
