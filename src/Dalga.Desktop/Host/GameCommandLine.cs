@@ -31,6 +31,7 @@ public static class GameCommandLine
         public readonly Option<string> DumpPrefs = new("--dump-prefs") { Description = "At exit, write every saved key with its type and value as JSON", HelpName = "FILE" };
         public readonly Option<string> DumpState = new("--dump-state") { Description = "At exit, write every object of the active scene as JSON", HelpName = "FILE" };
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Window mode: save a PNG after the last frame", HelpName = "FILE" };
+        public readonly Option<string> AudioOut = new("--audio-out") { Description = "Record the mix, exactly as it goes to the sound device, to this WAV file (16-bit PCM, 44100 Hz stereo); also headless", HelpName = "FILE.wav" };
         public readonly Option<int?> Width = new("--width") { Description = "Window width in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<int?> Height = new("--height") { Description = "Window height in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen" };
@@ -38,11 +39,12 @@ public static class GameCommandLine
         public readonly Option<string> Benchmark = new("--benchmark") { Description = "Measure instead of playing: render (the Showcase), render-menu (the menu scene), render-shop (its shop page) or startup (a bare window against the game's first frame)", HelpName = "WHAT" };
         public readonly Option<string[]> Ad = new("--ad") { Description = "Override an ad network setting of Settings/ads.json (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<string> ScenesDir = new("--scenes-dir") { Description = "Read scene files from this folder instead of the installed ones", HelpName = "DIR" };
+        public readonly Option<bool> CheckScenes = new("--check-scenes") { Description = "Check every scene (or those of --scenes-dir) against the content rules, print one line per finding and exit 2 on any" };
 
         public RootCommand Root()
         {
             var root = new RootCommand("Dalga: a boat game over open water.");
-            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir })
+            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, AudioOut, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir, CheckScenes })
                 root.Options.Add(o);
             Benchmark.AcceptOnlyFromAmong("render", "render-menu", "render-shop", "startup");
             AntiAlias.AcceptOnlyFromAmong("on", "off", "smooth", "msaa");
@@ -110,6 +112,7 @@ public static class GameCommandLine
             DumpPrefs = result.GetValue(o.DumpPrefs),
             DumpState = result.GetValue(o.DumpState),
             Screenshot = result.GetValue(o.Screenshot),
+            AudioOut = result.GetValue(o.AudioOut),
             Width = result.GetValue(o.Width) ?? 1280,
             Height = result.GetValue(o.Height) ?? 720,
             Fullscreen = result.GetValue(o.Fullscreen),
@@ -123,10 +126,17 @@ public static class GameCommandLine
             Benchmark = result.GetValue(o.Benchmark),
             ScenesDir = result.GetValue(o.ScenesDir),
             AdOverrides = result.GetValue(o.Ad) ?? Array.Empty<string>(),
+            CheckScenes = result.GetValue(o.CheckScenes),
         };
         if (options.Headless && options.Screenshot is not null)
         {
             env.Error.WriteLine("error: --screenshot needs the window; a headless run has no picture (see --help)");
+            exitCode = ExitBadArguments;
+            return null;
+        }
+        if (options.AudioOut is not null && options.Benchmark is not null)
+        {
+            env.Error.WriteLine($"error: --audio-out records a run of the game; --benchmark {options.Benchmark} plays none (see --help)");
             exitCode = ExitBadArguments;
             return null;
         }
@@ -144,7 +154,8 @@ public static class GameCommandLine
     {
         env ??= new RunnerEnvironment();
         var options = Parse(args, env, out int exitCode);
-        return options is null ? exitCode : GameRunner.Run(options, env);
+        if (options is null) return exitCode;
+        return options.CheckScenes ? SceneCheckCommand.Run(options, env) : GameRunner.Run(options, env);
     }
 
     internal static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();

@@ -1,4 +1,5 @@
 using Dalga.Game;
+using Dalga.Desktop.Audio;
 using Dalga.Desktop.Host.Scripting;
 using Dalga.Engine.Content;
 using Dalga.Engine.Persistence;
@@ -111,6 +112,27 @@ public static class GameRunner
     static int RunOwned(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
         string? readOnlyReason)
     {
+        WavRecorder? recording = null;
+        if (options.AudioOut is not null)
+        {
+            recording = WavRecorder.Open(options.AudioOut, MixBus.SampleRate, MixBus.Channels, out var recordingProblem);
+            if (recording is null) return BadArgument(env, $"--audio-out {options.AudioOut} cannot be written: {recordingProblem}");
+        }
+        int code = RunRecorded(options, env, provider, script, readOnlyReason, recording);
+        if (recording is null) return code;
+        // The window or the headless loop has finished the file by now; this is only in case neither was made.
+        recording.Finish();
+        if (recording.Error is { } error)
+        {
+            env.Error.WriteLine($"error: --audio-out {options.AudioOut}: {GameCommandLine.OneLine(error)}");
+            if (code == GameCommandLine.ExitOk) code = GameCommandLine.ExitError;
+        }
+        return code;
+    }
+
+    static int RunRecorded(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
+        string? readOnlyReason, WavRecorder? recording)
+    {
         // The log comes first, so that whatever happens on either thread of the start can be told.
         EngineLog log;
         try
@@ -125,8 +147,8 @@ public static class GameRunner
         try
         {
             int? refused = options.Headless
-                ? StartHeadless(options, env, provider, log, readOnlyReason, start)
-                : StartWindow(options, env, provider, log, readOnlyReason, start);
+                ? StartHeadless(options, env, provider, log, readOnlyReason, start, recording)
+                : StartWindow(options, env, provider, log, readOnlyReason, start, recording);
             if (refused is int code) return code;
             var engine = start.Engine!;
             if (!start.Loaded)
@@ -159,15 +181,15 @@ public static class GameRunner
         public string? LoadError;
     }
 
-    static int? StartHeadless(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, EngineLog log, string? readOnlyReason, Start start)
+    static int? StartHeadless(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, EngineLog log, string? readOnlyReason, Start start, WavRecorder? recording)
     {
-        start.FrontEnd = new HeadlessFrontEnd(options.FrameTime);
+        start.FrontEnd = new HeadlessFrontEnd(options.FrameTime, recording, log);
         (start.Engine, start.Loaded, start.LoadError) = PrepareGame(options, env, provider, log, readOnlyReason);
         return null;
     }
 
     /// <summary>The window and the engine side by side; an exit code when the window cannot be opened.</summary>
-    static int? StartWindow(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, EngineLog log, string? readOnlyReason, Start start)
+    static int? StartWindow(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, EngineLog log, string? readOnlyReason, Start start, WavRecorder? recording)
     {
         // The meshes are read from the art cache or generated on workers from here on; a frame that needs
         // one before it is there waits for that one only.
@@ -193,7 +215,7 @@ public static class GameRunner
 
         var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
         // The saved fullscreen setting is applied by the window once the engine is there.
-        var windowSettings = WindowSettings(options) with { CacheDir = cacheDir };
+        var windowSettings = WindowSettings(options) with { CacheDir = cacheDir, Recording = recording };
         bool opened;
         string reason;
         // What the window logs comes after what the engine and the scene log, whichever thread is quicker,
@@ -365,6 +387,8 @@ public static class GameRunner
             Log = log,
             SettingsFile = options.SettingsFile,
             SettingsReadOnly = readOnly,
+            RecordsFolder = options.DataDir,
+            RecordsReadOnly = readOnly,
         }, provider);
         GameAssembly.PrepareEngine(engine);
         return engine;
@@ -382,13 +406,13 @@ public static class GameRunner
             }
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        var (scene, page) = options.Benchmark switch
+        string? only = options.Benchmark switch
         {
-            "render-menu" => ("Home", null),
-            "render-shop" => ("Home", "ShopCanvas"),
-            _ => ("Showcase", (string?)null),
+            "render-menu" => "menu",
+            "render-shop" => "shop",
+            _ => null,
         };
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), scene, page);
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), provider, only, options.Screenshot);
     }
 
     /// <summary>The art cache's folder inside the data folder.</summary>
@@ -396,7 +420,7 @@ public static class GameRunner
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
 
-    static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
+    internal static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);
 
     /// <summary>Every --set is tried on a scratch store first, so that one bad value writes none of them.</summary>

@@ -30,7 +30,7 @@ internal static class OutputFiles
                 if (CarefulFile.SameFile(full, outputs[j].Path))
                     return $"{option} {path} is the file {outputs[j].Option} writes too; give each its own file";
             if (CarefulFile.WhyNotWritable(full) is { } problem) return $"{option} {problem}";
-            if (option is "--dump-prefs" or "--dump-state")
+            if (option is "--dump-prefs" or "--dump-state" or "--audio-out")
             {
                 var writable = ProbeWritable(full);
                 if (writable is not null) return $"{option} {path} cannot be written: {writable}";
@@ -97,6 +97,7 @@ internal static class OutputFiles
         if (options.DumpPrefs is not null) outputs.Add(("--dump-prefs", options.DumpPrefs));
         if (options.DumpState is not null) outputs.Add(("--dump-state", options.DumpState));
         if (options.Screenshot is not null) outputs.Add(("--screenshot", options.Screenshot));
+        if (options.AudioOut is not null) outputs.Add(("--audio-out", options.AudioOut));
         return outputs;
     }
 

@@ -459,7 +459,7 @@ internal sealed partial class SceneBuilder
             throw Fail($"{typeName} could not be created: {inner.GetType().Name}: {inner.Message}");
         }
         _report?.CountComponent();
-        _placed.Add(new PlacedComponent(_scene.Name, _file, path, type));
+        _placed.Add(new PlacedComponent(_scene.Name, _file, path, type, component));
 
         var shape = TypeShape.Of(type);
         var given = new HashSet<string>(StringComparer.Ordinal);

@@ -154,7 +154,8 @@ public class CommandLineTests
         {
             var root = doc.RootElement;
             Assert.Equal("Probe", root.GetProperty("scene").GetString());
-            Assert.Equal(4, root.GetProperty("frame").GetInt32());
+            // Three frames, and the one in which the click's press is taken.
+            Assert.Equal(5, root.GetProperty("frame").GetInt32());
             var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
             Assert.Equal(new[] { "/Canvas", "/Canvas/Level", "/Canvas/Spend", "/Canvas/Quit" }, objects.Keys);
             Assert.Equal("Level 7", objects["/Canvas/Level"].GetProperty("text").GetString());
