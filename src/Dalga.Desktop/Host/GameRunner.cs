@@ -88,6 +88,8 @@ public static class GameRunner
         GameEngine? engine = null;
         IFrontEnd? frontEnd = null;
         Task<(GameEngine Engine, bool Loaded, string? LoadError)>? preparing = null;
+        // The run's meshes: the window's start reads them from the art cache while the engine is made.
+        var meshes = new MeshLibrary();
         try
         {
             bool loaded;
@@ -95,24 +97,26 @@ public static class GameRunner
             if (options.Headless)
             {
                 frontEnd = new HeadlessFrontEnd(options.FrameTime);
-                (engine, loaded, loadError) = PrepareGame(options, env, provider, log, readOnlyReason);
+                (engine, loaded, loadError) = PrepareGame(options, env, provider, log, readOnlyReason, meshes);
             }
             else
             {
                 // The meshes are read from the art cache or generated on workers from here on; a frame that needs
                 // one before it is there waits for that one only.
                 string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
+                var meshCache = new Dalga.Game.Art.MeshCache();
+                Dalga.Game.Art.GameArt.RegisterAll(meshes, meshCache);
                 _ = Task.Run(() =>
                 {
                     var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, log);
                     artCache?.RemoveLeftovers();
-                    return Dalga.Game.Art.MeshCache.Start(artCache);
+                    return meshCache.Start(meshes, artCache);
                 });
                 // Opening a window is the longest wait of the start and needs none of the game: the engine is made
                 // and the first scene opened on a worker meanwhile, then handed to this thread, which runs the frames.
                 preparing = Task.Factory.StartNew(() =>
                 {
-                    var prepared = PrepareGame(options, env, provider, log, readOnlyReason);
+                    var prepared = PrepareGame(options, env, provider, log, readOnlyReason, meshes);
                     prepared.Engine.ReleaseFromCallingThread();
                     // Making the engine and reading the scene leave most of what they allocated behind. Collected
                     // here, beside the window's opening, the collector hands its emptied memory back at once, before
@@ -208,10 +212,10 @@ public static class GameRunner
     /// is not the window. Runs on the thread that will own the engine until it is handed over.
     /// </summary>
     static (GameEngine Engine, bool Loaded, string? LoadError) PrepareGame(RunOptions options, RunnerEnvironment env, FileSceneProvider provider,
-        EngineLog log, string? readOnlyReason)
+        EngineLog log, string? readOnlyReason, MeshLibrary meshes)
     {
         double started = StartupClock.ElapsedMs;
-        var engine = CreateEngine(options, provider, log, readOnlyReason is not null);
+        var engine = CreateEngine(options, provider, log, readOnlyReason is not null, meshes);
         var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
         if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
         foreach (var o in options.AdOverrides) adSettings.ApplyOverride(o, out _);
@@ -219,8 +223,6 @@ public static class GameRunner
         // network draws from a seed of its own run by run unless --seed (or --ad Seed=N) pins it.
         if (adSettings.Seed is null && options.Seed is int runSeed) adSettings.Seed = runSeed;
         AdNetwork.Install(engine, adSettings);
-        // Every scene may show a boat or a prop, not only the ones that include the world.
-        Dalga.Game.Art.GameArt.RegisterAll();
         env.EngineCreated?.Invoke(engine);
         if (readOnlyReason is not null)
         {
@@ -290,7 +292,7 @@ public static class GameRunner
     }
 
     // In a data folder that cannot be written the store only reads.
-    static GameEngine CreateEngine(RunOptions options, FileSceneProvider provider, EngineLog log, bool readOnly)
+    static GameEngine CreateEngine(RunOptions options, FileSceneProvider provider, EngineLog log, bool readOnly, MeshLibrary? meshes = null)
     {
         var engine = new GameEngine(new EngineOptions
         {
@@ -300,6 +302,7 @@ public static class GameRunner
             Log = log,
             SettingsFile = options.SettingsFile,
             SettingsReadOnly = readOnly,
+            Meshes = meshes,
         }, provider);
         GameAssembly.PrepareEngine(engine);
         return engine;
@@ -316,7 +319,6 @@ public static class GameRunner
                 return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
             }
         }
-        Dalga.Game.Art.GameArt.RegisterAll();
         var (scene, page) = options.Benchmark switch
         {
             "render-menu" => ("Home", null),

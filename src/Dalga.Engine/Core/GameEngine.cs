@@ -58,6 +58,7 @@ public sealed class GameEngine : IDisposable
         Settings = new PlayerSettings();
         if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
         Materials = new MaterialLibrary();
+        Meshes = options.Meshes ?? new MeshLibrary();
         Sprites = new SpriteRegistry();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
@@ -90,6 +91,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Hands changed settings to their writer; the host calls it once a frame, after applying them.</summary>
     public void SaveSettingsIfChanged() => _settingsFile?.SaveIfChanged(Settings);
     public MaterialLibrary Materials { get; }
+
+    /// <summary>The named meshes this engine's scenes draw (the game registers its generators here).</summary>
+    public MeshLibrary Meshes { get; }
 
     /// <summary>The pictures this game paints at run time (a minimap's land, a colour picker's square).</summary>
     public SpriteRegistry Sprites { get; }
