@@ -127,7 +127,7 @@ public static class GameRunner
 
                 var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
                 // The saved fullscreen setting is applied by the window once the engine is there.
-                var windowSettings = WindowSettings(options) with { CacheDir = cacheDir };
+                var windowSettings = WindowSettings(options, env) with { CacheDir = cacheDir, Clock = env.Clock };
                 bool opened;
                 string reason;
                 // What the window logs comes after what the engine and the scene log, whichever thread is quicker,
@@ -146,7 +146,7 @@ public static class GameRunner
                     env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
                     return ExitAfter(engine, GameCommandLine.ExitError);
                 }
-                StartupClock.Mark("scene wait");
+                env.Clock.Mark("scene wait");
                 // Advertisements are drawn over the game and take the input while they are up.
                 if (frontEnd is WindowFrontEnd window) window.AddOverlay(new Ads.AdOverlay(AdNetwork.For(engine)));
             }
@@ -164,7 +164,7 @@ public static class GameRunner
             int code = GameCommandLine.ExitOk;
             if (options.DumpPrefs is not null) StateDump.WritePrefs(options.DumpPrefs, engine.Prefs);
             if (options.DumpState is not null) StateDump.WriteState(options.DumpState, engine);
-            if (options.Screenshot is not null && !frontEnd!.SaveScreenshot(options.Screenshot, out var shotError))
+            if (options.Screenshot is not null && !frontEnd!.SaveScreenshot(engine, options.Screenshot, out var shotError))
             {
                 LogOnly(engine, $"The screenshot {options.Screenshot} was not saved: {shotError}");
                 env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
@@ -214,7 +214,7 @@ public static class GameRunner
     static (GameEngine Engine, bool Loaded, string? LoadError) PrepareGame(RunOptions options, RunnerEnvironment env, FileSceneProvider provider,
         EngineLog log, string? readOnlyReason, MeshLibrary meshes)
     {
-        double started = StartupClock.ElapsedMs;
+        double started = env.Clock.ElapsedMs;
         var engine = CreateEngine(options, provider, log, readOnlyReason is not null, meshes);
         var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
         if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
@@ -230,16 +230,16 @@ public static class GameRunner
             engine.Log.WriteError($"The data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnlyReason}); this session keeps its preferences in memory only{logNote}.");
         }
         foreach (var set in options.Sets) SaveKeys.TryApply(engine.Prefs, set, out _);
-        StartupClock.Alongside("engine", started);
+        env.Clock.Alongside("engine", started);
 
-        started = StartupClock.ElapsedMs;
+        started = env.Clock.ElapsedMs;
         string? loadError = null;
         engine.SceneLoadFailed += (_, message) => loadError ??= message;
         // A refused first scene is reported once on standard error, in the form of the other argument errors;
         // the log file still gets the loader's line.
         bool loaded;
         using (engine.Log.KeepOffConsole()) loaded = engine.LoadSceneNow(options.Scene);
-        StartupClock.Alongside("scene load", started);
+        env.Clock.Alongside("scene load", started);
         return (engine, loaded, loadError);
     }
 
@@ -261,18 +261,18 @@ public static class GameRunner
             if (runner is { Finished: true } && options.Frames is null) return;
             if (engine.QuitRequested || frontEnd.CloseRequested || env.Stop.IsCancellationRequested) return;
 
-            double frameStarted = StartupClock.ElapsedMs;
+            double frameStarted = env.Clock.ElapsedMs;
             float dt = frontEnd.BeginFrame(engine);
             runner?.BeforeFrame();
             engine.RunFrame(dt);
             frontEnd.EndFrame(engine);
-            if (frames == 0 && !options.Headless) StartupClock.FramePresented(engine.Log);
+            if (frames == 0 && !options.Headless) env.Clock.FramePresented(engine.Log);
             if (!ReferenceEquals(shown, engine.ActiveScene))
             {
                 shown = engine.ActiveScene;
                 if (!options.Headless && shown is not null)
                     engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Scene '{shown.Name}' shown {StartupClock.ElapsedMs - frameStarted:0} ms after the frame that asked for it began."));
+                        $"Scene '{shown.Name}' shown {env.Clock.ElapsedMs - frameStarted:0} ms after the frame that asked for it began."));
             }
             frames++;
         }
@@ -325,7 +325,7 @@ public static class GameRunner
             "render-shop" => ("Home", "ShopCanvas"),
             _ => ("Showcase", (string?)null),
         };
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), scene, page);
+        return Rendering.RenderBenchmark.Run(WindowSettings(options, env), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), scene, page);
     }
 
     /// <summary>
@@ -384,7 +384,8 @@ public static class GameRunner
     /// <summary>The art cache's folder inside the data folder.</summary>
     public static string CacheDir(RunOptions o) => Path.Combine(o.DataDir, "cache");
 
-    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
+    static FrontEndSettings WindowSettings(RunOptions o, RunnerEnvironment env)
+        => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing, SkippedPasses = env.RenderSkip };
 
     internal static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);

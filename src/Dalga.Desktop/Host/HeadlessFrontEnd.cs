@@ -16,7 +16,7 @@ public sealed class HeadlessFrontEnd : IFrontEnd
 
     public void EndFrame(GameEngine engine) { }
 
-    public bool SaveScreenshot(string path, out string? error)
+    public bool SaveScreenshot(GameEngine engine, string path, out string? error)
     {
         error = "a headless run has no picture to save";
         return false;

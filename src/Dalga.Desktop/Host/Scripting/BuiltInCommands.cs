@@ -77,7 +77,7 @@ internal static class BuiltInCommands
             var file = a[0];
             return c =>
             {
-                if (!c.FrontEnd.SaveScreenshot(file, out var error)) c.Fail($"screenshot {file} not saved: {error}");
+                if (!c.FrontEnd.SaveScreenshot(c.Engine, file, out var error)) c.Fail($"screenshot {file} not saved: {error}");
             };
         });
 
