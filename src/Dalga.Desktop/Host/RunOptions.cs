@@ -18,6 +18,9 @@ public sealed record RunOptions
     public string? DumpPrefs { get; init; }
     public string? DumpState { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>A WAV file that receives the mix as it leaves the mixer (window or headless).</summary>
+    public string? AudioOut { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
