@@ -1040,7 +1040,7 @@ internal sealed class StaticScenery : IDisposable
                     if (p.Full is null || !frustum.BoxVisible(p.Min, p.Max)) continue;
                     var nearest = Vector3.Clamp(camPos, p.Min, p.Max);
                     float d2 = Vector3.DistanceSquared(nearest, camPos);
-                    if (!RenderPasses.Draws(levels.IsFar(d2) ? RenderPass.Far : RenderPass.Near)) continue;
+                    if (!view.Draws(levels.IsFar(d2) ? RenderPass.Far : RenderPass.Near)) continue;
                     var mesh = levels.Pick(d2, p.Mid is not null, p.Far is not null, p.Farther is not null, p.Farthest is not null) switch
                     {
                         1 => p.Mid!,
