@@ -167,6 +167,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Asks for a scene change at the end of this frame; the last request of a frame wins.</summary>
     public void RequestSceneLoad(string name) => _pendingScene = name;
 
+    /// <summary>Whether a scene change waits for the end of this frame.</summary>
+    public bool SceneLoadPending => _pendingScene is not null;
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
@@ -192,12 +195,17 @@ public sealed class GameEngine : IDisposable
             _settingsFile?.SaveIfChanged(Settings);
             return;
         }
+        var scene = ActiveScene;
+        // 2. Start.
+        if (scene is not null) RunStarts(scene);
+
+        // The interface's pass comes after the starts, so a press never reaches a scene whose components have
+        // not started (the first frame of a scene opens its saved page in a start); what a press shows starts
+        // before the physics, as it did when it came first.
         UI.ProcessPointerEvents();
 
-        var scene = ActiveScene;
         if (scene is not null)
         {
-            // 2. Start.
             RunStarts(scene);
 
             // 3. Physics in fixed steps of game time.
