@@ -37,6 +37,9 @@ public sealed record RunOptions
     /// <summary>Where the scene files are read from; null is the folder next to the binaries.</summary>
     public string? ScenesDir { get; init; }
 
+    /// <summary>Check the scenes against the content rules instead of running the game.</summary>
+    public bool CheckScenes { get; init; }
+
     public static string DefaultDataDir
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dalga");
 
