@@ -26,7 +26,6 @@ public static class GameRunner
             return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
-        if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
 
         Script? script = null;
         if (options.ScriptFile is not null)
