@@ -8,7 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Mark("runtime");
-        bool window = !args.Contains("--headless");
+        bool window = !args.Contains("--headless") && !args.Contains("--check-scenes");
         if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns
         // out to need no window has only connected to its display and let go.

@@ -32,9 +32,7 @@ public sealed class WindowFrontEnd : IFrontEnd
     int _refreshHz = -1;
     int _width, _height;
     bool _disposed;
-    bool _fullscreen;
-    int _settingsVersion = -1;
-    bool _settingsFullscreen;
+    readonly FullscreenSync _fullscreen;
 
     // A render batch with several vertex buffers. raylib's default one refills a single buffer at every
     // flush; a software GL must then finish everything drawn so far before it may overwrite it, which
@@ -61,12 +59,12 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         // The sounds are worked out once the first frame is on screen: nothing in it waits for them, and working
         // them out while the window opened slowed the window and raised the start's memory.
-        _audio = new AudioPlayer(log, settings.Audio, synthesizeNow: false);
+        _audio = new AudioPlayer(log, settings.Audio, settings.Recording, synthesizeNow: false);
         StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        _fullscreen = settings.Fullscreen;
+        _fullscreen = new FullscreenSync(settings.Fullscreen);
     }
 
     /// <summary>Opens the window; false with the reason when no window can be had.</summary>
@@ -79,6 +77,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         // setting them going is left to a worker, to open the window sooner).
         var atlas = Task.Run(() => UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log)));
         _ = Task.Run(StaticScenery.WarmUp);
+        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WindowSize));
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -106,6 +105,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            SetIcon(icon.GetAwaiter().GetResult());
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             frontEnd = new WindowFrontEnd(settings, log, atlas);
@@ -118,6 +118,24 @@ public sealed class WindowFrontEnd : IFrontEnd
             _open = false;
             error = $"the window couldn't be set up: {e.Message}";
             return false;
+        }
+    }
+
+    // The window manager copies the pixels; macOS and Wayland ignore a window's icon (the bundle's or the desktop
+    // entry's is shown there).
+    static unsafe void SetIcon(byte[] rgba)
+    {
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = AppIcon.WindowSize,
+                Height = AppIcon.WindowSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
         }
     }
 
@@ -203,46 +221,12 @@ public sealed class WindowFrontEnd : IFrontEnd
     /// <summary>Whether frames are being held back to the cap.</summary>
     internal bool FrameCapEngaged => _limiter.Engaged;
 
-    // The window follows the fullscreen setting when it changes, and F11 changes the setting, so the choice
-    // is remembered. A run opened with --fullscreen stays so until the player changes it.
     void ApplyFullscreen(GameEngine engine)
     {
-        var settings = engine.Settings;
-        if (_settingsVersion < 0)
-        {
-            // The window opens before the saved settings are read (the engine is made beside it): a saved
-            // fullscreen is taken up on the first frame, before anything is shown.
-            _settingsFullscreen = settings.Fullscreen;
-            if (settings.Fullscreen && !_fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _fullscreen = true;
-                _refreshHz = -1;
-            }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_fullscreen.Update(engine.Settings, Raylib.IsKeyPressed(KeyboardKey.F11)))
         {
             Raylib.ToggleBorderlessWindowed();
-            _fullscreen = !_fullscreen;
             _refreshHz = -1;
-            settings.SetFullscreen(_fullscreen);
-            _settingsFullscreen = _fullscreen;
-            _settingsVersion = settings.Version;
-            return;
-        }
-        if (settings.Version != _settingsVersion)
-        {
-            _settingsVersion = settings.Version;
-            if (settings.Fullscreen != _settingsFullscreen)
-            {
-                _settingsFullscreen = settings.Fullscreen;
-                if (_fullscreen != settings.Fullscreen)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                    _fullscreen = settings.Fullscreen;
-                    _refreshHz = -1;
-                }
-            }
         }
     }
 
@@ -254,7 +238,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public void EndFrame(GameEngine engine)
     {
-        _audio.Update(engine, _scene.HasCamera ? _scene.CameraPosition : Vector3.Zero, _scene.CameraRotation, _input.UiPresses);
+        _audio.Update(engine, _scene.HasCamera ? _scene.CameraPosition : Vector3.Zero, _scene.CameraRotation, engine.Time.UnscaledDeltaTime);
         Raylib.BeginDrawing();
         DrawFrame(engine, advanceEffects: true);
         Raylib.EndDrawing();
@@ -334,9 +318,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (png is null) { error = "the screenshot couldn't be encoded"; return false; }
         try
         {
-            var tmp = full + ".tmp";
-            File.WriteAllBytes(tmp, png);
-            File.Move(tmp, full, overwrite: true);
+            Dalga.Engine.Persistence.CarefulFile.WriteReplacing(full, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

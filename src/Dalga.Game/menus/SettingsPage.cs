@@ -19,6 +19,7 @@ public sealed class SettingsPage : ScriptedBehaviour
     [SceneRef] public Label? MusicValue;
     [SceneRef] public Label? EffectsValue;
     [SceneRef] public Label? FullscreenValue;
+    [SceneRef] public Label? GhostsValue;
 
     /// <summary>The frame cap: the display's rate, 30, 60, 120 or none.</summary>
     [SceneRef] public Label? FrameCapValue;
@@ -77,6 +78,8 @@ public sealed class SettingsPage : ScriptedBehaviour
 
     /// <summary>The next frame cap: display, 30, 60, 120, none, and round again.</summary>
     public void NextFrameCap() => Settings.SetFrameCap(FrameCaps.Next(Settings.FrameCap));
+
+    public void ToggleGhosts() => Settings.SetGhosts(!Settings.Ghosts);
 
     /// <summary>Waits for the next key to bind to <paramref name="binding"/> (action times two plus slot).</summary>
     public void Rebind(int binding)
@@ -149,6 +152,7 @@ public sealed class SettingsPage : ScriptedBehaviour
         Set(EffectsValue, Percent(s.EffectsVolume));
         Set(FullscreenValue, s.Fullscreen ? "On" : "Off");
         Set(FrameCapValue, FrameCaps.DisplayName(s.FrameCap));
+        Set(GhostsValue, s.Ghosts ? "On" : "Off");
         for (int i = 0; i < KeyLabels.Length; i++)
         {
             if (i >= PlayerSettings.Actions.Count * PlayerSettings.SlotsPerAction) break;
