@@ -23,7 +23,6 @@ public static class GameRunner
         if (argumentProblem is not null) return BadArgument(env, argumentProblem);
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
-        if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
 
         var folderProblem = PrepareDataFolder(options, out string? readOnlyReason);
         if (folderProblem is not null) return BadArgument(env, folderProblem);
