@@ -325,6 +325,34 @@ public class PressGestureTests
     }
 
     [Fact]
+    public void Paused_over_the_identity_panel_its_answers_take_no_key_and_no_click()
+    {
+        using var rig = new Rig("Game", e => Level(e, 5));
+        var scene = rig.Engine.ActiveScene!;
+        scene.Find("/Canvas/KimlikPanel4")!.SetActive(true);
+        rig.Engine.Time.TimeScale = 0.1f;
+        rig.Click(rig.CentreOf("/Canvas/PauseButton"));
+        Assert.True(scene.Find("/Canvas/PausePanel")!.ActiveInHierarchy);
+
+        // Enter was the Yes button's key and N the No button's; the pointer where Yes lies under the pause panel.
+        rig.Source.Tap(KeyboardKey.Enter);
+        rig.Frames(2);
+        rig.Source.Tap(KeyboardKey.N);
+        rig.Frames(2);
+        rig.Click(rig.CentreOf("/Canvas/KimlikPanel4/KimlikPanelEvet"));
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        Assert.True(scene.Find("/Canvas/KimlikPanel4")!.ActiveSelf, "an answer under the pause panel was taken");
+        Assert.False(scene.Find("/Canvas/CantaAlindiImage")!.ActiveInHierarchy);
+
+        // Resumed, the panel answers again.
+        rig.Click(rig.CentreOf("/Canvas/PausePanel/Go"));
+        rig.Source.Tap(KeyboardKey.N);
+        rig.Frames(2);
+        Assert.False(scene.Find("/Canvas/KimlikPanel4")!.ActiveSelf);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void Caught_with_the_identity_panel_open_the_panel_closes_and_its_buttons_press_nothing()
     {
         using var rig = new Rig("Game", e => Level(e, 13));
