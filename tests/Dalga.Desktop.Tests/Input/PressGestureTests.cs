@@ -352,8 +352,10 @@ public class PressGestureTests
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
     }
 
-    [Fact]
-    public void Caught_with_the_identity_panel_open_the_panel_closes_and_its_buttons_press_nothing()
+    [Theory]
+    [InlineData("caught", 0.2f)]
+    [InlineData("time is up", 0.1f)]
+    public void A_level_lost_with_the_identity_panel_open_closes_it_and_its_buttons_press_nothing(string loss, float timeScale)
     {
         using var rig = new Rig("Game", e => Level(e, 13));
         var scene = rig.Engine.ActiveScene!;
@@ -364,18 +366,18 @@ public class PressGestureTests
         Assert.True(scene.Find("/Canvas/KimlikPanel4")!.ActiveInHierarchy, "the identity panel did not open");
         Assert.Equal(0.1f, rig.Engine.Time.TimeScale, 3);
 
-        var chaser = scene.Find("/Leveller/Level13/Takip")!;
-        Teleport(chaser, boat.Transform.Position);
+        if (loss == "caught") Teleport(scene.Find("/Leveller/Level13/Takip")!, boat.Transform.Position);
+        else scene.Find("/Canvas/Saat/Bar")!.GetComponent<Dalga.Game.mission.Zamanlayici>()!.timeLeft = 0.01f;
         rig.Frames(10);
-        Assert.True(scene.Find("/Canvas/FailedPanel")!.ActiveInHierarchy, "the pursuer did not catch the boat");
-        Assert.Equal(0.2f, rig.Engine.Time.TimeScale, 3);
+        Assert.True(scene.Find("/Canvas/FailedPanel")!.ActiveInHierarchy, $"{loss}: the level was not lost");
+        Assert.Equal(timeScale, rig.Engine.Time.TimeScale, 3);
 
-        // Where the identity panel's Yes stood out beside the failed panel, and Enter, which Yes answered to.
+        // Where the identity panel's Yes stood out beside the failed panel, and the No button's key.
         rig.Click(new Vector2(530, 535));
         rig.Source.Tap(KeyboardKey.N);
         rig.Frames(5);
         Assert.False(scene.Find("/Canvas/KimlikPanel4")!.ActiveInHierarchy);
-        Assert.Equal(0.2f, rig.Engine.Time.TimeScale, 3);
+        Assert.Equal(timeScale, rig.Engine.Time.TimeScale, 3);
         Assert.False(scene.Find("/Canvas/CantaAlindiImage")!.ActiveInHierarchy, "the bag was taken on board");
         Assert.Equal("Game", rig.Engine.ActiveScene!.Name);
     }
