@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Mark("runtime");
+        WindowsConsole.AttachToParent();
         bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless");
         // The bare window of the startup benchmark opens as raylib opens it, with nothing of the game's.
         if (window) ComposeTable.LeaveUnloaded();
