@@ -9,7 +9,7 @@ public static class Program
     {
         StartupClock.Mark("runtime");
         WindowsConsole.AttachToParent();
-        bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless");
+        bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless") && !args.Contains("--check-scenes");
         // The bare window of the startup benchmark opens as raylib opens it, with nothing of the game's.
         if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns
