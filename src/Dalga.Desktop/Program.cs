@@ -9,6 +9,7 @@ public static class Program
     {
         var clock = new StartupClock(fromProcessStart: true);
         clock.Mark("runtime");
+        WindowsConsole.AttachToParent();
         bool window = !args.Contains("--headless") && !args.Contains("--check-scenes");
         if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns
