@@ -14,7 +14,9 @@ public sealed class UISystem
     /// <summary>Logical canvas size; the host sets it from the window, headless runs keep 1280x720.</summary>
     public Vector2 CanvasSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
+    /// <summary>What the pointer rests on, worked out again every frame (a panel may open under a still pointer).</summary>
     public IPointerHandler? Hovered { get; private set; }
+
     /// <summary>The button the keys press; none while it is hidden or a panel covers it.</summary>
     public Button? Focused => _focused is { IsAlive: true, AcceptsFocus: true } f && IsReachable(f) ? f : null;
 
