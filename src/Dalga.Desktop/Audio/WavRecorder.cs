@@ -136,7 +136,7 @@ public sealed class WavRecorder : IDisposable
                 _file = null;
                 file.Flush(flushToDisk: true);
             }
-            File.Move(_temporary, _target, overwrite: true);
+            Dalga.Engine.Persistence.CarefulFile.MoveReplacing(_temporary, _target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
