@@ -73,6 +73,21 @@ public sealed class HostileProcessRunTests : IDisposable
         Assert.Contains("keeps its preferences in memory only", line);
     }
 
+    [Fact]
+    public void A_stack_trace_in_a_players_log_names_no_folder_of_the_machine_that_built_the_game()
+    {
+        // The folder this checkout sits in, found from the test's own binaries.
+        var checkout = new DirectoryInfo(AppContext.BaseDirectory);
+        while (checkout is not null && !File.Exists(Path.Combine(checkout.FullName, "Dalga.slnx"))) checkout = checkout.Parent;
+        Assert.NotNull(checkout);
+
+        var e = Assert.ThrowsAny<IOException>(() => Dalga.Engine.Persistence.CarefulFile.ReadAllBytes(_root.Combine("missing"), 1, "test file"));
+
+        string trace = e.ToString();
+        Assert.Contains("/_/src/Dalga.Engine/Persistence/CarefulFile.cs", trace);
+        Assert.DoesNotContain(checkout!.FullName, trace);
+    }
+
     [WindowFact]
     public void A_display_the_window_cannot_be_made_on_ends_the_run_with_1_and_one_line()
     {
