@@ -63,12 +63,41 @@ public class SceneHelperTests
         engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(x, y));
         engine.Run(1);
         Assert.Equal(throttle, engine.Input.Throttle, 3);
-        Assert.Null(engine.Input.ScriptSteer);
+        Assert.Null(engine.Input.TouchSteer);
 
         engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(x, y));
         engine.Run(1);
-        Assert.Null(engine.Input.ScriptThrottle);
+        Assert.Null(engine.Input.TouchThrottle);
         Assert.Equal(0f, engine.Input.Throttle);
+    }
+
+    [Fact]
+    public void Working_the_controls_leaves_a_script_s_hold_as_it_is()
+    {
+        var (engine, _) = Controls();
+        using var run = engine;
+        engine.Input.DeviceThrottle = -0.25f;
+        engine.Input.ScriptSteer = 0.4f;
+
+        // The lever wins over the keys while held, the script's steer over the pad, and neither clears the script.
+        engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(150, 100));
+        engine.Run(1);
+        Assert.Equal((1f, 0.4f), (engine.Input.Throttle, engine.Input.Steer));
+        engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(150, 100));
+        engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(700, 550));
+        engine.Run(1);
+        Assert.Equal(0.4f, engine.Input.Steer);
+        engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(700, 550));
+        engine.Run(1);
+        Assert.Equal((-0.25f, 0.4f), (engine.Input.Throttle, engine.Input.Steer));
+        Assert.Equal(0.4f, engine.Input.ScriptSteer);
+
+        engine.Input.ScriptThrottle = 0.6f;
+        engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(150, 300));
+        engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(150, 300));
+        engine.Run(1);
+        Assert.Equal(0.6f, engine.Input.ScriptThrottle);
+        Assert.Equal(0.6f, engine.Input.Throttle);
     }
 
     [Fact]
@@ -86,7 +115,7 @@ public class SceneHelperTests
         // Hiding the controls (the opening, a finish) takes the helm away even while the pad is held.
         controls.SetActive(false);
         engine.Run(1);
-        Assert.Null(engine.Input.ScriptSteer);
+        Assert.Null(engine.Input.TouchSteer);
         Assert.Equal(0f, engine.Input.Steer);
     }
 

@@ -40,10 +40,7 @@ public class TopSpeedInMissionTests
 
         // Full throttle along a lane of open water long enough to reach top speed.
         var (start, heading) = OpenLane(engine.ActiveScene, 600f);
-        boat.Transform.SetPositionAndRotation(start, heading);
-        boat.Body.PreviousPosition = start;
-        boat.Body.PreviousRotation = heading;
-        boat.Body.Velocity = Vector3.Zero;
+        boat.Body.Teleport(start, heading);
         engine.Input.ScriptThrottle = 1;
         engine.Run(60 * 18);
         float knots = boat.Speed * 0.544f * 8f;
