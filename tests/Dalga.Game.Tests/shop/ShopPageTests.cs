@@ -4,7 +4,7 @@ using Dalga.Game.state;
 using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The upgrade view of the shipped shop page, driven by its buttons as a player would.</summary>
 public class ShopPageTests

@@ -5,7 +5,7 @@ using Dalga.Game.state;
 using Dalga.Game.Tests.Hud;
 using Dalga.Packages.Ships;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The shipped free-roam scene: the chosen boat on the water, how the three handle, and its buttons.</summary>
 public class FreeGameTests

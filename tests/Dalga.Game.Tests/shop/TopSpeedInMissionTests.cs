@@ -3,7 +3,7 @@ using Dalga.Game.state;
 using Dalga.Game.Tests.Hud;
 using Dalga.Packages.Ships;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>A tier bought and selected in the shipped shop drives the boat of the next mission.</summary>
 public class TopSpeedInMissionTests

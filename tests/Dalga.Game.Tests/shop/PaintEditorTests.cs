@@ -5,7 +5,7 @@ using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 using Picker = Dalga.Packages.ColorPicking.ColorPicker;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The paint view of the shipped shop page, and the paint reaching the player's boat in the other scenes.</summary>
 public class PaintEditorTests
