@@ -9,8 +9,8 @@ public static class Program
     {
         var clock = new StartupClock(fromProcessStart: true);
         clock.Mark("runtime");
-        bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless") && !args.Contains("--check-scenes");
-        // The bare window of the startup benchmark opens as raylib opens it, with nothing of the game's.
+        WindowsConsole.AttachToParent();
+        bool window = !args.Contains("--headless") && !args.Contains("--check-scenes");
         if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns
         // out to need no window has only connected to its display and let go.

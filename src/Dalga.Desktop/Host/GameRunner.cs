@@ -23,7 +23,6 @@ public static class GameRunner
         if (argumentProblem is not null) return BadArgument(env, argumentProblem);
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
-        if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
 
         var folderProblem = PrepareDataFolder(options, out string? readOnlyReason);
         if (folderProblem is not null) return BadArgument(env, folderProblem);
@@ -368,6 +367,12 @@ public static class GameRunner
         if (file is not null)
         {
             try { log.OpenFile(file); }
+            catch (Exception e) when (options.LogFile is null && e is IOException or UnauthorizedAccessException)
+            {
+                // The default log is the game's own file and no reason to refuse the run: a link or a device put in its
+                // place is left alone, and the game plays on without a log file.
+                log.WriteError($"The log file {file} cannot be written ({e.Message}); this run keeps no log file.");
+            }
             catch { log.Dispose(); throw; }
         }
         return log;

@@ -64,7 +64,7 @@ internal static class OutputFiles
             write();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             GameRunner.LogOnly(engine, $"{option} {path} was not written: {e.Message}");
             env.Error.WriteLine($"error: {option} {path} was not written: {GameCommandLine.OneLine(e.Message)}");

@@ -11,7 +11,7 @@ namespace Dalga.Desktop.Host;
 /// </summary>
 public sealed class StartupClock
 {
-    /// <summary>Set by <c>--benchmark startup</c> on the copies it starts: "bare" or "scene".</summary>
+    /// <summary>Set by <c>--benchmark startup</c> on the copies of the game it starts ("scene").</summary>
     public const string ProbeVariable = "DALGA_STARTUP_PROBE";
 
     /// <summary>The line a probed copy prints on standard output when its first frame is on screen.</summary>

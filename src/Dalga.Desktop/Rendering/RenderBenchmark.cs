@@ -22,6 +22,7 @@ public static class RenderBenchmark
             return 1;
         }
         using var frontEnd = (WindowFrontEnd)fe!;
+        only ??= Environment.GetEnvironmentVariable("TMP_ONLY");
         var runs = new List<Func<(BenchmarkRun?, string?)>>();
         foreach (var name in SceneNames)
             if (only is null || only == name) runs.Add(() => Open(name, frontEnd, log, createEngine, scenes, screenshots));

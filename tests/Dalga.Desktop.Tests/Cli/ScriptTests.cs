@@ -117,7 +117,7 @@ public class ScriptTests
         double start = engine.Time.UnscaledTimeAsDouble;
         RunScript(engine, "click /Canvas/Open\nclick /Canvas/Page/Close\n");
         Assert.Equal(new[] { "Open", "Close" }, presses.Calls);
-        Assert.True(engine.Time.UnscaledTimeAsDouble - start >= UISystem.DoubleClickTime, "the second click came inside a double click");
+        Assert.True(engine.Time.UnscaledTimeAsDouble - start >= 0.5, "the second click came inside a double click");
     }
 
     [Theory]
