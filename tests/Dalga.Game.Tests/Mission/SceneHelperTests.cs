@@ -1,7 +1,6 @@
 using Dalga.Game.Dev;
 using Dalga.Game.menus;
 using Dalga.Game.mission;
-using Dalga.Game.Tests.Hud;
 
 namespace Dalga.Game.Tests.Mission;
 
@@ -36,7 +35,7 @@ public class SceneHelperTests
     static (GameEngine Engine, GameObject Controls) Controls()
     {
         GameObject controls = null!;
-        var engine = TestEngines.Start("Drive", s =>
+        var engine = TestGame.Start("Drive", s =>
         {
             var canvas = s.Canvas();
             controls = s.UIObject("TouchControls", canvas.Transform, Vector2.Zero, new Vector2(1280, 720));
@@ -122,7 +121,7 @@ public class SceneHelperTests
     static (GameEngine Engine, GameObject Next) Result(int levelButton)
     {
         GameObject next = null!;
-        var engine = TestEngines.Create(new CodeSceneProvider().Add("Result", s =>
+        var engine = TestGame.Create(new CodeSceneProvider().Add("Result", s =>
         {
             var canvas = s.Canvas();
             var gecisler = canvas.AddComponent<Gecisler>();
@@ -175,7 +174,7 @@ public class SceneHelperTests
         GameObject first = null!, second = null!;
         Rigidbody boat = null!, other = null!;
         Label count = null!;
-        using var engine = TestEngines.Start("Rings", s =>
+        using var engine = TestGame.Start("Rings", s =>
         {
             var canvas = s.Canvas();
             count = s.UIObject("Count", canvas.Transform, Vector2.Zero, new Vector2(200, 40)).AddComponent<Label>();

@@ -1,5 +1,4 @@
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 
 namespace Dalga.Game.Tests.shop;

@@ -1,7 +1,6 @@
 using Dalga.Game.menus;
 using Dalga.Game.shop;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 
 namespace Dalga.Game.Tests.shop;

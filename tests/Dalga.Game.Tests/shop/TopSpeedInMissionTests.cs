@@ -1,6 +1,5 @@
 using Dalga.Engine.Content;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Packages.Ships;
 
 namespace Dalga.Game.Tests.shop;
@@ -12,7 +11,7 @@ public class TopSpeedInMissionTests
     public void Tier_4_bought_and_selected_gives_the_mission_boat_about_143_6_knots_at_full_speed()
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        using var engine = TestEngines.Create(provider);
+        using var engine = TestGame.Create(provider);
         engine.Prefs.SetInt(SaveKeys.ToplamPara, 10000);
         engine.Prefs.SetInt(SaveKeys.Level, 2);
         Assert.True(engine.LoadSceneNow("Home"), string.Join("\n", engine.Log.Lines));
