@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dalga.Desktop.Audio;
 using Dalga.Desktop.Input;
 using Dalga.Desktop.Rendering;
+using Dalga.Engine.Settings;
 using Raylib_cs;
 
 namespace Dalga.Desktop.Host;
@@ -10,8 +11,6 @@ namespace Dalga.Desktop.Host;
 /// <summary>The desktop window: raylib drawing, devices and sound.</summary>
 public sealed class WindowFrontEnd : IFrontEnd
 {
-    static bool _open;
-
     // Half the reference canvas: the smallest window in which the smallest text still reads (about 12 px).
     public const int MinWidth = 640, MinHeight = 360;
 
@@ -26,6 +25,9 @@ public sealed class WindowFrontEnd : IFrontEnd
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Func<Vector2, Vector2> _windowToCanvas;
     double _lastFrameStart = -1;
+    readonly FrameLimiter _limiter = new();
+    // Read at the first frame, and again when the window moves between windowed and fullscreen.
+    int _refreshHz = -1;
     int _width, _height;
     bool _disposed;
     readonly FullscreenSync _fullscreen;
@@ -48,15 +50,16 @@ public sealed class WindowFrontEnd : IFrontEnd
         _batch = (Raylib_cs.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
-        _scene = new SceneRenderer(log, settings.CacheDir);
-        StartupClock.Mark("scene renderer");
-        _ui = new UIRenderer(log, atlas);
-        StartupClock.Mark("ui atlas");
+        var skipped = RenderPasses.Parse(settings.SkippedPasses);
+        _scene = new SceneRenderer(log, settings.CacheDir, skipped);
+        settings.Clock?.Mark("scene renderer");
+        _ui = new UIRenderer(log, atlas) { Skipped = skipped };
+        settings.Clock?.Mark("ui atlas");
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         // The sounds are worked out once the first frame is on screen: nothing in it waits for them, and working
         // them out while the window opened slowed the window and raised the start's memory.
         _audio = new AudioPlayer(log, settings.Audio, settings.Recording, synthesizeNow: false);
-        StartupClock.Mark("audio");
+        settings.Clock?.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
@@ -67,12 +70,14 @@ public sealed class WindowFrontEnd : IFrontEnd
     public static bool TryCreate(FrontEndSettings settings, EngineLog log, out IFrontEnd? frontEnd, out string error)
     {
         frontEnd = null;
-        if (_open) { error = "a window is already open in this process"; return false; }
+        // raylib holds one window a process, and knows whether it has it open.
+        if (Raylib.IsWindowReady()) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
         // Painting the icons and rasterising the fonts need no GL: they run on workers while the window opens (even
         // setting them going is left to a worker, to open the window sooner).
         var atlas = Task.Run(() => UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log)));
         _ = Task.Run(StaticScenery.WarmUp);
+        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WindowSize));
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -83,7 +88,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetConfigFlags(flags);
             int w = Math.Clamp(settings.Width, MinWidth, 16384), h = Math.Clamp(settings.Height, MinHeight, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
-            StartupClock.Mark("window");
+            settings.Clock?.Mark("window");
             if (!Raylib.IsWindowReady())
             {
                 error = "no usable display or OpenGL 3.3 driver was found";
@@ -95,11 +100,11 @@ public sealed class WindowFrontEnd : IFrontEnd
             error = $"the graphics library couldn't be loaded ({e.Message})";
             return false;
         }
-        _open = true;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            SetIcon(icon.GetAwaiter().GetResult());
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             frontEnd = new WindowFrontEnd(settings, log, atlas);
@@ -109,9 +114,26 @@ public sealed class WindowFrontEnd : IFrontEnd
         catch (Exception e) when (e is InvalidOperationException or IOException or ExternalException)
         {
             Raylib.CloseWindow();
-            _open = false;
             error = $"the window couldn't be set up: {e.Message}";
             return false;
+        }
+    }
+
+    // The window manager copies the pixels; macOS and Wayland ignore a window's icon (the bundle's or the desktop
+    // entry's is shown there).
+    static unsafe void SetIcon(byte[] rgba)
+    {
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = AppIcon.WindowSize,
+                Height = AppIcon.WindowSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
         }
     }
 
@@ -160,6 +182,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public float BeginFrame(GameEngine engine)
     {
+        if (_settings.CapFrames) HoldToCap(engine);
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrameStart < 0 ? 1f / 60f : (float)(now - _lastFrameStart);
         _lastFrameStart = now;
@@ -184,9 +207,25 @@ public sealed class WindowFrontEnd : IFrontEnd
         return dt;
     }
 
+    void HoldToCap(GameEngine engine)
+    {
+        if (_refreshHz < 0) _refreshHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double wait = _limiter.WaitBeforeFrame(_clock.Elapsed.TotalSeconds, FrameCaps.Rate(engine.Settings.FrameCap, _refreshHz));
+        // Whole milliseconds: the limiter's deadlines make up for what a sleep rounds away, and no core spins.
+        int ms = (int)(wait * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    /// <summary>Whether frames are being held back to the cap.</summary>
+    internal bool FrameCapEngaged => _limiter.Engaged;
+
     void ApplyFullscreen(GameEngine engine)
     {
-        if (_fullscreen.Update(engine.Settings, Raylib.IsKeyPressed(KeyboardKey.F11))) Raylib.ToggleBorderlessWindowed();
+        if (_fullscreen.Update(engine.Settings, Raylib.IsKeyPressed(KeyboardKey.F11)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _refreshHz = -1;
+        }
     }
 
     IHostOverlay? TopVisibleOverlay()
@@ -206,37 +245,56 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     void DrawFrame(GameEngine engine, bool advanceEffects)
     {
+        var passes = FramePasses.View;
         if (_smoothing is not null && _smoothing.Begin(_width, _height))
         {
             _scene.Render(engine, _width, _height, advanceEffects);
             _smoothing.End();
+            passes |= FramePasses.Smoothing;
         }
         else _scene.Render(engine, _width, _height, advanceEffects);
-        _ui.Draw(engine);
+        if (_ui.Draw(engine)) passes |= FramePasses.Interface;
         foreach (var o in _overlays)
-            if (o.Visible) o.Draw(engine, _width, _height);
+            if (o.Visible) { o.Draw(engine, _width, _height); passes |= FramePasses.Overlays; }
         Rlgl.DrawRenderBatchActive();
+        LastFramePasses = passes;
     }
 
-    /// <summary>A frame with nothing in it but what every frame costs: clearing, the edge pass if any, presenting.</summary>
+    /// <summary>What the last presented frame drew, for the render benchmark's report.</summary>
+    internal FramePasses LastFramePasses { get; private set; }
+
+    /// <summary>A frame with nothing in it but what every frame costs: clearing the window and presenting it.</summary>
     internal void DrawEmptyFrame()
     {
         Raylib.BeginDrawing();
-        bool smoothing = _smoothing is not null && _smoothing.Begin(_width, _height);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (smoothing) _smoothing!.End();
         Raylib.EndDrawing();
+        LastFramePasses = FramePasses.Clear;
+    }
+
+    /// <summary>
+    /// A frame of the edge smoothing alone: the last 3D view drawn, smoothed again over the whole window, and
+    /// presented; false when the window does not smooth. Against the empty frame it gives what the smoothing
+    /// costs on the picture the game last drew.
+    /// </summary>
+    internal bool DrawSmoothingFrame()
+    {
+        if (_smoothing is null || !_smoothing.HasPicture(_width, _height)) return false;
+        Raylib.BeginDrawing();
+        _smoothing.End();
+        Raylib.EndDrawing();
+        LastFramePasses = FramePasses.Smoothing;
+        return true;
     }
 
     /// <summary>How edges are smoothed in fact (the edge pass needs its shader).</summary>
     internal string AntiAliasDescription => _smoothing is { Available: true } ? "smooth" : _settings.AntiAliasing == AntiAliasMode.Multisample ? "msaa" : "off";
 
     /// <summary>Draws the current state again into the back buffer and saves it, so what is saved is what the last frame showed.</summary>
-    public bool SaveScreenshot(string path, out string? error)
+    public bool SaveScreenshot(GameEngine engine, string path, out string? error)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         error = null;
-        var engine = GameEngine.Current;
-        if (engine is null) { error = "no game is running"; return false; }
         string full;
         try
         {
@@ -298,6 +356,5 @@ public sealed class WindowFrontEnd : IFrontEnd
             }
         }
         Raylib.CloseWindow();
-        _open = false;
     }
 }

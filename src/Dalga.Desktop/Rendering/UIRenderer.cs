@@ -33,6 +33,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <param name="prepared">The atlas composed on a worker while the window opened, or null to compose it here.</param>
+    /// <summary>The passes this run leaves out; the interface is drawn unless it is one of them.</summary>
+    public RenderPass Skipped { get; init; }
+
     public UIRenderer(EngineLog log, Task<UiAtlas>? prepared = null)
     {
         _log = log;
@@ -63,10 +66,11 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public Vector2 WindowToCanvas(Vector2 windowPixel) => windowPixel / Scale;
 
-    public void Draw(GameEngine engine)
+    /// <summary>Draws the active scene's canvases; false when there was nothing to draw them for.</summary>
+    public bool Draw(GameEngine engine)
     {
         var scene = engine.ActiveScene;
-        if (scene is null || !RenderPasses.Draws(RenderPass.UI)) return;
+        if (scene is null || (Skipped & RenderPass.UI) != 0) return false;
         _hovered = engine.UI.Hovered;
         _focusedToDraw = engine.UI.Focused;
         _canvases.Clear();
@@ -87,6 +91,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _held.Flush();
         Rlgl.DrawRenderBatchActive();
         _text.EndFrame();
+        return true;
     }
 
     void CollectCanvases(GameObject go)

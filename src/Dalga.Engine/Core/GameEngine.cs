@@ -57,7 +57,9 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioState();
         Settings = new PlayerSettings();
         if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
+        Records = new RecordShelf(options.RecordsFolder, Log, options.RecordsReadOnly);
         Materials = new MaterialLibrary();
+        Meshes = options.Meshes ?? new MeshLibrary();
         Sprites = new SpriteRegistry();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
@@ -89,7 +91,13 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Hands changed settings to their writer; the host calls it once a frame, after applying them.</summary>
     public void SaveSettingsIfChanged() => _settingsFile?.SaveIfChanged(Settings);
+    /// <summary>The game's own files beside the store (best results, recorded runs).</summary>
+    public RecordShelf Records { get; }
+
     public MaterialLibrary Materials { get; }
+
+    /// <summary>The named meshes this engine's scenes draw (the game registers its generators here).</summary>
+    public MeshLibrary Meshes { get; }
 
     /// <summary>The pictures this game paints at run time (a minimap's land, a colour picker's square).</summary>
     public SpriteRegistry Sprites { get; }
@@ -405,6 +413,7 @@ public sealed class GameEngine : IDisposable
         Prefs.Flush();
         _settingsFile?.SaveIfChanged(Settings);
         _settingsFile?.Flush();
+        Records.Flush();
     }
 
     public void Dispose()
@@ -418,6 +427,7 @@ public sealed class GameEngine : IDisposable
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Prefs.Dispose();
         _settingsFile?.Dispose();
+        Records.Dispose();
         Log.Dispose();
         _disposed = true;
         _before = null;

@@ -172,6 +172,16 @@ public sealed class SettingsFile : IDisposable
             if (fs.ValueKind is JsonValueKind.True or JsonValueKind.False) into.LoadFullscreen(fs.GetBoolean());
             else problems.Add("fullscreen is not true or false");
         }
+        if (root.TryGetProperty("ghosts", out var ghosts))
+        {
+            if (ghosts.ValueKind is JsonValueKind.True or JsonValueKind.False) into.LoadGhosts(ghosts.GetBoolean());
+            else problems.Add("ghosts is not true or false");
+        }
+        if (root.TryGetProperty("frameCap", out var cap))
+        {
+            if (cap.ValueKind == JsonValueKind.String && FrameCaps.TryParse(cap.GetString(), out var c)) into.LoadFrameCap(c);
+            else problems.Add("frameCap is not one of refresh, 30, 60, 120 or none");
+        }
         if (root.TryGetProperty("bindings", out var bindings)) ReadBindings(bindings, into, problems);
         fatal = null;
         return true;
@@ -231,6 +241,8 @@ public sealed class SettingsFile : IDisposable
             w.WriteNumber("musicVolume", Math.Round(settings.MusicVolume, 2));
             w.WriteNumber("effectsVolume", Math.Round(settings.EffectsVolume, 2));
             w.WriteBoolean("fullscreen", settings.Fullscreen);
+            w.WriteBoolean("ghosts", settings.Ghosts);
+            w.WriteString("frameCap", FrameCaps.FileName(settings.FrameCap));
             w.WriteStartObject("bindings");
             foreach (var action in PlayerSettings.Actions)
             {
@@ -305,8 +317,9 @@ public sealed class SettingsFile : IDisposable
             FilesWritten++;
             _failureReported = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure (a full disk, a file size limit) leaves the settings in memory; this thread must go on.
             DurableFile.TryDelete(temp);
             if (!_failureReported)
             {

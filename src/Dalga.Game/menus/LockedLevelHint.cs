@@ -14,6 +14,9 @@ public sealed class LockedLevelHint : ScriptedBehaviour
 
     [SceneRef] public Label? Hint;
 
+    /// <summary>The best results of the open levels, whose line the hint shows while one is pointed at.</summary>
+    [SceneRef] public Dalga.Game.records.LevelBests? Bests;
+
     /// <summary>What the hint line says while the pointer is on no locked button.</summary>
     public string DefaultHint = "Finish a level to unlock the next one.";
 
@@ -90,13 +93,22 @@ public sealed class LockedLevelHint : ScriptedBehaviour
         }
 
         // The pointer on a locked button explains it; otherwise the keyboard focus resting on one does.
+        // An open level pointed at (or focused) shows its best result, when it has one.
         var ui = GameObject.Scene?.Engine.UI;
         var under = ui?.ButtonUnderPointer;
         if (under is null || under.Interactable) under = ui?.Focused;
         int index = under is null || under.Interactable ? -1 : Array.IndexOf(Buttons, under);
         var target = index >= 0 ? under : null;
+        string? best = null;
+        if (target is null && Bests is not null)
+        {
+            var open = ui?.ButtonUnderPointer ?? ui?.Focused;
+            int openIndex = open is { Interactable: true } ? Array.IndexOf(Buttons, open) : -1;
+            best = openIndex >= 0 ? Bests.HintFor(openIndex + 1) : null;
+            if (best is not null) target = open;
+        }
         if (ReferenceEquals(target, _shownFor)) return;
         _shownFor = target;
-        if (Hint is not null) Hint.Text = index >= 0 ? _lockedTexts[index] : DefaultHint;
+        if (Hint is not null) Hint.Text = index >= 0 ? _lockedTexts[index] : best ?? DefaultHint;
     }
 }
