@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Dalga.Desktop.Host;
 
@@ -48,7 +50,25 @@ public static class GameCommandLine
                 root.Options.Add(o);
             Benchmark.AcceptOnlyFromAmong("render", "render-menu", "render-shop", "startup");
             AntiAlias.AcceptOnlyFromAmong("on", "off", "smooth", "msaa");
+            // The library's own --version prints the entry assembly's version, which is not the game's when the
+            // game is run from another program (a test host).
+            foreach (var o in root.Options)
+                if (o is VersionOption version) version.Action = new PrintVersion();
             return root;
+        }
+    }
+
+    /// <summary>The game's version, the one its packages carry (Version in Directory.Build.props).</summary>
+    public static string Version { get; } =
+        typeof(GameCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameCommandLine).Assembly.GetName().Version?.ToString(3) ?? "unknown";
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return ExitOk;
         }
     }
 

@@ -92,6 +92,32 @@ public static class StateDump
                         w.WriteBoolean("shown", marker.IsShown);
                         w.WriteEndObject();
                     }
+                    if (go.GetComponent<Dalga.Game.records.RunRecorder>() is { } recorder)
+                    {
+                        w.WriteStartObject("runRecorder");
+                        w.WriteString("level", recorder.LevelKey);
+                        w.WriteBoolean("running", recorder.Running);
+                        w.WriteBoolean("finished", recorder.Finished);
+                        w.WriteNumber("steps", recorder.StepsRun);
+                        if (recorder.BeatBest is bool beat) w.WriteBoolean("beatBest", beat);
+                        w.WriteEndObject();
+                    }
+                    if (go.GetComponent<Dalga.Game.records.GhostBoat>() is { } ghost)
+                    {
+                        // The ghost's run and where along it the player is, so a script can race it.
+                        w.WriteStartObject("ghost");
+                        w.WriteBoolean("sailing", ghost.Run is not null);
+                        if (ghost.Run is { } run)
+                        {
+                            w.WriteString("level", run.Level);
+                            w.WriteNumber("steps", run.Steps);
+                            w.WriteNumber("score", run.Score);
+                            w.WritePropertyName("topSpeed"); Number(w, run.TopSpeed);
+                            w.WriteNumber("nearestStep", ghost.NearestStep);
+                            w.WritePropertyName("gapSeconds"); Number(w, ghost.GapSeconds);
+                        }
+                        w.WriteEndObject();
+                    }
                     if (go.GetComponent<Dalga.Engine.Navigation.NavigationAgent>() is { } agent)
                     {
                         // What a chaser is told each frame, so a script can check its speed and aim.
