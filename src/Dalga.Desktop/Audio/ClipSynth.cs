@@ -153,7 +153,7 @@ internal static class ClipSynth
             float wave = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 2f * t / seconds + 1f);
             x[i] = hiss[i] * (0.45f + 0.55f * wave) * 1.4f + rush[i] * (0.5f + 0.5f * slow) * 1.1f;
         }
-        return new Clip("water", ToPcm(x, 0.6f), Loops("water"));
+        return new Clip("water", ToPcm(x, 0.45f), Loops("water"));
     }
 
     static float[] White(int n, System.Random rng)

@@ -38,7 +38,7 @@ public sealed class HeadlessFrontEnd : IFrontEnd
         _audio.Update(engine, at, turn, engine.Time.UnscaledDeltaTime);
     }
 
-    public bool SaveScreenshot(string path, out string? error)
+    public bool SaveScreenshot(GameEngine engine, string path, out string? error)
     {
         error = "a headless run has no picture to save";
         return false;

@@ -47,7 +47,7 @@ internal static class OutputFiles
             code = GameCommandLine.ExitError;
         if (options.DumpState is not null && !TryDump("--dump-state", options.DumpState, () => StateDump.WriteState(options.DumpState, engine), engine, env))
             code = GameCommandLine.ExitError;
-        if (options.Screenshot is not null && !frontEnd.SaveScreenshot(options.Screenshot, out var shotError))
+        if (options.Screenshot is not null && !frontEnd.SaveScreenshot(engine, options.Screenshot, out var shotError))
         {
             GameRunner.LogOnly(engine, $"The screenshot {options.Screenshot} was not saved: {shotError}");
             env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
@@ -64,7 +64,7 @@ internal static class OutputFiles
             write();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             GameRunner.LogOnly(engine, $"{option} {path} was not written: {e.Message}");
             env.Error.WriteLine($"error: {option} {path} was not written: {GameCommandLine.OneLine(e.Message)}");

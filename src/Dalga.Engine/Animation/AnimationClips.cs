@@ -66,8 +66,19 @@ public static class AnimationClips
 
     static void SampleIdle(float t, FigurePose p)
     {
-        Breathe(t, p);
-        p.Turn(Head, 2f * Wave01(t, 5.1f, 0.3f), 6f * Wave01(t, 7.3f), 0);
+        // At ease rather than at attention: the weight on the right leg with the left foot out, the hips
+        // shifted over the standing leg and the shoulders tilted against them, the arms hanging a little
+        // forward and away from the body, and the weight drifting slowly from one side to the other. A figure
+        // standing straight with its arms at its sides reads as a model in its bind pose, not as a person.
+        float b = Wave01(t, 3.6f);
+        float sway = Wave01(t, 9.5f, 0.15f);
+        p.Move(Body, new Vector3(0.035f + 0.01f * sway, 0, 0));
+        p.Turn(Body, 0, 4f, 0);
+        p.Turn(LegL, -4f, 8f, -5f - 0.8f * sway);
+        p.Turn(Torso, 1.2f * b, -3f, 3f + 0.8f * sway);
+        p.Turn(ArmL, -7f - 1.5f * b, 0, -7f - 1.2f * b);
+        p.Turn(ArmR, -4f - 1.5f * b, 0, 8f + 1.2f * b);
+        p.Turn(Head, 2f * Wave01(t, 5.1f, 0.3f), 6f * Wave01(t, 7.3f), 2f + 0.8f * sway);
     }
 
     static void SampleWalk(float t, float phase, FigurePose p, float swing)

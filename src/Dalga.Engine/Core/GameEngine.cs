@@ -59,6 +59,7 @@ public sealed class GameEngine : IDisposable
         if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
         Records = new RecordShelf(options.RecordsFolder, Log, options.RecordsReadOnly);
         Materials = new MaterialLibrary();
+        Meshes = options.Meshes ?? new MeshLibrary();
         Sprites = new SpriteRegistry();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
@@ -94,6 +95,9 @@ public sealed class GameEngine : IDisposable
     public RecordShelf Records { get; }
 
     public MaterialLibrary Materials { get; }
+
+    /// <summary>The named meshes this engine's scenes draw (the game registers its generators here).</summary>
+    public MeshLibrary Meshes { get; }
 
     /// <summary>The pictures this game paints at run time (a minimap's land, a colour picker's square).</summary>
     public SpriteRegistry Sprites { get; }

@@ -317,8 +317,9 @@ public sealed class SettingsFile : IDisposable
             FilesWritten++;
             _failureReported = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure (a full disk, a file size limit) leaves the settings in memory; this thread must go on.
             DurableFile.TryDelete(temp);
             if (!_failureReported)
             {

@@ -158,6 +158,36 @@ internal static class Measure
         return -1;
     }
 
+    /// <summary>
+    /// Where <paramref name="template"/> (the start of a clip) begins in <paramref name="x"/> between two samples, by
+    /// normalised cross-correlation (1 is the clip alone, at any volume): the earliest peak that comes near the best
+    /// one, since a clip that repeats its first notes matches as well at each of them.
+    /// </summary>
+    public static (int At, double Match) Locate(ReadOnlySpan<float> x, ReadOnlySpan<float> template, int from, int to)
+    {
+        double tt = 0;
+        foreach (var v in template) tt += v * (double)v;
+        from = Math.Max(0, from);
+        to = Math.Min(to, x.Length - template.Length);
+        if (to < from) return (-1, 0);
+        var c = new double[to - from + 1];
+        double best = 0;
+        for (int lag = from; lag <= to; lag++)
+        {
+            double xy = 0, xx = 0;
+            for (int i = 0; i < template.Length; i++)
+            {
+                xy += x[lag + i] * (double)template[i];
+                xx += x[lag + i] * (double)x[lag + i];
+            }
+            c[lag - from] = xx > 0 ? xy / Math.Sqrt(xx * tt) : 0;
+            best = Math.Max(best, c[lag - from]);
+        }
+        for (int i = 0; i < c.Length; i++)
+            if (c[i] >= 0.9 * best && (i == 0 || c[i] >= c[i - 1]) && (i == c.Length - 1 || c[i] >= c[i + 1])) return (from + i, c[i]);
+        return (-1, 0);
+    }
+
     /// <summary>Pearson's correlation of two series of equal length.</summary>
     public static double Correlation(IReadOnlyList<double> a, IReadOnlyList<double> b)
     {

@@ -11,9 +11,9 @@ namespace Dalga.Desktop.Host.Scripting;
 /// </summary>
 internal static class AutopilotCommand
 {
-    public static void Register()
+    public static void Register(ScriptCommands commands)
     {
-        ScriptCommands.Register("autopilot", "autopilot on|double|level|off", a =>
+        commands.Register("autopilot", "autopilot on|double|level|off", a =>
         {
             a.ExpectCount(1, "autopilot on|double|level|off");
             var mode = a.Choice(0, "the autopilot's state", "on", "double", "level", "off");
