@@ -8,7 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Mark("runtime");
-        bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless");
+        bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless") && !args.Contains("--check-scenes");
         // The bare window of the startup benchmark opens as raylib opens it, with nothing of the game's.
         if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns

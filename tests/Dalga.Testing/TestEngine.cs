@@ -9,11 +9,11 @@ public static class TestEngine
 {
     public const float Frame = 1f / 60f;
 
-    public static EngineOptions Options(int? seed = null, bool rethrow = true, string? prefsFile = null)
-        => new() { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = rethrow, Seed = seed, PrefsFile = prefsFile };
+    public static EngineOptions Options(int? seed = null, bool rethrow = true, string? prefsFile = null, string? settingsFile = null)
+        => new() { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = rethrow, Seed = seed, PrefsFile = prefsFile, SettingsFile = settingsFile };
 
-    public static GameEngine Create(ISceneProvider? scenes = null, int? seed = null, bool rethrow = true, string? prefsFile = null)
-        => new(Options(seed, rethrow, prefsFile), scenes);
+    public static GameEngine Create(ISceneProvider? scenes = null, int? seed = null, bool rethrow = true, string? prefsFile = null, string? settingsFile = null)
+        => new(Options(seed, rethrow, prefsFile, settingsFile), scenes);
 
     /// <summary>An engine with the one scene <paramref name="build"/> makes, already open.</summary>
     public static GameEngine Start(string scene, Action<Scene> build, int? seed = null, bool rethrow = true)

@@ -3,46 +3,51 @@ using Raylib_cs;
 namespace Dalga.Desktop.Audio;
 
 /// <summary>
-/// Plays the scene's audio sources through raylib streams (one per sounding source, fed from the generated
-/// clips), or runs silent, logging it once, when there is no sound device.
+/// The game's sound: the scene's sources, chosen by <see cref="SourceMixer"/>, are rendered by one
+/// <see cref="MixBus"/>, whose buffers go to the sound device (one raylib stream) and to a recording. With a device
+/// the device's demand paces the mix; without one the game's clock does (the fixed frame time when headless, so
+/// recordings repeat). With neither a device nor a recording nothing is rendered, and the sources are timed by the
+/// clips' lengths alone.
 /// </summary>
 internal sealed unsafe class AudioPlayer : IDisposable
 {
-    const int BufferFrames = 2048;
-    const int MaxVoices = 24;
+    /// <summary>Sample frames per device buffer (about 46 ms).</summary>
+    public const int BufferFrames = 2048;
+
+    // The voice of a one-shot whose sound has ended while its source still counts as playing.
+    const int PlayedOut = -2;
+
+    // The UI click sits a little under the scene's sounds.
+    const float ClickVolume = 0.6f;
 
     readonly EngineLog _log;
     readonly Dictionary<string, Clip?> _clips = new(StringComparer.Ordinal);
     Task<Dictionary<string, Clip?>>? _synthesized;
     bool _synthesizedTaken;
     readonly SourceMixer _mixer;
-    readonly Voice[] _voices = new Voice[MaxVoices];
-    readonly short[] _scratch = new short[BufferFrames];
-    int _lastUiPresses;
-    bool _wasPaused;
+    readonly MixBus _bus = new(BufferFrames);
+    readonly short[] _buffer = new short[BufferFrames * MixBus.Channels];
+    readonly WavRecorder? _recorder;
+    int _lastPresses = -1;
     bool _deviceOpen;
+    bool _streamLoaded;
+    bool _streamPlaying;
+    AudioStream _stream;
+    double _owedFrames;
     Clip? _click;
-    int _clickVoice = -1;
-    double _clickPos;
 
-    struct Voice
-    {
-        public bool Loaded;
-        public bool InUse;
-        public bool Playing;
-        public AudioStream Stream;
-        public int FeedPos;      // next sample to send
-    }
-
+    /// <param name="device">Whether to look for a sound device (a headless run never does).</param>
+    /// <param name="recorder">Where the mix is recorded too, or null.</param>
     /// <param name="synthesizeNow">
     /// Whether to start working out the clips at once; a window leaves it to <see cref="BeginSynthesis"/> after its
     /// first frame is shown, so that the start is not slowed by it (sources wait, silent, until their clip is there).
     /// </param>
-    public AudioPlayer(EngineLog log, bool enabled, bool synthesizeNow = true)
+    public AudioPlayer(EngineLog log, bool device, WavRecorder? recorder = null, bool synthesizeNow = true)
     {
         _log = log;
-        _mixer = new SourceMixer(ClipNamed, log) { Released = s => ReleaseVoice(s.Voice) };
-        OpenDevice(enabled);
+        _recorder = recorder;
+        _mixer = new SourceMixer(ClipNamed, log) { Released = (s, finished) => _bus.Release(s.Voice, finished) };
+        OpenDevice(device);
         if (synthesizeNow) BeginSynthesis();
     }
 
@@ -51,28 +56,43 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (!enabled) return;
         if (!LikelyHasDevice(out string why))
         {
-            _log.Write($"No audio device ({why}); the game runs silent.");
+            _log.Write(_recorder is null ? $"No audio device ({why}); the game runs silent." : $"No audio device ({why}); the sound is only recorded.");
             return;
         }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            _log.Write("No audio device could be opened; the game runs silent.");
+            _log.Write(_recorder is null ? "No audio device could be opened; the game runs silent." : "No audio device could be opened; the sound is only recorded.");
             return;
         }
         _deviceOpen = true;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream(MixBus.SampleRate, 16, MixBus.Channels);
+        _streamLoaded = true;
     }
 
     public bool DeviceReady => _deviceOpen;
 
+    /// <summary>Whether the mix is rendered at all: for a device, a recording or both.</summary>
+    public bool Renders => _deviceOpen || _recorder is not null;
+
+    internal SourceMixer Sources => _mixer;
+
     /// <summary>
-    /// Starts working out the clips on workers, once, when there is a device to play them: without one the
-    /// sources are timed by the clips' lengths alone, and megabytes of sound that nothing plays are not made.
+    /// Starts working out the clips on workers, once, when something will hear them: without a device or a
+    /// recording the sources are timed by the clips' lengths alone, and megabytes of sound that nothing plays are
+    /// not made.
     /// </summary>
     public void BeginSynthesis()
     {
-        if (_deviceOpen) _synthesized ??= StartSynthesis();
+        if (Renders) _synthesized ??= StartSynthesis();
+    }
+
+    /// <summary>Waits until every clip is worked out, so that the first frame already sounds (a repeatable recording).</summary>
+    public void WaitForClips()
+    {
+        BeginSynthesis();
+        _synthesized?.Wait();
     }
 
     // Opening a device where none exists makes the sound libraries print pages of errors; look first.
@@ -115,7 +135,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (string.IsNullOrEmpty(name)) return null;
         if (!_clips.TryGetValue(name, out var c))
         {
-            if (!_deviceOpen)
+            if (!Renders)
             {
                 c = ClipSynth.Silent(name);
                 _clips[name] = c;
@@ -135,131 +155,102 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return c;
     }
 
-    /// <summary>The UI click, played when a key press or a mouse press reached a button.</summary>
-    public void PlayClick(float volume = 1f)
+    /// <summary>The UI click, played when a press reached a button.</summary>
+    void PlayClick(float volume)
     {
         if (_click is null)
         {
             var click = ClipNamed("click");
             // A press in the first moments of the start, before the sounds are worked out, makes none.
-            if (ReferenceEquals(click, Clip.Pending)) return;
+            if (click is null || ReferenceEquals(click, Clip.Pending)) return;
             _click = click;
         }
-        if (!_deviceOpen || _click is null) return;
-        if (_clickVoice < 0) _clickVoice = AcquireVoice();
-        if (_clickVoice < 0) return;
-        ref var v = ref _voices[_clickVoice];
-        v.FeedPos = 0;
-        _clickPos = 0;
-        Raylib.SetAudioStreamVolume(v.Stream, 0.6f * Math.Clamp(volume, 0f, 1f));
-        Raylib.SetAudioStreamPitch(v.Stream, 1f);
-        Raylib.SetAudioStreamPan(v.Stream, 0.5f);
-        if (!v.Playing) { Feed(ref v, _click, false, 2); Raylib.PlayAudioStream(v.Stream); v.Playing = true; }
+        if (!Renders || _mixer.Paused) return;
+        float v = ClickVolume * Math.Clamp(volume, 0f, 1f);
+        int voice = _bus.Start(_click, loop: false, v, v, 1f);
+        _bus.Release(voice, playOut: true);
     }
 
-    public void Update(GameEngine engine, Vector3 listener, Quaternion listenerRotation, int uiPresses)
+    /// <summary>
+    /// Runs once a frame after the engine's frame: the sources' state goes to the mix, and the mix on to the device
+    /// and the recording. <paramref name="unscaledDelta"/> is how far the mix moves on when no device paces it.
+    /// </summary>
+    public void Update(GameEngine engine, Vector3 listener, Quaternion listenerRotation, float unscaledDelta)
     {
-        if (uiPresses != _lastUiPresses) { _lastUiPresses = uiPresses; PlayClick(engine.Settings.MasterVolume * engine.Settings.EffectsVolume); }
-        _mixer.Update(engine, listener, listenerRotation, engine.Time.UnscaledDeltaTime);
-        if (!_deviceOpen) return;
-        bool paused = _mixer.Paused;
+        _mixer.Update(engine, listener, listenerRotation, unscaledDelta);
+        int presses = engine.Audio.ButtonPresses;
+        // The presses counted before the first frame (a scene that presses a button as it starts) make no click.
+        if (_lastPresses < 0) _lastPresses = presses;
+        if (presses != _lastPresses)
+        {
+            _lastPresses = presses;
+            PlayClick(engine.Settings.MasterVolume * engine.Settings.EffectsVolume);
+        }
+        if (!Renders) return;
+        _bus.Muted = _mixer.Paused;
         for (int i = 0; i < _mixer.Count; i++)
         {
             ref var s = ref _mixer[i];
-            if (s.Voice < 0)
+            var (left, right) = Gains(s.Volume, s.Pan);
+            if (s.Restart || !_bus.IsSounding(s.Voice))
             {
-                s.Voice = AcquireVoice();
-                if (s.Voice < 0) continue;
-                s.Restart = true;
-            }
-            ref var v = ref _voices[s.Voice];
-            if (s.Restart)
-            {
+                // A restart fades the old voice rather than cutting it. A one-shot whose voice reached its end a
+                // sample before the game's clock did stays ended (PlayedOut) instead of starting over.
+                bool fresh = s.Restart || s.Voice == -1;
+                _bus.Release(s.Voice, playOut: false);
                 s.Restart = false;
-                v.FeedPos = 0;
-                if (v.Playing) { Raylib.StopAudioStream(v.Stream); v.Playing = false; }
+                if (fresh || s.Source.Loop) s.Voice = _bus.Start(s.Clip, s.Source.Loop, left, right, s.Pitch);
+                else s.Voice = PlayedOut;
             }
-            Raylib.SetAudioStreamVolume(v.Stream, s.Volume);
-            Raylib.SetAudioStreamPitch(v.Stream, s.Pitch);
-            Raylib.SetAudioStreamPan(v.Stream, s.Pan);
-            if (!v.Playing)
-            {
-                Feed(ref v, s.Clip, s.Source.Loop, 2);
-                Raylib.PlayAudioStream(v.Stream);
-                v.Playing = true;
-                if (paused) Raylib.PauseAudioStream(v.Stream);
-            }
-            else if (!paused) Feed(ref v, s.Clip, s.Source.Loop, 2);
+            _bus.Set(s.Voice, left, right, s.Pitch, s.Held);
         }
-        if (paused != _wasPaused)
+        if (_deviceOpen) FeedDevice();
+        else
         {
-            _wasPaused = paused;
-            for (int i = 0; i < _voices.Length; i++)
+            _owedFrames += unscaledDelta * (double)MixBus.SampleRate;
+            int frames = (int)_owedFrames;
+            _owedFrames -= frames;
+            while (frames > 0)
             {
-                if (!_voices[i].InUse || !_voices[i].Playing || i == _clickVoice) continue;
-                if (paused) Raylib.PauseAudioStream(_voices[i].Stream); else Raylib.ResumeAudioStream(_voices[i].Stream);
+                int n = Math.Min(frames, BufferFrames);
+                var block = _buffer.AsSpan(0, n * MixBus.Channels);
+                _bus.Render(block);
+                _recorder?.Write(block);
+                frames -= n;
             }
-        }
-        if (_clickVoice >= 0 && _click is not null)
-        {
-            ref var cv = ref _voices[_clickVoice];
-            if (cv.Playing) Feed(ref cv, _click, false, 2);
-            _clickPos += engine.Time.UnscaledDeltaTime;
         }
     }
 
-    void Feed(ref Voice v, Clip clip, bool loop, int maxBuffers)
-    {
-        var samples = clip.Samples;
-        for (int b = 0; b < maxBuffers && Raylib.IsAudioStreamProcessed(v.Stream); b++)
-        {
-            for (int i = 0; i < BufferFrames; i++)
-            {
-                if (v.FeedPos >= samples.Length)
-                {
-                    if (loop && samples.Length > 0) v.FeedPos = 0;
-                    else { _scratch[i] = 0; continue; }
-                }
-                _scratch[i] = samples[v.FeedPos++];
-            }
-            fixed (short* p = _scratch) Raylib.UpdateAudioStream(v.Stream, p, BufferFrames);
-        }
-    }
+    // Panning keeps a centred source at its full volume on both sides.
+    static (float Left, float Right) Gains(float volume, float pan)
+        => (volume * MathF.Min(1f, 2f * (1f - pan)), volume * MathF.Min(1f, 2f * pan));
 
-    int AcquireVoice()
+    void FeedDevice()
     {
-        for (int i = 0; i < _voices.Length; i++)
+        while (Raylib.IsAudioStreamProcessed(_stream))
         {
-            ref var v = ref _voices[i];
-            if (v.InUse) continue;
-            if (!v.Loaded)
-            {
-                v.Stream = Raylib.LoadAudioStream(ClipSynth.SampleRate, 16, 1);
-                v.Loaded = true;
-            }
-            v.InUse = true;
-            v.FeedPos = 0;
-            v.Playing = false;
-            return i;
+            _bus.Render(_buffer);
+            fixed (short* p = _buffer) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+            _recorder?.Write(_buffer);
+            if (!_streamPlaying) { Raylib.PlayAudioStream(_stream); _streamPlaying = true; }
         }
-        return -1;
-    }
-
-    void ReleaseVoice(int i)
-    {
-        if (i < 0 || !_deviceOpen) return;
-        ref var v = ref _voices[i];
-        if (v.Playing) Raylib.StopAudioStream(v.Stream);
-        v.Playing = false;
-        v.InUse = false;
     }
 
     public void Dispose()
     {
         _mixer.Clear();
+        if (_recorder is not null)
+        {
+            // The recording ends as the sound would: the last sources fade instead of stopping dead.
+            _bus.ReleaseAll();
+            int frames = (int)(MixBus.FadeSeconds * MixBus.SampleRate) + 1;
+            var tail = _buffer.AsSpan(0, frames * MixBus.Channels);
+            _bus.Render(tail);
+            _recorder.Write(tail);
+            _recorder.Finish();
+        }
         if (!_deviceOpen) return;
-        for (int i = 0; i < _voices.Length; i++)
-            if (_voices[i].Loaded) Raylib.UnloadAudioStream(_voices[i].Stream);
+        if (_streamLoaded) Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
         _deviceOpen = false;
     }

@@ -62,7 +62,7 @@ internal static class ClipSynth
         "engine" => SampleRate * 2,
         "water" => SampleRate * 3,
         "radio" => (int)(RadioBars * 4 * RadioBeat * SampleRate),
-        "click" => SampleRate * 40 / 1000,
+        "click" => SampleRate * 30 / 1000,
         "pickup" => (int)(SampleRate * 0.6f),
         "finish" => (int)(SampleRate * 1.8f),
         "fail" => (int)(SampleRate * 1.0f),
@@ -95,56 +95,94 @@ internal static class ClipSynth
         return s;
     }
 
-    // A diesel-ish hum: a 2 s loop in which every partial completes whole cycles, so it loops without a seam.
+    /// <summary>The engine clip's own firing rate; the mix plays it faster or slower with the boat's speed.</summary>
+    public const float EngineFundamental = 60f;
+
+    // An inboard engine: a buzz of firing pulses rich in harmonics (an exhaust resonance lifts the fourth to sixth),
+    // each firing a little stronger or weaker than the last, with a puff of noise at each one. The 2 s loop holds
+    // whole cycles of everything, and the per-firing variations wrap round, so it loops without a seam.
     static Clip Engine()
     {
         int n = FramesOf("engine")!.Value;
         var x = new float[n];
         var rng = new System.Random(7);
-        // Frequencies are whole multiples of 0.5 Hz (one cycle per loop at 2 s).
-        (float f, float a)[] partials = { (46f, 1f), (92f, 0.55f), (138f, 0.35f), (184f, 0.22f), (230f, 0.12f), (23f, 0.45f), (276f, 0.08f) };
+        int cycles = (int)(EngineFundamental * n / SampleRate);
+        var strength = new float[cycles];
+        for (int c = 0; c < cycles; c++) strength[c] = 1f + 0.22f * (float)(rng.NextDouble() * 2 - 1);
+        const int Harmonics = 18;
+        var amp = new float[Harmonics + 1];
+        var phase = new float[Harmonics + 1];
+        for (int h = 1; h <= Harmonics; h++)
+        {
+            float resonance = 0.9f * MathF.Exp(-MathF.Pow((h - 5f) / 1.6f, 2));
+            amp[h] = 1f / MathF.Pow(h, 1.05f) + resonance * 0.35f;
+            phase[h] = (float)(rng.NextDouble() * MathF.Tau);
+        }
+        var puff = Band(White(n, rng), 300f, 2500f);
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)SampleRate;
-            float v = 0;
-            foreach (var (f, a) in partials) v += a * MathF.Sin(MathF.Tau * f * t);
-            // Cylinder beats: a gentle 11.5 Hz throb (23 cycles per loop).
-            v *= 0.8f + 0.2f * MathF.Sin(MathF.Tau * 11.5f * t);
-            x[i] = v;
+            double cyc = EngineFundamental * (double)i / SampleRate;
+            int c = (int)cyc;
+            float frac = (float)(cyc - c);
+            // The firing strength moves smoothly from one firing to the next (no steps to click on).
+            float w = frac * frac * (3 - 2 * frac);
+            float s = strength[c % cycles] * (1 - w) + strength[(c + 1) % cycles] * w;
+            float tone = 0;
+            float p = MathF.Tau * frac;
+            for (int h = 1; h <= Harmonics; h++) tone += amp[h] * MathF.Sin(h * p + phase[h]);
+            float env = MathF.Min(1f, frac / 0.04f) * MathF.Exp(-frac * 7f);
+            x[i] = tone * s + puff[i] * env * 1.6f * s;
         }
-        // A little mechanical noise, low-passed, cross-faded round the loop point.
-        var noise = LowPassedNoise(n, 0.08f, rng);
-        for (int i = 0; i < n; i++) x[i] += noise[i] * 0.25f;
-        return new Clip("engine", ToPcm(x, 0.8f), Loops("engine"));
+        return new Clip("engine", ToPcm(x, 0.7f), Loops("engine"));
     }
 
-    // Rushing water: band-limited noise with slow swells, made seamless by cross-fading its ends.
+    // Water along the hull: noise in the band of a wash (a hiss from about 250 Hz to 2.5 kHz over a low rush),
+    // swelling and ebbing slowly with the waves; every part repeats within the 3 s loop.
     static Clip Water()
     {
         int n = FramesOf("water")!.Value;
         var rng = new System.Random(11);
-        var hiss = LowPassedNoise(n, 0.35f, rng);
-        var body = LowPassedNoise(n, 0.04f, rng);
+        var hiss = Band(White(n, rng), 250f, 2500f);
+        var rush = Band(White(n, rng), 70f, 450f);
         var x = new float[n];
+        float seconds = n / (float)SampleRate;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * (1f / 3f) * t) * MathF.Sin(MathF.Tau * (2f / 3f) * t + 1f);
-            x[i] = (hiss[i] * 0.5f + body[i] * 1.2f) * swell;
+            float slow = 0.5f + 0.5f * MathF.Sin(MathF.Tau * t / seconds);
+            float wave = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 2f * t / seconds + 1f);
+            x[i] = hiss[i] * (0.45f + 0.55f * wave) * 1.4f + rush[i] * (0.5f + 0.5f * slow) * 1.1f;
         }
-        return new Clip("water", ToPcm(x, 0.7f), Loops("water"));
+        return new Clip("water", ToPcm(x, 0.6f), Loops("water"));
     }
 
-    static float[] LowPassedNoise(int n, float alpha, System.Random rng)
+    static float[] White(int n, System.Random rng)
     {
-        // Filter two passes round the loop so the filter state at the end matches the start.
-        var white = new float[n];
-        for (int i = 0; i < n; i++) white[i] = (float)(rng.NextDouble() * 2 - 1);
-        var y = new float[n];
+        var w = new float[n];
+        for (int i = 0; i < n; i++) w[i] = (float)(rng.NextDouble() * 2 - 1);
+        return w;
+    }
+
+    // Noise between two corner frequencies: two low-pass poles at the upper corner, one high-pass pole at the lower.
+    // Each filter runs twice round the loop, so its state at the end is the one it starts with: no seam.
+    static float[] Band(float[] x, float low, float high)
+    {
+        var y = (float[])x.Clone();
+        LowPassRound(y, high);
+        LowPassRound(y, high);
+        var floor = (float[])y.Clone();
+        LowPassRound(floor, low);
+        for (int i = 0; i < y.Length; i++) y[i] -= floor[i];
+        return y;
+    }
+
+    static void LowPassRound(float[] x, float corner)
+    {
+        float a = 1f - MathF.Exp(-MathF.Tau * corner / SampleRate);
+        var source = (float[])x.Clone();
         float s = 0;
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < n; i++) { s += alpha * (white[i] - s); y[i] = s; }
-        return y;
+            for (int i = 0; i < x.Length; i++) { s += a * (source[i] - s); x[i] = s; }
     }
 
     // A cheerful little tune through a small radio speaker: 8 bars, looping.
@@ -198,6 +236,7 @@ internal static class ClipSynth
         return new Clip("radio", ToPcm(x, 0.6f), Loops("radio"));
     }
 
+    // A soft tick: a short burst at about 1.3 kHz over a small low knock, in and out within a few milliseconds.
     static Clip Click()
     {
         int n = FramesOf("click")!.Value;
@@ -205,9 +244,11 @@ internal static class ClipSynth
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            x[i] = MathF.Sin(MathF.Tau * 1800f * t) * MathF.Exp(-t * 160f) + MathF.Sin(MathF.Tau * 900f * t) * MathF.Exp(-t * 90f) * 0.5f;
+            float attack = MathF.Min(1f, t / 0.0006f);
+            x[i] = attack * (MathF.Sin(MathF.Tau * 1300f * t) * MathF.Exp(-t / 0.0035f)
+                + 0.45f * MathF.Sin(MathF.Tau * 320f * t) * MathF.Exp(-t / 0.006f));
         }
-        return new Clip("click", ToPcm(x, 0.5f), Loops("click"));
+        return new Clip("click", ToPcm(x, 0.35f), Loops("click"));
     }
 
     static Clip Pickup()

@@ -9,6 +9,7 @@ internal struct VoiceState
     public float Pitch;
     public float Pan;          // 0 left .. 0.5 centre .. 1 right
     public bool Restart;       // Play() was called again: start from the top
+    public bool Held;          // paused: silent, keeping its place
     public double Position;    // seconds into the clip, advanced by wall time and pitch
     public long SeenFrame;
     public int PlayCount;
@@ -18,7 +19,9 @@ internal struct VoiceState
 /// <summary>
 /// Decides which sources sound and how: by clip name, honouring mute, volume, pitch, loop, the listener's
 /// pause and the app pause, with the engine hum and water rush following the speed of the boat they sit on.
-/// It also keeps one-shot sources' playing flags honest when there is no sound device.
+/// It also keeps one-shot sources' playing flags honest when there is no sound device. The sound button and an
+/// advertisement pause every sound; a game stopped in time (the pause panel) holds its own sounds, while music and
+/// the menus' clicks go on.
 /// </summary>
 internal sealed class SourceMixer
 {
@@ -29,6 +32,7 @@ internal sealed class SourceMixer
     readonly EngineLog _log;
     long _frame;
     float _music = 1f, _effects = 1f;
+    bool _stopped;
 
     public SourceMixer(Func<string, Clip?> clips, EngineLog log)
     {
@@ -39,16 +43,25 @@ internal sealed class SourceMixer
     public int Count => _states.Count;
     public ref VoiceState this[int i] => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_states)[i];
 
-    /// <summary>Called when a state is dropped, so the device can free its voice.</summary>
-    public Action<VoiceState>? Released { get; set; }
+    /// <summary>
+    /// Called when a state is dropped, so the mix can let its voice go: with true when a one-shot reached its end,
+    /// false when it was stopped, hidden, destroyed or left behind by a scene change.
+    /// </summary>
+    public Action<VoiceState, bool>? Released { get; set; }
 
     public bool Paused { get; private set; }
+
+    // The engine's clip idles at this fraction of its own pitch and rises by the other per unit of speed factor
+    // (the boat's speed over 22 m/s): from about 50 Hz at rest to about 130 Hz at a boat's top speed.
+    public const float EngineIdlePitch = 0.85f, EnginePitchPerSpeed = 1.35f;
+    public const float SpeedForFullEngine = 22f;
 
     /// <summary>Runs once per frame after the engine's frame: finds the sources that play and what they should sound like.</summary>
     public void Update(GameEngine engine, Vector3 listener, Quaternion listenerRotation, float unscaledDelta)
     {
         _frame++;
         Paused = engine.Audio.ListenerPaused || engine.AppPaused;
+        _stopped = engine.Time.TimeScale == 0;
         float master = Math.Clamp(engine.Settings.MasterVolume, 0f, 1f);
         _music = Math.Clamp(engine.Settings.MusicVolume, 0f, 1f);
         _effects = Math.Clamp(engine.Settings.EffectsVolume, 0f, 1f);
@@ -63,21 +76,21 @@ internal sealed class SourceMixer
         for (int i = _states.Count - 1; i >= 0; i--)
         {
             ref var s = ref this[i];
-            if (s.SeenFrame != _frame || !s.Source.IsPlaying) { Remove(i); continue; }
-            if (!Paused) s.Position += unscaledDelta * s.Pitch;
+            if (s.SeenFrame != _frame || !s.Source.IsPlaying) { Remove(i, false); continue; }
+            if (!Paused && !s.Held) s.Position += unscaledDelta * s.Pitch;
             if (s.Position >= s.Clip.Seconds)
             {
                 if (s.Source.Loop) s.Position %= Math.Max(1e-3, s.Clip.Seconds);
                 else
                 {
                     s.Source.MarkFinished();
-                    Remove(i);
+                    Remove(i, true);
                 }
             }
         }
     }
 
-    void Remove(int i)
+    void Remove(int i, bool finished)
     {
         var s = this[i];
         _index.Remove(s.Source);
@@ -88,7 +101,7 @@ internal sealed class SourceMixer
             _index[_states[i].Source] = i;
         }
         _states.RemoveAt(last);
-        Released?.Invoke(s);
+        Released?.Invoke(s, finished);
     }
 
     void Visit(GameObject go, Rigidbody? body, Vector3 listener, Vector3 right, float master)
@@ -132,14 +145,14 @@ internal sealed class SourceMixer
         if (body is not null)
         {
             var v = body.Velocity;
-            speedFactor = Math.Clamp(new Vector2(v.X, v.Z).Length() / 22f, 0f, 1.3f);
+            speedFactor = Math.Clamp(new Vector2(v.X, v.Z).Length() / SpeedForFullEngine, 0f, 1.3f);
         }
         float pitch = Math.Clamp(src.Pitch, 0.05f, 4f);
         float volume = Math.Clamp(src.Volume, 0f, 1f) * master * (src.Music ? _music : _effects);
         switch (clip.Name)
         {
             case "engine":
-                pitch *= 0.72f + 0.85f * speedFactor;
+                pitch *= EngineIdlePitch + EnginePitchPerSpeed * speedFactor;
                 volume *= 0.55f + 0.45f * MathF.Min(1f, speedFactor);
                 break;
             case "water":
@@ -160,11 +173,12 @@ internal sealed class SourceMixer
         if (src.Mute) volume = 0;
         s.Volume = volume;
         s.Pitch = pitch;
+        s.Held = _stopped && !src.Music;
         s.Pan = Math.Clamp(pan, 0f, 1f);
     }
 
     public void Clear()
     {
-        for (int i = _states.Count - 1; i >= 0; i--) Remove(i);
+        for (int i = _states.Count - 1; i >= 0; i--) Remove(i, false);
     }
 }

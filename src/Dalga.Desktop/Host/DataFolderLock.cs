@@ -27,7 +27,7 @@ public sealed class DataFolderLock : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream = Unix ? OpenLocked(path) : new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (UnauthorizedAccessException e)
         {
@@ -41,24 +41,50 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e)
         {
+            // A full disk, a read-only file system, or a lock name that is a link or a device: nothing is written there.
             problem = e.Message;
             return Outcome.FolderNotWritable;
         }
-        try
-        {
-            // For a person looking at the folder: which process holds it.
-            stream.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
-            stream.Write(pid);
-            stream.Flush();
-        }
-        catch (IOException)
-        {
-            // A full disk: the lock holds all the same.
-        }
         held = new DataFolderLock(stream);
+        held.WriteProcessId(WritePid);
         return Outcome.Acquired;
     }
+
+    static bool Unix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+
+    /// <summary>How the process id reaches the file; tests put a full disk here.</summary>
+    internal static Action<FileStream, byte[]> WritePid { get; set; } = static (stream, bytes) =>
+    {
+        stream.SetLength(0);
+        RandomAccess.Write(stream.SafeFileHandle, bytes, 0);
+    };
+
+    /// <summary>
+    /// For a person looking at the folder: which process holds it. Unbuffered, so a write the disk refuses is over
+    /// when it fails; nothing is left to be written again when the lock is let go.
+    /// </summary>
+    internal void WriteProcessId(Action<FileStream, byte[]> write)
+    {
+        var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+        try { write(_stream, pid); }
+        catch (IOException) { } // a full disk: the lock holds all the same
+    }
+
+    // Opened as every file the game writes is (no links, regular files only), then locked as .NET locks FileShare.None,
+    // so an older copy of the game and this one keep each other out.
+    static FileStream OpenLocked(string path)
+    {
+        var stream = Dalga.Engine.Persistence.CarefulFile.OpenForWriting(path, FileAccess.ReadWrite, truncate: false);
+        if (flock(stream.SafeFileHandle.DangerousGetHandle().ToInt32(), LockExclusive | LockNonBlocking) == 0) return stream;
+        int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+        stream.Dispose();
+        throw new IOException($"'{path}' is locked by another process", errno);
+    }
+
+    const int LockExclusive = 2, LockNonBlocking = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int flock(int fd, int operation);
 
     // The lock is taken by someone else: EWOULDBLOCK from flock on Linux (11) and the BSDs (35), a sharing
     // violation on Windows. Anything else (a read-only file system, an I/O error) means the folder cannot be written.
@@ -69,5 +95,9 @@ public sealed class DataFolderLock : IDisposable
         return OperatingSystem.IsLinux() ? code == 11 : code == 35;
     }
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        try { _stream.Dispose(); }
+        catch (IOException) { } // nothing is buffered; a failing disk has nothing left to refuse
+    }
 }

@@ -10,6 +10,12 @@ public sealed record FrontEndSettings
     public string Title { get; init; } = "Dalga";
     public bool Audio { get; init; } = true;
 
+    /// <summary>Where the mix is recorded as it is played (--audio-out), or null.</summary>
+    public Dalga.Desktop.Audio.WavRecorder? Recording { get; init; }
+
+    /// <summary>Whether the player's frame cap applies (the render benchmark measures frames uncapped).</summary>
+    public bool CapFrames { get; init; } = true;
+
     /// <summary>Railings, masts, palms and cloud edges without stair steps.</summary>
     public AntiAliasMode AntiAliasing { get; init; } = RunOptions.DefaultAntiAliasing;
 

@@ -23,7 +23,7 @@ public static class GameCommandLine
         public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder of the saved store (prefs.json) and the log (dalga.log)", HelpName = "DIR" };
         public readonly Option<string[]> Set = new("--set") { Description = "Write a saved key before the first scene starts (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound, with a fixed frame time" };
-        public readonly Option<float> FrameTime = new("--frame-time") { Description = "Unscaled seconds per headless frame (more than 0, at most 1)", HelpName = "SECONDS", DefaultValueFactory = _ => RunOptions.DefaultFrameTime, CustomParser = ParseFrameTime };
+        public readonly Option<float> FrameTime = new("--frame-time") { Description = "Unscaled seconds per headless frame (0.001 to 1)", HelpName = "SECONDS", DefaultValueFactory = _ => RunOptions.DefaultFrameTime, CustomParser = ParseFrameTime };
         public readonly Option<int?> Frames = new("--frames") { Description = "Stop after this many frames", HelpName = "N", CustomParser = r => ParseInt(r, 0, int.MaxValue) };
         public readonly Option<string> Script = new("--script") { Description = "Run the commands of this script file", HelpName = "FILE" };
         public readonly Option<int?> Seed = new("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue) };
@@ -31,6 +31,7 @@ public static class GameCommandLine
         public readonly Option<string> DumpPrefs = new("--dump-prefs") { Description = "At exit, write every saved key with its type and value as JSON", HelpName = "FILE" };
         public readonly Option<string> DumpState = new("--dump-state") { Description = "At exit, write every object of the active scene as JSON", HelpName = "FILE" };
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Window mode: save a PNG after the last frame", HelpName = "FILE" };
+        public readonly Option<string> AudioOut = new("--audio-out") { Description = "Record the mix, exactly as it goes to the sound device, to this WAV file (16-bit PCM, 44100 Hz stereo); also headless", HelpName = "FILE.wav" };
         public readonly Option<int?> Width = new("--width") { Description = "Window width in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<int?> Height = new("--height") { Description = "Window height in pixels", HelpName = "PIXELS", CustomParser = r => ParseInt(r, 64, 16384) };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen" };
@@ -38,11 +39,12 @@ public static class GameCommandLine
         public readonly Option<string> Benchmark = new("--benchmark") { Description = "Measure instead of playing: render (the Showcase), render-menu (the menu scene), render-shop (its shop page) or startup (a bare window against the game's first frame)", HelpName = "WHAT" };
         public readonly Option<string[]> Ad = new("--ad") { Description = "Override an ad network setting of Settings/ads.json (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         public readonly Option<string> ScenesDir = new("--scenes-dir") { Description = "Read scene files from this folder instead of the installed ones", HelpName = "DIR" };
+        public readonly Option<bool> CheckScenes = new("--check-scenes") { Description = "Check every scene (or those of --scenes-dir) against the content rules, print one line per finding and exit 2 on any" };
 
         public RootCommand Root()
         {
             var root = new RootCommand("Dalga: a boat game over open water.");
-            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir })
+            foreach (var o in new Option[] { Scene, DataDir, Set, Headless, FrameTime, Frames, Script, Seed, Log, DumpPrefs, DumpState, Screenshot, AudioOut, Width, Height, Fullscreen, AntiAlias, Benchmark, Ad, ScenesDir, CheckScenes })
                 root.Options.Add(o);
             Benchmark.AcceptOnlyFromAmong("render", "render-menu", "render-shop", "startup");
             AntiAlias.AcceptOnlyFromAmong("on", "off", "smooth", "msaa");
@@ -53,10 +55,15 @@ public static class GameCommandLine
     static float ParseFrameTime(ArgumentResult r)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0 && v <= 1) return v;
-        r.AddError($"--frame-time takes seconds more than 0 and at most 1, not '{text}'");
+        // A thousandth of a second is the shortest frame: shorter ones turn a script's "wait 1" into millions of frames.
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= MinFrameTime && v <= 1) return v;
+        r.AddError($"--frame-time takes seconds from {MinFrameTime.ToString(CultureInfo.InvariantCulture)} to 1, not {Excerpt(text)}");
         return RunOptions.DefaultFrameTime;
     }
+
+    public const float MinFrameTime = 0.001f;
+
+    static string Excerpt(string text) => Dalga.Engine.Persistence.CarefulFile.Excerpt(text);
 
     static int? ParseInt(ArgumentResult r, int min, int max)
     {
@@ -64,8 +71,8 @@ public static class GameCommandLine
         var name = (r.Parent as OptionResult)?.Option.Name ?? "the option";
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v >= min && v <= max) return (int)v;
         r.AddError(min == int.MinValue
-            ? $"{name} takes a whole number, not '{text}'"
-            : $"{name} takes a whole number from {min} to {max}, not '{text}'");
+            ? $"{name} takes a whole number, not {Excerpt(text)}"
+            : $"{name} takes a whole number from {min} to {max}, not {Excerpt(text)}");
         return null;
     }
 
@@ -74,11 +81,14 @@ public static class GameCommandLine
     {
         var o = new Options();
         var root = o.Root();
-        var result = root.Parse(args);
+        var responseFiles = new ResponseFiles();
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = responseFiles.TryReplace });
         exitCode = ExitOk;
         if (result.Errors.Count > 0)
         {
-            env.Error.WriteLine($"error: {OneLine(result.Errors[0].Message)} (see --help)");
+            // A word read from a response file is not repeated: the file may be anything (@/etc/passwd).
+            string message = responseFiles.Blame(result.UnmatchedTokens) ?? OneLine(result.Errors[0].Message);
+            env.Error.WriteLine($"error: {message} (see --help)");
             exitCode = ExitBadArguments;
             return null;
         }
@@ -102,6 +112,7 @@ public static class GameCommandLine
             DumpPrefs = result.GetValue(o.DumpPrefs),
             DumpState = result.GetValue(o.DumpState),
             Screenshot = result.GetValue(o.Screenshot),
+            AudioOut = result.GetValue(o.AudioOut),
             Width = result.GetValue(o.Width) ?? 1280,
             Height = result.GetValue(o.Height) ?? 720,
             Fullscreen = result.GetValue(o.Fullscreen),
@@ -115,10 +126,17 @@ public static class GameCommandLine
             Benchmark = result.GetValue(o.Benchmark),
             ScenesDir = result.GetValue(o.ScenesDir),
             AdOverrides = result.GetValue(o.Ad) ?? Array.Empty<string>(),
+            CheckScenes = result.GetValue(o.CheckScenes),
         };
         if (options.Headless && options.Screenshot is not null)
         {
             env.Error.WriteLine("error: --screenshot needs the window; a headless run has no picture (see --help)");
+            exitCode = ExitBadArguments;
+            return null;
+        }
+        if (options.AudioOut is not null && options.Benchmark is not null)
+        {
+            env.Error.WriteLine($"error: --audio-out records a run of the game; --benchmark {options.Benchmark} plays none (see --help)");
             exitCode = ExitBadArguments;
             return null;
         }
@@ -136,7 +154,8 @@ public static class GameCommandLine
     {
         env ??= new RunnerEnvironment();
         var options = Parse(args, env, out int exitCode);
-        return options is null ? exitCode : GameRunner.Run(options, env);
+        if (options is null) return exitCode;
+        return options.CheckScenes ? SceneCheckCommand.Run(options, env) : GameRunner.Run(options, env);
     }
 
     internal static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();

@@ -1,4 +1,5 @@
 using Dalga.Game;
+using Dalga.Desktop.Audio;
 using Dalga.Desktop.Host.Scripting;
 using Dalga.Engine.Content;
 using Dalga.Engine.Persistence;
@@ -17,53 +18,31 @@ public static class GameRunner
 {
     public static int Run(RunOptions options, RunnerEnvironment env)
     {
-        // Everything that can be checked without touching the disk is checked first: a bad argument costs nothing.
-        var provider = new FileSceneProvider(options.ScenesDir, GameAssemblies(env));
-        if (!Directory.Exists(provider.Root))
-            return BadArgument(env, $"the scenes folder {provider.Root} does not exist");
-        // The render benchmark always measures its own scene, so the first scene does not matter to it.
-        if (options.Benchmark is not ("render" or "render-menu" or "render-shop") && !provider.HasScene(options.Scene))
-            return BadArgument(env, $"there is no scene '{options.Scene}' (the scenes are {string.Join(", ", provider.SceneNames())})");
+        var provider = new FileSceneProvider(options.ScenesDir, GameAssemblies(env)) { KnownAssets = new Dalga.Game.Art.AssetCatalogue() };
+        var argumentProblem = CheckArguments(options, provider, out var script);
+        if (argumentProblem is not null) return BadArgument(env, argumentProblem);
 
         if (options.Benchmark == "startup") return StartupBenchmark.Run(options, env);
         if (StartupClock.ProbeMode == "bare" && !options.Headless) return StartupBenchmark.BareWindow(options);
 
-        Script? script = null;
-        if (options.ScriptFile is not null)
-        {
-            try { script = Script.Load(options.ScriptFile); }
-            catch (ScriptException e) { return BadArgument(env, e.Message); }
-        }
+        var folderProblem = PrepareDataFolder(options, out string? readOnlyReason);
+        if (folderProblem is not null) return BadArgument(env, folderProblem);
 
-        var setErrors = CheckSets(options.Sets);
-        if (setErrors is not null) return BadArgument(env, setErrors);
-
-        // Whether an --ad value fits its setting does not depend on the settings file, so the overrides are checked
-        // here against the defaults; the file itself is read with the engine, beside the window.
-        var adCheck = new AdSettings();
-        foreach (var o in options.AdOverrides)
-            if (!adCheck.ApplyOverride(o, out var adError)) return BadArgument(env, $"--ad {o}: {adError}");
-
-        try
-        {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return BadArgument(env, $"the data folder {options.DataDir} cannot be used: {e.Message}");
-        }
-
-        var pathProblem = CheckOutputPaths(options);
+        var pathProblem = OutputFiles.Check(options);
         if (pathProblem is not null) return BadArgument(env, pathProblem);
 
-        var owned = DataFolderLock.TryAcquire(options.DataDir, out var folderLock, out var lockProblem);
-        if (owned == DataFolderLock.Outcome.HeldByAnotherCopy)
-            return BadArgument(env, $"another copy of the game is running with the data folder {Path.GetFullPath(options.DataDir)}; close it first, or give this one another --data-dir");
+        DataFolderLock? folderLock = null;
+        if (readOnlyReason is null)
+        {
+            var owned = DataFolderLock.TryAcquire(options.DataDir, out folderLock, out var lockProblem);
+            if (owned == DataFolderLock.Outcome.HeldByAnotherCopy)
+                return BadArgument(env, $"another copy of the game is running with the data folder {Path.GetFullPath(options.DataDir)}; close it first, or give this one another --data-dir");
+            if (owned != DataFolderLock.Outcome.Acquired) readOnlyReason = lockProblem;
+        }
         try
         {
-            bool writable = owned == DataFolderLock.Outcome.Acquired;
-            if (options.Benchmark is "render" or "render-menu" or "render-shop") return RunBenchmark(options, env, provider, writable);
-            return RunOwned(options, env, provider, script, writable ? null : lockProblem);
+            if (options.Benchmark is "render" or "render-menu" or "render-shop") return RunBenchmark(options, env, provider, readOnlyReason is null);
+            return RunOwned(options, env, provider, script, readOnlyReason);
         }
         finally
         {
@@ -71,9 +50,88 @@ public static class GameRunner
         }
     }
 
+    /// <summary>Everything that can be checked without touching the disk, checked first: a bad argument costs nothing.</summary>
+    static string? CheckArguments(RunOptions options, FileSceneProvider provider, out Script? script)
+    {
+        script = null;
+        if (!Directory.Exists(provider.Root)) return $"the scenes folder {provider.Root} does not exist";
+        // The render benchmark always measures its own scene, so the first scene does not matter to it.
+        if (options.Benchmark is not ("render" or "render-menu" or "render-shop") && !provider.HasScene(options.Scene))
+        {
+            var names = provider.SceneNames();
+            return $"there is no scene {CarefulFile.Excerpt(options.Scene, 40)} ({(names.Count == 0 ? $"{provider.Root} holds no scenes" : "the scenes are " + string.Join(", ", names))})";
+        }
+
+        if (options.ScriptFile is not null)
+        {
+            try { script = Script.Load(options.ScriptFile); }
+            catch (ScriptException e) { return e.Message; }
+        }
+
+        var setErrors = CheckSets(options.Sets);
+        if (setErrors is not null) return setErrors;
+
+        // Whether an --ad value fits its setting does not depend on the settings file, so the overrides are checked
+        // here against the defaults; the file itself is read with the engine, beside the window.
+        var adCheck = new AdSettings();
+        foreach (var o in options.AdOverrides)
+            if (!adCheck.ApplyOverride(o, out var adError)) return $"--ad {o}: {adError}";
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the data folder. A folder named on the command line that cannot be made is a bad argument; the default
+    /// one (HOME pointing nowhere, a read-only home) and a folder whose path leaves no room for the game's file names
+    /// give a run that keeps its store in memory, with <paramref name="readOnlyReason"/> saying why.
+    /// </summary>
+    static string? PrepareDataFolder(RunOptions options, out string? readOnlyReason)
+    {
+        readOnlyReason = null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(options.DataDir);
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (options.DataDir != RunOptions.DefaultDataDir) return $"the data folder {options.DataDir} cannot be used: {e.Message}";
+            readOnlyReason = $"it cannot be made: {e.Message}";
+            return null;
+        }
+        string longest = Path.Combine(full, LongestFileName);
+        if (!CarefulFile.FitsPathLimit(longest))
+            readOnlyReason = $"its path is {System.Text.Encoding.UTF8.GetByteCount(full)} bytes long, which leaves no room under the system's limit of {CarefulFile.PathLimitBytes} for the names of the game's files in it";
+        return null;
+    }
+
+    /// <summary>The longest name the game writes in its data folder: the settings' backup while it is being replaced.</summary>
+    static string LongestFileName => "settings.json.bak.tmp-" + int.MaxValue + "-" + int.MaxValue;
+
     /// <param name="readOnlyReason">Why the data folder cannot be written, or null when it can.</param>
     static int RunOwned(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
         string? readOnlyReason)
+    {
+        WavRecorder? recording = null;
+        if (options.AudioOut is not null)
+        {
+            recording = WavRecorder.Open(options.AudioOut, MixBus.SampleRate, MixBus.Channels, out var recordingProblem);
+            if (recording is null) return BadArgument(env, $"--audio-out {options.AudioOut} cannot be written: {recordingProblem}");
+        }
+        int code = RunRecorded(options, env, provider, script, readOnlyReason, recording);
+        if (recording is null) return code;
+        // The window or the headless loop has finished the file by now; this is only in case neither was made.
+        recording.Finish();
+        if (recording.Error is { } error)
+        {
+            env.Error.WriteLine($"error: --audio-out {options.AudioOut}: {GameCommandLine.OneLine(error)}");
+            if (code == GameCommandLine.ExitOk) code = GameCommandLine.ExitError;
+        }
+        return code;
+    }
+
+    static int RunRecorded(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, Script? script,
+        string? readOnlyReason, WavRecorder? recording)
     {
         // The log comes first, so that whatever happens on either thread of the start can be told.
         EngineLog log;
@@ -85,122 +143,145 @@ public static class GameRunner
         {
             return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
         }
-        GameEngine? engine = null;
-        IFrontEnd? frontEnd = null;
-        Task<(GameEngine Engine, bool Loaded, string? LoadError)>? preparing = null;
+        var start = new Start();
         try
         {
-            bool loaded;
-            string? loadError;
-            if (options.Headless)
+            int? refused = options.Headless
+                ? StartHeadless(options, env, provider, log, readOnlyReason, start, recording)
+                : StartWindow(options, env, provider, log, readOnlyReason, start, recording);
+            if (refused is int code) return code;
+            var engine = start.Engine!;
+            if (!start.Loaded)
             {
-                frontEnd = new HeadlessFrontEnd(options.FrameTime);
-                (engine, loaded, loadError) = PrepareGame(options, env, provider, log, readOnlyReason);
-            }
-            else
-            {
-                // The meshes are read from the art cache or generated on workers from here on; a frame that needs
-                // one before it is there waits for that one only.
-                string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
-                _ = Task.Run(() =>
-                {
-                    var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, log);
-                    artCache?.RemoveLeftovers();
-                    return Dalga.Game.Art.MeshCache.Start(artCache);
-                });
-                // Opening a window is the longest wait of the start and needs none of the game: the engine is made
-                // and the first scene opened on a worker meanwhile, then handed to this thread, which runs the frames.
-                preparing = Task.Factory.StartNew(() =>
-                {
-                    var prepared = PrepareGame(options, env, provider, log, readOnlyReason);
-                    prepared.Engine.ReleaseFromCallingThread();
-                    // Making the engine and reading the scene leave most of what they allocated behind. Collected
-                    // here, beside the window's opening, the collector hands its emptied memory back at once, before
-                    // the first frame adds its own; left to itself it would keep it committed well past the start.
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    return prepared;
-                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-
-                var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
-                // The saved fullscreen setting is applied by the window once the engine is there.
-                var windowSettings = WindowSettings(options) with { CacheDir = cacheDir };
-                bool opened;
-                string reason;
-                // What the window logs comes after what the engine and the scene log, whichever thread is quicker,
-                // so the log reads the same from run to run.
-                using (log.HoldBack())
-                {
-                    opened = open(windowSettings, log, out frontEnd, out reason) && frontEnd is not null;
-                    (engine, loaded, loadError) = preparing.GetAwaiter().GetResult();
-                }
-                engine.AdoptCallingThread();
-                if (!opened)
-                {
-                    frontEnd?.Dispose();
-                    frontEnd = null;
-                    LogOnly(engine, $"The window cannot be opened: {reason}");
-                    env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
-                    return ExitAfter(engine, GameCommandLine.ExitError);
-                }
-                StartupClock.Mark("scene wait");
-                // Advertisements are drawn over the game and take the input while they are up.
-                if (frontEnd is WindowFrontEnd window) window.AddOverlay(new Ads.AdOverlay(AdNetwork.For(engine)));
-            }
-
-            if (!loaded)
-            {
-                env.Error.WriteLine($"error: scene '{options.Scene}' couldn't be loaded: {GameCommandLine.OneLine(loadError ?? "unknown reason")}");
-                return ExitAfter(engine, GameCommandLine.ExitBadArguments, frontEnd);
+                env.Error.WriteLine($"error: scene '{options.Scene}' couldn't be loaded: {GameCommandLine.OneLine(start.LoadError ?? "unknown reason")}");
+                return ExitAfter(engine, GameCommandLine.ExitBadArguments, start.FrontEnd);
             }
 
             var runner = script is null ? null
-                : new ScriptRunner(script, new ScriptContext(engine, frontEnd!, options.Headless, script.Name));
-            RunFrames(engine, frontEnd!, runner, options, env);
+                : new ScriptRunner(script, new ScriptContext(engine, start.FrontEnd!, options.Headless, script.Name));
+            RunFrames(engine, start.FrontEnd!, runner, options, env);
 
-            int code = GameCommandLine.ExitOk;
-            if (options.DumpPrefs is not null) StateDump.WritePrefs(options.DumpPrefs, engine.Prefs);
-            if (options.DumpState is not null) StateDump.WriteState(options.DumpState, engine);
-            if (options.Screenshot is not null && !frontEnd!.SaveScreenshot(options.Screenshot, out var shotError))
-            {
-                LogOnly(engine, $"The screenshot {options.Screenshot} was not saved: {shotError}");
-                env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
-                code = GameCommandLine.ExitError;
-            }
-            if (runner?.Error is { } scriptError)
-            {
-                env.Error.WriteLine($"error: {script!.Name} {GameCommandLine.OneLine(scriptError)}");
-                code = GameCommandLine.ExitBadArguments;
-            }
-            if (runner is { FailedExpectations.Count: > 0 } && code == GameCommandLine.ExitOk)
-            {
-                env.Error.WriteLine($"error: {runner.FailedExpectations.Count} expectation(s) of {script!.Name} failed, first at {runner.FailedExpectations[0]}");
-                code = GameCommandLine.ExitExpectationFailed;
-            }
-            return ExitAfter(engine, code, frontEnd);
+            int exit = OutputFiles.Write(options, engine, start.FrontEnd!, env);
+            exit = ScriptVerdict(runner, script, env, exit);
+            return ExitAfter(engine, exit, start.FrontEnd);
         }
         catch (Exception e)
         {
-            var line = $"Unexpected error: {e}";
-            bool console = log.ToConsole;
-            log.ToConsole = false;
-            try { log.WriteError(line); }
-            finally { log.ToConsole = console; }
-            env.Error.WriteLine($"error: unexpected {e.GetType().Name}: {GameCommandLine.OneLine(e.Message)}");
-            // The engine may still be in the making on its worker when this thread failed: it is ended all the same.
-            if (engine is null && preparing is not null)
-            {
-                try
-                {
-                    engine = preparing.GetAwaiter().GetResult().Engine;
-                    engine.AdoptCallingThread();
-                }
-                catch (Exception) when (engine is null) { }
-            }
-            if (engine is not null) return ExitAfter(engine, GameCommandLine.ExitError, frontEnd);
-            frontEnd?.Dispose();
-            log.Dispose();
-            return GameCommandLine.ExitError;
+            return Unexpected(e, log, env, start);
         }
+    }
+
+    /// <summary>What the start made so far, so that a failure half-way ends whatever exists.</summary>
+    sealed class Start
+    {
+        public GameEngine? Engine;
+        public IFrontEnd? FrontEnd;
+        public Task<(GameEngine Engine, bool Loaded, string? LoadError)>? Preparing;
+        public bool Loaded;
+        public string? LoadError;
+    }
+
+    static int? StartHeadless(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, EngineLog log, string? readOnlyReason, Start start, WavRecorder? recording)
+    {
+        start.FrontEnd = new HeadlessFrontEnd(options.FrameTime, recording, log);
+        (start.Engine, start.Loaded, start.LoadError) = PrepareGame(options, env, provider, log, readOnlyReason);
+        return null;
+    }
+
+    /// <summary>The window and the engine side by side; an exit code when the window cannot be opened.</summary>
+    static int? StartWindow(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, EngineLog log, string? readOnlyReason, Start start, WavRecorder? recording)
+    {
+        // The meshes are read from the art cache or generated on workers from here on; a frame that needs
+        // one before it is there waits for that one only.
+        string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
+        _ = Task.Run(() =>
+        {
+            var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, log);
+            artCache?.RemoveLeftovers();
+            return Dalga.Game.Art.MeshCache.Start(artCache);
+        });
+        // Opening a window is the longest wait of the start and needs none of the game: the engine is made
+        // and the first scene opened on a worker meanwhile, then handed to this thread, which runs the frames.
+        start.Preparing = Task.Factory.StartNew(() =>
+        {
+            var prepared = PrepareGame(options, env, provider, log, readOnlyReason);
+            prepared.Engine.ReleaseFromCallingThread();
+            // Making the engine and reading the scene leave most of what they allocated behind. Collected
+            // here, beside the window's opening, the collector hands its emptied memory back at once, before
+            // the first frame adds its own; left to itself it would keep it committed well past the start.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return prepared;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
+        // The saved fullscreen setting is applied by the window once the engine is there.
+        var windowSettings = WindowSettings(options) with { CacheDir = cacheDir, Recording = recording };
+        bool opened;
+        string reason;
+        // What the window logs comes after what the engine and the scene log, whichever thread is quicker,
+        // so the log reads the same from run to run.
+        using (log.HoldBack())
+        {
+            opened = open(windowSettings, log, out var frontEnd, out reason) && frontEnd is not null;
+            start.FrontEnd = frontEnd;
+            (start.Engine, start.Loaded, start.LoadError) = start.Preparing.GetAwaiter().GetResult();
+        }
+        var engine = start.Engine;
+        engine.AdoptCallingThread();
+        if (!opened)
+        {
+            start.FrontEnd?.Dispose();
+            start.FrontEnd = null;
+            LogOnly(engine, $"The window cannot be opened: {reason}");
+            env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
+            return ExitAfter(engine, GameCommandLine.ExitError);
+        }
+        StartupClock.Mark("scene wait");
+        // Advertisements are drawn over the game and take the input while they are up.
+        if (start.FrontEnd is WindowFrontEnd window) window.AddOverlay(new Ads.AdOverlay(AdNetwork.For(engine)));
+        return null;
+    }
+
+    /// <summary>The exit code once a script has run: its error, else its failed expectations, else <paramref name="code"/>.</summary>
+    static int ScriptVerdict(ScriptRunner? runner, Script? script, RunnerEnvironment env, int code)
+    {
+        if (runner?.Error is { } scriptError)
+        {
+            env.Error.WriteLine($"error: {script!.Name} {GameCommandLine.OneLine(scriptError)}");
+            return GameCommandLine.ExitBadArguments;
+        }
+        if (runner is { FailedExpectations.Count: > 0 } && code == GameCommandLine.ExitOk)
+        {
+            env.Error.WriteLine($"error: {runner.FailedExpectations.Count} expectation(s) of {script!.Name} failed, first at {runner.FailedExpectations[0]}");
+            return GameCommandLine.ExitExpectationFailed;
+        }
+        return code;
+    }
+
+    /// <summary>A failure nothing above foresaw: the full story in the log, one line on standard error, and the engine ended.</summary>
+    static int Unexpected(Exception e, EngineLog log, RunnerEnvironment env, Start start)
+    {
+        var line = $"Unexpected error: {e}";
+        bool console = log.ToConsole;
+        log.ToConsole = false;
+        try { log.WriteError(line); }
+        finally { log.ToConsole = console; }
+        env.Error.WriteLine($"error: unexpected {e.GetType().Name}: {GameCommandLine.OneLine(e.Message)}");
+        // The engine may still be in the making on its worker when this thread failed: it is ended all the same.
+        var engine = start.Engine;
+        if (engine is null && start.Preparing is not null)
+        {
+            try
+            {
+                engine = start.Preparing.GetAwaiter().GetResult().Engine;
+                engine.AdoptCallingThread();
+            }
+            catch (Exception) when (engine is null) { }
+        }
+        if (engine is not null) return ExitAfter(engine, GameCommandLine.ExitError, start.FrontEnd);
+        start.FrontEnd?.Dispose();
+        log.Dispose();
+        return GameCommandLine.ExitError;
     }
 
     /// <summary>
@@ -300,6 +381,8 @@ public static class GameRunner
             Log = log,
             SettingsFile = options.SettingsFile,
             SettingsReadOnly = readOnly,
+            RecordsFolder = options.DataDir,
+            RecordsReadOnly = readOnly,
         }, provider);
         GameAssembly.PrepareEngine(engine);
         return engine;
@@ -317,66 +400,13 @@ public static class GameRunner
             }
         }
         Dalga.Game.Art.GameArt.RegisterAll();
-        var (scene, page) = options.Benchmark switch
+        string? only = options.Benchmark switch
         {
-            "render-menu" => ("Home", null),
-            "render-shop" => ("Home", "ShopCanvas"),
-            _ => ("Showcase", (string?)null),
+            "render-menu" => "menu",
+            "render-shop" => "shop",
+            _ => null,
         };
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), scene, page);
-    }
-
-    /// <summary>
-    /// The files a run writes, checked before it starts: none may be one of the store's own files (a log
-    /// or a dump written there would destroy the newest save), and a dump that could not be written at
-    /// the end would cost the whole run.
-    /// </summary>
-    static string? CheckOutputPaths(RunOptions options)
-    {
-        string prefs = Path.GetFullPath(options.PrefsFile);
-        string[] owned = [prefs, prefs + ".bak", DataFolderLock.PathIn(options.DataDir)];
-        var outputs = new List<(string Option, string Path)>();
-        if (options.LogFile is not null) outputs.Add(("--log", options.LogFile));
-        if (options.DumpPrefs is not null) outputs.Add(("--dump-prefs", options.DumpPrefs));
-        if (options.DumpState is not null) outputs.Add(("--dump-state", options.DumpState));
-        if (options.Screenshot is not null) outputs.Add(("--screenshot", options.Screenshot));
-        foreach (var (option, path) in outputs)
-        {
-            string full;
-            try { full = Path.GetFullPath(path); }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-            {
-                return $"{option} {path}: {e.Message}";
-            }
-            foreach (var o in owned)
-                if (string.Equals(full, o, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
-                    return $"{option} {path} is the game's own {(o == owned[2] ? "lock file" : "saved store")}; writing there would destroy it, so give another file";
-            if (Directory.Exists(full)) return $"{option} {path} is a folder; give the name of a file to write";
-            if (option is "--dump-prefs" or "--dump-state")
-            {
-                var problem = ProbeWritable(full);
-                if (problem is not null) return $"{option} {path} cannot be written: {problem}";
-            }
-        }
-        return null;
-    }
-
-    // The dump is written as a temporary file beside its target and renamed: that file must be creatable.
-    static string? ProbeWritable(string full)
-    {
-        string probe = full + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
-            File.Delete(probe);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            return e.Message;
-        }
+        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), provider, only, options.Screenshot);
     }
 
     /// <summary>The art cache's folder inside the data folder.</summary>
@@ -384,7 +414,7 @@ public static class GameRunner
 
     static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
 
-    static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
+    internal static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);
 
     /// <summary>Every --set is tried on a scratch store first, so that one bad value writes none of them.</summary>
@@ -399,7 +429,7 @@ public static class GameRunner
     }
 
     // The log file keeps the full line; standard error gets the one-line form from the caller.
-    static void LogOnly(GameEngine engine, string line)
+    internal static void LogOnly(GameEngine engine, string line)
     {
         bool console = engine.Log.ToConsole;
         engine.Log.ToConsole = false;
@@ -413,7 +443,7 @@ public static class GameRunner
         return GameCommandLine.ExitBadArguments;
     }
 
-    static int ExitAfter(GameEngine engine, int code, IFrontEnd? frontEnd = null)
+    internal static int ExitAfter(GameEngine engine, int code, IFrontEnd? frontEnd = null)
     {
         try
         {

@@ -18,6 +18,9 @@ public sealed record RunOptions
     public string? DumpPrefs { get; init; }
     public string? DumpState { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>A WAV file that receives the mix as it leaves the mixer (window or headless).</summary>
+    public string? AudioOut { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -33,6 +36,9 @@ public sealed record RunOptions
 
     /// <summary>Where the scene files are read from; null is the folder next to the binaries.</summary>
     public string? ScenesDir { get; init; }
+
+    /// <summary>Check the scenes against the content rules instead of running the game.</summary>
+    public bool CheckScenes { get; init; }
 
     public static string DefaultDataDir
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dalga");

@@ -31,10 +31,15 @@ public static class StateDump
         });
     }
 
-    /// <summary>The active scene's objects depth first: path, tag, active flags, world position, the state of their UI and of their navigation agents.</summary>
+    /// <summary>
+    /// The active scene's objects depth first: path, tag, active flags, world position and rotation, the state of
+    /// their UI, navigation agents, rigid bodies (angular drag), sound sources, animators (integer parameters) and
+    /// minimap markers (hidden).
+    /// </summary>
     public static void WriteState(string path, GameEngine engine)
     {
         var scene = engine.ActiveScene;
+        var integers = new List<KeyValuePair<string, int>>();
         WriteFile(path, w =>
         {
             w.WriteStartObject();
@@ -57,6 +62,62 @@ public static class StateDump
                     w.WriteStartArray("position");
                     Number(w, p.X); Number(w, p.Y); Number(w, p.Z);
                     w.WriteEndArray();
+                    // Euler degrees in the world, as a scene file writes an object's rotation.
+                    var r = go.Transform.EulerAngles;
+                    w.WriteStartArray("rotation");
+                    Number(w, r.X); Number(w, r.Y); Number(w, r.Z);
+                    w.WriteEndArray();
+                    if (go.GetComponent<Rigidbody>() is { } body)
+                    {
+                        w.WriteStartObject("rigidbody");
+                        w.WritePropertyName("angularDrag"); Number(w, body.AngularDrag);
+                        w.WriteBoolean("kinematic", body.IsKinematic);
+                        w.WriteEndObject();
+                    }
+                    WriteAudio(w, go);
+                    if (go.GetComponent<Dalga.Engine.Animation.Animator>() is { } animator)
+                    {
+                        w.WriteStartObject("animator");
+                        w.WriteString("clip", animator.CurrentClip);
+                        w.WriteStartObject("integers");
+                        animator.GetIntegers(integers);
+                        foreach (var (name, value) in integers) w.WriteNumber(name, value);
+                        w.WriteEndObject();
+                        w.WriteEndObject();
+                    }
+                    if (go.GetComponent<Dalga.Packages.Minimap.MinimapMarker>() is { } marker)
+                    {
+                        w.WriteStartObject("minimapMarker");
+                        w.WriteBoolean("hidden", marker.Hidden);
+                        w.WriteBoolean("shown", marker.IsShown);
+                        w.WriteEndObject();
+                    }
+                    if (go.GetComponent<Dalga.Game.records.RunRecorder>() is { } recorder)
+                    {
+                        w.WriteStartObject("runRecorder");
+                        w.WriteString("level", recorder.LevelKey);
+                        w.WriteBoolean("running", recorder.Running);
+                        w.WriteBoolean("finished", recorder.Finished);
+                        w.WriteNumber("steps", recorder.StepsRun);
+                        if (recorder.BeatBest is bool beat) w.WriteBoolean("beatBest", beat);
+                        w.WriteEndObject();
+                    }
+                    if (go.GetComponent<Dalga.Game.records.GhostBoat>() is { } ghost)
+                    {
+                        // The ghost's run and where along it the player is, so a script can race it.
+                        w.WriteStartObject("ghost");
+                        w.WriteBoolean("sailing", ghost.Run is not null);
+                        if (ghost.Run is { } run)
+                        {
+                            w.WriteString("level", run.Level);
+                            w.WriteNumber("steps", run.Steps);
+                            w.WriteNumber("score", run.Score);
+                            w.WritePropertyName("topSpeed"); Number(w, run.TopSpeed);
+                            w.WriteNumber("nearestStep", ghost.NearestStep);
+                            w.WritePropertyName("gapSeconds"); Number(w, ghost.GapSeconds);
+                        }
+                        w.WriteEndObject();
+                    }
                     if (go.GetComponent<Dalga.Engine.Navigation.NavigationAgent>() is { } agent)
                     {
                         // What a chaser is told each frame, so a script can check its speed and aim.
@@ -91,7 +152,24 @@ public static class StateDump
         });
     }
 
-    // Written beside the target and moved over it, so a reader never sees half a file.
+    // Every sound source of the object, so a script can tell which exist (a finished level destroys the boat's).
+    static void WriteAudio(Utf8JsonWriter w, GameObject go)
+    {
+        bool any = false;
+        foreach (var c in go.Components)
+        {
+            if (c is not Dalga.Engine.Audio.AudioSource source) continue;
+            if (!any) { w.WriteStartArray("audioSources"); any = true; }
+            w.WriteStartObject();
+            w.WriteString("clip", source.Clip);
+            w.WriteBoolean("enabled", source.Enabled);
+            w.WriteBoolean("mute", source.Mute);
+            w.WriteBoolean("playing", source.IsPlaying);
+            w.WriteEndObject();
+        }
+        if (any) w.WriteEndArray();
+    }
+
     /// <summary>
     /// JSON has no NaN or infinity, which a float key may hold (the store keeps them): those are written
     /// as the strings "NaN", "Infinity" and "-Infinity", as the store's own file does.
@@ -104,15 +182,12 @@ public static class StateDump
 
     static void WriteFile(string path, Action<Utf8JsonWriter> write)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp-" + Environment.ProcessId;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        using (var w = new Utf8JsonWriter(stream, _indented))
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var w = new Utf8JsonWriter(buffer, _indented))
         {
             write(w);
         }
-        File.Move(temp, full, overwrite: true);
+        // Replaced in one step, never through a link nor over a device.
+        CarefulFile.WriteReplacing(path, buffer.WrittenSpan);
     }
 }

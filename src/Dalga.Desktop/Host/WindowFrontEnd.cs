@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dalga.Desktop.Audio;
 using Dalga.Desktop.Input;
 using Dalga.Desktop.Rendering;
+using Dalga.Engine.Settings;
 using Raylib_cs;
 
 namespace Dalga.Desktop.Host;
@@ -26,11 +27,12 @@ public sealed class WindowFrontEnd : IFrontEnd
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Func<Vector2, Vector2> _windowToCanvas;
     double _lastFrameStart = -1;
+    readonly FrameLimiter _limiter = new();
+    // Read at the first frame, and again when the window moves between windowed and fullscreen.
+    int _refreshHz = -1;
     int _width, _height;
     bool _disposed;
-    bool _fullscreen;
-    int _settingsVersion = -1;
-    bool _settingsFullscreen;
+    readonly FullscreenSync _fullscreen;
 
     // A render batch with several vertex buffers. raylib's default one refills a single buffer at every
     // flush; a software GL must then finish everything drawn so far before it may overwrite it, which
@@ -57,12 +59,12 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         // The sounds are worked out once the first frame is on screen: nothing in it waits for them, and working
         // them out while the window opened slowed the window and raised the start's memory.
-        _audio = new AudioPlayer(log, settings.Audio, synthesizeNow: false);
+        _audio = new AudioPlayer(log, settings.Audio, settings.Recording, synthesizeNow: false);
         StartupClock.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        _fullscreen = settings.Fullscreen;
+        _fullscreen = new FullscreenSync(settings.Fullscreen);
     }
 
     /// <summary>Opens the window; false with the reason when no window can be had.</summary>
@@ -75,6 +77,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         // setting them going is left to a worker, to open the window sooner).
         var atlas = Task.Run(() => UiAtlas.Prepare(settings.CacheDir is null ? null : new Dalga.Game.Art.ArtCache(settings.CacheDir, log)));
         _ = Task.Run(StaticScenery.WarmUp);
+        var icon = Task.Run(() => AppIcon.Paint(AppIcon.WindowSize));
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -102,6 +105,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            SetIcon(icon.GetAwaiter().GetResult());
             if (!settings.Vsync) Raylib.SetTargetFPS(0);
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             frontEnd = new WindowFrontEnd(settings, log, atlas);
@@ -114,6 +118,24 @@ public sealed class WindowFrontEnd : IFrontEnd
             _open = false;
             error = $"the window couldn't be set up: {e.Message}";
             return false;
+        }
+    }
+
+    // The window manager copies the pixels; macOS and Wayland ignore a window's icon (the bundle's or the desktop
+    // entry's is shown there).
+    static unsafe void SetIcon(byte[] rgba)
+    {
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = AppIcon.WindowSize,
+                Height = AppIcon.WindowSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
         }
     }
 
@@ -162,6 +184,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public float BeginFrame(GameEngine engine)
     {
+        if (_settings.CapFrames) HoldToCap(engine);
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrameStart < 0 ? 1f / 60f : (float)(now - _lastFrameStart);
         _lastFrameStart = now;
@@ -186,43 +209,24 @@ public sealed class WindowFrontEnd : IFrontEnd
         return dt;
     }
 
-    // The window follows the fullscreen setting when it changes, and F11 changes the setting, so the choice
-    // is remembered. A run opened with --fullscreen stays so until the player changes it.
+    void HoldToCap(GameEngine engine)
+    {
+        if (_refreshHz < 0) _refreshHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double wait = _limiter.WaitBeforeFrame(_clock.Elapsed.TotalSeconds, FrameCaps.Rate(engine.Settings.FrameCap, _refreshHz));
+        // Whole milliseconds: the limiter's deadlines make up for what a sleep rounds away, and no core spins.
+        int ms = (int)(wait * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    /// <summary>Whether frames are being held back to the cap.</summary>
+    internal bool FrameCapEngaged => _limiter.Engaged;
+
     void ApplyFullscreen(GameEngine engine)
     {
-        var settings = engine.Settings;
-        if (_settingsVersion < 0)
-        {
-            // The window opens before the saved settings are read (the engine is made beside it): a saved
-            // fullscreen is taken up on the first frame, before anything is shown.
-            _settingsFullscreen = settings.Fullscreen;
-            if (settings.Fullscreen && !_fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _fullscreen = true;
-            }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_fullscreen.Update(engine.Settings, Raylib.IsKeyPressed(KeyboardKey.F11)))
         {
             Raylib.ToggleBorderlessWindowed();
-            _fullscreen = !_fullscreen;
-            settings.SetFullscreen(_fullscreen);
-            _settingsFullscreen = _fullscreen;
-            _settingsVersion = settings.Version;
-            return;
-        }
-        if (settings.Version != _settingsVersion)
-        {
-            _settingsVersion = settings.Version;
-            if (settings.Fullscreen != _settingsFullscreen)
-            {
-                _settingsFullscreen = settings.Fullscreen;
-                if (_fullscreen != settings.Fullscreen)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                    _fullscreen = settings.Fullscreen;
-                }
-            }
+            _refreshHz = -1;
         }
     }
 
@@ -234,7 +238,7 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     public void EndFrame(GameEngine engine)
     {
-        _audio.Update(engine, _scene.HasCamera ? _scene.CameraPosition : Vector3.Zero, _scene.CameraRotation, _input.UiPresses);
+        _audio.Update(engine, _scene.HasCamera ? _scene.CameraPosition : Vector3.Zero, _scene.CameraRotation, engine.Time.UnscaledDeltaTime);
         Raylib.BeginDrawing();
         DrawFrame(engine, advanceEffects: true);
         Raylib.EndDrawing();
@@ -243,26 +247,46 @@ public sealed class WindowFrontEnd : IFrontEnd
 
     void DrawFrame(GameEngine engine, bool advanceEffects)
     {
+        var passes = FramePasses.View;
         if (_smoothing is not null && _smoothing.Begin(_width, _height))
         {
             _scene.Render(engine, _width, _height, advanceEffects);
             _smoothing.End();
+            passes |= FramePasses.Smoothing;
         }
         else _scene.Render(engine, _width, _height, advanceEffects);
-        _ui.Draw(engine);
+        if (_ui.Draw(engine)) passes |= FramePasses.Interface;
         foreach (var o in _overlays)
-            if (o.Visible) o.Draw(engine, _width, _height);
+            if (o.Visible) { o.Draw(engine, _width, _height); passes |= FramePasses.Overlays; }
         Rlgl.DrawRenderBatchActive();
+        LastFramePasses = passes;
     }
 
-    /// <summary>A frame with nothing in it but what every frame costs: clearing, the edge pass if any, presenting.</summary>
+    /// <summary>What the last presented frame drew, for the render benchmark's report.</summary>
+    internal FramePasses LastFramePasses { get; private set; }
+
+    /// <summary>A frame with nothing in it but what every frame costs: clearing the window and presenting it.</summary>
     internal void DrawEmptyFrame()
     {
         Raylib.BeginDrawing();
-        bool smoothing = _smoothing is not null && _smoothing.Begin(_width, _height);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (smoothing) _smoothing!.End();
         Raylib.EndDrawing();
+        LastFramePasses = FramePasses.Clear;
+    }
+
+    /// <summary>
+    /// A frame of the edge smoothing alone: the last 3D view drawn, smoothed again over the whole window, and
+    /// presented; false when the window does not smooth. Against the empty frame it gives what the smoothing
+    /// costs on the picture the game last drew.
+    /// </summary>
+    internal bool DrawSmoothingFrame()
+    {
+        if (_smoothing is null || !_smoothing.HasPicture(_width, _height)) return false;
+        Raylib.BeginDrawing();
+        _smoothing.End();
+        Raylib.EndDrawing();
+        LastFramePasses = FramePasses.Smoothing;
+        return true;
     }
 
     /// <summary>How edges are smoothed in fact (the edge pass needs its shader).</summary>
@@ -294,9 +318,7 @@ public sealed class WindowFrontEnd : IFrontEnd
         if (png is null) { error = "the screenshot couldn't be encoded"; return false; }
         try
         {
-            var tmp = full + ".tmp";
-            File.WriteAllBytes(tmp, png);
-            File.Move(tmp, full, overwrite: true);
+            Dalga.Engine.Persistence.CarefulFile.WriteReplacing(full, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

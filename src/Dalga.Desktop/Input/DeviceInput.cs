@@ -7,8 +7,8 @@ namespace Dalga.Desktop.Input;
 /// Turns the devices' presses and releases into the engine's input state, in the order they happened, so a
 /// tap shorter than a frame is still a press and a release. Every key press also goes to the interface the
 /// way a script's does (a button's hotkey, Tab, Enter, Esc, the pause key); pad A, B and the D-pad press,
-/// go back and move the focus. Those are posted to the engine's main-thread queue so they run inside the
-/// frame like a click.
+/// go back and move the focus. Those are handed to the engine's interface pass, so they run inside the
+/// frame like a click, after the scene's components have started.
 /// </summary>
 internal sealed class DeviceInput : IDisposable
 {
@@ -126,7 +126,7 @@ internal sealed class DeviceInput : IDisposable
         if (_uiPresses.Count > 0 && !_uiPressesPosted)
         {
             _uiPressesPosted = true;
-            engine.Dispatcher.Post(_runUiPresses!);
+            engine.UI.Post(_runUiPresses!);
         }
         Drive(input);
     }

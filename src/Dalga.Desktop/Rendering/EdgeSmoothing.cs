@@ -46,6 +46,9 @@ internal sealed class EdgeSmoothing : IDisposable
         return true;
     }
 
+    /// <summary>Whether a picture of this size has been drawn, which <see cref="End"/> can smooth again.</summary>
+    public bool HasPicture(int width, int height) => _shader is not null && _target.Id != 0 && width == _width && height == _height;
+
     /// <summary>Ends the picture and draws it, smoothed, over the whole window.</summary>
     public void End()
     {

@@ -106,6 +106,34 @@ internal static class IconPainter
         return c.ToBytes();
     }
 
+    /// <summary>
+    /// The game's own icon (the window's, and the packages' desktop and bundle icons): a boat on a wave under the
+    /// sun, on a rounded tile. RGBA pixels, <paramref name="size"/> square.
+    /// </summary>
+    public static byte[] PaintAppIcon(int size)
+    {
+        var c = new Canvas(size);
+        var tile = new V2(0.94f, 0.94f);
+        float Tile(V2 p) => RoundBox(p, tile, 0.34f);
+        // Deep water, then the sky over the horizon and the sun in it.
+        c.Fill(Tile, new V4(0.05f, 0.24f, 0.46f, 1));
+        c.Fill(p => Math.Max(Tile(p), p.Y - 0.08f), new V4(0.38f, 0.68f, 0.92f, 1));
+        c.Fill(p => Math.Max(Tile(p), (p - new V2(0.46f, -0.44f)).Length() - 0.22f), new V4(1.00f, 0.80f, 0.25f, 1));
+        // The boat: a white hull with a red stripe, a cabin with a dark window and a mast.
+        var hull = new[] { new V2(-0.62f, -0.02f), new V2(0.66f, -0.02f), new V2(0.46f, 0.22f), new V2(-0.46f, 0.22f) };
+        c.Fill(p => Segment(p, new V2(-0.08f, -0.58f), new V2(-0.08f, -0.2f)) - 0.035f, new V4(0.22f, 0.23f, 0.26f, 1));
+        c.Fill(p => RoundBox(p - new V2(-0.08f, -0.12f), new V2(0.26f, 0.13f), 0.05f), new V4(0.96f, 0.96f, 0.97f, 1));
+        c.Fill(p => RoundBox(p - new V2(0.02f, -0.13f), new V2(0.1f, 0.06f), 0.02f), new V4(0.16f, 0.22f, 0.32f, 1));
+        c.Fill(p => Polygon(p, hull) - 0.02f, new V4(0.97f, 0.97f, 0.98f, 1));
+        c.Fill(p => Math.Max(Polygon(p, hull) - 0.02f, MathF.Abs(p.Y - 0.08f) - 0.04f), new V4(0.90f, 0.18f, 0.14f, 1));
+        // The wave it rides and a second crest below, white over the blue, both kept inside the tile.
+        float Wave(V2 p, float y, float phase) => MathF.Abs(p.Y - y - 0.05f * MathF.Sin(p.X * 7.5f + phase)) - 0.045f;
+        c.Fill(p => Math.Max(Tile(p), p.Y - 0.24f - 0.05f * MathF.Sin(p.X * 7.5f) < 0 ? 1 : -1), new V4(0.05f, 0.24f, 0.46f, 1));
+        c.Fill(p => Math.Max(Tile(p), Wave(p, 0.24f, 0)), new V4(0.92f, 0.97f, 1.00f, 1));
+        c.Fill(p => Math.Max(Tile(p), Wave(p, 0.56f, 1.6f)), new V4(0.62f, 0.82f, 0.96f, 1));
+        return c.ToBytes();
+    }
+
     /// <summary>A soft-edged white disc filling the whole square, for rounded corners.</summary>
     public static byte[] Disc(int size)
     {

@@ -1,114 +1,129 @@
-using System.Diagnostics;
+using System.Globalization;
 using Dalga.Desktop.Host;
-using Raylib_cs;
 
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>Measures frame costs in the window (--benchmark render).</summary>
 public static class RenderBenchmark
 {
-    const int WarmupFrames = 90;
-    const int Blocks = 12;
-    const int FramesPerBlock = 40;
+    /// <summary>The scenes measured, in order; each is measured alone, after the one before is closed.</summary>
+    public static readonly IReadOnlyList<string> SceneNames = ["showcase", "level-8", "level-21", "menu", "shop"];
 
     /// <summary>Runs the measurement, prints its figures to standard output and returns the exit code.</summary>
-    /// <param name="menuPage">A page of the menu to show instead of the one it opens on (the shop, with its boat on show).</param>
-    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine, string scene = "Showcase", string? menuPage = null)
+    /// <param name="only">The one scene to measure (a name of <see cref="SceneNames"/>), or null for all.</param>
+    /// <param name="screenshots">A file name to save each scene's last measured frame beside ("NAME-SCENE.png"), or null.</param>
+    public static int Run(FrontEndSettings settings, EngineLog log, Func<GameEngine> createEngine, ISceneProvider scenes, string? only = null, string? screenshots = null)
     {
-        // Both figures are taken at 1280x720 without vsync, in the same run, interleaved so that other load on
-        // the machine falls on both alike.
-        var window = settings with { Width = 1280, Height = 720, Vsync = false, Fullscreen = false };
+        // Every figure is taken without vsync, at the size asked for (1280x720 unless told), in one run.
+        var window = settings with { Vsync = false, Fullscreen = false, CapFrames = false };
         if (!WindowFrontEnd.TryCreate(window, log, out var fe, out var error))
         {
             Console.Error.WriteLine($"The render benchmark couldn't open its window: {error}");
             return 1;
         }
         using var frontEnd = (WindowFrontEnd)fe!;
-        using var engine = createEngine();
-        if (scene == "Showcase" && !engine.Scenes.HasScene(scene))
+        var runs = new List<Func<(BenchmarkRun?, string?)>>();
+        foreach (var name in SceneNames)
+            if (only is null || only == name) runs.Add(() => Open(name, frontEnd, log, createEngine, scenes, screenshots));
+        RenderFigures figures;
+        try
         {
-            log.Write("This build has no \"Showcase\" scene; measuring the built-in benchmark archipelago instead.");
-            engine.Scenes = new CompositeSceneProvider(engine.Scenes, new CodeSceneProvider().Add(BenchmarkScene.Name, BenchmarkScene.Build));
-            scene = BenchmarkScene.Name;
+            figures = RenderMeasurement.Measure(new Window(frontEnd), runs, new RenderMeasurement.Plan());
         }
-        if (!engine.LoadSceneNow(scene))
+        catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"The render benchmark couldn't load the scene \"{scene}\".");
+            Console.Error.WriteLine($"The render benchmark stopped: {e.Message}.");
             return 1;
         }
+        Print(figures, Console.Out, frontEnd, settings);
+        return figures.Scenes.Count == 0 ? 1 : 0;
+    }
 
-        if (menuPage is not null) ShowPage(engine, menuPage);
+    static void Print(RenderFigures f, TextWriter o, WindowFrontEnd frontEnd, FrontEndSettings settings)
+    {
+        string I(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+        o.WriteLine(I($"window: {settings.Width}x{settings.Height}, anti-aliasing {frontEnd.AntiAliasDescription}, load average {LoadAverage()}"));
+        o.WriteLine(I($"empty-frame-ms: {f.EmptyMs:0.000}"));
+        o.WriteLine($"empty-frame-passes: {FramePassNames.Describe(FramePasses.Clear)}");
+        o.WriteLine(f.SmoothingMs is { } sm ? I($"smoothing-pass-ms: {sm:0.000}") : "smoothing-pass-ms: none (edges are not smoothed)");
+        foreach (var s in f.Scenes)
+        {
+            o.WriteLine(I($"{s.Name}-frame-ms: {s.FrameMs:0.000}"));
+            o.WriteLine(I($"{s.Name}-to-empty: {s.ToEmpty:0.00}"));
+            o.WriteLine(I($"{s.Name}-draw-calls: {s.DrawCalls}"));
+            o.WriteLine(I($"{s.Name}-triangles: {s.Triangles}"));
+            o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0}"));
+            o.WriteLine($"{s.Name}-passes: {FramePassNames.Describe(s.Passes)}{(string.IsNullOrEmpty(s.Note) ? "" : "; " + s.Note)}");
+        }
+        foreach (var why in f.Skipped) o.WriteLine($"not measured: {why}");
+    }
 
-        // The mission scene in play, measured in the same run against the same empty frame. The menu's own
-        // measurement leaves it out: switching engines every block makes the renderer allocate for the switch.
-        string? gameProblem = "the menu is measured alone";
-        using var game = scene == "Home" ? null : GameFrameBench.Start(engine.Scenes, out gameProblem);
-        if (game is null && scene != "Home") log.Write($"No game-frame-ms: {gameProblem}.");
-
+    static (BenchmarkRun?, string?) Open(string name, WindowFrontEnd frontEnd, EngineLog log, Func<GameEngine> createEngine, ISceneProvider scenes, string? screenshots)
+    {
+        GameEngine? engine;
+        string? note = null;
+        Func<GameEngine, string>? describe = null;
+        switch (name)
+        {
+            case "showcase":
+            {
+                engine = createEngine();
+                string scene = "Showcase";
+                if (!engine.Scenes.HasScene(scene))
+                {
+                    log.Write("This build has no \"Showcase\" scene; measuring the built-in benchmark archipelago instead.");
+                    engine.Scenes = new CompositeSceneProvider(engine.Scenes, new CodeSceneProvider().Add(BenchmarkScene.Name, BenchmarkScene.Build));
+                    scene = BenchmarkScene.Name;
+                }
+                if (!engine.LoadSceneNow(scene)) { engine.Dispose(); return (null, $"showcase: the scene \"{scene}\" does not load"); }
+                break;
+            }
+            case "level-8":
+            case "level-21":
+            {
+                int level = name == "level-8" ? GameFrameBench.PlainLevel : GameFrameBench.BusiestLevel;
+                engine = GameFrameBench.Start(scenes, level, out var problem);
+                if (engine is null) return (null, $"{name}: {problem}");
+                if (level == GameFrameBench.BusiestLevel)
+                {
+                    if (GameFrameBench.StageBusiest(engine) is { } missing) { engine.Dispose(); return (null, $"{name}: {missing}"); }
+                    describe = GameFrameBench.DescribeBusiest;
+                }
+                note = $"level {level} in play";
+                break;
+            }
+            case "menu":
+            case "shop":
+            {
+                engine = createEngine();
+                if (!engine.LoadSceneNow("Home")) { engine.Dispose(); return (null, $"{name}: the scene \"Home\" does not load"); }
+                if (name == "shop") ShowPage(engine, "ShopCanvas");
+                break;
+            }
+            default:
+                return (null, $"{name}: not a scene of the benchmark");
+        }
         const float Dt = 1f / 60f;
-        long ignored = 0;
-        for (int i = 0; i < WarmupFrames; i++)
-        {
-            ShowcaseFrame(frontEnd, engine, Dt, ref ignored);
-            if (game is not null) ShowcaseFrame(frontEnd, game, Dt, ref ignored);
-            frontEnd.DrawEmptyFrame();
-        }
+        var e = engine;
+        var run = new BenchmarkRun(name,
+            () => { frontEnd.BeginFrame(e); e.RunFrame(Dt); frontEnd.EndFrame(e); },
+            () => (frontEnd.LastDrawCalls, frontEnd.LastTriangles),
+            () =>
+            {
+                if (screenshots is not null) SaveShot(frontEnd, screenshots, name, log);
+                e.Dispose();
+            },
+            () => Join(note, describe?.Invoke(e), $"at {e.Time.ElapsedTime:0.0} s of game time"));
+        return (run, null);
+    }
 
-        var empty = new double[Blocks * FramesPerBlock];
-        var showcase = new double[Blocks * FramesPerBlock];
-        var gameFrames = new double[game is null ? 0 : Blocks * FramesPerBlock];
-        long allocated = 0, hostAllocated = 0, gameAllocated = 0, gameHost = 0;
-        int gameDrawCalls = 0;
-        var sw = new Stopwatch();
-        int e = 0, s = 0, g = 0;
-        for (int b = 0; b < Blocks; b++)
-        {
-            for (int i = 0; i < FramesPerBlock; i++)
-            {
-                sw.Restart();
-                frontEnd.DrawEmptyFrame();
-                empty[e++] = sw.Elapsed.TotalMilliseconds;
-            }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < FramesPerBlock; i++)
-            {
-                sw.Restart();
-                ShowcaseFrame(frontEnd, engine, Dt, ref hostAllocated);
-                showcase[s++] = sw.Elapsed.TotalMilliseconds;
-            }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (game is null) continue;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < FramesPerBlock; i++)
-            {
-                sw.Restart();
-                ShowcaseFrame(frontEnd, game, Dt, ref gameHost);
-                gameFrames[g++] = sw.Elapsed.TotalMilliseconds;
-            }
-            gameAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            gameDrawCalls = frontEnd.LastDrawCalls;
-        }
-        double emptyMs = Median(empty), showcaseMs = Median(showcase);
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "empty-frame-ms: {0:0.000}", emptyMs));
-        Console.WriteLine(string.Format(inv, "showcase-frame-ms: {0:0.000}", showcaseMs));
-        Console.WriteLine(string.Format(inv, "showcase-to-empty: {0:0.00}", showcaseMs / Math.Max(1e-6, emptyMs)));
-        Console.WriteLine(string.Format(inv, "showcase-allocated-bytes-per-frame: {0:0}", allocated / (double)(Blocks * FramesPerBlock)));
-        Console.WriteLine(string.Format(inv, "window-allocated-bytes-per-frame: {0:0}", hostAllocated / (double)(Blocks * FramesPerBlock)));
-        Console.WriteLine(string.Format(inv, "showcase-draw-calls: {0}", frontEnd.LastDrawCalls));
-        Console.WriteLine(string.Format(inv, "showcase-triangles: {0}", frontEnd.LastTriangles));
-        if (game is not null)
-        {
-            double gameMs = Median(gameFrames);
-            Console.WriteLine(string.Format(inv, "game-frame-ms: {0:0.000}", gameMs));
-            Console.WriteLine(string.Format(inv, "game-to-empty: {0:0.00}", gameMs / Math.Max(1e-6, emptyMs)));
-            Console.WriteLine(string.Format(inv, "game-allocated-bytes-per-frame: {0:0}", (gameAllocated - gameHost) / (double)(Blocks * FramesPerBlock)));
-            Console.WriteLine(string.Format(inv, "game-draw-calls: {0}", gameDrawCalls));
-            Console.WriteLine($"game: level {GameFrameBench.Level} in play, at {game.Time.ElapsedTime:0.0} s of game time");
-        }
-        Console.WriteLine(menuPage is null ? $"scene: {scene}" : $"scene: {scene}, page {menuPage}");
-        Console.WriteLine($"anti-aliasing: {frontEnd.AntiAliasDescription} (samples {SampleCount()})");
-        return 0;
+    static string Join(params string?[] parts) => string.Join(", ", parts.Where(p => !string.IsNullOrEmpty(p)));
+
+    static void SaveShot(WindowFrontEnd frontEnd, string path, string scene, EngineLog log)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        string file = Path.Combine(dir, Path.GetFileNameWithoutExtension(path) + "-" + scene + ".png");
+        if (!frontEnd.SaveScreenshot(file, out var error)) log.WriteError(error ?? "the screenshot couldn't be saved");
     }
 
     // The page is switched directly, so the measurement writes nothing into the player's saved page.
@@ -121,35 +136,16 @@ public static class RenderBenchmark
             if (child.GameObject.Name.EndsWith("Canvas", StringComparison.Ordinal)) child.GameObject.SetActive(child.GameObject.Name == page);
     }
 
-    // What the driver granted, which may be fewer samples than asked for.
-    static int SampleCount()
+    static string LoadAverage()
     {
-        int samples = 0;
-        try { unsafe { GlSamples(0x80A9, &samples); } }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
-        return samples;
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
-    static extern unsafe void GlSamples(int name, int* value);
-
-    // The window's own share of the allocations (input, drawing, sound) is counted apart from the game's.
-    static void ShowcaseFrame(WindowFrontEnd frontEnd, GameEngine engine, float dt, ref long hostAllocated)
+    sealed class Window(WindowFrontEnd frontEnd) : IBenchmarkWindow
     {
-        long a = GC.GetAllocatedBytesForCurrentThread();
-        frontEnd.BeginFrame(engine);
-        long b = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFrame(dt);
-        long c = GC.GetAllocatedBytesForCurrentThread();
-        frontEnd.EndFrame(engine);
-        hostAllocated += (b - a) + (GC.GetAllocatedBytesForCurrentThread() - c);
-    }
-
-    static double Median(double[] values)
-    {
-        var copy = (double[])values.Clone();
-        Array.Sort(copy);
-        int n = copy.Length;
-        return n == 0 ? 0 : n % 2 == 1 ? copy[n / 2] : (copy[n / 2 - 1] + copy[n / 2]) / 2;
+        public void DrawEmptyFrame() => frontEnd.DrawEmptyFrame();
+        public bool DrawSmoothingFrame() => frontEnd.DrawSmoothingFrame();
+        public FramePasses LastFramePasses => frontEnd.LastFramePasses;
     }
 }

@@ -63,10 +63,11 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public Vector2 WindowToCanvas(Vector2 windowPixel) => windowPixel / Scale;
 
-    public void Draw(GameEngine engine)
+    /// <summary>Draws the active scene's canvases; false when there was nothing to draw them for.</summary>
+    public bool Draw(GameEngine engine)
     {
         var scene = engine.ActiveScene;
-        if (scene is null || !RenderPasses.Draws(RenderPass.UI)) return;
+        if (scene is null || !RenderPasses.Draws(RenderPass.UI)) return false;
         _hovered = engine.UI.Hovered;
         _focusedToDraw = engine.UI.Focused;
         _canvases.Clear();
@@ -87,6 +88,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _held.Flush();
         Rlgl.DrawRenderBatchActive();
         _text.EndFrame();
+        return true;
     }
 
     void CollectCanvases(GameObject go)

@@ -64,6 +64,17 @@ public sealed class Animator : ScriptedBehaviour, IMovesObject
     /// <summary>The parameter's value; 0 for one never set.</summary>
     public int GetInteger(string name) => name is not null && _values.TryGetValue(name, out int v) ? v : 0;
 
+    /// <summary>Every integer parameter, declared or set, with its value, in name order (for tools that show the state).</summary>
+    public void GetIntegers(List<KeyValuePair<string, int>> into)
+    {
+        into.Clear();
+        var names = new SortedSet<string>(_values.Keys, StringComparer.Ordinal);
+        foreach (var p in Parameters) if (!string.IsNullOrEmpty(p)) names.Add(p);
+        // A rule that reads no parameter (one on moving alone) names none.
+        foreach (var r in Rules) if (r?.Parameter is { Length: > 0 } n) names.Add(n);
+        foreach (var n in names) into.Add(new KeyValuePair<string, int>(n, GetInteger(n)));
+    }
+
     bool Declared(string name)
     {
         foreach (var p in Parameters) if (p == name) return true;

@@ -23,6 +23,12 @@ public sealed class FileSceneProvider : ISceneProvider
     }
 
     public string Root { get; }
+
+    /// <summary>
+    /// The game's assets, when the scenes are loaded to be played: a mesh name it does not know is then refused
+    /// at load instead of drawing nothing.
+    /// </summary>
+    public IAssetCatalogue? KnownAssets { get; init; }
     public IReadOnlyList<Assembly> Assemblies { get; }
     internal ComponentTypes Types { get; }
 

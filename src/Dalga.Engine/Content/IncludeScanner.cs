@@ -7,6 +7,42 @@ internal static class IncludeScanner
 {
     static readonly JsonDocumentOptions _options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    // A scenes folder given on the command line may be anything (/proc): folders that cannot be read (or vanish
+    // while they are read) are passed over, links to folders are not followed, and the walk goes no deeper and no
+    // wider than any scenes folder would.
+    const int MaxWalkDepth = 8;
+    const int MaxWalkFolders = 2_000;
+
+    static IEnumerable<string> JsonFiles(string root)
+    {
+        var folders = new Stack<(string Path, int Depth)>();
+        folders.Push((root, 0));
+        int visited = 0;
+        while (folders.Count > 0 && visited++ < MaxWalkFolders)
+        {
+            var (folder, depth) = folders.Pop();
+            string[] files, subfolders;
+            try
+            {
+                files = Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly);
+                subfolders = depth < MaxWalkDepth ? Directory.GetDirectories(folder) : Array.Empty<string>();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files) yield return f;
+            for (int i = subfolders.Length - 1; i >= 0; i--)
+            {
+                bool link;
+                try { link = new DirectoryInfo(subfolders[i]).LinkTarget is not null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+                if (!link) folders.Push((subfolders[i], depth + 1));
+            }
+        }
+    }
+
     /// <summary>Paths (relative, forward slashes) of every file some file includes; unreadable files are skipped here and reported when loaded.</summary>
     public static HashSet<string> IncludedFiles(string root) => new(Scan(root).IncludedBy.Keys, StringComparer.Ordinal);
 
@@ -14,12 +50,12 @@ internal static class IncludeScanner
     public static IncludeScan Scan(string root)
     {
         var scan = new IncludeScan();
-        foreach (var full in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories))
+        foreach (var full in JsonFiles(root))
         {
             var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
             try
             {
-                using var doc = JsonDocument.Parse(Persistence.RegularFile.ReadAllBytes(full), _options);
+                using var doc = JsonDocument.Parse(Persistence.CarefulFile.ReadAllBytes(full, SceneBuilder.MaxFileBytes, "scene file"), _options);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) continue;
                 if (doc.RootElement.TryGetProperty("format", out _)) scan.WithFormat.Add(rel);
                 var found = new HashSet<string>(StringComparer.Ordinal);

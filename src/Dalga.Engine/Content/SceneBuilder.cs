@@ -19,6 +19,19 @@ internal sealed partial class SceneBuilder
         MaxDepth = 128,
     };
 
+    /// <summary>The largest scene file read; the game's biggest is some 12 KB.</summary>
+    internal const long MaxFileBytes = 16L * 1024 * 1024;
+
+    // Limits far beyond any real scene (the mission scene has some 2,000 objects, six files deep at most), so that
+    // files which include each other over and over are refused in one line instead of filling the memory or the stack.
+    internal const int MaxObjects = 100_000;
+    internal const int MaxIncludeDepth = 32;
+    internal const int MaxIncludedCopies = 10_000;
+    internal const int MaxObjectDepth = 200;
+
+    /// <summary>A scale part beyond this (or zero) is a typing slip, not a model: the game's largest is 4.</summary>
+    internal const float MaxScale = 10_000f;
+
     static readonly string[] _fileKeys = { "format", "materials", "include", "objects" };
     static readonly string[] _objectKeys = { "name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "include" };
     static readonly string[] _rectKeys = { "anchorMin", "anchorMax", "pivot", "pos", "size" };
@@ -37,6 +50,11 @@ internal sealed partial class SceneBuilder
     readonly List<string> _definedMaterials = new();
     readonly List<AssetUse> _assets = new();
     readonly List<PlacedComponent> _placed = new();
+
+    int _objectCount;
+    int _includedCopies;
+    int _includeDepth;
+    int _objectDepth;
 
     // Where the builder is, for messages: the file, the object path and the member.
     string _file = "";
@@ -113,7 +131,7 @@ internal sealed partial class SceneBuilder
         byte[] bytes;
         try
         {
-            bytes = Persistence.RegularFile.ReadAllBytes(full);
+            bytes = Persistence.CarefulFile.ReadAllBytes(full, MaxFileBytes, "scene file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -240,6 +258,13 @@ internal sealed partial class SceneBuilder
             throw Fail($"include cycle: {string.Join(" -> ", chain)} -> {file.RelativePath}");
         }
         if (!done.Add(file.RelativePath)) return;
+        if (chain.Count >= MaxIncludeDepth)
+        {
+            _file = chain[0];
+            _object = null;
+            _member = null;
+            throw Fail($"includes nest more than {MaxIncludeDepth} files deep ({chain[0]} -> ... -> {chain[^1]} -> {file.RelativePath})");
+        }
         chain.Add(file.RelativePath);
         _file = file.RelativePath;
         _object = null;
@@ -275,8 +300,30 @@ internal sealed partial class SceneBuilder
 
     void BuildContent(SceneFile file, Transform? parent, string parentPath)
     {
-        foreach (var inc in file.Includes) BuildContent(_files[inc], parent, parentPath);
-        if (file.Objects.ValueKind == JsonValueKind.Array) BuildObjects(file, file.Objects, parent, parentPath);
+        // The check above sees each file once; these count the copies actually built, which a file included
+        // twice by each of a few files multiplies.
+        if (_includeDepth >= MaxIncludeDepth)
+            throw Fail($"includes nest more than {MaxIncludeDepth} files deep at {file.RelativePath}");
+        _includeDepth++;
+        try
+        {
+            foreach (var inc in file.Includes)
+            {
+                CountIncludedCopy(inc);
+                BuildContent(_files[inc], parent, parentPath);
+            }
+            if (file.Objects.ValueKind == JsonValueKind.Array) BuildObjects(file, file.Objects, parent, parentPath);
+        }
+        finally
+        {
+            _includeDepth--;
+        }
+    }
+
+    void CountIncludedCopy(string included)
+    {
+        if (++_includedCopies > MaxIncludedCopies)
+            throw Fail($"the scene includes files more than {MaxIncludedCopies} times over (the last was {included}); files that include each other several times multiply");
     }
 
     void BuildObjects(SceneFile file, JsonElement list, Transform? parent, string parentPath)
@@ -304,6 +351,10 @@ internal sealed partial class SceneBuilder
         _object = path;
         CheckKeys(e, _objectKeys, "an object");
 
+        if (++_objectCount > MaxObjects)
+            throw Fail($"the scene has more than {MaxObjects} objects, far more than a scene of the game ever holds");
+        if (_objectDepth >= MaxObjectDepth)
+            throw Fail($"objects nest more than {MaxObjectDepth} deep");
         var go = _scene.CreateObject(name, parent);
         _report?.CountObject();
         if (e.TryGetProperty("tag", out var tag))
@@ -319,7 +370,7 @@ internal sealed partial class SceneBuilder
         }
         if (e.TryGetProperty("position", out var pos)) { _member = "position"; go.Transform.LocalPosition = ReadVector3(pos); }
         if (e.TryGetProperty("rotation", out var rot)) { _member = "rotation"; go.Transform.LocalEulerAngles = ReadVector3(rot); }
-        if (e.TryGetProperty("scale", out var scale)) { _member = "scale"; go.Transform.LocalScale = ReadVector3(scale); }
+        if (e.TryGetProperty("scale", out var scale)) { _member = "scale"; go.Transform.LocalScale = ReadScale(scale); }
         _member = null;
 
         bool hasRect = e.TryGetProperty("rect", out var rect);
@@ -341,7 +392,10 @@ internal sealed partial class SceneBuilder
             foreach (var inc in IncludeList(include))
             {
                 var rel = ResolveInclude(inc, file.RelativePath);
-                BuildContent(_files[rel], go.Transform, path);
+                CountIncludedCopy(rel);
+                _objectDepth++;
+                try { BuildContent(_files[rel], go.Transform, path); }
+                finally { _objectDepth--; }
             }
             _file = file.RelativePath;
             _object = path;
@@ -351,7 +405,9 @@ internal sealed partial class SceneBuilder
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail("children must be a list of objects");
-            BuildObjects(file, children, go.Transform, path);
+            _objectDepth++;
+            try { BuildObjects(file, children, go.Transform, path); }
+            finally { _objectDepth--; }
         }
     }
 
@@ -394,7 +450,7 @@ internal sealed partial class SceneBuilder
             throw Fail($"{typeName} could not be created: {inner.GetType().Name}: {inner.Message}");
         }
         _report?.CountComponent();
-        _placed.Add(new PlacedComponent(_scene.Name, _file, path, type));
+        _placed.Add(new PlacedComponent(_scene.Name, _file, path, type, component));
 
         var shape = TypeShape.Of(type);
         var given = new HashSet<string>(StringComparer.Ordinal);
@@ -436,6 +492,12 @@ internal sealed partial class SceneBuilder
         if (slot.Asset is not null && slot.ValueType != typeof(string) && !typeof(IEnumerable<string>).IsAssignableFrom(slot.ValueType))
             throw Fail($"'{slot.Name}' is marked [AssetName] but holds {TypeLabel(slot.ValueType)}, not a name (a text or a list of texts)");
         var converted = Read(value, slot.ValueType, path, owner);
+        if (slot.Range is { } range && converted is IConvertible number and not string and not bool
+            && !range.Allows(number.ToDouble(System.Globalization.CultureInfo.InvariantCulture)))
+            throw Fail($"'{slot.Name}' must be {range.Describe()}, not {Show(value)}");
+        if (slot.Asset == AssetKind.Mesh && _provider.KnownAssets is { } known && converted is string mesh && mesh.Length > 0
+            && !known.Has(AssetKind.Mesh, mesh))
+            throw Fail($"there is no mesh named {Persistence.CarefulFile.Excerpt(mesh, 48)}");
         try
         {
             slot.Set(target, converted);
@@ -474,6 +536,18 @@ internal sealed partial class SceneBuilder
             if (Array.IndexOf(allowed, p.Name) < 0)
                 throw Fail($"unknown key '{p.Name}' in {what} (known: {string.Join(", ", allowed)})");
         }
+    }
+
+    Vector3 ReadScale(JsonElement e)
+    {
+        var s = ReadVector3(e);
+        for (int i = 0; i < 3; i++)
+        {
+            float part = i == 0 ? s.X : i == 1 ? s.Y : s.Z;
+            if (part == 0 || !(MathF.Abs(part) <= MaxScale))
+                throw Fail($"each part of a scale is from -{MaxScale:0} to {MaxScale:0} and not 0, not {Show(e)}");
+        }
+        return s;
     }
 
     /// <summary>A short form of a JSON value for messages.</summary>

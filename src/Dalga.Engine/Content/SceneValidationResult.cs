@@ -16,11 +16,11 @@ public sealed class SceneValidationResult
     internal readonly List<AssetUse> _assets = new();
     internal readonly Dictionary<string, HashSet<string>> _definedMaterials = new(StringComparer.Ordinal);
     internal readonly List<SceneFinding> _findings = new();
-    internal readonly HashSet<SceneRule> _checked = new();
+    internal readonly List<string> _checked = new();
 
     public IReadOnlyList<string> Scenes => _scenes;
 
-    /// <summary>The scenes the loader refused, with its message (the same as the findings of <see cref="SceneRule.Load"/>).</summary>
+    /// <summary>The scenes the loader refused, with its message (the same as the findings of the Load rule).</summary>
     public IReadOnlyList<(string Scene, string Message)> Errors => _errors;
 
     public IReadOnlyList<FilledReference> References => _references;
@@ -31,19 +31,22 @@ public sealed class SceneValidationResult
     /// <summary>Every finding of every rule that ran, in the order found.</summary>
     public IReadOnlyList<SceneFinding> Findings => _findings;
 
-    /// <summary>The rules that ran; the asset rules need a catalogue.</summary>
-    public IReadOnlyCollection<SceneRule> CheckedRules => _checked;
+    /// <summary>The names of the rules that ran, in name order; the asset rules need a catalogue.</summary>
+    public IReadOnlyList<string> CheckedRules => _checked;
 
     /// <summary>True when no rule that ran found anything.</summary>
     public bool Ok => _findings.Count == 0;
 
     /// <summary>The findings of one rule. Asking for a rule that did not run is an error, so a missing catalogue never reads as a pass.</summary>
-    public IReadOnlyList<SceneFinding> FindingsOf(SceneRule rule)
+    public IReadOnlyList<SceneFinding> FindingsOf(string rule)
     {
         if (!_checked.Contains(rule))
-            throw new InvalidOperationException($"the rule {rule} did not run (the asset rules need an asset catalogue)");
+            throw new InvalidOperationException($"the rule {rule} did not run (the asset rules need an asset catalogue; the rules are {string.Join(", ", _checked)})");
         return _findings.FindAll(f => f.Rule == rule);
     }
+
+    /// <summary>The findings of the rule of this class.</summary>
+    public IReadOnlyList<SceneFinding> FindingsOf<TRule>() where TRule : ISceneRule, new() => FindingsOf(new TRule().Name);
 
     /// <summary>Whether some scene fills this member.</summary>
     public bool Fills(Type declaringType, string member)
@@ -54,5 +57,5 @@ public sealed class SceneValidationResult
         => _definedMaterials.TryGetValue(scene, out var set) ? set : (IReadOnlyCollection<string>)Array.Empty<string>();
 
     public override string ToString()
-        => Ok ? $"{_scenes.Count} scenes pass {string.Join(", ", _checked.Order())}" : string.Join(Environment.NewLine, _findings);
+        => Ok ? $"{_scenes.Count} scenes pass {string.Join(", ", _checked)}" : string.Join(Environment.NewLine, _findings);
 }

@@ -5,8 +5,8 @@ namespace Dalga.Engine.Content;
 
 /// <summary>
 /// Checks content as content: builds every scene of a folder without waking it (no game code runs), then runs
-/// the rules of <see cref="SceneRule"/> over what the scenes hold. Every finding names the file, the object and
-/// the field, so a scene can be fixed from the message alone.
+/// every <see cref="ISceneRule"/> of the engine and of the scenes' component assemblies over what the scenes hold.
+/// Every finding names the file, the object and the field, so a scene can be fixed from the message alone.
 /// </summary>
 public static class SceneValidator
 {
@@ -67,28 +67,23 @@ public static class SceneValidator
                     Refused(result, name, e.Message);
                 }
             }
+            // The rules run while the scenes' objects are still there to be looked at.
+            foreach (var rule in SceneRules.Discover(provider.Assemblies))
+            {
+                if (rule.NeedsAssets && assets is null) continue;
+                result._checked.Add(rule.Name);
+                rule.Check(new SceneCheck(rule, provider, assets, result));
+            }
         }
         finally
         {
             engine.Dispose();
             previous?.MakeCurrent();
         }
-        result._checked.Add(SceneRule.Load);
-        SceneRules.IncludedScene(provider, result);
-        SceneRules.UnfilledReference(provider.Assemblies, result);
-        if (assets is not null)
-        {
-            SceneRules.UnknownAssets(assets, result);
-            SceneRules.UnknownMaterial(assets, result);
-        }
         return result;
     }
 
-    static void Refused(SceneValidationResult result, string scene, string message)
-    {
-        result._errors.Add((scene, message));
-        result._findings.Add(new SceneFinding(SceneRule.Load, scene, message));
-    }
+    static void Refused(SceneValidationResult result, string scene, string message) => result._errors.Add((scene, message));
 
     /// <summary>Every member marked [SceneRef] in the component classes of these assemblies.</summary>
     public static IReadOnlyList<SceneRefField> FindSceneRefFields(IEnumerable<Assembly> assemblies)

@@ -96,7 +96,11 @@ internal sealed class MemberSlot
     {
         IsOptionalRef = member.GetCustomAttribute<SceneRefAttribute>(false)?.Optional == true;
         Asset = member.GetCustomAttribute<AssetNameAttribute>(false)?.Kind;
+        Range = member.GetCustomAttribute<ValueRangeAttribute>(false);
     }
+
+    /// <summary>The values a number member may take from a file, if they are limited.</summary>
+    public ValueRangeAttribute? Range { get; private set; }
 
     public string Name { get; }
     public Type ValueType { get; }

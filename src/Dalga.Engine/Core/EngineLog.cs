@@ -101,7 +101,8 @@ public sealed class EngineLog : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        UseFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+        // Never through a link nor into a device or FIFO: the log is emptied only once it is known to be a file of its own.
+        UseFile(Persistence.CarefulFile.OpenForWriting(path, FileAccess.Write, truncate: true));
     }
 
     /// <summary>Writes the log's lines to <paramref name="stream"/> from now on; the log owns it.</summary>

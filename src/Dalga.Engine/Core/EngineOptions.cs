@@ -31,6 +31,12 @@ public sealed class EngineOptions
     /// <summary>Read <see cref="SettingsFile"/> but never write or move it (another copy of the game owns the data folder).</summary>
     public bool SettingsReadOnly { get; init; }
 
+    /// <summary>The folder of the game's own files beside the store (<see cref="GameEngine.Records"/>); null keeps them in memory.</summary>
+    public string? RecordsFolder { get; init; }
+
+    /// <summary>Read <see cref="RecordsFolder"/> but never write there (another copy of the game owns the data folder).</summary>
+    public bool RecordsReadOnly { get; init; }
+
     /// <summary>Tests set this so that an exception in a component fails the test instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; init; }
 }

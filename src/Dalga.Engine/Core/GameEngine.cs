@@ -57,6 +57,7 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioState();
         Settings = new PlayerSettings();
         if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
+        Records = new RecordShelf(options.RecordsFolder, Log, options.RecordsReadOnly);
         Materials = new MaterialLibrary();
         Sprites = new SpriteRegistry();
         UI = new UISystem(this);
@@ -89,6 +90,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Hands changed settings to their writer; the host calls it once a frame, after applying them.</summary>
     public void SaveSettingsIfChanged() => _settingsFile?.SaveIfChanged(Settings);
+    /// <summary>The game's own files beside the store (best results, recorded runs).</summary>
+    public RecordShelf Records { get; }
+
     public MaterialLibrary Materials { get; }
 
     /// <summary>The pictures this game paints at run time (a minimap's land, a colour picker's square).</summary>
@@ -167,6 +171,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Asks for a scene change at the end of this frame; the last request of a frame wins.</summary>
     public void RequestSceneLoad(string name) => _pendingScene = name;
 
+    /// <summary>Whether a scene change waits for the end of this frame.</summary>
+    public bool SceneLoadPending => _pendingScene is not null;
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
@@ -192,12 +199,17 @@ public sealed class GameEngine : IDisposable
             _settingsFile?.SaveIfChanged(Settings);
             return;
         }
+        var scene = ActiveScene;
+        // 2. Start.
+        if (scene is not null) RunStarts(scene);
+
+        // The interface's pass comes after the starts, so a press never reaches a scene whose components have
+        // not started (the first frame of a scene opens its saved page in a start); what a press shows starts
+        // before the physics, as it did when it came first.
         UI.ProcessPointerEvents();
 
-        var scene = ActiveScene;
         if (scene is not null)
         {
-            // 2. Start.
             RunStarts(scene);
 
             // 3. Physics in fixed steps of game time.
@@ -397,6 +409,7 @@ public sealed class GameEngine : IDisposable
         Prefs.Flush();
         _settingsFile?.SaveIfChanged(Settings);
         _settingsFile?.Flush();
+        Records.Flush();
     }
 
     public void Dispose()
@@ -410,6 +423,7 @@ public sealed class GameEngine : IDisposable
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Prefs.Dispose();
         _settingsFile?.Dispose();
+        Records.Dispose();
         Log.Dispose();
         _disposed = true;
         _before = null;

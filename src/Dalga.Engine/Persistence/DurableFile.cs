@@ -50,6 +50,7 @@ internal static class DurableFile
         if (Directory.Exists(backup))
         {
             // Something put a folder where the backup belongs: the save itself matters more than its backup.
+            CarefulFile.KeepPermissions(target, source);
             File.Move(source, target, overwrite: true);
             return;
         }
@@ -69,6 +70,8 @@ internal static class DurableFile
             }
             if (File.Exists(backupTemp)) File.Move(backupTemp, backup, overwrite: true);
         }
+        // The player may have narrowed who reads the file (chmod 600); the new copy is made with the default mode.
+        CarefulFile.KeepPermissions(target, source);
         // rename(2): atomic, and it replaces an existing target.
         File.Move(source, target, overwrite: true);
     }

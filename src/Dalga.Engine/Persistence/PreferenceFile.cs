@@ -318,7 +318,7 @@ internal static class PreferenceFile
         byte[] bytes;
         try
         {
-            using var fs = RegularFile.OpenRead(path);
+            using var fs = CarefulFile.OpenRead(path);
             if (fs.Length > MaxBytes)
             {
                 reason = $"it is {fs.Length / (1024 * 1024)} MB long, far more than preferences ever take";

@@ -27,6 +27,13 @@ internal static class PreferenceLoader
     public static Result Open(StoreFiles files, EngineLog log, Func<DateTime> now)
     {
         var result = new Result();
+        if (!files.NamesFit)
+        {
+            result.FolderError = "its path is too long";
+            result.WritesAllowed = false;
+            log.WriteError($"The preferences folder's path is {System.Text.Encoding.UTF8.GetByteCount(files.Folder)} bytes long, which leaves no room under the system's limit of {CarefulFile.PathLimitBytes} for the store's file names; this session keeps its preferences in memory only.");
+            return result;
+        }
         try
         {
             Directory.CreateDirectory(files.Folder);

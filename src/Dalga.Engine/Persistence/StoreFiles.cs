@@ -29,6 +29,12 @@ internal sealed class StoreFiles
 
     public string NewBackupTempPath() => Path + BackupTempInfix + TempTag + NextCounter();
 
+    /// <summary>
+    /// Whether every name the store writes fits the system's path limit: a folder path near it leaves the file
+    /// itself room and its temporary names none, which would fail every save and make the backup look damaged.
+    /// </summary>
+    public bool NamesFit => CarefulFile.FitsPathLimit(Path + BackupTempInfix + TempTag + int.MaxValue.ToString(CultureInfo.InvariantCulture));
+
     static string NextCounter() => Interlocked.Increment(ref _tempCounter).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A name that no file has yet, for keeping a damaged copy of <paramref name="path"/> beside it.</summary>

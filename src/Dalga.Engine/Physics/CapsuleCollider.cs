@@ -10,6 +10,7 @@ public sealed class CapsuleCollider : Collider
     float _height = 2f;
     int _direction = 1;
 
+    [Content.ValueRange(0, 100_000, MinExclusive = true)]
     public float Radius
     {
         get => _radius;
@@ -17,6 +18,7 @@ public sealed class CapsuleCollider : Collider
     }
 
     /// <summary>Full length from cap to cap.</summary>
+    [Content.ValueRange(0, 100_000)]
     public float Height
     {
         get => _height;

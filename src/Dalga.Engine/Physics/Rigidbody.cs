@@ -18,6 +18,7 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<Collider> _colliders = new(2);
 
     /// <summary>Mass; never zero or negative (such values are taken as a tiny mass).</summary>
+    [Content.ValueRange(0, 1e7, MinExclusive = true)]
     public float Mass
     {
         get => _mass;

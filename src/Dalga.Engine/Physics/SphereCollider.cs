@@ -8,6 +8,7 @@ public sealed class SphereCollider : Collider
 {
     float _radius = 0.5f;
 
+    [Content.ValueRange(0, 100_000, MinExclusive = true)]
     public float Radius
     {
         get => _radius;

@@ -26,6 +26,11 @@ public sealed class PlayerSettings
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>The most frames a second the window shows (see <see cref="Settings.FrameCap"/>).</summary>
+    public FrameCap FrameCap { get; private set; }
+    /// <summary>Whether a level played again shows the ghost of its best run.</summary>
+    public bool Ghosts { get; private set; } = true;
+
     public float Volume(VolumeChannel channel) => _volumes[(int)channel];
 
     public float MasterVolume => Volume(VolumeChannel.Master);
@@ -94,6 +99,21 @@ public sealed class PlayerSettings
         Version++;
     }
 
+    public void SetFrameCap(FrameCap cap)
+    {
+        if (!Enum.IsDefined(cap)) throw new ArgumentOutOfRangeException(nameof(cap), cap, "Not a frame cap.");
+        if (FrameCap == cap) return;
+        FrameCap = cap;
+        Version++;
+    }
+
+    public void SetGhosts(bool on)
+    {
+        if (Ghosts == on) return;
+        Ghosts = on;
+        Version++;
+    }
+
     /// <summary>
     /// Binds <paramref name="key"/> to <paramref name="action"/> in <paramref name="slot"/>. Refused, with the
     /// reason in words and nothing changed, when the key cannot be bound or another action or slot holds it.
@@ -159,12 +179,14 @@ public sealed class PlayerSettings
         Array.Copy(other._volumes, _volumes, _volumes.Length);
         Array.Copy(other._keys, _keys, _keys.Length);
         Fullscreen = other.Fullscreen;
+        FrameCap = other.FrameCap;
+        Ghosts = other.Ghosts;
         Version++;
     }
 
     public bool SameAs(PlayerSettings other)
     {
-        if (Fullscreen != other.Fullscreen) return false;
+        if (Fullscreen != other.Fullscreen || FrameCap != other.FrameCap || Ghosts != other.Ghosts) return false;
         for (int i = 0; i < _volumes.Length; i++) if (_volumes[i] != other._volumes[i]) return false;
         foreach (var a in Actions)
             for (int s = 0; s < SlotsPerAction; s++)
@@ -178,6 +200,8 @@ public sealed class PlayerSettings
         _volumes[(int)VolumeChannel.Music] = 0.8f;
         _volumes[(int)VolumeChannel.Effects] = 1f;
         Fullscreen = false;
+        FrameCap = FrameCap.Refresh;
+        Ghosts = true;
         foreach (var a in Actions)
             for (int s = 0; s < SlotsPerAction; s++) _keys[(int)a, s] = DefaultKey(a, s);
     }
@@ -188,5 +212,7 @@ public sealed class PlayerSettings
     // Loading sets values without the checks a player's change goes through; the file reader validates first.
     internal void LoadVolume(VolumeChannel channel, float value) => _volumes[(int)channel] = value;
     internal void LoadFullscreen(bool value) => Fullscreen = value;
+    internal void LoadFrameCap(FrameCap value) => FrameCap = value;
+    internal void LoadGhosts(bool value) => Ghosts = value;
     internal void LoadKey(DriveAction action, int slot, string key) => _keys[(int)action, slot] = key;
 }

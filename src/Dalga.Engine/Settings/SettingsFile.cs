@@ -58,83 +58,131 @@ public sealed class SettingsFile : IDisposable
         return file;
     }
 
+    /// <summary>Far beyond the few hundred bytes the game writes; a bigger file is not the game's and is not read into memory.</summary>
+    public const long MaxBytes = 256 * 1024;
+
     void Load(PlayerSettings settings)
     {
-        byte[] bytes;
+        byte[]? bytes = null;
+        string? fatal = null;
         try
         {
-            if (!File.Exists(_files.Path)) return;
-            bytes = File.ReadAllBytes(_files.Path);
+            bytes = CarefulFile.ReadAllBytes(_files.Path, MaxBytes, "settings file");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            return;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // Not damaged, only closed to this user: left where it is.
             _log.WriteError($"The settings '{_files.Path}' could not be read ({e.Message}); the game uses the default settings.");
             return;
         }
+        catch (IOException e)
+        {
+            // A FIFO, a device, a folder, a file far too big: nothing that could be a settings file.
+            fatal = e.Message;
+        }
         var problems = new List<string>();
         var loaded = new PlayerSettings();
-        if (!TryParse(bytes, loaded, problems, out string? fatal))
+        if (fatal is null && TryParse(bytes, loaded, problems, out fatal))
         {
-            string line = $"The settings '{_files.Path}' could not be read: {fatal}; the game uses the default settings.";
-            if (_readOnly)
-            {
-                _log.WriteError(line + " The file is left as it is.");
-                return;
-            }
-            var aside = StoreFiles.AsideName(_files.Path, DateTime.Now);
-            try
-            {
-                File.Move(_files.Path, aside);
-                line += $" The file was kept as '{aside}'.";
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                line += $" It could not be moved aside ({e.Message}).";
-            }
-            _log.WriteError(line);
+            settings.CopyFrom(loaded);
+            if (problems.Count > 0)
+                _log.WriteError($"The settings '{_files.Path}' have values that cannot be used ({string.Join("; ", problems)}); those take their defaults.");
             return;
         }
-        settings.CopyFrom(loaded);
-        if (problems.Count > 0)
-            _log.WriteError($"The settings '{_files.Path}' have values that cannot be used ({string.Join("; ", problems)}); those take their defaults.");
+        string line = $"The settings '{_files.Path}' could not be read: {fatal}; the game uses the default settings.";
+        if (_readOnly)
+        {
+            _log.WriteError(line + " The file is left as it is.");
+            return;
+        }
+        var aside = StoreFiles.AsideName(_files.Path, DateTime.Now);
+        try
+        {
+            if (Directory.Exists(_files.Path)) Directory.Move(_files.Path, aside);
+            else File.Move(_files.Path, aside);
+            line += $" The file was kept as '{aside}'.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            line += $" It could not be moved aside ({e.Message}).";
+        }
+        _log.WriteError(line);
     }
 
     /// <summary>Reads a settings text into <paramref name="into"/>. False with the reason when it is not a settings file at all.</summary>
     internal static bool TryParse(ReadOnlySpan<byte> bytes, PlayerSettings into, List<string> problems, out string? fatal)
     {
+        // Checked as a whole first: the JSON reader lets bytes that are not UTF-8 through until a value is read.
+        if (!CarefulFile.TryDecodeUtf8(bytes, out _, out int badAt))
+        {
+            fatal = $"it is not UTF-8 text (byte {badAt} cannot be read)";
+            return false;
+        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
         }
         catch (JsonException e)
         {
-            fatal = $"it is not valid JSON ({e.Message})";
+            // The reader's own message quotes the text it stopped at; the place is enough.
+            string at = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            fatal = $"it is not valid JSON{at}";
             return false;
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { fatal = "it does not hold an object"; return false; }
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f) || f != Format)
+            try
             {
-                fatal = $"it has no \"format\": {Format}";
+                if (!TryParseDocument(doc.RootElement, into, problems, out fatal)) return false;
+            }
+            catch (InvalidOperationException)
+            {
+                // A text escape that is no character at all, such as a lone "\ud800".
+                problems.Clear();
+                fatal = "it holds text that is not valid UTF-16 (a lone surrogate escape)";
                 return false;
             }
-            foreach (var (name, channel) in new[] { ("masterVolume", VolumeChannel.Master), ("musicVolume", VolumeChannel.Music), ("effectsVolume", VolumeChannel.Effects) })
-            {
-                if (!root.TryGetProperty(name, out var v)) continue;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float x) && float.IsFinite(x) && x >= 0 && x <= 1)
-                    into.LoadVolume(channel, MathF.Round(x * 10f) / 10f);
-                else problems.Add($"{name} is not a number from 0 to 1");
-            }
-            if (root.TryGetProperty("fullscreen", out var fs))
-            {
-                if (fs.ValueKind is JsonValueKind.True or JsonValueKind.False) into.LoadFullscreen(fs.GetBoolean());
-                else problems.Add("fullscreen is not true or false");
-            }
-            if (root.TryGetProperty("bindings", out var bindings)) ReadBindings(bindings, into, problems);
         }
+        fatal = null;
+        return true;
+    }
+
+    static bool TryParseDocument(JsonElement root, PlayerSettings into, List<string> problems, out string? fatal)
+    {
+        if (root.ValueKind != JsonValueKind.Object) { fatal = "it does not hold an object"; return false; }
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f) || f != Format)
+        {
+            fatal = $"it has no \"format\": {Format}";
+            return false;
+        }
+        foreach (var (name, channel) in new[] { ("masterVolume", VolumeChannel.Master), ("musicVolume", VolumeChannel.Music), ("effectsVolume", VolumeChannel.Effects) })
+        {
+            if (!root.TryGetProperty(name, out var v)) continue;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float x) && float.IsFinite(x) && x >= 0 && x <= 1)
+                into.LoadVolume(channel, MathF.Round(x * 10f) / 10f);
+            else problems.Add($"{name} is not a number from 0 to 1");
+        }
+        if (root.TryGetProperty("fullscreen", out var fs))
+        {
+            if (fs.ValueKind is JsonValueKind.True or JsonValueKind.False) into.LoadFullscreen(fs.GetBoolean());
+            else problems.Add("fullscreen is not true or false");
+        }
+        if (root.TryGetProperty("ghosts", out var ghosts))
+        {
+            if (ghosts.ValueKind is JsonValueKind.True or JsonValueKind.False) into.LoadGhosts(ghosts.GetBoolean());
+            else problems.Add("ghosts is not true or false");
+        }
+        if (root.TryGetProperty("frameCap", out var cap))
+        {
+            if (cap.ValueKind == JsonValueKind.String && FrameCaps.TryParse(cap.GetString(), out var c)) into.LoadFrameCap(c);
+            else problems.Add("frameCap is not one of refresh, 30, 60, 120 or none");
+        }
+        if (root.TryGetProperty("bindings", out var bindings)) ReadBindings(bindings, into, problems);
         fatal = null;
         return true;
     }
@@ -158,7 +206,7 @@ public sealed class SettingsFile : IDisposable
                 string key = k.GetString()!;
                 if (key.Length > 0 && !BindableKeys.IsBindable(key))
                 {
-                    problems.Add($"bindings.{action} names '{key}', which cannot be bound");
+                    problems.Add($"bindings.{action} names {CarefulFile.Excerpt(key)}, which cannot be bound");
                     key = PlayerSettings.DefaultKey(action, slot);
                 }
                 read.LoadKey(action, slot++, key);
@@ -193,6 +241,8 @@ public sealed class SettingsFile : IDisposable
             w.WriteNumber("musicVolume", Math.Round(settings.MusicVolume, 2));
             w.WriteNumber("effectsVolume", Math.Round(settings.EffectsVolume, 2));
             w.WriteBoolean("fullscreen", settings.Fullscreen);
+            w.WriteBoolean("ghosts", settings.Ghosts);
+            w.WriteString("frameCap", FrameCaps.FileName(settings.FrameCap));
             w.WriteStartObject("bindings");
             foreach (var action in PlayerSettings.Actions)
             {

@@ -44,15 +44,14 @@ public sealed class Button : Behaviour, IPointerHandler
     public bool Press()
     {
         if (!AcceptsPointer) return false;
+        GameObject.Scene?.Engine.Audio.CountButtonPress();
         OnClick.Invoke();
         return true;
     }
 
     void IPointerHandler.OnPointerDown(Vector2 p) => IsPressed = true;
     void IPointerHandler.OnPointerDrag(Vector2 p) { }
-    void IPointerHandler.OnPointerUp(Vector2 p, bool inside)
-    {
-        IsPressed = false;
-        if (inside) Press();
-    }
+    // The interface pass presses the button on a release over it, so that it can tell whether the press
+    // changed the page (and hold back the rest of the gesture).
+    void IPointerHandler.OnPointerUp(Vector2 p, bool inside) => IsPressed = false;
 }

@@ -10,6 +10,7 @@ namespace Dalga.Game.Dev;
 public sealed class Autopilot : IEngineSystem
 {
     /// <summary>Tags of the volumes the mission reacts to, and the free-play course's rings.</summary>
+    [Content.TestedTags]
     public static readonly IReadOnlyList<string> GoalTags = new[]
     {
         "Son1", "Son2", "Son3", "Canta", "CantaBirak", "SubmarineGiris", "21SonPanel", "Halka",

@@ -9,9 +9,9 @@ namespace Dalga.Game.menus;
 /// </summary>
 public sealed class GUIHandler : ScriptedBehaviour
 {
-    [SceneRef] public Label? speedText;
-    [SceneRef] public Label? rudderText;
-    [SceneRef] public Label? LevelDolarText;
+    [SceneRef, Required] public Label? speedText;
+    [SceneRef, Required] public Label? rudderText;
+    [SceneRef, Required] public Label? LevelDolarText;
 
     /// <summary>The boat being driven, taken afresh every frame; null when no vehicle is active.</summary>
     public ShipController? activeShip;

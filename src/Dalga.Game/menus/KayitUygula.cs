@@ -10,27 +10,27 @@ namespace Dalga.Game.menus;
 /// </summary>
 public sealed class KayitUygula : ScriptedBehaviour
 {
-    [SceneRef] public Button? Button2;
-    [SceneRef] public Button? Button3;
-    [SceneRef] public Button? Button4;
-    [SceneRef] public Button? Button5;
-    [SceneRef] public Button? Button6;
-    [SceneRef] public Button? Button7;
-    [SceneRef] public Button? Button8;
-    [SceneRef] public Button? Button9;
-    [SceneRef] public Button? Button10;
-    [SceneRef] public Button? Button11;
-    [SceneRef] public Button? Button12;
-    [SceneRef] public Button? Button13;
-    [SceneRef] public Button? Button14;
-    [SceneRef] public Button? Button15;
-    [SceneRef] public Button? Button16;
-    [SceneRef] public Button? Button17;
-    [SceneRef] public Button? Button18;
-    [SceneRef] public Button? Button19;
-    [SceneRef] public Button? Button20;
-    [SceneRef] public Button? Button21;
-    [SceneRef] public Label? LevelDolarText;
+    [SceneRef, Required] public Button? Button2;
+    [SceneRef, Required] public Button? Button3;
+    [SceneRef, Required] public Button? Button4;
+    [SceneRef, Required] public Button? Button5;
+    [SceneRef, Required] public Button? Button6;
+    [SceneRef, Required] public Button? Button7;
+    [SceneRef, Required] public Button? Button8;
+    [SceneRef, Required] public Button? Button9;
+    [SceneRef, Required] public Button? Button10;
+    [SceneRef, Required] public Button? Button11;
+    [SceneRef, Required] public Button? Button12;
+    [SceneRef, Required] public Button? Button13;
+    [SceneRef, Required] public Button? Button14;
+    [SceneRef, Required] public Button? Button15;
+    [SceneRef, Required] public Button? Button16;
+    [SceneRef, Required] public Button? Button17;
+    [SceneRef, Required] public Button? Button18;
+    [SceneRef, Required] public Button? Button19;
+    [SceneRef, Required] public Button? Button20;
+    [SceneRef, Required] public Button? Button21;
+    [SceneRef, Required] public Label? LevelDolarText;
 
     /// <summary>The lowest and highest level whose button this component unlocks.</summary>
     public const int FirstManagedLevel = 2, LastLevel = 21;

@@ -19,6 +19,7 @@ public sealed class SettingsPage : ScriptedBehaviour
     [SceneRef] public Label? MusicValue;
     [SceneRef] public Label? EffectsValue;
     [SceneRef] public Label? FullscreenValue;
+    [SceneRef] public Label? GhostsValue;
 
     /// <summary>The key labels, action by action (throttle, reverse, steer left, steer right, pause), two slots each.</summary>
     [SceneRef] public Label?[] KeyLabels = Array.Empty<Label?>();
@@ -71,6 +72,8 @@ public sealed class SettingsPage : ScriptedBehaviour
     public void VolumeUp(int channel) => Settings.StepVolume(Channel(channel), +1);
 
     public void ToggleFullscreen() => Settings.SetFullscreen(!Settings.Fullscreen);
+
+    public void ToggleGhosts() => Settings.SetGhosts(!Settings.Ghosts);
 
     /// <summary>Waits for the next key to bind to <paramref name="binding"/> (action times two plus slot).</summary>
     public void Rebind(int binding)
@@ -142,6 +145,7 @@ public sealed class SettingsPage : ScriptedBehaviour
         Set(MusicValue, Percent(s.MusicVolume));
         Set(EffectsValue, Percent(s.EffectsVolume));
         Set(FullscreenValue, s.Fullscreen ? "On" : "Off");
+        Set(GhostsValue, s.Ghosts ? "On" : "Off");
         for (int i = 0; i < KeyLabels.Length; i++)
         {
             if (i >= PlayerSettings.Actions.Count * PlayerSettings.SlotsPerAction) break;

@@ -15,6 +15,7 @@ namespace Dalga.Game.mission;
 /// money and stars, runs level one's opening, and holds the mission's ad placement, whose reward doubles
 /// the level's earnings.
 /// </summary>
+[Content.UnplacedTag("21CantaBirak", "the shipped level 21 ends with the submarine finale; its delivery volume is not placed yet")]
 public sealed class Player : ScriptedBehaviour
 {
     [SceneRef] public GameObject? Canta1, Canta2, Canta22, Canta3, Canta32;

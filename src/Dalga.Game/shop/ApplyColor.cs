@@ -9,7 +9,10 @@ namespace Dalga.Game.shop;
 /// <summary>
 /// The shop page: four speed tiers to preview, buy and select, the money label, and the paint editor that
 /// copies the colour picker's colour into the chosen paint slot every frame. The paint slots are shared
-/// materials, so a colour chosen here shows on the player's boat in every scene until the game quits.
+/// materials, so a colour chosen here shows on the player's boat in every scene; each change is saved at once
+/// (<see cref="PlayerPaint"/>), so the paint also outlives the run and nothing painted is lost however the page
+/// is left. The paint view names the part being painted, marks its button, and ends with Done, which keeps
+/// the paint and says so, or Cancel, which puts back the paint the boat had when the view was opened.
 /// </summary>
 public sealed class ApplyColor : ScriptedBehaviour
 {
@@ -32,11 +35,32 @@ public sealed class ApplyColor : ScriptedBehaviour
 
     [SceneRef] public ColorPicker? fcp;
 
-    /// <summary>The paint slots: hull, deck and trim of the player's boat.</summary>
+    /// <summary>The paint slots: hull, deck and trim of the player's boat; slot n is the boat's part n.</summary>
     public Material[] materials = Array.Empty<Material>();
 
     /// <summary>The slot being painted; null until one is chosen.</summary>
     public Material? gecis;
+
+    /// <summary>The paint view's heading, which names the part being painted.</summary>
+    [SceneRef] public Label? PartLabel;
+
+    /// <summary>The heading for each slot, in slot order ("Painting: Hull", ...).</summary>
+    public string[] PartTexts = Array.Empty<string>();
+
+    /// <summary>The mark under each view button, indexed by the button's number (3 is the upgrade view).</summary>
+    [SceneRef] public GameObject?[] ViewMarks = Array.Empty<GameObject?>();
+
+    /// <summary>The line that says the paint was kept, shown by Done until a slot is chosen again.</summary>
+    [SceneRef] public GameObject? PaintNote;
+
+    /// <summary>The slot being painted (-1 before the first choice).</summary>
+    public int PaintedSlot { get; private set; } = -1;
+
+    /// <summary>Whether the paint view is open.</summary>
+    public bool InPaintView { get; private set; }
+
+    Color[] _openedWith = Array.Empty<Color>();
+    string[] _savedWhenOpened = Array.Empty<string>();
 
     internal const string ParaYetersiz = "Para Yetersiz";
 
@@ -57,6 +81,19 @@ public sealed class ApplyColor : ScriptedBehaviour
         // Only digits are ever written; anything else in the record is not a tier and is passed over.
         foreach (char c in Preferences.GetString(SaveKeys.Kilit))
             if (c is >= '0' and <= '9') AlinanKilitler.Add(c - '0');
+        LoadPaint();
+    }
+
+    /// <summary>The slots start with the saved paint, so the picker opens on the colours the boat wears.</summary>
+    void LoadPaint()
+    {
+        for (int part = 0; part < materials.Length && part < PlayerPaint.PartCount; part++)
+        {
+            string saved = PlayerPaint.Saved(part);
+            if (saved.Length == 0 || materials[part] is not { } slot) continue;
+            if (!PlayerPaint.Parse(saved, out var color)) Debug.Log(PlayerPaint.NotAColour(part, saved));
+            else if (!PlayerPaint.SamePaint(slot.Color, color)) slot.Color = color;
+        }
     }
 
     public override void Update()
@@ -64,7 +101,9 @@ public sealed class ApplyColor : ScriptedBehaviour
         StorePara();
         // The picker paints the chosen slot whatever tier was pressed last: a colour step that stopped after
         // tier 3 or 4 would leave the player dragging a picker that does nothing.
-        if (gecis is not null && fcp is not null) gecis.Color = fcp.Color;
+        if (gecis is null || fcp is null || gecis.Color == fcp.Color) return;
+        gecis.Color = fcp.Color;
+        if (PaintedSlot < PlayerPaint.PartCount) PlayerPaint.Save(PaintedSlot, gecis.Color);
     }
 
     public void StorePara() => _money.Refresh(StoreDolarText);
@@ -142,16 +181,61 @@ public sealed class ApplyColor : ScriptedBehaviour
             Skills?.SetActive(true);
             Speeds?.SetActive(true);
             KilitleriYenile();
+            InPaintView = false;
+            MarkView(3);
             return;
         }
         // Only the page's slot buttons call this, with slots that exist.
         if (buttonNumber < 0 || buttonNumber >= materials.Length) return;
+        if (!InPaintView) RememberPaint();
         var slot = materials[buttonNumber];
         if (fcp is not null) fcp.Color = slot.Color;
         gecis = slot;
+        PaintedSlot = buttonNumber;
+        InPaintView = true;
         fcp?.GameObject.SetActive(true);
         Skills?.SetActive(false);
         Speeds?.SetActive(false);
         BuyPanel?.GameObject.SetActive(false);
+        if (PartLabel is not null && buttonNumber < PartTexts.Length) PartLabel.Text = PartTexts[buttonNumber];
+        MarkView(buttonNumber);
+        PaintNote?.SetActive(false);
+    }
+
+    /// <summary>Done: the paint is kept (it was saved as it was painted) and the upgrade view opens again.</summary>
+    public void PaintDone()
+    {
+        if (!InPaintView) return;
+        Buttons(3);
+        PaintNote?.SetActive(true);
+    }
+
+    /// <summary>Cancel: every slot gets back the paint it had when the paint view was opened, saved state too.</summary>
+    public void PaintCancel()
+    {
+        if (!InPaintView) return;
+        for (int part = 0; part < materials.Length && part < _openedWith.Length; part++)
+        {
+            if (materials[part] is { } slot && slot.Color != _openedWith[part]) slot.Color = _openedWith[part];
+            if (part < PlayerPaint.PartCount && PlayerPaint.Saved(part) != _savedWhenOpened[part])
+                Preferences.SetString(PlayerPaint.Key(part), _savedWhenOpened[part]);
+        }
+        // The colour step would otherwise copy the picker's colour straight back.
+        if (fcp is not null && gecis is not null) fcp.Color = gecis.Color;
+        Buttons(3);
+    }
+
+    void RememberPaint()
+    {
+        if (_openedWith.Length != materials.Length) _openedWith = new Color[materials.Length];
+        if (_savedWhenOpened.Length != PlayerPaint.PartCount) _savedWhenOpened = new string[PlayerPaint.PartCount];
+        for (int part = 0; part < materials.Length; part++) _openedWith[part] = materials[part]?.Color ?? default;
+        for (int part = 0; part < PlayerPaint.PartCount; part++) _savedWhenOpened[part] = PlayerPaint.Saved(part);
+    }
+
+    void MarkView(int shown)
+    {
+        for (int i = 0; i < ViewMarks.Length; i++)
+            if (ViewMarks[i] is { IsAlive: true } mark && mark.ActiveSelf != (i == shown)) mark.SetActive(i == shown);
     }
 }

@@ -31,12 +31,22 @@ public static class SaveKeys
     /// <summary>Boat chosen for free roam: 1 Racer, 2 MotorBoat, 3 TorpedoBoat.</summary>
     public const string Ship = "Ship";
 
+    // The game's own keys, beside the ones above: the player's boat paint, one "#RRGGBB" text per part, written
+    // as it is painted in the shop and missing until that part is first painted.
+    /// <summary>Paint of the boat's hull.</summary>
+    public const string PaintHull = "PaintHull";
+    /// <summary>Paint of the boat's deck.</summary>
+    public const string PaintDeck = "PaintDeck";
+    /// <summary>Paint of the boat's trim.</summary>
+    public const string PaintTrim = "PaintTrim";
+
     /// <summary>Every key with the one type it is always read and written with.</summary>
     public static readonly IReadOnlyList<(string Name, PrefType Type)> All = new[]
     {
         (Level, PrefType.Int), (LevelButton, PrefType.Int), (FreeGames, PrefType.Int), (Scor, PrefType.Int),
         (Para, PrefType.Int), (ToplamPara, PrefType.Int), (Kilit, PrefType.String), (Hiz, PrefType.Float),
         (Donus, PrefType.Float), (HangiSayfa, PrefType.Int), (Muzuk, PrefType.Int), (Ship, PrefType.Int),
+        (PaintHull, PrefType.String), (PaintDeck, PrefType.String), (PaintTrim, PrefType.String),
     };
 
     public static bool TryGetType(string key, out PrefType type)

@@ -23,8 +23,10 @@ public class CommandLineTests
         { new[] { "--bogus" }, "--bogus" },
         { new[] { "--frames", "many" }, "--frames takes a whole number from 0 to 2147483647, not 'many'" },
         { new[] { "--frames", "-1" }, "--frames takes a whole number from 0" },
-        { new[] { "--frame-time", "0" }, "--frame-time takes seconds more than 0 and at most 1, not '0'" },
-        { new[] { "--frame-time", "1.5" }, "--frame-time takes seconds more than 0 and at most 1, not '1.5'" },
+        { new[] { "--frame-time", "0" }, "--frame-time takes seconds from 0.001 to 1, not '0'" },
+        { new[] { "--frame-time", "1.5" }, "--frame-time takes seconds from 0.001 to 1, not '1.5'" },
+        // A billion frames for every second a script waits: such a run would never end.
+        { new[] { "--frame-time", "1e-9" }, "--frame-time takes seconds from 0.001 to 1, not '1e-9'" },
         { new[] { "--frame-time", "abc" }, "--frame-time takes seconds" },
         { new[] { "--seed", "1.5" }, "--seed takes a whole number, not '1.5'" },
         { new[] { "--width", "0" }, "--width takes a whole number from 64 to 16384, not '0'" },
@@ -152,7 +154,8 @@ public class CommandLineTests
         {
             var root = doc.RootElement;
             Assert.Equal("Probe", root.GetProperty("scene").GetString());
-            Assert.Equal(4, root.GetProperty("frame").GetInt32());
+            // Three frames, and the one in which the click's press is taken.
+            Assert.Equal(5, root.GetProperty("frame").GetInt32());
             var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
             Assert.Equal(new[] { "/Canvas", "/Canvas/Level", "/Canvas/Spend", "/Canvas/Quit" }, objects.Keys);
             Assert.Equal("Level 7", objects["/Canvas/Level"].GetProperty("text").GetString());

@@ -11,7 +11,7 @@ namespace Dalga.Desktop.Tests.Cli;
 /// </summary>
 public sealed class HostileRunTests : IDisposable
 {
-    // A canvas with a visible button, a hidden one, a locked one, a plain label, and a boat.
+    // A canvas with a visible button under a plain label, a hidden one, a locked one, one under a picture, and a boat.
     const string Scene = """
         { "format": 1, "objects": [
           { "name": "Canvas", "components": [ { "type": "Canvas" } ],
@@ -19,7 +19,9 @@ public sealed class HostileRunTests : IDisposable
               { "name": "Play", "rect": { "size": [200, 60] }, "components": [ { "type": "Image" }, { "type": "Button" } ] },
               { "name": "Hidden", "active": false, "rect": { "size": [200, 60] }, "components": [ { "type": "Image" }, { "type": "Button" } ] },
               { "name": "Locked", "rect": { "pos": [0, 100], "size": [200, 60] }, "components": [ { "type": "Image" }, { "type": "Button", "Interactable": false } ] },
-              { "name": "Title", "rect": { "size": [200, 40] }, "components": [ { "type": "Label", "Text": "Dalga" } ] }
+              { "name": "Title", "rect": { "size": [200, 40] }, "components": [ { "type": "Label", "Text": "Dalga" } ] },
+              { "name": "Under", "rect": { "pos": [0, -100], "size": [200, 60] }, "components": [ { "type": "Image" }, { "type": "Button" } ] },
+              { "name": "Sheet", "rect": { "pos": [0, -100], "size": [300, 100] }, "components": [ { "type": "Image" } ] }
             ] },
           { "name": "Boat", "tag": "Ship", "position": [0, 0, -37] } ] }
         """;
@@ -69,6 +71,9 @@ public sealed class HostileRunTests : IDisposable
     {
         { "frames 2\nclick /Canvas/Nothing\nlog after", "line 2: click /Canvas/Nothing: not clickable, there is no such object" },
         { "click /Canvas/Title", "line 1: click /Canvas/Title: not clickable, it has no Button" },
+        { "click /Canvas/Hidden\nlog after", "line 1: click /Canvas/Hidden: a player could not press it: it is hidden (inactive)" },
+        { "click /Canvas/Locked\nlog after", "line 1: click /Canvas/Locked: a player could not press it: it is not interactable" },
+        { "click /Canvas/Under\nlog after", "line 1: click /Canvas/Under: a player could not press it: it is covered by /Canvas/Sheet at its centre (640, 260)" },
         { "teleport /Raft 1 0 1", "line 1: teleport /Raft: there is no such object in scene \"Probe\"" },
         { "screenshot shot.png", "line 1: screenshot shot.png not saved" },
         { "ad finish", "line 1: ad finish: No ad is showing." },
@@ -92,19 +97,6 @@ public sealed class HostileRunTests : IDisposable
         // while running stops the script there.
         string log = Path.Combine(DataDir, "dalga.log");
         if (File.Exists(log)) Assert.DoesNotContain("after", File.ReadAllLines(log));
-    }
-
-    [Fact]
-    public void A_hidden_or_locked_button_is_noted_and_the_script_goes_on_as_a_players_click_would()
-    {
-        int code = RunScript("click /Canvas/Hidden\nclick /Canvas/Locked\nclick /Canvas/Play\nlog done\n");
-
-        Assert.Equal(GameCommandLine.ExitOk, code);
-        Assert.Empty(ErrorLines);
-        var log = File.ReadAllLines(Path.Combine(DataDir, "dalga.log"));
-        Assert.Contains("Script line 1: click /Canvas/Hidden: not clickable, it is not active in the hierarchy", log);
-        Assert.Contains("Script line 2: click /Canvas/Locked: not clickable, it is not interactable", log);
-        Assert.Contains("done", log);
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public class ScriptTests
         public void Play() => Calls.Add("Play");
         public void Hidden() => Calls.Add("Hidden");
         public void Locked() => Calls.Add("Locked");
+        public void Covered() => Calls.Add("Covered");
+        public void Open() => Calls.Add("Open");
+        public void Close() => Calls.Add("Close");
     }
 
     static Button AddButton(Scene s, Transform parent, string name, Vector2 pos, Action onClick)
@@ -27,7 +30,8 @@ public class ScriptTests
         return b;
     }
 
-    // A canvas with a pause button (hotkey Escape), a play button, a hidden one and a locked one, and a boat.
+    // A canvas with a pause button (hotkey Escape), a play button, a hidden one, a locked one, one under a
+    // picture, a button that opens a page whose button sits where it was, and a boat.
     static GameEngine Menu(out Presses presses)
     {
         Presses? p = null;
@@ -42,6 +46,18 @@ public class ScriptTests
             AddButton(s, panel.Transform, "Hidden", new(400, 0), p.Hidden);
             panel.SetActive(false);
             AddButton(s, canvas.Transform, "Locked", new(600, 0), p.Locked).Interactable = false;
+            AddButton(s, canvas.Transform, "Covered", new(800, 0), p.Covered);
+            var cover = s.CreateObject("Cover", canvas.Transform);
+            var crt = cover.AddComponent<RectTransform>();
+            crt.AnchorMin = crt.AnchorMax = crt.Pivot = Vector2.Zero;
+            crt.AnchoredPosition = new(780, 0);
+            crt.SizeDelta = new(100, 100);
+            cover.AddComponent<Image>();
+            var page = s.CreateObject("Page", canvas.Transform);
+            var open = AddButton(s, canvas.Transform, "Open", new(0, 300), () => { }).GameObject;
+            AddButton(s, page.Transform, "Close", new(0, 300), p.Close);
+            page.SetActive(false);
+            open.GetComponent<Button>()!.OnClick.AddListener(() => { p.Open(); open.SetActive(false); page.SetActive(true); });
             var boat = s.CreateObject("Boat");
             boat.AddComponent<Rigidbody>().Velocity = new Vector3(5, 0, 5);
         });
@@ -67,22 +83,41 @@ public class ScriptTests
     }
 
     [Fact]
-    public void Click_presses_only_what_a_user_could_press_and_otherwise_logs_one_line_and_goes_on()
+    public void Click_presses_through_the_pointer_at_the_centre_in_the_next_frame()
     {
         using var engine = Menu(out var presses);
+        long before = engine.FrameCount;
         RunScript(engine, """
-            click /Canvas/Panel/Hidden
-            click /Canvas/Locked
             click "/Canvas/Main Play"   # a path with a space is quoted
             log done
             """);
         Assert.Equal(new[] { "Play" }, presses.Calls);
-        Assert.Equal(new[]
-        {
-            "Script line 1: click /Canvas/Panel/Hidden: not clickable, it is not active in the hierarchy",
-            "Script line 2: click /Canvas/Locked: not clickable, it is not interactable",
-            "done",
-        }, engine.Log.Lines);
+        Assert.Equal(new[] { "done" }, engine.Log.Lines);
+        // The press is taken in the frame after the command, which runs before the next line.
+        Assert.Equal(before + 2, engine.FrameCount);
+        Assert.Equal(new Vector2(250, 25), engine.Input.PointerPosition);
+    }
+
+    [Theory]
+    [InlineData("/Canvas/Panel/Hidden", "it is hidden (/Canvas/Panel is inactive)")]
+    [InlineData("/Canvas/Locked", "it is not interactable")]
+    [InlineData("/Canvas/Covered", "it is covered by /Canvas/Cover at its centre (850, 25)")]
+    public void Click_on_what_a_player_could_not_press_stops_the_script_saying_why(string path, string why)
+    {
+        using var engine = Menu(out var presses);
+        RunScript(engine, $"click {path}\nlog after\n");
+        Assert.Empty(presses.Calls);
+        Assert.Equal(new[] { $"Script line 1: click {path}: a player could not press it: {why}" }, engine.Log.Lines);
+    }
+
+    [Fact]
+    public void A_click_where_a_page_changing_click_just_was_waits_out_the_double_click()
+    {
+        using var engine = Menu(out var presses);
+        double start = engine.Time.UnscaledTimeAsDouble;
+        RunScript(engine, "click /Canvas/Open\nclick /Canvas/Page/Close\n");
+        Assert.Equal(new[] { "Open", "Close" }, presses.Calls);
+        Assert.True(engine.Time.UnscaledTimeAsDouble - start >= UISystem.DoubleClickTime, "the second click came inside a double click");
     }
 
     [Theory]

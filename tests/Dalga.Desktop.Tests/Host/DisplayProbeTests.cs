@@ -13,8 +13,19 @@ public class DisplayProbeTests
         public readonly HashSet<int> LivePorts = new();
         public readonly List<string> Probes = new();
 
+        /// <summary>What the X library says of each display it is asked to open; unlisted ones cannot be told.</summary>
+        public readonly Dictionary<string, int> Screens = new(StringComparer.Ordinal);
+
         public bool UnixSocketAnswers(string path) { Probes.Add(path); return LiveSockets.Contains(path); }
         public bool LoopbackPortAnswers(int port) { Probes.Add("port " + port); return LivePorts.Contains(port); }
+        public int X11Screens(string display) { Probes.Add("open " + display); return Screens.GetValueOrDefault(display, DisplayProbe.CannotTell); }
+    }
+
+    sealed class SocketsOnly : DisplayProbe.IConnector
+    {
+        public bool UnixSocketAnswers(string path) => DisplayProbe.SocketConnector.Instance.UnixSocketAnswers(path);
+        public bool LoopbackPortAnswers(int port) => DisplayProbe.SocketConnector.Instance.LoopbackPortAnswers(port);
+        public int X11Screens(string display) => DisplayProbe.CannotTell;
     }
 
     // display, wayland, live endpoint ("" none), expected problem fragment (null: the window may be opened)
@@ -53,15 +64,34 @@ public class DisplayProbeTests
         }
     }
 
+    // display, what the X library says when it opens the server ("host:number"), expected problem (null: fine).
+    // Each of these used to reach raylib, which crashed the process (signal 11) inside the window's creation.
     [Theory]
-    [InlineData("otherhost:0")]
-    [InlineData("192.168.1.20:0")]
-    [InlineData("tcp/example.org:1")]
-    public void A_display_on_another_machine_is_never_probed(string display)
+    [InlineData(":0.1", 1, "names screen 1, but that X server has only screen 0")]
+    [InlineData(":0.3", 2, "screens 0 to 1")]
+    [InlineData(":0.1", 2, null)]
+    [InlineData(":0.", 1, "not a display name")]
+    [InlineData(":0.x", 1, "not a display name")]
+    [InlineData(":0", DisplayProbe.NoAnswer, "does not let this program open a window")]
+    [InlineData("otherhost:0", DisplayProbe.NoAnswer, "no X server can be reached at DISPLAY=otherhost:0")]
+    [InlineData("nosuchhost.invalid:0.0", DisplayProbe.NoAnswer, "no X server can be reached")]
+    [InlineData("tcp/example.org:1", DisplayProbe.NoAnswer, "no X server can be reached")]
+    [InlineData("otherhost:0.1", 1, "names screen 1")]
+    [InlineData("otherhost:0", 1, null)]
+    [InlineData("192.168.1.20:0", DisplayProbe.CannotTell, null)]
+    public void The_x_library_is_asked_for_the_server_and_its_screens(string display, int screens, string? problem)
     {
         var c = new FakeConnector();
-        Assert.Null(DisplayProbe.Problem(display, null, null, c));
-        Assert.Empty(c.Probes);
+        c.LiveSockets.Add("/x11/X0");
+        string server = display[..(display.LastIndexOf(':') + 2)];
+        c.Screens[server] = screens;
+
+        var result = DisplayProbe.Problem(display, null, null, c, "/x11");
+
+        if (problem is null) Assert.Null(result);
+        else Assert.Contains(problem, result);
+        // A host that must be resolved is never knocked at port by port: only the X library is asked.
+        if (!display.StartsWith(':')) Assert.DoesNotContain(c.Probes, p => p.StartsWith("port ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -80,7 +110,8 @@ public class DisplayProbeTests
                 using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
                     dead.Bind(new UnixDomainSocketEndPoint(stale));
 
-                var real = DisplayProbe.SocketConnector.Instance;
+                // The X library looks for its sockets where X servers put them, not in this test's folder.
+                var real = new SocketsOnly();
                 Assert.Null(DisplayProbe.Problem(":7", null, null, real, dir.FullName));
                 Assert.Contains("X8", DisplayProbe.Problem(":8", null, null, real, dir.FullName));
                 Assert.Contains("X9", DisplayProbe.Problem(":9", null, null, real, dir.FullName));
@@ -112,12 +143,16 @@ public class DisplayProbeTests
         Assert.False(real.UnixSocketAnswers("/tmp/" + new string('x', 200)));
         Assert.False(real.UnixSocketAnswers(""));
 
-        var v4 = new TcpListener(IPAddress.Loopback, 0);
-        v4.Start();
-        int port = ((IPEndPoint)v4.LocalEndpoint).Port;
-        Assert.True(real.LoopbackPortAnswers(port));
-        v4.Stop();
-        Assert.False(real.LoopbackPortAnswers(port));
+        // The port stays bound all along, so nothing else on the machine can start listening on it between the
+        // two probes: bound but not listening, it refuses; then it listens.
+        using (var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            v4.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            int port = ((IPEndPoint)v4.LocalEndPoint!).Port;
+            Assert.False(real.LoopbackPortAnswers(port));
+            v4.Listen(4);
+            Assert.True(real.LoopbackPortAnswers(port));
+        }
 
         using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = false };
         try { v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0)); }

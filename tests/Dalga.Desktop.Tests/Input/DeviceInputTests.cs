@@ -60,6 +60,8 @@ public class DeviceInputTests
         Frame(engine, input);
         Assert.NotSame(first, engine.ActiveScene);
 
+        // Later than a double click's second click, which the restart would swallow.
+        for (int i = 0; i < 31; i++) Frame(engine, input);
         var second = engine.ActiveScene;
         source.Then(DeviceEvent.MouseDown(MouseButton.Left));
         Frame(engine, input);

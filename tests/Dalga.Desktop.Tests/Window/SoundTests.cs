@@ -15,7 +15,7 @@ public class SoundTests
     {
         var released = new List<string>();
         var clips = new Dictionary<string, Clip> { ["click"] = Tone("click", 0.1f), ["engine"] = Tone("engine", 1f), ["radio"] = Tone("radio", 0.5f) };
-        var m = new SourceMixer(n => clips.GetValueOrDefault(n), engine.Log) { Released = s => released.Add(s.Clip.Name) };
+        var m = new SourceMixer(n => clips.GetValueOrDefault(n), engine.Log) { Released = (s, _) => released.Add(s.Clip.Name) };
         return (m, released);
     }
 

@@ -19,31 +19,31 @@ public class AssetRuleTests
     static string OneObject(string name, string components)
         => $$"""{ "format": 1, "objects": [ { "name": "{{name}}", "components": [ {{components}} ] } ] }""";
 
-    public static TheoryData<SceneRule, string, string> PlantedFaults => new()
+    public static TheoryData<string, string, string> PlantedFaults => new()
     {
         {
-            SceneRule.UnknownMesh,
+            "UnknownMesh",
             OneObject("Boat", """{ "type": "MeshRenderer", "Mesh": "boat.racr" }"""),
             "Bad.json, object /Boat, MeshRenderer.Mesh: the game has no mesh 'boat.racr' (did you mean 'boat.racer'?)"
         },
         {
-            SceneRule.UnknownSound,
+            "UnknownSound",
             OneObject("Boat", """{ "type": "AudioSource", "Clip": "enigne", "Loop": true }"""),
             "Bad.json, object /Boat, AudioSource.Clip: the game has no sound 'enigne' (did you mean 'engine'?)"
         },
         {
-            SceneRule.UnknownSprite,
+            "UnknownSprite",
             OneObject("Gear", """{ "type": "Image", "Sprite": "gear-typo" }"""),
             "Bad.json, object /Gear, Image.Sprite: the game has no sprite 'gear-typo'"
         },
         {
-            SceneRule.UnknownSprite,
+            "UnknownSprite",
             OneObject("Stars", """{ "type": "Flipbook", "Frames": ["coin", "stra"] }"""),
             "Bad.json, object /Stars, Flipbook.Frames[1]: the game has no sprite 'stra' (did you mean 'star'?)"
         },
         {
             // Loads here only because A.json came first in the same run; started in Bad, the game refuses it.
-            SceneRule.UnknownMaterial,
+            "UnknownMaterial",
             OneObject("Boat", """{ "type": "MeshRenderer", "Mesh": "crate", "Materials": ["CodePaint", "Hull"] }"""),
             "Bad.json, object /Boat, MeshRenderer.Materials[1]: no file of scene Bad defines the material 'Hull' (only A defines it), "
             + "so the scene loads only after one that does; define it under \"materials\" in Bad.json or one of its includes"
@@ -52,7 +52,7 @@ public class AssetRuleTests
 
     [Theory]
     [MemberData(nameof(PlantedFaults))]
-    public void A_planted_fault_is_the_one_finding_and_names_file_object_and_field(SceneRule rule, string badScene, string expected)
+    public void A_planted_fault_is_the_one_finding_and_names_file_object_and_field(string rule, string badScene, string expected)
     {
         using var folder = new SceneFolder().Write("A.json", GoodScene).Write("Bad.json", badScene);
 
@@ -88,7 +88,7 @@ public class AssetRuleTests
         var result = SceneValidator.ValidateAll(folder.Provider(), new TestCatalogue());
 
         Assert.True(result.Ok, result.ToString());
-        Assert.Equal(Enum.GetValues<SceneRule>().Order(), result.CheckedRules.Order());
+        Assert.Equal(SceneRules.Discover(folder.Provider().Assemblies).Select(r => r.Name), result.CheckedRules);
         Assert.Contains(result.Assets, a => a is { Kind: AssetKind.Material, Name: "Wood", File: "Harbour/props.json", ObjectPath: "/Crate" });
         Assert.Equal(new[] { "Hull", "Wood" }, result.MaterialsDefinedBy("Harbour").Order());
     }
@@ -116,8 +116,8 @@ public class AssetRuleTests
         var result = SceneValidator.ValidateAll(folder.Provider());
 
         Assert.True(result.Ok);
-        Assert.Empty(result.FindingsOf(SceneRule.Load));
-        Assert.Throws<InvalidOperationException>(() => result.FindingsOf(SceneRule.UnknownMesh));
+        Assert.Empty(result.FindingsOf("Load"));
+        Assert.Throws<InvalidOperationException>(() => result.FindingsOf("UnknownMesh"));
     }
 
     [Fact]

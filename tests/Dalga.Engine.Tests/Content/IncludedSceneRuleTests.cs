@@ -16,14 +16,14 @@ public class IncludedSceneRuleTests
         // The loader would build Sea on its own; the folder's scene list leaves it out, the validator does not.
         Assert.Equal(new[] { "Harbour" }, folder.Provider().SceneNames());
         Assert.Equal(new[] { "Harbour", "Sea" }, result.Scenes);
-        var flagged = Assert.Single(result.FindingsOf(SceneRule.IncludedScene));
+        var flagged = Assert.Single(result.FindingsOf("IncludedScene"));
         Assert.Equal("Sea", flagged.Scene);
         Assert.Equal(
             "Sea.json: included by Harbour.json, and also a scene of its own (it has \"format\"); "
             + "a shared part leaves out \"format\" so it cannot be loaded by name, and a scene is included by no file",
             flagged.Message);
-        Assert.All(result.FindingsOf(SceneRule.Load), f => Assert.Contains("Sea.json, object /Water, Gadget.Count: expects a whole number", f.Message));
-        Assert.Equal(new[] { "Harbour", "Sea" }, result.FindingsOf(SceneRule.Load).Select(f => f.Scene));
+        Assert.All(result.FindingsOf("Load"), f => Assert.Contains("Sea.json, object /Water, Gadget.Count: expects a whole number", f.Message));
+        Assert.Equal(new[] { "Harbour", "Sea" }, result.FindingsOf("Load").Select(f => f.Scene));
     }
 
     [Fact]
@@ -36,8 +36,8 @@ public class IncludedSceneRuleTests
         var result = SceneValidator.ValidateAll(folder.Provider());
 
         Assert.Empty(folder.Provider().SceneNames());
-        Assert.Equal(new[] { "East", "West" }, result.FindingsOf(SceneRule.IncludedScene).Select(f => f.Scene));
-        Assert.All(result.FindingsOf(SceneRule.Load), f => Assert.Contains("include cycle", f.Message));
+        Assert.Equal(new[] { "East", "West" }, result.FindingsOf("IncludedScene").Select(f => f.Scene));
+        Assert.All(result.FindingsOf("Load"), f => Assert.Contains("include cycle", f.Message));
     }
 
     [Fact]

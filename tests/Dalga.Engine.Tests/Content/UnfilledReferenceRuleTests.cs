@@ -21,7 +21,7 @@ public class UnfilledReferenceRuleTests
 
         // Follow is optional and Gadget's references belong to a component no scene places: neither is asked for.
         var finding = Assert.Single(result.Findings);
-        Assert.Equal(SceneRule.UnfilledReference, finding.Rule);
+        Assert.Equal("UnfilledReference", finding.Rule);
         Assert.Equal(
             "A.json, object /Tower, Beacon.Readout: no scene fills this reference (Beacon is on A /Tower, B /Tower); "
             + "give it a path, or mark it [SceneRef(Optional = true)] if Beacon works without it",
@@ -41,6 +41,6 @@ public class UnfilledReferenceRuleTests
         var result = SceneValidator.ValidateAll(folder.Provider());
 
         Assert.True(result.Ok, result.ToString());
-        Assert.Empty(result.FindingsOf(SceneRule.UnfilledReference));
+        Assert.Empty(result.FindingsOf("UnfilledReference"));
     }
 }

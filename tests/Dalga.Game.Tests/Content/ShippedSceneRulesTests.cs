@@ -12,16 +12,16 @@ public class ShippedSceneRulesTests
         return SceneValidator.ValidateAll(provider, new AssetCatalogue());
     });
 
-    public static TheoryData<SceneRule> Rules()
+    public static TheoryData<string> Rules()
     {
-        var data = new TheoryData<SceneRule>();
-        foreach (var rule in Enum.GetValues<SceneRule>()) data.Add(rule);
+        var data = new TheoryData<string>();
+        foreach (var rule in SceneRules.Discover(TestGame.Scenes().Assemblies)) data.Add(rule.Name);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void Every_shipped_scene_passes(SceneRule rule)
+    public void Every_shipped_scene_passes(string rule)
     {
         var result = _result.Value;
         Assert.Contains("DemoScene", result.Scenes);

@@ -26,9 +26,9 @@ public class DemoSceneTests
     public void Ten_seconds_at_full_throttle_from_rest_on_a_fresh_store_read_about_87_knots()
     {
         using var engine = Open();
-        var speed = Label(engine, "/Canvas/ReadOut/Speed");
-        var rudder = Label(engine, "/Canvas/ReadOut/Rudder");
-        var money = Label(engine, "/Canvas/Money/Amount");
+        var speed = Label(engine, "/Canvas/ReadOut/speedText");
+        var rudder = Label(engine, "/Canvas/ReadOut/rudderText");
+        var money = Label(engine, "/Canvas/Money/LevelDolarText");
         engine.Input.ScriptThrottle = 1;
         engine.Run(60 * 10);
 

@@ -32,9 +32,9 @@ public class GUIHandlerTests
             var canvas = s.Canvas();
             Label Label(string name) => s.UIObject(name, canvas.Transform, Vector2.Zero, new Vector2(200, 40)).AddComponent<Label>();
             var h = canvas.AddComponent<GUIHandler>();
-            h.speedText = Label("Speed");
-            h.rudderText = Label("Rudder");
-            h.LevelDolarText = Label("Money");
+            h.speedText = Label("speedText");
+            h.rudderText = Label("rudderText");
+            h.LevelDolarText = Label("LevelDolarText");
         });
         hud.Engine = TestGame.Create(provider);
         if (total is { } t) hud.Engine.Prefs.SetInt(SaveKeys.ToplamPara, (int)t);
@@ -48,9 +48,9 @@ public class GUIHandlerTests
     {
         var s = hud.Engine.ActiveScene!;
         hud.Handler = s.Find("/Canvas")!.GetComponent<GUIHandler>()!;
-        hud.Speed = s.Find("/Canvas/Speed")!.GetComponent<Label>()!;
-        hud.Rudder = s.Find("/Canvas/Rudder")!.GetComponent<Label>()!;
-        hud.Money = s.Find("/Canvas/Money")!.GetComponent<Label>()!;
+        hud.Speed = s.Find("/Canvas/speedText")!.GetComponent<Label>()!;
+        hud.Rudder = s.Find("/Canvas/rudderText")!.GetComponent<Label>()!;
+        hud.Money = s.Find("/Canvas/LevelDolarText")!.GetComponent<Label>()!;
         var boat = s.Find("/Racer");
         if (boat is not null)
         {

@@ -25,7 +25,7 @@ public class FreeGameTests
 
     static float Knots(GameEngine e)
     {
-        var text = e.ActiveScene!.Find("/Canvas/ReadOut/Speed")!.GetComponent<Label>()!.Text;
+        var text = e.ActiveScene!.Find("/Canvas/ReadOut/speedText")!.GetComponent<Label>()!.Text;
         return float.Parse(text["SPEED: ".Length..^3], CultureInfo.InvariantCulture);
     }
 

@@ -149,25 +149,38 @@ internal static class BuiltInCommands
         return go;
     }
 
+    // A click is a player's: the pointer goes down and up at the button's centre and hit testing decides, so a
+    // button that is hidden, locked or covered is not pressed, and the script says why instead of going on.
+    // The press is taken in the next frame, which the script lets run before its next line; a click that would
+    // be the second of a double click waits until it no longer is, as a player's next click would.
     static void Click(ScriptContext c, string path)
     {
         var go = c.Engine.ActiveScene?.Find(path);
         var button = go?.GetComponent<Button>();
-        string? why = go is null ? "there is no such object"
-            : button is null ? "it has no Button"
-            : !go.ActiveInHierarchy ? "it is not active in the hierarchy"
-            : !button.Enabled ? "its Button is disabled"
-            : !button.Interactable ? "it is not interactable"
-            : null;
-        if (why is not null)
+        if (go is null || button is null)
         {
-            // A hidden or locked button is what a player may meet too: noted, and the script goes on.
-            // A button that is not there at all means the script and the scene disagree.
-            if (go is null || button is null) c.Fail($"click {path}: not clickable, {why}");
-            else c.Report($"click {path}: not clickable, {why}");
+            c.Fail($"click {path}: not clickable, {(go is null ? "there is no such object" : "it has no Button")}");
             return;
         }
-        button!.Press();
+        var ui = c.Engine.UI;
+        var why = ui.WhyNotClickable(button);
+        if (why is not null)
+        {
+            c.Fail($"click {path}: a player could not press it: {why}");
+            return;
+        }
+        double wait = ui.DoubleClickWait(ui.CentreOf(button));
+        if (wait > 0)
+        {
+            c.RunAgainAfterUnscaledSeconds(wait);
+            return;
+        }
+        if (!ui.Click(button, out why))
+        {
+            c.Fail($"click {path}: a player could not press it: {why}");
+            return;
+        }
+        c.WaitFrames(1);
     }
 
     static void Teleport(ScriptContext c, string path, Vector3 to)

@@ -16,15 +16,18 @@ public sealed class Script
     public string Name { get; }
     public IReadOnlyList<Step> Steps => _steps;
 
+    /// <summary>A script is a few hundred lines; far more is not a script (or is /dev/zero).</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     /// <summary>Reads a script file; throws <see cref="ScriptException"/> naming the file (and line) when it cannot be used.</summary>
     public static Script Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Dalga.Engine.Persistence.CarefulFile.ReadAllText(path, MaxBytes, "script");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
             throw new ScriptException($"cannot read the script {path}: {e.Message}");
         }

@@ -29,6 +29,15 @@ public sealed class ScriptContext
     /// <summary>Lets frames run until this many seconds of unscaled time have passed.</summary>
     public void WaitUnscaledSeconds(double seconds) => _waitUntilUnscaled = Engine.Time.UnscaledTimeAsDouble + Math.Max(0, seconds);
 
+    internal bool _runAgain;
+
+    /// <summary>Lets frames run for this many seconds of unscaled time and then runs the same command again.</summary>
+    public void RunAgainAfterUnscaledSeconds(double seconds)
+    {
+        WaitUnscaledSeconds(seconds);
+        _runAgain = true;
+    }
+
     /// <summary>Writes a line about this command to the game's log, naming the script line.</summary>
     public void Report(string message) => Engine.Log.Write($"Script line {Line}: {message}");
 

@@ -51,6 +51,11 @@ public sealed class ScriptRunner
             c.Line = step.Line;
             c.Engine.MakeCurrent();
             step.Action(c);
+            if (c._runAgain)
+            {
+                c._runAgain = false;
+                _next--;
+            }
             if (c.Error is not null)
             {
                 Finished = true;

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+
+namespace Dalga.Desktop.Rendering;
+
+/// <summary>The window as the render benchmark drives it: an empty frame, the smoothing alone, and what it drew.</summary>
+internal interface IBenchmarkWindow
+{
+    /// <summary>Clears the window and presents it, nothing else.</summary>
+    void DrawEmptyFrame();
+
+    /// <summary>Smooths the last 3D view again and presents it; false when the window does not smooth.</summary>
+    bool DrawSmoothingFrame();
+
+    /// <summary>What the last frame drew, as its passes recorded it.</summary>
+    FramePasses LastFramePasses { get; }
+}
+
+/// <summary>One scene under measurement: a frame of it as a player gets it, and the counts of its last frame.</summary>
+internal sealed class BenchmarkRun : IDisposable
+{
+    readonly Action _frame;
+    readonly Func<(int DrawCalls, int Triangles)> _counts;
+    readonly Action? _dispose;
+
+    public BenchmarkRun(string name, Action frame, Func<(int DrawCalls, int Triangles)> counts, Action? dispose = null, Func<string>? describe = null)
+    {
+        Name = name;
+        _frame = frame;
+        _counts = counts;
+        _dispose = dispose;
+        Describe = describe;
+    }
+
+    public string Name { get; }
+
+    /// <summary>What the scene held while it was measured, said after its last frame; null says nothing.</summary>
+    public Func<string>? Describe { get; }
+
+    public void Frame() => _frame();
+
+    public (int DrawCalls, int Triangles) Counts() => _counts();
+
+    public void Dispose() => _dispose?.Invoke();
+}
+
+/// <summary>The figures of one scene, all taken from that scene's own frames.</summary>
+internal sealed record SceneFigures(string Name, double FrameMs, double EmptyMs, int DrawCalls, int Triangles, double BytesPerFrame, FramePasses Passes, string? Note)
+{
+    /// <summary>The frame against the empty frames measured between its own blocks.</summary>
+    public double ToEmpty => FrameMs / Math.Max(1e-6, EmptyMs);
+}
+
+/// <summary>What a whole measurement found.</summary>
+internal sealed record RenderFigures(double EmptyMs, double? SmoothingMs, IReadOnlyList<SceneFigures> Scenes, IReadOnlyList<string> Skipped);
+
+/// <summary>
+/// The render benchmark's method, apart from the window so that it can be checked: each scene is opened in turn,
+/// warmed up, then measured in blocks interleaved with blocks of empty frames and of smoothing-only frames, so
+/// that other load on the machine falls on all alike. Everything a scene's line says comes from that scene's
+/// own frames: its time, its draw calls and triangles (read after its last frame, before the next scene is
+/// opened), and the bytes allocated on every thread of the process while its frames ran.
+/// </summary>
+internal static class RenderMeasurement
+{
+    public sealed record Plan(int WarmupFrames = 90, int Blocks = 12, int FramesPerBlock = 40);
+
+    /// <param name="scenes">Opens each scene when its turn comes: a run, or null with the reason it cannot be measured.</param>
+    /// <param name="allocatedBytes">Bytes allocated so far by the whole process, every thread.</param>
+    /// <param name="elapsedMs">A clock in milliseconds.</param>
+    public static RenderFigures Measure(IBenchmarkWindow window, IReadOnlyList<Func<(BenchmarkRun? Run, string? Problem)>> scenes,
+        Plan plan, Func<long>? allocatedBytes = null, Func<double>? elapsedMs = null)
+    {
+        allocatedBytes ??= () => GC.GetTotalAllocatedBytes(precise: true);
+        var clock = Stopwatch.StartNew();
+        elapsedMs ??= () => clock.Elapsed.TotalMilliseconds;
+        int perScene = plan.Blocks * plan.FramesPerBlock;
+        var allEmpty = new List<double>();
+        var allSmoothing = new List<double>();
+        var results = new List<SceneFigures>();
+        var skipped = new List<string>();
+        foreach (var open in scenes)
+        {
+            var (run, problem) = open();
+            if (run is null)
+            {
+                skipped.Add(problem ?? "a scene could not be opened");
+                continue;
+            }
+            using (run)
+            {
+                for (int i = 0; i < plan.WarmupFrames; i++)
+                {
+                    run.Frame();
+                    Empty(window);
+                    window.DrawSmoothingFrame();
+                }
+                var empty = new double[perScene];
+                var frames = new double[perScene];
+                var smoothing = new List<double>(perScene);
+                long bytes = 0;
+                var passes = FramePasses.None;
+                int e = 0, f = 0;
+                for (int b = 0; b < plan.Blocks; b++)
+                {
+                    for (int i = 0; i < plan.FramesPerBlock; i++)
+                    {
+                        double t = elapsedMs();
+                        Empty(window);
+                        empty[e++] = elapsedMs() - t;
+                    }
+                    // The smoothing is timed on the picture this scene last drew: its cost follows the edges in it.
+                    for (int i = 0; i < plan.FramesPerBlock; i++)
+                    {
+                        double t = elapsedMs();
+                        if (!window.DrawSmoothingFrame()) break;
+                        smoothing.Add(elapsedMs() - t);
+                    }
+                    long before = allocatedBytes();
+                    for (int i = 0; i < plan.FramesPerBlock; i++)
+                    {
+                        double t = elapsedMs();
+                        run.Frame();
+                        frames[f++] = elapsedMs() - t;
+                    }
+                    bytes += allocatedBytes() - before;
+                    passes |= window.LastFramePasses;
+                }
+                var (drawCalls, triangles) = run.Counts();
+                allEmpty.AddRange(empty);
+                allSmoothing.AddRange(smoothing);
+                results.Add(new SceneFigures(run.Name, Median(frames), Median(empty), drawCalls, triangles,
+                    bytes / (double)perScene, passes, run.Describe?.Invoke()));
+            }
+        }
+        double emptyMs = Median(allEmpty);
+        double? smoothingMs = allSmoothing.Count == 0 ? null : Math.Max(0, Median(allSmoothing) - emptyMs);
+        return new RenderFigures(emptyMs, smoothingMs, results, skipped);
+    }
+
+    // An empty frame that drew anything beyond clearing and presenting would flatter every ratio against it.
+    static void Empty(IBenchmarkWindow window)
+    {
+        window.DrawEmptyFrame();
+        if (window.LastFramePasses != FramePasses.Clear)
+            throw new InvalidOperationException($"the empty frame drew {FramePassNames.Describe(window.LastFramePasses)}; it may only clear and present");
+    }
+
+    public static double Median(IReadOnlyList<double> values)
+    {
+        if (values.Count == 0) return 0;
+        var copy = values.ToArray();
+        Array.Sort(copy);
+        int n = copy.Length;
+        return n % 2 == 1 ? copy[n / 2] : (copy[n / 2 - 1] + copy[n / 2]) / 2;
+    }
+}
