@@ -27,6 +27,8 @@ internal sealed class AutopilotDriver
     float _replanIn;
     bool _mustReplan;
     Vector2 _planFrom;
+    int _orbitCorner = -1;
+    float _turned, _straightFor;
     float _stuckFor, _reverseFor;
     Vector2 _checkpoint;
     string? _problem;
@@ -59,6 +61,8 @@ internal sealed class AutopilotDriver
         _grid = null;
         _turnSide = 0;
         _mustReplan = false;
+        _orbitCorner = -1;
+        _turned = _straightFor = 0f;
         _late.Clear();
         _noise = new System.Random(Seed);
         _wobble = 0f;
@@ -264,6 +268,7 @@ internal sealed class AutopilotDriver
                    || !clumsy && Vector2.Dot(pos - _path[_corner], _path[_corner + 1] - _path[_corner]) > 0f))
             _corner++;
         if (_path.Count == 0) { Hold(); return; }
+        if (_corner != _orbitCorner) { _orbitCorner = _corner; _turned = 0f; }
         var aim = _path[_corner];
         var to = aim - pos;
         var fwd = ship.Transform.Forward;
@@ -301,14 +306,26 @@ internal sealed class AutopilotDriver
             if (inside && ship.Speed > 6f)
             {
                 // A point inside the turning circle is never reached by turning harder: a player comes off the
-                // throttle so the boat turns shorter, rather than running on at full speed round a wide loop.
-                throttle = 0.15f;
+                // throttle so the boat turns shorter, rather than running on at full speed round a wide loop;
+                // still inside once slow, the boat runs straight out and turns back onto it.
+                if (ship.Speed > 10f) throttle = 0.15f;
+                else steer = 0f;
             }
             else if (last && MathF.Abs(error) > 12f && dist < 2.5f * radius)
             {
                 // Coming up on the goal off the bow: ease off so the turn onto it closes before the boat runs past.
                 throttle = MathF.Min(throttle, MathF.Abs(error) > 45f ? 0.35f : 0.6f);
             }
+        }
+
+        // A full circle round the same corner without reaching it is an orbit: run straight out of it, then come back.
+        _turned += MathF.Abs((ship.Body?.AngularVelocity.Y ?? 0f) * FloatMath.Rad2Deg) * dt;
+        if (_turned > 400f) { _turned = 0f; _straightFor = 2.5f; }
+        if (_straightFor > 0f && _reverseFor <= 0f)
+        {
+            _straightFor -= dt;
+            steer = 0f;
+            throttle = 0.7f;
         }
 
         if (clumsy)

@@ -15,7 +15,7 @@ namespace Dalga.Game.mission;
 /// money and stars, runs level one's opening, and holds the mission's ad placement, whose reward doubles
 /// the level's earnings.
 /// </summary>
-[Content.UnplacedTag("21CantaBirak", "the shipped level 21 ends with the submarine finale; its delivery volume is not placed yet")]
+[Content.UnplacedTag("21SonPanel", "the shipped level 21 ends with the bags handed over at the submarine (\"21CantaBirak\"), which pays once and records the end of the game; the timed finale, which records neither, is kept for scenes that place it")]
 public sealed class Player : ScriptedBehaviour
 {
     [SceneRef] public GameObject? Canta1, Canta2, Canta22, Canta3, Canta32;
