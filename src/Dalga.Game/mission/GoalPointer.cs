@@ -84,7 +84,8 @@ public sealed class GoalPointer : ScriptedBehaviour
         if (scene is null || Panel is null) return null;
         if (TouchControls is not { IsAlive: true, ActiveInHierarchy: true }) return null;
         if (PausePanel is { IsAlive: true, ActiveInHierarchy: true }) return null;
-        if (Time.TimeScale <= 0f || scene.Engine.AppPaused) return null;
+        // An advertisement on screen stops the whole frame, the needle with it; pause stops only the clock.
+        if (Time.TimeScale <= 0f) return null;
         if (Boat is not { IsAlive: true } boat || !boat.GameObject.ActiveInHierarchy) return null;
 
         var from = boat.Position;
@@ -127,7 +128,7 @@ public sealed class GoalPointer : ScriptedBehaviour
 
     void ShowDistance(float metres)
     {
-        int step = (int)MathF.Round(metres / Step);
+        int step = (int)MathF.Round(metres / Step, MidpointRounding.AwayFromZero);
         if (step == _shownStep || DistanceText is null) return;
         _shownStep = step;
         string text;
