@@ -24,7 +24,7 @@ public static class GameCommandLine
         public readonly Option<string> Scene = new("--scene") { Description = "Scene to start in", HelpName = "NAME", DefaultValueFactory = _ => RunOptions.DefaultScene };
         public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder of the saved store (prefs.json) and the log (dalga.log)", HelpName = "DIR" };
         public readonly Option<string[]> Set = new("--set") { Description = "Write a saved key before the first scene starts (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
-        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound, with a fixed frame time" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or a sound device, with a fixed frame time" };
         public readonly Option<float> FrameTime = new("--frame-time") { Description = "Unscaled seconds per headless frame (0.001 to 1)", HelpName = "SECONDS", DefaultValueFactory = _ => RunOptions.DefaultFrameTime, CustomParser = ParseFrameTime };
         public readonly Option<int?> Frames = new("--frames") { Description = "Stop after this many frames", HelpName = "N", CustomParser = r => ParseInt(r, 0, int.MaxValue) };
         public readonly Option<string> Script = new("--script") { Description = "Run the commands of this script file", HelpName = "FILE" };
