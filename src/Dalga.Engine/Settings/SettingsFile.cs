@@ -82,7 +82,7 @@ public sealed class SettingsFile : IDisposable
         catch (IOException e)
         {
             // A FIFO, a device, a folder, a file far too big: nothing that could be a settings file.
-            fatal = e.Message;
+            fatal = CarefulFile.ReasonAbout(e, _files.Path);
         }
         var problems = new List<string>();
         var loaded = new PlayerSettings();
