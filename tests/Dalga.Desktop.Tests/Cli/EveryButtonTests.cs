@@ -19,14 +19,8 @@ public class EveryButtonTests
 
     static GameEngine Open(string scene, Action<GameEngine>? prepare = null)
     {
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false }, Provider());
-        AdNetwork.Install(engine, new AdSettings
-        {
-            InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-            RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-            PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-            LoadDelay = 0.1, FillRate = 1, Seed = 3,
-        });
+        var engine = TestGame.Create(Provider(), rethrow: false);
+        AdNetwork.Install(engine, TestAdSettings.Create(s => { s.LoadDelay = 0.1; s.Seed = 3; s.AdLength = 15; s.InterstitialCloseDelay = 5; }));
         prepare?.Invoke(engine);
         Assert.True(engine.LoadSceneNow(scene), string.Join("\n", engine.Log.Lines));
         engine.RunFrame(1 / 60f);

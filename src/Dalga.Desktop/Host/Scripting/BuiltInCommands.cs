@@ -187,15 +187,8 @@ internal static class BuiltInCommands
     {
         var go = Find(c, path, "teleport");
         if (go is null) return;
-        go.Transform.Position = to;
-        if (go.GetComponent<Rigidbody>() is { } body)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            // No sliding from the old pose in the drawn frames.
-            body.PreviousPosition = to;
-            body.PreviousRotation = go.Transform.Rotation;
-        }
+        if (go.GetComponent<Rigidbody>() is { } body) body.Teleport(to);
+        else go.Transform.Position = to;
     }
 
     static void Expect(ScriptContext c, string path, string what, string expected)

@@ -1,11 +1,10 @@
 using Dalga.Engine.Content;
 using Dalga.Game.shop;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 using Picker = Dalga.Packages.ColorPicking.ColorPicker;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The paint view of the shipped shop page, and the paint reaching the player's boat in the other scenes.</summary>
 public class PaintEditorTests
@@ -101,7 +100,7 @@ public class PaintEditorTests
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
         var blue = new Color(0.1f, 0.3f, 0.95f, 1f);
-        using (var engine = TestEngines.Create(provider))
+        using (var engine = TestGame.Create(provider))
         {
             engine.Prefs.SetInt(SaveKeys.LevelButton, 2);
             engine.Prefs.SetInt(SaveKeys.Level, 2);
@@ -120,7 +119,7 @@ public class PaintEditorTests
             Assert.Equal(blue, renderer.Materials[0].Color);
         }
         // A store that holds no paint (a first run) starts from the authored paint.
-        using (var engine = TestEngines.Create(provider))
+        using (var engine = TestGame.Create(provider))
         {
             Assert.True(engine.LoadSceneNow(scene));
             var renderer = engine.ActiveScene!.Find(hull)!.GetComponent<MeshRenderer>()!;
