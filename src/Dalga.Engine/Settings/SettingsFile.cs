@@ -69,7 +69,8 @@ public sealed class SettingsFile : IDisposable
         {
             bytes = CarefulFile.ReadAllBytes(_files.Path, MaxBytes, "settings file");
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        // A name longer than the system takes cannot have been written either.
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
         {
             return;
         }
