@@ -72,7 +72,7 @@ public class DisplayProbeTests
     [InlineData(":0.1", 2, null)]
     [InlineData(":0.", 1, "not a display name")]
     [InlineData(":0.x", 1, "not a display name")]
-    [InlineData(":0", DisplayProbe.NoAnswer, "does not let this program open a window")]
+    [InlineData(":0.2", DisplayProbe.NoAnswer, "does not let this program open a window")]
     [InlineData("otherhost:0", DisplayProbe.NoAnswer, "no X server can be reached at DISPLAY=otherhost:0")]
     [InlineData("nosuchhost.invalid:0.0", DisplayProbe.NoAnswer, "no X server can be reached")]
     [InlineData("tcp/example.org:1", DisplayProbe.NoAnswer, "no X server can be reached")]
@@ -92,6 +92,16 @@ public class DisplayProbeTests
         else Assert.Contains(problem, result);
         // A host that must be resolved is never knocked at port by port: only the X library is asked.
         if (!display.StartsWith(':')) Assert.DoesNotContain(c.Probes, p => p.StartsWith("port ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_local_server_on_its_first_screen_is_only_knocked_at()
+    {
+        // The common start: the X library is left to the window, so the check costs one connect.
+        var c = new FakeConnector();
+        c.LiveSockets.Add("/x11/X0");
+        Assert.Null(DisplayProbe.Problem(":0.0", null, null, c, "/x11"));
+        Assert.Equal(new[] { "/x11/X0" }, c.Probes);
     }
 
     [Fact]
