@@ -23,10 +23,9 @@ tar -C "$fresh" -xzf "$out/dalga-$version-linux-x64.tar.gz"
 game=$fresh/dalga-$version-linux-x64/dalga
 # The SDK's folder is hidden in a mount namespace of its own (root, as in CI, may make one), so what starts there
 # sees no dotnet on PATH (/usr/bin/dotnet points into that folder) and no installed runtime either: the package can
-# only use the runtime it brings. Without a namespace, folders with dotnet in them are left out of PATH instead.
+# only use the runtime it brings. Without a namespace, PATH is replaced by one folder of links to every command
+# on it but dotnet.
 dotnet_home=$(dirname "$(readlink -f "$(command -v dotnet)")")
-clean_path=$(printf '%s' "$PATH" | tr ':' '\n' | while read -r d; do [ -n "$d" ] && [ ! -e "$d/dotnet" ] && printf '%s:' "$d"; done)
-clean_path=${clean_path%:}
 cat > "$fresh/run.sh" <<RUN
 set -eu
 if dotnet --info >/dev/null 2>&1; then echo "error: dotnet still runs in the package's test" >&2; exit 1; fi
@@ -42,8 +41,16 @@ RUN
 if unshare --mount true 2>/dev/null; then
   unshare --mount env -u DOTNET_ROOT sh -c "mount -t tmpfs none '$dotnet_home' && sh '$fresh/run.sh'"
 else
-  echo "(no mount namespace here: the folders holding dotnet are left out of PATH)"
-  env -u DOTNET_ROOT PATH="$clean_path" /bin/sh "$fresh/run.sh"
+  echo "(no mount namespace here: dotnet is left out of PATH)"
+  mkdir "$fresh/bin"
+  IFS=: read -ra dirs <<< "$PATH"
+  for d in "${dirs[@]}"; do
+    for f in "$d"/*; do
+      n=$(basename "$f")
+      if [ "$n" != dotnet ] && [ -x "$f" ] && [ ! -e "$fresh/bin/$n" ]; then ln -s "$f" "$fresh/bin/$n"; fi
+    done
+  done
+  env -u DOTNET_ROOT PATH="$fresh/bin" sh "$fresh/run.sh"
 fi
 dotnet run "$root/scripts/check-screenshot.cs" -- "$fresh/home.png"
 echo "== packages ok: $(cd "$out" && ls dalga-"$version"-* | tr '\n' ' ')"

@@ -146,9 +146,8 @@ public sealed class WavRecorder : IDisposable
                 _file = null;
                 file.Flush(flushToDisk: true);
             }
-            // The name may have become a link or a folder while the run went on.
-            if (CarefulFile.WhyNotWritable(_target) is { } late) throw new IOException(late);
-            File.Move(_temporary, _target, overwrite: true);
+            // The name may have become a link or a folder while the run went on; the check is made again at the rename.
+            CarefulFile.MoveReplacing(_temporary, _target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

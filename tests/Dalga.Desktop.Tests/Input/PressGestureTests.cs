@@ -212,6 +212,19 @@ public class PressGestureTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void A_double_click_on_a_button_that_stays_where_it_is_presses_it_twice(int framesApart)
+    {
+        using var rig = new Rig("Home");
+        rig.Click(rig.CentreOf("/Canvas/HomeCanvas/SettingsButton"));
+        // Two steps down, as two clicks on a stepper are, however close together.
+        rig.DoubleClick(rig.CentreOf("/Canvas/SettingsCanvas/MasterDown"), framesApart);
+        Assert.Equal(0.8f, rig.Engine.Settings.MasterVolume, 3);
+    }
+
+    [Theory]
     [InlineData("/Canvas/HomeCanvas/StageGiris", "/Canvas/HomeCanvas/ShopGiris")]
     [InlineData("/Canvas/HomeCanvas/ShopGiris", "/Canvas/HomeCanvas/QUIT")]
     [InlineData("/Canvas/HomeCanvas/QUIT", "/Canvas/HomeCanvas/StageGiris")]
@@ -312,7 +325,37 @@ public class PressGestureTests
     }
 
     [Fact]
-    public void Caught_with_the_identity_panel_open_the_panel_closes_and_its_buttons_press_nothing()
+    public void Paused_over_the_identity_panel_its_answers_take_no_key_and_no_click()
+    {
+        using var rig = new Rig("Game", e => Level(e, 5));
+        var scene = rig.Engine.ActiveScene!;
+        scene.Find("/Canvas/KimlikPanel4")!.SetActive(true);
+        rig.Engine.Time.TimeScale = 0.1f;
+        rig.Click(rig.CentreOf("/Canvas/PauseButton"));
+        Assert.True(scene.Find("/Canvas/PausePanel")!.ActiveInHierarchy);
+
+        // Enter was the Yes button's key and N the No button's; the pointer where Yes lies under the pause panel.
+        rig.Source.Tap(KeyboardKey.Enter);
+        rig.Frames(2);
+        rig.Source.Tap(KeyboardKey.N);
+        rig.Frames(2);
+        rig.Click(rig.CentreOf("/Canvas/KimlikPanel4/KimlikPanelEvet"));
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        Assert.True(scene.Find("/Canvas/KimlikPanel4")!.ActiveSelf, "an answer under the pause panel was taken");
+        Assert.False(scene.Find("/Canvas/CantaAlindiImage")!.ActiveInHierarchy);
+
+        // Resumed, the panel answers again.
+        rig.Click(rig.CentreOf("/Canvas/PausePanel/Go"));
+        rig.Source.Tap(KeyboardKey.N);
+        rig.Frames(2);
+        Assert.False(scene.Find("/Canvas/KimlikPanel4")!.ActiveSelf);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("caught", 0.2f)]
+    [InlineData("time is up", 0.1f)]
+    public void A_level_lost_with_the_identity_panel_open_closes_it_and_its_buttons_press_nothing(string loss, float timeScale)
     {
         using var rig = new Rig("Game", e => Level(e, 13));
         var scene = rig.Engine.ActiveScene!;
@@ -323,18 +366,18 @@ public class PressGestureTests
         Assert.True(scene.Find("/Canvas/KimlikPanel4")!.ActiveInHierarchy, "the identity panel did not open");
         Assert.Equal(0.1f, rig.Engine.Time.TimeScale, 3);
 
-        var chaser = scene.Find("/Leveller/Level13/Takip")!;
-        Teleport(chaser, boat.Transform.Position);
+        if (loss == "caught") Teleport(scene.Find("/Leveller/Level13/Takip")!, boat.Transform.Position);
+        else scene.Find("/Canvas/Saat/Bar")!.GetComponent<Dalga.Game.mission.Zamanlayici>()!.timeLeft = 0.01f;
         rig.Frames(10);
-        Assert.True(scene.Find("/Canvas/FailedPanel")!.ActiveInHierarchy, "the pursuer did not catch the boat");
-        Assert.Equal(0.2f, rig.Engine.Time.TimeScale, 3);
+        Assert.True(scene.Find("/Canvas/FailedPanel")!.ActiveInHierarchy, $"{loss}: the level was not lost");
+        Assert.Equal(timeScale, rig.Engine.Time.TimeScale, 3);
 
-        // Where the identity panel's Yes stood out beside the failed panel, and Enter, which Yes answered to.
+        // Where the identity panel's Yes stood out beside the failed panel, and the No button's key.
         rig.Click(new Vector2(530, 535));
         rig.Source.Tap(KeyboardKey.N);
         rig.Frames(5);
         Assert.False(scene.Find("/Canvas/KimlikPanel4")!.ActiveInHierarchy);
-        Assert.Equal(0.2f, rig.Engine.Time.TimeScale, 3);
+        Assert.Equal(timeScale, rig.Engine.Time.TimeScale, 3);
         Assert.False(scene.Find("/Canvas/CantaAlindiImage")!.ActiveInHierarchy, "the bag was taken on board");
         Assert.Equal("Game", rig.Engine.ActiveScene!.Name);
     }

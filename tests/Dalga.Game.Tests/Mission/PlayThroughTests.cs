@@ -149,7 +149,7 @@ public class PlayThroughTests
         {
             var file = Path.Combine(root, "Game", "level05.json");
             var text = File.ReadAllText(file);
-            const string Pickup = "\"tag\": \"5Canta\", \"position\": [290, 0, 60]";
+            const string Pickup = "\"tag\": \"5Canta\", \"position\": [285, 0, 35]";
             Assert.Contains(Pickup, text);
             File.WriteAllText(file, text.Replace(Pickup, "\"tag\": \"5Canta\", \"position\": [170, 0, 330]", StringComparison.Ordinal));
 
