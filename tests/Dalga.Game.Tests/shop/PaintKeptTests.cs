@@ -162,6 +162,9 @@ public class PaintKeptTests
         run.Press(Shop + "/Views/Buttons3");
         Assert.Equal(new[] { false, false, false, true }, Marks());
         Assert.False(run.Shown(Shop + "/PaintNote"));
+        // Looking at a part paints nothing: a part counts as painted (and goes onto the other boats) only once
+        // its colour was changed.
+        Assert.All(new[] { SaveKeys.PaintHull, SaveKeys.PaintDeck, SaveKeys.PaintTrim }, k => Assert.Equal("", run.Saved(k)));
     }
 
     [Theory]
