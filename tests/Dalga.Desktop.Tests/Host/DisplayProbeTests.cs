@@ -104,10 +104,9 @@ public class DisplayProbeTests
         Assert.Equal(new[] { "/x11/X0" }, c.Probes);
     }
 
-    [Fact]
+    [PlatformFact(Needs.UnixSockets)]
     public void The_socket_connector_tells_a_listening_socket_from_a_stale_file_and_a_missing_one()
     {
-        if (!Socket.OSSupportsUnixDomainSockets) return;
         var dir = Directory.CreateTempSubdirectory("dalga-x11-");
         try
         {
@@ -135,10 +134,9 @@ public class DisplayProbeTests
 
     // A Linux X server may listen only under its abstract name (no file in /tmp/.X11-unix), and a DISPLAY that
     // names this machine over TCP is answered on 127.0.0.1 or on ::1 alone.
-    [Fact]
-    public void The_socket_connector_finds_a_server_by_its_abstract_name_and_on_either_loopback_address()
+    [PlatformFact(Needs.Linux)]
+    public void The_socket_connector_finds_a_server_by_its_abstract_name_and_on_the_ipv4_loopback()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var real = DisplayProbe.SocketConnector.Instance;
         string name = $"/tmp/dalga-abstract-{Guid.NewGuid():N}/X5";
         using (var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
@@ -163,18 +161,20 @@ public class DisplayProbeTests
             v4.Listen(4);
             Assert.True(real.LoopbackPortAnswers(port));
         }
-
-        using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = false };
-        try { v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0)); }
-        catch (SocketException) { return; } // no IPv6 loopback on this machine
-        v6.Listen(4);
-        Assert.True(real.LoopbackPortAnswers(((IPEndPoint)v6.LocalEndPoint!).Port));
     }
 
-    [Fact]
+    [PlatformFact(Needs.Linux | Needs.Ipv6Loopback)]
+    public void The_socket_connector_finds_a_server_on_the_ipv6_loopback_alone()
+    {
+        using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = false };
+        v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
+        v6.Listen(4);
+        Assert.True(DisplayProbe.SocketConnector.Instance.LoopbackPortAnswers(((IPEndPoint)v6.LocalEndPoint!).Port));
+    }
+
+    [PlatformFact(Needs.Linux)]
     public async Task A_display_with_no_server_ends_the_run_with_code_1_and_one_line()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // A display number nothing on this machine listens on, not even through the abstract socket name.
         int n = 93;
         while (File.Exists($"{DisplayProbe.X11SocketFolder}/X{n}") || DisplayProbe.SocketConnector.Instance.UnixSocketAnswers($"{DisplayProbe.X11SocketFolder}/X{n}")) n++;
