@@ -38,6 +38,13 @@ public class KeyHintTests
         => Assert.Equal(expected, KeyHint.Format(template, Settings(settings)));
 
     [Theory]
+    [InlineData("{Throttle} / {Reverse|Throttle} and {", null)]
+    [InlineData("{Throttle} and {Nitro}", "Nitro")]
+    [InlineData("{Throttle|Brake}", "Throttle|Brake")]
+    public void A_brace_that_names_no_action_is_found(string template, string? unknown)
+        => Assert.Equal(unknown, KeyHint.FirstUnknownToken(template));
+
+    [Theory]
     [InlineData("Game", "/Canvas/Level4Panel", "I / K throttle   A / D steer   Esc pause   T radio")]
     [InlineData("FreeGame", "/Canvas/Hint", "Throttle: I / K or Up / Down   Steer: A / D or Left / Right   Gamepad: left stick and triggers")]
     [InlineData("DemoScene", "/Canvas/Hint/Text", "Throttle: I / K or Up / Down     Steer: A / D or Left / Right\nGamepad: left stick and triggers")]
