@@ -7,9 +7,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupClock.Mark("runtime");
-        bool window = StartupClock.ProbeMode != "bare" && !args.Contains("--headless") && !args.Contains("--check-scenes");
-        // The bare window of the startup benchmark opens as raylib opens it, with nothing of the game's.
+        var clock = new StartupClock(fromProcessStart: true);
+        clock.Mark("runtime");
+        WindowsConsole.AttachToParent();
+        bool window = !args.Contains("--headless") && !args.Contains("--check-scenes");
         if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns
         // out to need no window has only connected to its display and let go.
@@ -26,7 +27,7 @@ public static class Program
         };
         using var term = Handle(PosixSignal.SIGTERM, stop);
         using var hangUp = Handle(PosixSignal.SIGHUP, stop);
-        return GameCommandLine.Run(args, new RunnerEnvironment { Stop = stop.Token });
+        return GameCommandLine.Run(args, new RunnerEnvironment { Stop = stop.Token, Clock = clock });
     }
 
     static PosixSignalRegistration? Handle(PosixSignal signal, CancellationTokenSource stop)

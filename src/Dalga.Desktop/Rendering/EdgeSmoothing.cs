@@ -55,7 +55,6 @@ internal sealed class EdgeSmoothing : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         var shader = _shader!;
-        shader.Set(shader.Loc("texel"), new Vector2(1f / _width, 1f / _height));
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader.Shader);
         // Render textures are stored bottom up.

@@ -204,8 +204,7 @@ internal sealed unsafe class UiAtlas : IDisposable
         if (_needsDefaultFont)
         {
             log.Write("The game's own font couldn't be read; using raylib's built-in font.");
-            LoadDefaultFont();
-            FontDescription = "raylib default";
+            Take(AtlasFonts.FromDefaultFont(this), "raylib default");
             Finish();
         }
         if (CoverageSwizzle.Available)
@@ -306,12 +305,12 @@ internal sealed unsafe class UiAtlas : IDisposable
         _sheet = null;
     }
 
-    Rectangle Place(int w, int h, byte[] coverage)
+    internal Rectangle Place(int w, int h, byte[] coverage)
     {
         fixed (byte* c = coverage) return PlaceCoverage(w, h, c);
     }
 
-    Rectangle PlaceCoverage(int w, int h, byte* coverage)
+    internal Rectangle PlaceCoverage(int w, int h, byte* coverage)
     {
         var r = Reserve(w, h);
         var pixels = Pixels();
@@ -344,80 +343,16 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     void LoadFonts()
     {
-        var codepoints = GameFonts.Codepoints();
-        using var regularTtf = GameFonts.Open(GameFonts.RegularResource);
-        using var boldTtf = GameFonts.Open(GameFonts.BoldResource);
-        if (regularTtf is not null)
-        {
-            var small = TryLoadFace(regularTtf, SmallFaceSize, codepoints);
-            var regular = TryLoadFace(regularTtf, 30, codepoints);
-            var regularLarge = TryLoadFace(regularTtf, 76, codepoints);
-            if (small is not null && regular is not null && regularLarge is not null)
-            {
-                RegularSmall = small; Regular = regular; RegularLarge = regularLarge;
-                var boldSmall = boldTtf is null ? null : TryLoadFace(boldTtf, SmallFaceSize, codepoints);
-                var bold = boldTtf is null ? null : TryLoadFace(boldTtf, 30, codepoints);
-                var boldLarge = boldTtf is null ? null : TryLoadFace(boldTtf, 76, codepoints);
-                if (boldSmall is not null && bold is not null && boldLarge is not null) { BoldSmall = boldSmall; Bold = bold; BoldLarge = boldLarge; }
-                else { BoldSmall = small; Bold = regular; BoldLarge = regularLarge; FakeBold = true; }
-                FontDescription = GameFonts.Family;
-                return;
-            }
-        }
-        _needsDefaultFont = true;
+        if (AtlasFonts.Rasterise(this) is { } fonts) Take(fonts, GameFonts.Family);
+        else _needsDefaultFont = true;
     }
 
-    FontFace? TryLoadFace(FaceBytes data, int size, int[] codepoints)
+    void Take(AtlasFonts fonts, string description)
     {
-        GlyphInfo* glyphs;
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data.Data, data.Length, size, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return null;
-        var face = new FontFace(size);
-        try
-        {
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                var g = glyphs[i];
-                var im = g.Image;
-                Rectangle r = default;
-                if (im.Width > 0 && im.Height > 0 && im.Data != null) r = PlaceCoverage(im.Width, im.Height, (byte*)im.Data);
-                face.Add(g.Value, new AtlasGlyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX));
-            }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-        }
-        return face.TryGet('A', out _) ? face : null;
-    }
-
-    void LoadDefaultFont()
-    {
-        var font = Raylib.GetFontDefault();
-        var img = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        var src = (byte*)img.Data;
-        var face = new FontFace(font.BaseSize);
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var rec = font.Recs[i];
-            var g = font.Glyphs[i];
-            int w = (int)rec.Width, h = (int)rec.Height;
-            Rectangle r = default;
-            if (w > 0 && h > 0)
-            {
-                var coverage = new byte[w * h];
-                for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++)
-                        coverage[y * w + x] = src[(((int)rec.Y + y) * img.Width + (int)rec.X + x) * 4 + 3];
-                r = Place(w, h, coverage);
-            }
-            face.Add(g.Value, new AtlasGlyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? rec.Width + 1 : g.AdvanceX + 1));
-        }
-        Raylib.UnloadImage(img);
-        RegularSmall = Regular = RegularLarge = BoldSmall = Bold = BoldLarge = face;
-        FakeBold = true;
+        RegularSmall = fonts.RegularSmall; Regular = fonts.Regular; RegularLarge = fonts.RegularLarge;
+        BoldSmall = fonts.BoldSmall; Bold = fonts.Bold; BoldLarge = fonts.BoldLarge;
+        FakeBold = fonts.FakeBold;
+        FontDescription = description;
     }
 
     public void Dispose()

@@ -137,16 +137,26 @@ public static class CarefulFile
                 created = true;
                 fs.Write(data);
             }
-            KeepPermissions(full, temp);
-            // Checked again just before the rename: the name may have changed while the file was written.
-            if (WhyNotWritable(full) is { } late) throw new IOException(late);
-            File.Move(temp, full, overwrite: true);
+            MoveReplacing(temp, full);
             created = false;
         }
         finally
         {
             if (created) DurableFile.TryDelete(temp);
         }
+    }
+
+    /// <summary>
+    /// The last step of a file written beside its target and moved over it (a recording streamed to a temporary
+    /// file): the target is checked again as <see cref="WhyNotWritable"/> does, since it may have become a link or a
+    /// device while the file was written, and takes over the old file's permissions.
+    /// </summary>
+    public static void MoveReplacing(string temporary, string target)
+    {
+        string full = Path.GetFullPath(target);
+        if (WhyNotWritable(full) is { } problem) throw new IOException(problem);
+        KeepPermissions(full, temporary);
+        File.Move(temporary, full, overwrite: true);
     }
 
     /// <summary>
@@ -265,6 +275,16 @@ public static class CarefulFile
         }
         sb.Append('\'');
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The message of a failure of this class to follow a line that names the file already: "'x' is a FIFO …"
+    /// becomes "it is a FIFO …".
+    /// </summary>
+    public static string ReasonAbout(Exception e, string path)
+    {
+        string named = "'" + path + "' ";
+        return e.Message.StartsWith(named, StringComparison.Ordinal) ? "it " + e.Message[named.Length..] : e.Message;
     }
 
     static string Size(long bytes) => bytes switch

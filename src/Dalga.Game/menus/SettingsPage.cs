@@ -4,7 +4,7 @@ using Dalga.Engine.Settings;
 namespace Dalga.Game.menus;
 
 /// <summary>
-/// The menu's settings page: master, music and effects volume in tenths, fullscreen, and two keys for each
+/// The menu's settings page: master, music and effects volume in tenths, fullscreen, the frame cap, and two keys for each
 /// driving action and for pause. A key is rebound by pressing its button and then the new key; Esc gives up,
 /// and a key that is kept for the menus or already used elsewhere is refused with the reason. Every change
 /// takes effect at once and is saved by the host. The page is opened by its own button, not by the menu's
@@ -20,6 +20,9 @@ public sealed class SettingsPage : ScriptedBehaviour
     [SceneRef] public Label? EffectsValue;
     [SceneRef] public Label? FullscreenValue;
     [SceneRef] public Label? GhostsValue;
+
+    /// <summary>The frame cap: the display's rate, 30, 60, 120 or none.</summary>
+    [SceneRef] public Label? FrameCapValue;
 
     /// <summary>The key labels, action by action (throttle, reverse, steer left, steer right, pause), two slots each.</summary>
     [SceneRef] public Label?[] KeyLabels = Array.Empty<Label?>();
@@ -72,6 +75,9 @@ public sealed class SettingsPage : ScriptedBehaviour
     public void VolumeUp(int channel) => Settings.StepVolume(Channel(channel), +1);
 
     public void ToggleFullscreen() => Settings.SetFullscreen(!Settings.Fullscreen);
+
+    /// <summary>The next frame cap: display, 30, 60, 120, none, and round again.</summary>
+    public void NextFrameCap() => Settings.SetFrameCap(FrameCaps.Next(Settings.FrameCap));
 
     public void ToggleGhosts() => Settings.SetGhosts(!Settings.Ghosts);
 
@@ -145,6 +151,7 @@ public sealed class SettingsPage : ScriptedBehaviour
         Set(MusicValue, Percent(s.MusicVolume));
         Set(EffectsValue, Percent(s.EffectsVolume));
         Set(FullscreenValue, s.Fullscreen ? "On" : "Off");
+        Set(FrameCapValue, FrameCaps.DisplayName(s.FrameCap));
         Set(GhostsValue, s.Ghosts ? "On" : "Off");
         for (int i = 0; i < KeyLabels.Length; i++)
         {

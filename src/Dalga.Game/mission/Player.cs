@@ -139,11 +139,11 @@ public sealed class Player : ScriptedBehaviour
         _ => null,
     };
 
+    // A placed boat did not travel there: nothing should draw it sliding from where the scene had it.
     void MoveBoat(Vector3 position)
     {
-        Transform.Position = position;
-        // A placed boat did not travel there: nothing should draw it sliding from where the scene had it.
-        if (GetComponent<Rigidbody>() is { } body) body.PreviousPosition = position;
+        if (GetComponent<Rigidbody>() is { } body) body.Teleport(position);
+        else Transform.Position = position;
     }
 
     // --- Level one's opening -----------------------------------------------------------------------

@@ -14,11 +14,11 @@ public class SceneryCacheTests
     const string HillMesh = "test.scenery-cache.hill";
     const string BuoyMesh = "test.scenery-cache.buoy";
 
-    static SceneryCacheTests()
+    static void RegisterMeshes(MeshLibrary meshes)
     {
-        MeshLibrary.Register(HillMesh, () => Hill(HillMesh, 24, 20f, withLowDetail: true));
+        meshes.Register(HillMesh, () => Hill(HillMesh, 24, 20f, withLowDetail: true));
         // Small enough, and placed so, that its far copies come to nothing: it lies inside one cell of each.
-        MeshLibrary.Register(BuoyMesh, () => Hill(BuoyMesh, 3, 1f, withLowDetail: false));
+        meshes.Register(BuoyMesh, () => Hill(BuoyMesh, 3, 1f, withLowDetail: false));
     }
 
     const int Areas = 4;
@@ -60,10 +60,12 @@ public class SceneryCacheTests
         public SceneryCache? Cache { get; }
 
         public Start(string? cacheDir, Color? stone = null, Vector3? sun = null, Vector3? camera = null, long sizeLimit = 64L << 20,
-            string hillAsset = HillMesh, Vector3? eastAt = null)
+            (string Name, Func<Mesh> Make)? hillAsset = null, Vector3? eastAt = null)
         {
-            var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead, hillAsset, eastAt));
-            _engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+            var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead, hillAsset?.Name ?? HillMesh, eastAt));
+            _engine = TestEngine.Create(provider);
+            RegisterMeshes(_engine.Meshes);
+            if (hillAsset is { } asset) _engine.Meshes.Register(asset.Name, asset.Make);
             Assert.True(_engine.LoadSceneNow("Hills"));
             var log = new RenderLog(_engine.Log);
             var records = new RendererRecords();
@@ -156,7 +158,7 @@ public class SceneryCacheTests
         using (var plain = new Start(cacheDir: null)) merged = plain.Run();
         var moved = _east + new Vector3(0, 0, 3);
         using (var plain = new Start(cacheDir: null, eastAt: moved)) movedMerged = plain.Run();
-        var whole = MeshLibrary.Get(HillMesh)!;
+        var whole = Hill(HillMesh, 24, 20f, withLowDetail: true);
 
         int coldFetches = 0, warmFetches = 0;
         using (var cold = new Start(dir.Path, hillAsset: Outlined(whole, () => coldFetches++))) Assert.Equal(merged, cold.Run());
@@ -177,14 +179,12 @@ public class SceneryCacheTests
     }
 
     /// <summary>A mesh asset of its own whose mesh, named as <paramref name="whole"/>, is only outlined until read.</summary>
-    static string Outlined(Mesh whole, Action fetched)
+    static (string Name, Func<Mesh> Make) Outlined(Mesh whole, Action fetched)
     {
-        string asset = "test.scenery-cache.outlined." + Guid.NewGuid().ToString("N");
         var (min, max) = whole.Bounds();
         var (lowMin, lowMax) = whole.LowDetail!.Bounds();
-        MeshLibrary.Register(asset, () => Mesh.Deferred(whole.Name, new MeshOutline(whole.Vertices.Length, whole.Submeshes.Length, min, max),
+        return ("test.scenery-cache.outlined", () => Mesh.Deferred(whole.Name, new MeshOutline(whole.Vertices.Length, whole.Submeshes.Length, min, max),
             new MeshOutline(whole.LowDetail.Vertices.Length, whole.LowDetail.Submeshes.Length, lowMin, lowMax), () => { fetched(); return whole; }));
-        return asset;
     }
 
     // An entry made for another look of the same area (another colour, another sun) is not used: the area is
@@ -355,7 +355,8 @@ public class SceneryCacheTests
     public void An_area_out_of_the_first_frames_view_is_merged_by_the_frame_that_turns_to_it()
     {
         var provider = new CodeSceneProvider().Add("Hills", _ => Hills(_grey, _noon, _ahead));
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        using var engine = TestEngine.Create(provider);
+        RegisterMeshes(engine.Meshes);
         Assert.True(engine.LoadSceneNow("Hills"));
         var log = new RenderLog(engine.Log);
         var records = new RendererRecords();
@@ -379,10 +380,10 @@ public class SceneryCacheTests
     }
 
     [Fact]
-    public void The_merge_warm_up_runs_through()
+    public void The_merge_warm_up_reads_back_what_it_merged()
     {
         // It runs on a worker whose failure nobody would see.
-        StaticScenery.WarmUp();
+        Assert.True(StaticScenery.WarmUp());
     }
 
     // A bumpy square sheet of n by n cells, facing up, with a coarser stand-in for the middle distance.

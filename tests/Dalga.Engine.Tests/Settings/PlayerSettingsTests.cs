@@ -39,11 +39,13 @@ public class PlayerSettingsTests
         Assert.False(s.IsBound(DriveAction.Throttle, "W"));
         s.SetVolume(VolumeChannel.Music, 0.3f);
         s.SetFullscreen(true);
+        s.SetFrameCap(FrameCap.None);
 
         int version = s.Version;
         s.ResetToDefaults();
         Assert.True(s.Version > version);
         Assert.True(s.SameAs(new PlayerSettings()));
+        Assert.Equal(FrameCap.Refresh, s.FrameCap);
         Assert.Equal("W", s.Key(DriveAction.Throttle, 0));
         version = s.Version;
         s.ResetToDefaults();
@@ -79,5 +81,25 @@ public class PlayerSettingsTests
         s.SetFullscreen(true);
         Assert.Equal(v + 1, s.Version);
         Assert.Throws<ArgumentException>(() => s.SetVolume(VolumeChannel.Master, float.NaN));
+    }
+}
+
+public class FrameCapTests
+{
+    // The page's button goes round every cap; the display's rate stands in for a display that reports none.
+    [Theory]
+    [InlineData(FrameCap.Refresh, 144.0, 144.0, "refresh", FrameCap.Fps30)]
+    [InlineData(FrameCap.Refresh, 0.0, 60.0, "refresh", FrameCap.Fps30)]
+    [InlineData(FrameCap.Fps30, 144.0, 30.0, "30", FrameCap.Fps60)]
+    [InlineData(FrameCap.Fps60, 144.0, 60.0, "60", FrameCap.Fps120)]
+    [InlineData(FrameCap.Fps120, 60.0, 120.0, "120", FrameCap.None)]
+    [InlineData(FrameCap.None, 60.0, 0.0, "none", FrameCap.Refresh)]
+    public void Each_cap_has_its_rate_its_file_name_and_a_next_one(FrameCap cap, double refresh, double rate, string fileName, FrameCap next)
+    {
+        Assert.Equal(rate, FrameCaps.Rate(cap, refresh));
+        Assert.Equal(fileName, FrameCaps.FileName(cap));
+        Assert.True(FrameCaps.TryParse(fileName, out var parsed));
+        Assert.Equal(cap, parsed);
+        Assert.Equal(next, FrameCaps.Next(cap));
     }
 }

@@ -31,6 +31,7 @@ public class SettingsFileTests : IDisposable
             Assert.False(File.Exists(FilePath));
             s.SetVolume(VolumeChannel.Master, 0.4f);
             s.SetFullscreen(true);
+            s.SetFrameCap(FrameCap.Fps120);
             Assert.True(s.TryBind(DriveAction.SteerLeft, 1, "J", out _));
             s.Unbind(DriveAction.Throttle, 1);
             file.SaveIfChanged(s);
@@ -50,6 +51,7 @@ public class SettingsFileTests : IDisposable
             Assert.Equal(0.4f, again.MasterVolume, 5);
             Assert.Equal(0.2f, again.MusicVolume, 5);
             Assert.True(again.Fullscreen);
+            Assert.Equal(FrameCap.Fps120, again.FrameCap);
             Assert.Equal("J", again.Key(DriveAction.SteerLeft, 1));
             Assert.Equal("", again.Key(DriveAction.Throttle, 1));
         }
@@ -81,7 +83,7 @@ public class SettingsFileTests : IDisposable
     public void Bad_values_take_their_defaults_and_the_good_ones_stay_with_one_log_line()
     {
         File.WriteAllText(FilePath, """
-            { "format": 1, "masterVolume": 3, "musicVolume": 0.3, "effectsVolume": "loud", "fullscreen": "yes",
+            { "format": 1, "masterVolume": 3, "musicVolume": 0.3, "effectsVolume": "loud", "fullscreen": "yes", "frameCap": "fast",
               "bindings": { "Throttle": ["I", "K"], "Reverse": ["Escape"], "Pause": [1] } }
             """);
         var s = Open(out var file);
@@ -90,6 +92,7 @@ public class SettingsFileTests : IDisposable
         Assert.Equal(0.3f, s.MusicVolume, 5);
         Assert.Equal(1f, s.EffectsVolume);
         Assert.False(s.Fullscreen);
+        Assert.Equal(FrameCap.Refresh, s.FrameCap);
         Assert.Equal("I", s.Key(DriveAction.Throttle, 0));
         Assert.Equal("K", s.Key(DriveAction.Throttle, 1));
         Assert.Equal("S", s.Key(DriveAction.Reverse, 0));
@@ -98,6 +101,7 @@ public class SettingsFileTests : IDisposable
         Assert.Contains("masterVolume", line);
         Assert.Contains("effectsVolume", line);
         Assert.Contains("fullscreen", line);
+        Assert.Contains("frameCap", line);
         Assert.Contains("Escape", line);
         Assert.Contains("bindings.Pause", line);
         Assert.True(File.Exists(FilePath));
@@ -118,7 +122,7 @@ public class SettingsFileTests : IDisposable
     [Fact]
     public void The_engine_saves_changed_settings_at_the_end_of_a_frame_and_on_shutdown()
     {
-        using (var engine = new GameEngine(new EngineOptions { SettingsFile = FilePath, LogToConsole = false }))
+        using (var engine = TestEngine.Create(settingsFile: FilePath, rethrow: false))
         {
             engine.Settings.SetVolume(VolumeChannel.Effects, 0.6f);
             engine.RunFrame(1 / 60f);

@@ -102,9 +102,10 @@ public class ArtCacheTests
     [Fact]
     public void Stored_meshes_come_back_the_same_with_their_low_detail_copies()
     {
-        GameArt.RegisterAll();
+        var library = new MeshLibrary();
+        GameArt.RegisterAll(library);
         var names = new[] { "boat.racer", "crate", IslandCatalog.All[0].Mesh };
-        var meshes = names.Select(n => MeshLibrary.Get(n)!).ToList();
+        var meshes = names.Select(n => library.Get(n)!).ToList();
         Assert.Contains(meshes, m => m.LowDetail is not null);
 
         var back = MeshCache.Deserialize(MeshCache.Serialize(meshes));

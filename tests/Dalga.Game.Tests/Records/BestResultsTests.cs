@@ -70,8 +70,7 @@ public class BestResultsTests
         using var folder = new TempFolder();
         folder.Write("best.json", "{\"format\": \"dalga-best\", \"version\": 1, \"levels\": {\"2\": ");
         folder.Write("prefs.json", "keep me");
-        var options = new EngineOptions { CaptureLog = true, LogToConsole = false, RecordsFolder = folder.Path };
-        using (var engine = new GameEngine(options))
+        using (var engine = TestEngine.Create(recordsFolder: folder.Path))
         {
             var best = BestResultsFile.Load(engine);
             Assert.Equal(0, best.Count);

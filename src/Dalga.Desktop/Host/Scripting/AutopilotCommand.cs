@@ -15,9 +15,9 @@ internal static class AutopilotCommand
 {
     const string Usage = "autopilot on|double|level|clumsy|off [clumsy] [fast-ads]";
 
-    public static void Register()
+    public static void Register(ScriptCommands commands)
     {
-        ScriptCommands.Register("autopilot", Usage, a =>
+        commands.Register("autopilot", Usage, a =>
         {
             a.ExpectCount(1, 3, Usage);
             var mode = a.Choice(0, "the autopilot's state", "on", "double", "level", "clumsy", "off");
