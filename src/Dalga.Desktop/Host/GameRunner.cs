@@ -74,7 +74,7 @@ public static class GameRunner
         // here against the defaults; the file itself is read with the engine, beside the window.
         var adCheck = new AdSettings();
         foreach (var o in options.AdOverrides)
-            if (!adCheck.ApplyOverride(o, out var adError)) return $"--ad {o}: {adError}";
+            if (!adCheck.ApplyOverride(o, out var adError)) return GameCommandLine.ShortQuotes($"--ad {GameCommandLine.Short(o)}: {adError}");
         return null;
     }
 
@@ -433,7 +433,7 @@ public static class GameRunner
         using var log = new EngineLog { ToConsole = false };
         using var scratch = new PreferenceStore(null, log, Environment.CurrentManagedThreadId);
         foreach (var s in sets)
-            if (!SaveKeys.TryApply(scratch, s, out var error)) return $"--set {s}: {error}";
+            if (!SaveKeys.TryApply(scratch, s, out var error)) return GameCommandLine.ShortQuotes($"--set {GameCommandLine.Short(s)}: {error}");
         return null;
     }
 

@@ -123,7 +123,7 @@ internal sealed partial class StaticScenery : IDisposable
     /// optimisation: a method so marked is kept out of that code and compiled afresh at every start, which held
     /// about 2 MB of the compiler's memory at the first frame and saved no time.
     /// </remarks>
-    public static void WarmUp() => ChunkMerge.WarmUp();
+    public static bool WarmUp() => ChunkMerge.WarmUp();
 
     public int Rebuilds { get; private set; }
 

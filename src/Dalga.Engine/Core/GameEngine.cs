@@ -91,6 +91,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Hands changed settings to their writer; the host calls it once a frame, after applying them.</summary>
     public void SaveSettingsIfChanged() => _settingsFile?.SaveIfChanged(Settings);
+
+    /// <summary>The settings file (a full path), or null when the settings live in memory only.</summary>
+    public string? SettingsFilePath => _settingsFile?.Path;
     /// <summary>The game's own files beside the store (best results, recorded runs).</summary>
     public RecordShelf Records { get; }
 

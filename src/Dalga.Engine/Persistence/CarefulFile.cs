@@ -277,6 +277,16 @@ public static class CarefulFile
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The message of a failure of this class to follow a line that names the file already: "'x' is a FIFO …"
+    /// becomes "it is a FIFO …".
+    /// </summary>
+    public static string ReasonAbout(Exception e, string path)
+    {
+        string named = "'" + path + "' ";
+        return e.Message.StartsWith(named, StringComparison.Ordinal) ? "it " + e.Message[named.Length..] : e.Message;
+    }
+
     static string Size(long bytes) => bytes switch
     {
         >= 1024 * 1024 => (bytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB",

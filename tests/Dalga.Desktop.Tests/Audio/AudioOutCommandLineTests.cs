@@ -37,6 +37,28 @@ public class AudioOutCommandLineTests
         Assert.DoesNotContain(Directory.GetFiles(f.Root), p => p.Contains(".tmp-", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_menu_s_sound_button_silences_the_recorded_mix_and_brings_it_back()
+    {
+        using var f = new RunFixture();
+        f.File("mute.txt", """
+            frames 60
+            click /Canvas/HomeCanvas/SoundPanel/soundControlButton
+            frames 60
+            click /Canvas/HomeCanvas/SoundPanel/soundControlButton
+            frames 60
+            """);
+        int code = f.Run("--headless", "--scene", "Home", "--script", f.PathOf("mute.txt"), "--audio-out", f.PathOf("menu.wav"), "--dump-prefs", f.PathOf("prefs.json"));
+        Assert.True(code == 0, f.Error.ToString());
+        var x = Recording.Read(f.PathOf("menu.wav")).Left;
+        double Level(double from, double to) => Measure.Rms(x.AsSpan((int)(from * 44100), (int)((to - from) * 44100)));
+        Assert.True(Level(0.2, 1) > 0.005, "the menu's music is not playing");
+        Assert.Equal(0, Level(1.1, 2));
+        Assert.InRange(Level(2.2, 3), Level(0.2, 1) * 0.5, Level(0.2, 1) * 2);
+        // The saved choice follows the button (on again: 1).
+        Assert.Matches("\"Muzuk\":\\s*\\{\\s*\"type\":\\s*\"int\",\\s*\"value\":\\s*1", File.ReadAllText(f.PathOf("prefs.json")));
+    }
+
     [Theory]
     [InlineData("folder", "is a folder")]
     [InlineData("prefs", "saved store")]

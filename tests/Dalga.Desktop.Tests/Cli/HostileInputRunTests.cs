@@ -56,6 +56,9 @@ public sealed class HostileInputRunTests : IDisposable
                 File.WriteAllText(At("private.txt"), Secret + "\n--headless\n");
                 return ["@" + At("private.txt")];
             case "@ a FIFO": return ["@" + SpecialFiles.MakeFifo(At("args.fifo"))];
+            case "@ a file whose words are values":
+                File.WriteAllText(At("values.txt"), "--set Level=4\n--antialias a-long-private-line-that-must-not-be-repeated-whole\n");
+                return ["@" + At("values.txt")];
             case "--script /dev/zero": return ["--script", "/dev/zero"];
             case "--script a FIFO": return ["--script", SpecialFiles.MakeFifo(At("script.fifo"))];
             case "--script not UTF-8":
@@ -97,6 +100,7 @@ public sealed class HostileInputRunTests : IDisposable
     [InlineData("@ a folder", 2, "the response file @", "is a folder, not a file")]
     [InlineData("@ a private file", 2, "the response file @", "line 1 is not an option of the game")]
     [InlineData("@ a FIFO", 2, "the response file @", "is a FIFO")]
+    [InlineData("@ a file whose words are values", 2, "Argument 'a-long-private-line-that…'", "not recognized")]
     [InlineData("--script /dev/zero", 2, "cannot read the script /dev/zero", "is a character device")]
     [InlineData("--script a FIFO", 2, "cannot read the script", "is a FIFO")]
     [InlineData("--script not UTF-8", 2, "cannot read the script", "is not UTF-8 text (byte 13 cannot be read)")]
@@ -131,6 +135,7 @@ public sealed class HostileInputRunTests : IDisposable
             Assert.StartsWith("error: " + start, line);
             Assert.Contains(reason!, line);
             Assert.DoesNotContain("hunter2", line);
+            Assert.DoesNotContain("must-not-be-repeated", line);
         }
         Assert.Equal("the player's own file", File.ReadAllText(At("precious.txt")));
         // A refused run wrote nothing; a run that played kept what was saved (it changed nothing).

@@ -89,6 +89,21 @@ public sealed class HostileProcessRunTests : IDisposable
     }
 
     [WindowFact]
+    public void A_script_screenshot_onto_the_store_is_refused_and_the_store_stays()
+    {
+        string data = _root.Combine("data");
+        _root.Write("shot.txt", $"frames 2\nscreenshot \"{Path.Combine(data, "sub", "..", "prefs.json")}\"\n");
+        var (code, _, stderr) = WindowRun.Game(TimeSpan.FromMinutes(2), "--scenes-dir", _root.Combine("scenes"), "--scene", "Probe",
+            "--data-dir", data, "--set", "Level=4", "--script", _root.Combine("shot.txt"));
+
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        Assert.Contains("is the game's own saved store", stderr);
+        using var log = new EngineLog { ToConsole = false };
+        using var store = Dalga.Engine.Persistence.PreferenceStore.OpenReadOnly(Path.Combine(data, "prefs.json"), log, Environment.CurrentManagedThreadId);
+        Assert.Equal(4, store.GetInt("Level"));
+    }
+
+    [WindowFact]
     public void A_display_the_window_cannot_be_made_on_ends_the_run_with_1_and_one_line()
     {
         foreach (var (display, expected) in new[]

@@ -380,10 +380,10 @@ public class SceneryCacheTests
     }
 
     [Fact]
-    public void The_merge_warm_up_runs_through()
+    public void The_merge_warm_up_reads_back_what_it_merged()
     {
         // It runs on a worker whose failure nobody would see.
-        StaticScenery.WarmUp();
+        Assert.True(StaticScenery.WarmUp());
     }
 
     // A bumpy square sheet of n by n cells, facing up, with a coarser stand-in for the middle distance.

@@ -103,4 +103,10 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (WindowRun.Unavailable is { } why && !WindowRun.Required) Skip = why;
     }
+
+    /// <param name="needs">What the test also needs of the platform; skipped, with the reason, without it.</param>
+    public WindowFactAttribute(Needs needs) : this()
+    {
+        if (Skip is null && PlatformFactAttribute.Missing(needs) is { } why) Skip = why;
+    }
 }

@@ -18,13 +18,7 @@ public class ObjectiveLineTests
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
         var engine = TestGame.Create(provider);
-        AdNetwork.Install(engine, new AdSettings
-        {
-            InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-            RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-            PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-            LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 7,
-        });
+        AdNetwork.Install(engine, TestAdSettings.Create(s => s.Seed = 7));
         engine.Prefs.SetInt("Level", level);
         engine.Prefs.SetInt("LevelButton", level);
         engine.Prefs.SetInt("FreeGames", 0);
@@ -94,5 +88,32 @@ public class ObjectiveLineTests
         Assert.True(result.ActiveSelf, $"level {level} did not finish: {pilot.Problem}");
         Assert.Equal(level == 21 ? 4 : 3, seen.Count);
         Assert.False(scene.Find("/Canvas/NormalCanvas")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_pause_panel_keys_every_icon_the_minimap_shows()
+    {
+        using var engine = Start(5);
+        var scene = engine.ActiveScene!;
+        var keyed = scene.Find("/Canvas/PausePanel/Legend")!.Transform.Children
+            .Select(r => r.Find("Icon")?.GameObject.GetComponent<Image>())
+            .Where(i => i is not null)
+            .Select(i => (i!.Sprite, i.Color))
+            .ToHashSet();
+        foreach (var marker in scene.FindComponents<MinimapMarker>(includeInactive: true))
+            Assert.True(keyed.Contains((marker.Icon, marker.Color)), $"{marker.GameObject.Path}: the {marker.Icon} in {marker.Color} has no key on the pause panel");
+    }
+
+    [Fact]
+    public void The_identity_panel_shows_the_bag_s_tag_beside_the_card_it_is_checked_against()
+    {
+        using var engine = Start(4);
+        var scene = engine.ActiveScene!;
+        string Text(string path) => scene.Find("/Canvas/KimlikPanel4/" + path)!.GetComponent<Label>()!.Text;
+        Assert.Equal(Text("Card/OwnerName"), Text("BagTag/TagName"));
+        Assert.Contains("0417", Text("Card/Header"));
+        Assert.Contains("0417", Text("BagTag/TagDetails"));
+        Assert.Contains("34-DLG-07", Text("Card/Details"));
+        Assert.Contains("34-DLG-07", Text("BagTag/TagDetails"));
     }
 }

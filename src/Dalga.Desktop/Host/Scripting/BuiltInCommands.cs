@@ -77,7 +77,8 @@ internal static class BuiltInCommands
             var file = a[0];
             return c =>
             {
-                if (!c.FrontEnd.SaveScreenshot(c.Engine, file, out var error)) c.Fail($"screenshot {file} not saved: {error}");
+                if (OutputFiles.OwnFileProblem(c.Engine, file) is { } own) c.Fail($"screenshot {file} not saved: {own}");
+                else if (!c.FrontEnd.SaveScreenshot(c.Engine, file, out var error)) c.Fail($"screenshot {file} not saved: {error}");
             };
         });
 

@@ -32,7 +32,7 @@ public sealed class Script
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
-            throw new ScriptException($"cannot read the script {path}: {e.Message}");
+            throw new ScriptException($"cannot read the script {path}: {Dalga.Engine.Persistence.CarefulFile.ReasonAbout(e, path)}");
         }
         return Parse(text, Path.GetFileName(path), commands);
     }
