@@ -208,6 +208,68 @@ public class GoalPointerTests
         Assert.Equal(0, Sail());
     }
 
+    static UIRect RectOf(Scene scene, string path) => scene.Find(path)!.GetComponent<RectTransform>()!.GetCanvasRect(new Vector2(1280, 720));
+
+    static bool Overlap(UIRect a, UIRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void The_needle_sits_clear_of_the_rest_of_the_heads_up_display()
+    {
+        using var engine = StartGame(4);
+        var scene = engine.ActiveScene!;
+        var needle = RectOf(scene, "/GoalPointer/Needle");
+        foreach (var other in new[] { "/Canvas/Saat", "/Canvas/NormalCanvas", "/Canvas/CantaAlindiPanel", "/Canvas/CantaAlindiImage",
+                     "/Canvas/Minimap", "/Canvas/PauseButton", "/Canvas/Telsiz", "/Canvas/SagKontrol", "/FreeGame/FreeHUD/Saat2" })
+            Assert.False(Overlap(needle, RectOf(scene, other)), $"the needle {needle} runs under {other} {RectOf(scene, other)}");
+        // The identity panel opens with the controls still live, so the needle stays up under it: the panel hides it
+        // whole rather than leaving a piece of it peeking out above.
+        var identity = RectOf(scene, "/Canvas/KimlikPanel4");
+        Assert.True(needle.X >= identity.X && needle.Y >= identity.Y && needle.X + needle.Width <= identity.X + identity.Width
+            && needle.Y + needle.Height <= identity.Y + identity.Height, $"the needle {needle} peeks out of the identity panel {identity}");
+    }
+
+    /// <summary>Where a world point shows on the canvas through the camera, or null behind it.</summary>
+    static Vector2? OnCanvas(Camera camera, Vector3 point)
+    {
+        var t = camera.Transform;
+        var v = point - t.Position;
+        float ahead = Vector3.Dot(v, t.Forward);
+        if (ahead <= 0.1f) return null;
+        float k = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float x = Vector3.Dot(v, t.Right) / (ahead * k) * 360f;
+        float y = Vector3.Dot(v, t.Up) / (ahead * k) * 360f;
+        return new Vector2(640 + x, 360 - y);
+    }
+
+    [Fact]
+    public void The_needle_leaves_a_gate_dead_ahead_in_sight_on_the_run_up_to_it()
+    {
+        using var engine = StartGame(3);
+        var scene = engine.ActiveScene!;
+        var needle = RectOf(scene, "/GoalPointer/Needle");
+        var gate = scene.Find("/Leveller/Level3/Gate")!.Transform;
+        var camera = scene.Find("/RacerCAM")!.GetComponent<Camera>()!;
+        var boat = scene.Find("/Racer")!.GetComponent<Rigidbody>()!;
+        var start = new Vector3(-359, 0, -123);
+        var toGate = Vector3.Normalize(gate.Position with { Y = 0 } - start);
+        foreach (float distance in new[] { 250f, 180f, 120f, 70f, 40f })
+        {
+            boat.Teleport(gate.Position with { Y = 0 } - toGate * distance, Quaternion.CreateFromYawPitchRoll(MathF.Atan2(toGate.X, toGate.Z), 0, 0));
+            for (int i = 0; i < 90; i++)
+            {
+                boat.Velocity = Vector3.Zero;
+                engine.RunFrame(Frame);
+            }
+            // The feet of the gate's two posts and its banner's middle.
+            foreach (var local in new[] { new Vector3(-13.3f, 0, 0), new Vector3(13.3f, 0, 0), new Vector3(0, 6f, 0) })
+            {
+                var world = gate.Position + Vector3.Transform(local, gate.Rotation);
+                if (OnCanvas(camera, world) is { } p)
+                    Assert.False(needle.Contains(p), $"{distance} m off: the gate at {p} is under the needle {needle}");
+            }
+        }
+    }
+
     static GameEngine StartGame(int level)
     {
         var engine = TestGame.Create(new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly }));
