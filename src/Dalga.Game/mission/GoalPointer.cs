@@ -53,7 +53,7 @@ public sealed class GoalPointer : ScriptedBehaviour
 
     public override void Start()
     {
-        if (Boat is null) Boat = FindShip();
+        if (Boat is null) Boat = FindShip(GameObject.Scene);
     }
 
     public override void LateUpdate()
@@ -142,9 +142,10 @@ public sealed class GoalPointer : ScriptedBehaviour
         if (Panel is { IsAlive: true } panel && panel.ActiveSelf != shown) panel.SetActive(shown);
     }
 
-    Transform? FindShip()
+    /// <summary>The object tagged "Ship" in <paramref name="scene"/>, the player's boat; null when there is none.</summary>
+    public static Transform? FindShip(Scene? scene)
     {
-        var roots = GameObject.Scene?.RootObjects;
+        var roots = scene?.RootObjects;
         if (roots is null) return null;
         for (int i = 0; i < roots.Count; i++)
             if (FindShip(roots[i].Transform) is { } t) return t;

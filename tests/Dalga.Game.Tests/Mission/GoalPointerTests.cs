@@ -55,6 +55,16 @@ public class GoalPointerTests
                 pointer.TouchControls = s.Find("/TouchControls");
                 pointer.PausePanel = s.Find("/PausePanel");
                 pointer.View = s.Find("/View")!.GetComponent<Camera>();
+
+                var columnRoot = s.CreateObject("GoalColumn");
+                var column = s.CreateObject("Column", columnRoot.Transform);
+                var renderer = column.AddComponent<MeshRenderer>();
+                var light = s.Engine.Materials.Define("GoalColumn", Color.White);
+                renderer.Materials = new[] { light, light };
+                column.SetActive(false);
+                var pillar = columnRoot.AddComponent<GoalColumn>();
+                pillar.Column = renderer;
+                pillar.TouchControls = s.Find("/TouchControls");
             });
             Engine.RunFrame(Frame);
         }
@@ -65,6 +75,10 @@ public class GoalPointerTests
         public bool Shown => Obj("GoalPointer/Needle").ActiveSelf;
         public float Arrow => Obj("GoalPointer/Needle/Arrow").GetComponent<Image>()!.Rotation;
         public string Text => Obj("GoalPointer/Needle/DistanceText").GetComponent<Label>()!.Text;
+
+        public GoalColumn Column => Obj("GoalColumn").GetComponent<GoalColumn>()!;
+        public GameObject Pillar => Obj("GoalColumn/Column");
+        public float PillarOpacity => Pillar.GetComponent<MeshRenderer>()!.Materials[0].Color.A;
 
         public void Heading(float boatDegrees, float viewDegrees)
         {
@@ -206,6 +220,52 @@ public class GoalPointerTests
         // The first passage meets every distance text once, so each is made and kept.
         Sail();
         Assert.Equal(0, Sail());
+    }
+
+    [Theory]
+    [InlineData(300f, 0.42f)]
+    [InlineData(85f, 0.42f)]
+    [InlineData(55f, 0.21f)]
+    [InlineData(25f, 0f)]
+    [InlineData(8f, 0f)]
+    public void The_column_of_light_stands_on_the_goal_and_fades_out_close_to_it(float distance, float opacity)
+    {
+        using var rig = new Rig(new Vector3(30, 2, 40), new Vector3(-500, 0, -500));
+        rig.Obj("Boat").Transform.Position = new Vector3(30, 0, 40 - distance);
+        rig.Step();
+        if (opacity == 0f)
+        {
+            Assert.False(rig.Pillar.ActiveSelf, $"{distance} m off");
+            Assert.Null(rig.Column.Goal);
+            return;
+        }
+        Assert.True(rig.Pillar.ActiveSelf);
+        Assert.Same(rig.Obj("Goal1").GetComponent<MinimapMarker>(), rig.Column.Goal);
+        // On the water under the goal, in the goal's colour.
+        Assert.Equal(new Vector3(30, 0, 40), rig.Pillar.Transform.Position);
+        var c = rig.Pillar.GetComponent<MeshRenderer>()!.Materials[0].Color;
+        Assert.Equal((0.25f, 0.95f, 0.45f), (c.R, c.G, c.B));
+        Assert.Equal(opacity, rig.PillarOpacity, 1e-3f);
+    }
+
+    [Fact]
+    public void The_column_goes_with_the_controls_and_moves_on_with_the_goals()
+    {
+        using var rig = new Rig(new Vector3(0, 0, 200), new Vector3(300, 0, 0));
+        rig.Step();
+        Assert.Equal(new Vector3(0, 0, 200), rig.Pillar.Transform.Position);
+        rig.Obj("TouchControls").SetActive(false);
+        rig.Step();
+        Assert.False(rig.Pillar.ActiveSelf);
+        rig.Obj("TouchControls").SetActive(true);
+        MinimapOverlay.HideItem(rig.Obj("Goal1"));
+        rig.Step();
+        Assert.True(rig.Pillar.ActiveSelf);
+        Assert.Equal(new Vector3(300, 0, 0), rig.Pillar.Transform.Position);
+        // A pause stops the clock, not the view: the column stays where it stands.
+        rig.Engine.Time.TimeScale = 0f;
+        rig.Step();
+        Assert.True(rig.Pillar.ActiveSelf);
     }
 
     static UIRect RectOf(Scene scene, string path) => scene.Find(path)!.GetComponent<RectTransform>()!.GetCanvasRect(new Vector2(1280, 720));
