@@ -22,6 +22,9 @@ public sealed class GoalColumn : ScriptedBehaviour
     /// <summary>How opaque the column is from afar.</summary>
     public float Opacity = 0.42f;
 
+    /// <summary>Share of white mixed into the goal's colour.</summary>
+    public float Lighten = 0.35f;
+
     /// <summary>Metres from the goal inside which the column is gone, and over which it fades in beyond that.</summary>
     public float HideWithin = 25f;
     public float FadeOver = 60f;
@@ -56,7 +59,8 @@ public sealed class GoalColumn : ScriptedBehaviour
         Column.Transform.Position = new Vector3(p.X, 0f, p.Z);
         if (Column.Materials.Length > 0 && Column.Materials[0] is { } m)
         {
-            var c = _goal.Color;
+            // Lightened, so that the side away from the sun still reads as light rather than a grey smear.
+            var c = Color.Lerp(_goal.Color, Color.White, Lighten);
             c.A = Opacity * fade;
             m.Color = c;
         }
