@@ -241,10 +241,13 @@ public class GoalPointerTests
         }
         Assert.True(rig.Pillar.ActiveSelf);
         Assert.Same(rig.Obj("Goal1").GetComponent<MinimapMarker>(), rig.Column.Goal);
-        // On the water under the goal, in the goal's colour.
+        // On the water under the goal, in the goal's colour lightened.
         Assert.Equal(new Vector3(30, 0, 40), rig.Pillar.Transform.Position);
         var c = rig.Pillar.GetComponent<MeshRenderer>()!.Materials[0].Color;
-        Assert.Equal((0.25f, 0.95f, 0.45f), (c.R, c.G, c.B));
+        var expected = Color.Lerp(new Color(0.25f, 0.95f, 0.45f, 1f), Color.White, rig.Column.Lighten);
+        Assert.Equal(expected.R, c.R, 1e-4f);
+        Assert.Equal(expected.G, c.G, 1e-4f);
+        Assert.Equal(expected.B, c.B, 1e-4f);
         Assert.Equal(opacity, rig.PillarOpacity, 1e-3f);
     }
 
