@@ -32,13 +32,14 @@ public class ArtCacheTests
             Assert.Contains("another version", Assert.Single(log.Lines));
             cache.Write("icons", "k2", new byte[] { 9 });
             Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
-            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp*"));
 
             // What a run killed in the middle of a write leaves behind goes; the entries stay.
-            string leftover = Path.Combine(cache.Folder, "meshes.bin.4242.7.tmp");
-            File.WriteAllBytes(leftover, new byte[] { 1, 2 });
+            // (The first name is how earlier versions named their temporary files.)
+            string[] leftovers = [Path.Combine(cache.Folder, "meshes.bin.4242.7.tmp"), Path.Combine(cache.Folder, "meshes.bin.tmp-4242-7")];
+            foreach (var leftover in leftovers) File.WriteAllBytes(leftover, new byte[] { 1, 2 });
             cache.RemoveLeftovers();
-            Assert.False(File.Exists(leftover));
+            Assert.All(leftovers, leftover => Assert.False(File.Exists(leftover)));
             Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
         }
         finally { dir.Delete(true); }
@@ -259,7 +260,7 @@ public class ArtCacheTests
             cache.Write("icons", "k", new byte[] { 7, 7 });
             Assert.Throws<InvalidOperationException>(() => cache.Write("icons", "k", 3, s => s.Write(new byte[] { 1, 2 })));
             Assert.Equal(new byte[] { 7, 7 }, cache.TryRead("icons", "k", "icons"));
-            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp*"));
         }
         finally { dir.Delete(true); }
     }
@@ -293,5 +294,75 @@ public class ArtCacheTests
             Assert.Single(log.Lines);
         }
         finally { dir.Delete(true); }
+    }
+
+    // What may sit where the cache folder or an entry belongs. A link (to a good entry, or to a folder of them,
+    // elsewhere) is neither read through nor written through, and nothing behind it is deleted; a FIFO would block
+    // the first read for good; a device node would be replaced by the entry's rename. The entry is gone without,
+    // in a line of the log, and whatever sat there is still what it was.
+    [SpecialFileTheory]
+    [InlineData("entry", "link", "is a symbolic link")]
+    [InlineData("entry", "fifo", "is a FIFO")]
+    [InlineData("entry", "folder", "is a folder")]
+    [InlineData("folder", "link", "is a symbolic link")]
+    [InlineData("folder", "fifo", "is a FIFO")]
+    public void A_cache_entry_or_folder_that_is_not_a_plain_one_is_neither_read_nor_written_through(string where, string kind, string reason)
+        => NotAPlainOne(where, kind, reason);
+
+    [SpecialFileTheory(needsDevices: true)]
+    [InlineData("entry", "is a character device")]
+    [InlineData("folder", "is a character device")]
+    public void A_cache_entry_or_folder_that_is_a_device_node_is_neither_read_nor_written_through(string where, string reason)
+        => NotAPlainOne(where, "device", reason);
+
+    static void NotAPlainOne(string where, string kind, string reason)
+    {
+        using var dir = new TempFolder("dalga-art");
+        var log = new EngineLog { ToConsole = false };
+        log.Capture();
+        // A good entry and a killed run's leftover in another folder, which a link may point at.
+        string elsewhere = dir.Combine("elsewhere");
+        new ArtCache(elsewhere, new EngineLog { ToConsole = false }).Write("meshes", "key", new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(Path.Combine(elsewhere, "meshes.bin.4242.7.tmp"), new byte[] { 4 });
+        var untouched = Snapshot(elsewhere);
+        string folder = dir.Combine("cache");
+        string path = where == "folder" ? folder : Path.Combine(folder, "meshes.bin");
+        if (where == "entry") Directory.CreateDirectory(folder);
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink(path, where == "folder" ? elsewhere : Path.Combine(elsewhere, "meshes.bin")); break;
+            case "fifo": SpecialFiles.MakeFifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default: SpecialFiles.MakeNullDevice(path); break;
+        }
+        string before = SpecialFiles.KindOf(path);
+        var cache = new ArtCache(folder, log);
+
+        var read = WithoutHanging(() =>
+        {
+            cache.RemoveLeftovers();
+            var r = cache.TryRead("meshes", "key", "meshes");
+            cache.Write("meshes", "key", new byte[] { 9, 9 });
+            return r;
+        });
+
+        Assert.Null(read);
+        Assert.Equal(before, SpecialFiles.KindOf(path));
+        Assert.Equal(untouched, Snapshot(elsewhere));
+        Assert.Contains(log.Lines, l => l.Contains(reason, StringComparison.Ordinal));
+        Assert.All(log.Lines, l => Assert.DoesNotContain('\n', l));
+        Assert.True(log.Lines.Count <= 2, string.Join(" | ", log.Lines));
+        if (where == "entry") Assert.DoesNotContain(Directory.GetFileSystemEntries(folder), e => e.Contains(".tmp", StringComparison.Ordinal));
+
+        static string Snapshot(string folder) => string.Join(";", Directory.GetFiles(folder).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + "=" + Convert.ToHexString(File.ReadAllBytes(f))));
+    }
+
+    // A read that would block on a FIFO must fail the test instead of hanging the suite.
+    static T WithoutHanging<T>(Func<T> read)
+    {
+        var task = Task.Run(read);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the read blocked");
+        return task.Result;
     }
 }
