@@ -83,7 +83,7 @@ public class AdSettingsTests
     [InlineData("fifo", "is a FIFO (named pipe), not a regular file")]
     [InlineData("folder", "is a folder, not a file")]
     [InlineData("link to /dev/zero", "is a character device, not a regular file")]
-    [InlineData("too big", "more than an ad settings file may be")]
+    [InlineData("too big", "more than a settings file for the ads may be (64 KB)")]
     [InlineData("not UTF-8", "is not UTF-8 text")]
     public void A_settings_file_that_cannot_be_read_gives_the_defaults_at_once_and_says_why_in_one_line(string kind, string reason)
     {
