@@ -45,6 +45,10 @@ pack=$packs/microsoft.netcore.app.runtime.$rid/$runtime
 for f in LICENSE.TXT THIRD-PARTY-NOTICES.TXT; do
   [ -f "$pack/$f" ] && cp "$pack/$f" "$pub/licenses/dotnet-$f"
 done
+chmod 644 "$pub"/licenses/*
+# Anyone may run a copy unpacked by another user (root into /opt, say): readable by all, and what its owner may
+# run, all may run.
+chmod -R go+rX "$pub"
 
 tree=$stage/tree
 mkdir -p "$tree"
