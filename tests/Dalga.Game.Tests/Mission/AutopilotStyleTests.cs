@@ -63,4 +63,29 @@ public class AutopilotStyleTests
         }
         Assert.True(Wander(clumsy) > 2f * Wander(careful) + 0.5f, $"clumsy {Wander(clumsy):0.00}, careful {Wander(careful):0.00}");
     }
+
+    [Fact]
+    public void The_autopilot_answers_a_panel_only_where_a_player_could_click_it()
+    {
+        var (engine, pilot) = Start(AutopilotStyle.Careful, 1);
+        using (engine)
+        {
+            var scene = engine.ActiveScene!;
+            var panel = scene.Find("/Canvas/KimlikPanel4")!;
+            pilot.Enabled = false;
+            engine.RunFrame(Frame);
+            scene.Find("/Racer")!.GetComponent<Rigidbody>()!.Teleport(new Vector3(285, 0, 35));
+            for (int i = 0; i < 10 && !panel.ActiveSelf; i++) engine.RunFrame(Frame);
+            Assert.True(panel.ActiveSelf);
+            // Paused over the identity panel: the pause panel covers its answers.
+            scene.Find("/Canvas")!.GetComponent<Dalga.Game.menus.Gecisler>()!.Pause();
+            pilot.Enabled = true;
+            for (int i = 0; i < 120; i++) engine.RunFrame(Frame);
+            Assert.True(panel.ActiveSelf, "the autopilot answered a panel under the pause panel");
+            scene.Find("/Canvas")!.GetComponent<Dalga.Game.menus.Gecisler>()!.Go();
+            for (int i = 0; i < 60 && panel.ActiveSelf; i++) engine.RunFrame(Frame);
+            Assert.False(panel.ActiveSelf);
+            Assert.True(scene.Find("/Leveller/Level5/Kısım52")!.ActiveSelf, "the answer was yes");
+        }
+    }
 }
