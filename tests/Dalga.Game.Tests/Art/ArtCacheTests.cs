@@ -187,7 +187,13 @@ public class ArtCacheTests
         }
         finally { dir.Delete(true); }
     }
-    public static TheoryData<string> FileFates() => new() { "kept", "deleted", "rewritten", "cut short, its time kept" };
+    public static TheoryData<string> FileFates()
+    {
+        var fates = new TheoryData<string> { "kept", "deleted", "rewritten", "cut short, its time kept" };
+        // A FIFO would block the read-back for good; a link to the very file checked is still not read through.
+        if (SpecialFiles.Unavailable is null) fates.AddRange("a FIFO in its place", "a link to it in its place");
+        return fates;
+    }
 
     // A mesh read from the entry is only outlined; its arrays are read back from the file when first needed. A file
     // that is no longer the one that was checked is not trusted then: the mesh is generated instead. The entry
@@ -212,6 +218,14 @@ public class ArtCacheTests
             switch (fate)
             {
                 case "deleted": File.Delete(path); break;
+                case "a FIFO in its place":
+                    File.Delete(path);
+                    SpecialFiles.MakeFifo(path);
+                    break;
+                case "a link to it in its place":
+                    File.Move(path, path + ".moved");
+                    File.CreateSymbolicLink(path, path + ".moved");
+                    break;
                 case "rewritten": cache.Write("meshes", "key", MeshCache.SerializedLength(stored[..1]), s => MeshCache.SerializeTo(s, stored[..1])); break;
                 case "cut short, its time kept":
                     File.WriteAllBytes(path, File.ReadAllBytes(path)[..^40]);
@@ -219,24 +233,29 @@ public class ArtCacheTests
                     break;
             }
             var expected = fate == "kept" ? stored : generated;
-            for (int i = 0; i < names.Length; i++)
+            // The arrays are read back on first use; a read-back that blocked would hang the suite.
+            WithoutHanging(() =>
             {
-                var m = back[names[i]];
-                for (Mesh? x = stored[i], y = m; x is not null || y is not null; x = x!.LowDetail, y = y!.LowDetail)
+                for (int i = 0; i < names.Length; i++)
                 {
-                    Assert.NotNull(x);
-                    Assert.NotNull(y);
-                    Assert.False(y.HasGeometry);
-                    Assert.Equal((x.Vertices.Length, x.Submeshes.Length, x.Bounds()), (y.VertexCount, y.SubmeshCount, y.Bounds()));
+                    var m = back[names[i]];
+                    for (Mesh? x = stored[i], y = m; x is not null || y is not null; x = x!.LowDetail, y = y!.LowDetail)
+                    {
+                        Assert.NotNull(x);
+                        Assert.NotNull(y);
+                        Assert.False(y.HasGeometry);
+                        Assert.Equal((x.Vertices.Length, x.Submeshes.Length, x.Bounds()), (y.VertexCount, y.SubmeshCount, y.Bounds()));
+                    }
+                    for (Mesh? x = expected[i], y = m; x is not null; x = x.LowDetail, y = y!.LowDetail)
+                    {
+                        Assert.Equal(x.Vertices, y!.Vertices);
+                        Assert.Equal(x.Normals, y.Normals);
+                        Assert.Equal(x.Colors, y.Colors);
+                        Assert.Equal(x.Submeshes, y.Submeshes);
+                    }
                 }
-                for (Mesh? x = expected[i], y = m; x is not null; x = x.LowDetail, y = y!.LowDetail)
-                {
-                    Assert.Equal(x.Vertices, y!.Vertices);
-                    Assert.Equal(x.Normals, y.Normals);
-                    Assert.Equal(x.Colors, y.Colors);
-                    Assert.Equal(x.Submeshes, y.Submeshes);
-                }
-            }
+                return true;
+            });
             Assert.Empty(log.Lines);
         }
         finally { dir.Delete(true); }
