@@ -102,9 +102,11 @@ public sealed class MeshCache
             try
             {
                 var bytes = new byte[length];
-                using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
+                // Opened as the entry was read: a link or a FIFO put there since is not followed nor waited on.
+                using (var file = Dalga.Engine.Persistence.CarefulFile.OpenRead(path, followLinks: false))
                 {
-                    if (RandomAccess.GetLength(handle) != stamp.Length || File.GetLastWriteTimeUtc(path) != stamp.Written) return null;
+                    var handle = file.SafeFileHandle;
+                    if (RandomAccess.GetLength(handle) != stamp.Length || File.GetLastWriteTimeUtc(handle) != stamp.Written) return null;
                     int read = 0;
                     while (read < length)
                     {

@@ -4,7 +4,8 @@ namespace Dalga.Game.Dev;
 
 /// <summary>
 /// The autopilot's hands off the helm: it answers the panels that open (the identity panel's yes, the result
-/// panel's doubling and next, the failed panel's retry) after the moment a player takes to read them, and it
+/// panel's doubling and next, the failed panel's retry) after the moment a player takes to read them, with a
+/// click of the pointer as a player's, and it
 /// waits out an advertisement on screen, to its end unless told to skip through ads quickly.
 /// </summary>
 internal sealed class AutopilotPanels
@@ -74,11 +75,11 @@ internal sealed class AutopilotPanels
             else if (panel != open) break;
             if ((_pressed & (1 << i)) != 0) continue;
             if (_panelOpenFor < p.After) break;
-            if (p.Button is { IsAlive: true } b && b.ActiveInHierarchy && b.GetComponent<Button>() is { Interactable: true, Enabled: true } button)
-            {
+            // Pressed as a player presses it, by the pointer at its centre through the interface's hit testing, so a
+            // covered or locked button is not pressed; one that cannot be pressed yet is tried again next frame.
+            if (p.Button is { IsAlive: true } b && b.ActiveInHierarchy && b.GetComponent<Button>() is { } button
+                && _engine.UI.Click(button, out _))
                 _pressed |= 1 << i;
-                button.Press();
-            }
             break;
         }
         if (open is null) _openPanel = null;

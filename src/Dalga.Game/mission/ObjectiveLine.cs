@@ -7,7 +7,7 @@ namespace Dalga.Game.mission;
 /// The one line at the top of the screen that says what to do now and where. It sits on a goal's minimap
 /// marker object, so the line changes the moment the mission switches to the next section: when its object
 /// comes on, it writes its text and shows the marker's own icon in the marker's colour beside it, so the line
-/// and the minimap name the same goal.
+/// and the minimap name the same goal. When its goal goes and nothing takes over, the line goes too.
 /// </summary>
 public sealed class ObjectiveLine : ScriptedBehaviour
 {
@@ -40,5 +40,12 @@ public sealed class ObjectiveLine : ScriptedBehaviour
         Icon.Sprite = sprite;
         Icon.Color = marker?.Color ?? Tint;
         Icon.Enabled = sprite.Length > 0;
+    }
+
+    // A goal that goes with nothing after it (the last ring of a course) takes its line with it, rather than
+    // leaving an instruction that can no longer be followed; a next goal coming on writes its own.
+    public override void OnDisable()
+    {
+        if (Line is not null && Line.Text == Text && Box is { IsAlive: true, ActiveSelf: true } box) box.SetActive(false);
     }
 }

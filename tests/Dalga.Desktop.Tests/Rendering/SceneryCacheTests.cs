@@ -349,6 +349,67 @@ public class SceneryCacheTests
         Assert.Single(blocked.Log, l => l.StartsWith("The scenery cache ", StringComparison.Ordinal) && l.Contains("cannot be written", StringComparison.Ordinal));
     }
 
+    // What may sit where the cache folder or its entries belong. A link (to good entries, or to a folder of them,
+    // elsewhere) is neither read nor written through, and the trim deletes nothing behind it; a FIFO would block the
+    // first read for good; a device node would be replaced by an entry's rename. The scenery is merged as without a
+    // cache, said in a line or two, and whatever sat there is still what it was.
+    [SpecialFileTheory]
+    [InlineData("entry", "link", "is a symbolic link")]
+    [InlineData("entry", "fifo", "is a FIFO")]
+    [InlineData("folder", "link", "is a symbolic link")]
+    [InlineData("folder", "fifo", "is a FIFO")]
+    public void A_cache_entry_or_folder_that_is_not_a_plain_one_is_neither_read_nor_written_through(string where, string kind, string reason)
+        => NotAPlainOne(where, kind, reason);
+
+    [SpecialFileTheory(needsDevices: true)]
+    [InlineData("entry", "is a character device")]
+    [InlineData("folder", "is a character device")]
+    public void A_cache_entry_or_folder_that_is_a_device_node_is_neither_read_nor_written_through(string where, string reason)
+        => NotAPlainOne(where, "device", reason);
+
+    static void NotAPlainOne(string where, string kind, string reason)
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        string elsewhere = dir.Combine("elsewhere"), folder = dir.Combine("cache");
+        string[] merged;
+        using (var cold = new Start(elsewhere)) merged = cold.Run();
+        var names = Entries(elsewhere);
+        // Old enough and big enough that a trim of this folder would delete it.
+        File.WriteAllBytes(Path.Combine(elsewhere, "scenery-9_0-STALE.bin"), new byte[4096]);
+        File.SetLastWriteTimeUtc(Path.Combine(elsewhere, "scenery-9_0-STALE.bin"), DateTime.UtcNow.AddDays(-3));
+        var untouched = Snapshot(elsewhere);
+        var made = where == "folder" ? [folder] : names.Select(n => Path.Combine(folder, n)).ToArray();
+        if (where == "entry") Directory.CreateDirectory(folder);
+        foreach (var path in made)
+        {
+            switch (kind)
+            {
+                case "link": File.CreateSymbolicLink(path, where == "folder" ? elsewhere : Path.Combine(elsewhere, Path.GetFileName(path))); break;
+                case "fifo": SpecialFiles.MakeFifo(path); break;
+                default: SpecialFiles.MakeNullDevice(path); break;
+            }
+        }
+        var before = made.Select(SpecialFiles.KindOf).ToArray();
+
+        var start = new Start(folder, sizeLimit: 1024);
+        var run = Task.Run(start.Run);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the cache blocked the start");
+        using (start)
+        {
+            Assert.Equal(merged, run.Result);
+            Assert.Equal(0, start.Scenery.FromCache);
+            var lines = start.Log.Where(l => l.Contains("scenery", StringComparison.Ordinal)).ToArray();
+            Assert.Contains(lines, l => l.Contains(reason, StringComparison.Ordinal));
+            Assert.True(lines.Length <= 2, string.Join(" | ", lines));
+        }
+        Assert.Equal(before, made.Select(SpecialFiles.KindOf).ToArray());
+        Assert.Equal(untouched, Snapshot(elsewhere));
+
+        static string[] Entries(string folder) => Directory.GetFiles(folder, "scenery-*").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        static string Snapshot(string folder) => string.Join(";", Directory.GetFiles(folder).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + "=" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+    }
+
     // The first frame waits only for the areas it can see; one that comes into view later must be there by the
     // frame that first sees it, whether or not the workers were done with it before.
     [Fact]

@@ -13,13 +13,7 @@ public class MissionOverlapTests
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
         var engine = TestGame.Create(provider);
-        AdNetwork.Install(engine, new AdSettings
-        {
-            InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-            RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-            PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-            LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 7,
-        });
+        AdNetwork.Install(engine, TestAdSettings.Create(s => s.Seed = 7));
         engine.Prefs.SetInt("Level", level);
         engine.Prefs.SetInt("LevelButton", level);
         Assert.True(engine.LoadSceneNow("Game"));

@@ -13,13 +13,7 @@ public class AutopilotStyleTests
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
         var engine = TestGame.Create(provider);
-        AdNetwork.Install(engine, new AdSettings
-        {
-            InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-            RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-            PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-            LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 7,
-        });
+        AdNetwork.Install(engine, TestAdSettings.Create(s => s.Seed = 7));
         engine.Prefs.SetInt("Level", 5);
         engine.Prefs.SetInt("LevelButton", 5);
         Assert.True(engine.LoadSceneNow("Game"));
@@ -68,5 +62,30 @@ public class AutopilotStyleTests
             return sum;
         }
         Assert.True(Wander(clumsy) > 2f * Wander(careful) + 0.5f, $"clumsy {Wander(clumsy):0.00}, careful {Wander(careful):0.00}");
+    }
+
+    [Fact]
+    public void The_autopilot_answers_a_panel_only_where_a_player_could_click_it()
+    {
+        var (engine, pilot) = Start(AutopilotStyle.Careful, 1);
+        using (engine)
+        {
+            var scene = engine.ActiveScene!;
+            var panel = scene.Find("/Canvas/KimlikPanel4")!;
+            pilot.Enabled = false;
+            engine.RunFrame(Frame);
+            scene.Find("/Racer")!.GetComponent<Rigidbody>()!.Teleport(new Vector3(285, 0, 35));
+            for (int i = 0; i < 10 && !panel.ActiveSelf; i++) engine.RunFrame(Frame);
+            Assert.True(panel.ActiveSelf);
+            // Paused over the identity panel: the pause panel covers its answers.
+            scene.Find("/Canvas")!.GetComponent<Dalga.Game.menus.Gecisler>()!.Pause();
+            pilot.Enabled = true;
+            for (int i = 0; i < 120; i++) engine.RunFrame(Frame);
+            Assert.True(panel.ActiveSelf, "the autopilot answered a panel under the pause panel");
+            scene.Find("/Canvas")!.GetComponent<Dalga.Game.menus.Gecisler>()!.Go();
+            for (int i = 0; i < 60 && panel.ActiveSelf; i++) engine.RunFrame(Frame);
+            Assert.False(panel.ActiveSelf);
+            Assert.True(scene.Find("/Leveller/Level5/Kısım52")!.ActiveSelf, "the answer was yes");
+        }
     }
 }

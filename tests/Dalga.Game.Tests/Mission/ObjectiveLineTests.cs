@@ -40,7 +40,7 @@ public class ObjectiveLineTests
         Assert.Equal(goal.Icon, icon.Sprite);
         Assert.Equal(goal.Color, icon.Color);
         // The words name the icon the minimap shows.
-        string shape = goal.Icon switch { "arrow-down" => "arrow", "home" => "house", "check" => "tick", _ => goal.Icon };
+        string shape = goal.Icon switch { "arrow-down" => "arrow", "home" => "house", "check" => "tick", "circle" => "dot", _ => goal.Icon };
         Assert.Contains(shape, objective.Text);
     }
 
@@ -87,6 +87,35 @@ public class ObjectiveLineTests
         }
         Assert.True(result.ActiveSelf, $"level {level} did not finish: {pilot.Problem}");
         Assert.Equal(level == 21 ? 4 : 3, seen.Count);
+        Assert.False(scene.Find("/Canvas/NormalCanvas")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Free_play_names_each_ring_in_turn_and_says_nothing_once_the_course_is_done()
+    {
+        using var engine = Start(0);
+        var scene = engine.ActiveScene!;
+        engine.Prefs.SetInt("FreeGames", 100);
+        Assert.True(engine.LoadSceneNow("Game"));
+        scene = engine.ActiveScene!;
+        engine.RunFrame(Frame);
+        var pilot = Autopilot.For(engine);
+        pilot.Enabled = true;
+        var course = scene.Find("/FreeGame/Course")!.GetComponent<RingCourse>()!;
+        var text = scene.Find("/Canvas/NormalCanvas/Text")!.GetComponent<Label>()!;
+        var seen = new List<string>();
+        for (int i = 0; i < 60 / Frame && !course.Complete; i++)
+        {
+            if (seen.Count == 0 || text.Text != seen[^1])
+            {
+                seen.Add(text.Text);
+                AssertLineNamesTheShownGoal(scene, $"free play, ring {seen.Count}");
+            }
+            engine.RunFrame(Frame);
+        }
+        Assert.True(course.Complete, pilot.Problem);
+        Assert.Equal(new[] { "Ring 1", "Ring 2", "Ring 3", "Ring 4", "Ring 5" }, seen.Select(t => t[..6]));
+        engine.RunFrame(Frame);
         Assert.False(scene.Find("/Canvas/NormalCanvas")!.ActiveInHierarchy);
     }
 
