@@ -17,7 +17,7 @@ public sealed class GoalPointer : ScriptedBehaviour
     /// <summary>What is shown and hidden; a child of this object, so the needle keeps watching while hidden.</summary>
     [SceneRef] public GameObject? Panel;
 
-    /// <summary>The needle, drawn pointing up when unturned.</summary>
+    /// <summary>The needle, drawn pointing up when unturned; without a sprite of its own it wears the game's needle.</summary>
     [SceneRef] public Image? Arrow;
 
     [SceneRef] public Label? DistanceText;
@@ -54,9 +54,28 @@ public sealed class GoalPointer : ScriptedBehaviour
     public override void Start()
     {
         if (Boat is null) Boat = FindShip(GameObject.Scene);
+        if (Arrow is not null && Arrow.Sprite.Length == 0 && GameObject.Scene is { } scene)
+        {
+            NeedleSprite.Register(scene.Engine.Sprites);
+            Arrow.Sprite = NeedleSprite.Name;
+        }
     }
 
-    public override void LateUpdate()
+    public override void OnEnable()
+    {
+        if (GameObject.Scene is { } scene) AfterCameras.For(scene.Engine).Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        if (GameObject.Scene is { } scene) AfterCameras.For(scene.Engine).Remove(this);
+    }
+
+    /// <summary>
+    /// Aims the needle at what the view shows now, or hides it. The frame calls it after every late update, once the
+    /// camera has followed the boat.
+    /// </summary>
+    public void Refresh()
     {
         var goal = Aim();
         if (goal is null)

@@ -213,7 +213,7 @@ public class GoalPointerTests
             for (int z = 0; z <= 400; z++)
             {
                 boat.Position = new Vector3(MathF.Sin(z) * 20, 0, z);
-                pointer.LateUpdate();
+                pointer.Refresh();
             }
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
@@ -269,6 +269,31 @@ public class GoalPointerTests
         rig.Engine.Time.TimeScale = 0f;
         rig.Step();
         Assert.True(rig.Pillar.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_needle_agrees_with_the_view_drawn_in_the_same_frame_while_the_camera_swings_round()
+    {
+        using var engine = StartGame(3);
+        var scene = engine.ActiveScene!;
+        var boat = scene.Find("/Racer")!.Transform;
+        var camera = scene.Find("/RacerCAM")!.Transform;
+        var arrow = scene.Find("/GoalPointer/Needle/Arrow")!.GetComponent<Image>()!;
+        var pointer = scene.Find("/GoalPointer")!.GetComponent<GoalPointer>()!;
+        // Full throttle and full rudder, in long frames as a slow window draws them: the chase camera swings
+        // a long way between two frames.
+        engine.Input.ScriptThrottle = 1f;
+        engine.Input.ScriptSteer = -1f;
+        float worst = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            engine.RunFrame(0.2f);
+            if (pointer.Goal is not { } goal) continue;
+            var to = goal.Transform.Position - boat.Position;
+            float turn = GoalPointer.TurnTo(camera.Forward, to);
+            worst = MathF.Max(worst, MathF.Abs(turn - arrow.Rotation));
+        }
+        Assert.True(worst < 0.5f, $"the needle was {worst} degrees off the view drawn with it");
     }
 
     static UIRect RectOf(Scene scene, string path) => scene.Find(path)!.GetComponent<RectTransform>()!.GetCanvasRect(new Vector2(1280, 720));
@@ -395,9 +420,9 @@ public class GoalPointerTests
         for (int i = 0; i < 200 / Frame && !result.ActiveSelf; i++)
         {
             engine.RunFrame(Frame);
-            // The autopilot presses the panels' buttons after the frame's late updates, where a player's press
-            // comes before them; looking again sees the scene as the next frame's needle will.
-            pointer.LateUpdate();
+            // The autopilot presses the panels' buttons at the end of the frame, where a player's press comes
+            // before the updates; looking again sees the scene as the next frame's needle will.
+            pointer.Refresh();
             bool steerable = controls.ActiveInHierarchy && engine.Time.TimeScale > 0 && !engine.AppPaused;
             var nearest = NearestShownGoal(scene, boat.Position);
             Assert.Equal(steerable && nearest is not null, needle.ActiveSelf);
