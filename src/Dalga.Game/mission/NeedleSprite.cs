@@ -3,17 +3,22 @@ using Dalga.Engine.Rendering;
 namespace Dalga.Game.mission;
 
 /// <summary>
-/// The goal needle's picture: a notched arrowhead, white with a dark rim so the image colour tints it and it reads
-/// over sky and water. The icon set's arrow, turned a little, looks like a mouse pointer leaning the other way;
-/// an arrowhead with a notch has one tip and no shaft to misread.
+/// The goal needle's picture: a long arrow, white with a dark rim so the image colour tints it and it reads over sky
+/// and water. Stubbier shapes mislead once turned a little: the icon set's arrow looks like a mouse pointer, and a
+/// notched arrowhead seems to lean towards its wider wing, the other way from where it points.
 /// </summary>
 internal static class NeedleSprite
 {
     public const string Name = "goal.needle";
     const int Size = 64;
 
-    // Tip, right corner, notch, left corner, in the picture's own units (-1..1, y up).
-    static readonly Vector2[] _shape = { new(0f, 0.9f), new(0.66f, -0.78f), new(0f, -0.4f), new(-0.66f, -0.78f) };
+    // Tip, the head's right corner, down the shaft and back up, the head's left corner, in the picture's own units
+    // (-1..1, y up). Long and narrow, so the line it points along shows at a glance whatever its turn.
+    static readonly Vector2[] _shape =
+    {
+        new(0f, 0.95f), new(0.46f, 0.2f), new(0.15f, 0.2f), new(0.15f, -0.92f),
+        new(-0.15f, -0.92f), new(-0.15f, 0.2f), new(-0.46f, 0.2f),
+    };
     const float Rim = 0.12f;
 
     // Painted once, registered with every engine that shows a needle.
@@ -51,7 +56,7 @@ internal static class NeedleSprite
         return px;
     }
 
-    // Even-odd rule over the four corners.
+    // Even-odd rule over the corners.
     static bool Inside(Vector2 p)
     {
         bool inside = false;
