@@ -22,7 +22,6 @@ public static class RenderBenchmark
             return 1;
         }
         using var frontEnd = (WindowFrontEnd)fe!;
-        only ??= Environment.GetEnvironmentVariable("TMP_ONLY");
         var runs = new List<Func<(BenchmarkRun?, string?)>>();
         foreach (var name in SceneNames)
             if (only is null || only == name) runs.Add(() => Open(name, frontEnd, log, createEngine, scenes, screenshots));
@@ -53,7 +52,7 @@ public static class RenderBenchmark
             o.WriteLine(I($"{s.Name}-to-empty: {s.ToEmpty:0.00}"));
             o.WriteLine(I($"{s.Name}-draw-calls: {s.DrawCalls}"));
             o.WriteLine(I($"{s.Name}-triangles: {s.Triangles}"));
-            o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0}"));
+            o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0.##} ({s.Bytes} B in {s.Frames} frames, every thread)"));
             o.WriteLine($"{s.Name}-passes: {FramePassNames.Describe(s.Passes)}{(string.IsNullOrEmpty(s.Note) ? "" : "; " + s.Note)}");
         }
         foreach (var why in f.Skipped) o.WriteLine($"not measured: {why}");

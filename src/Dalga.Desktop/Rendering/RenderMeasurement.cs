@@ -44,8 +44,10 @@ internal sealed class BenchmarkRun : IDisposable
 }
 
 /// <summary>The figures of one scene, all taken from that scene's own frames.</summary>
-internal sealed record SceneFigures(string Name, double FrameMs, double EmptyMs, int DrawCalls, int Triangles, double BytesPerFrame, FramePasses Passes, string? Note)
+internal sealed record SceneFigures(string Name, double FrameMs, double EmptyMs, int DrawCalls, int Triangles, long Bytes, int Frames, FramePasses Passes, string? Note)
 {
+    public double BytesPerFrame => Frames == 0 ? 0 : Bytes / (double)Frames;
+
     /// <summary>The frame against the empty frames measured between its own blocks.</summary>
     public double ToEmpty => FrameMs / Math.Max(1e-6, EmptyMs);
 }
@@ -62,7 +64,9 @@ internal sealed record RenderFigures(double EmptyMs, double? SmoothingMs, IReadO
 /// </summary>
 internal static class RenderMeasurement
 {
-    public sealed record Plan(int WarmupFrames = 90, int Blocks = 12, int FramesPerBlock = 40);
+    /// <param name="WarmupMs">The warm-up lasts this long at least: what a scene starts on a wall-clock timer
+    /// (an advertisement loading) is done before it is measured.</param>
+    public sealed record Plan(int WarmupFrames = 90, double WarmupMs = 3000, int Blocks = 12, int FramesPerBlock = 40);
 
     /// <param name="scenes">Opens each scene when its turn comes: a run, or null with the reason it cannot be measured.</param>
     /// <param name="allocatedBytes">Bytes allocated so far by the whole process, every thread.</param>
@@ -88,12 +92,18 @@ internal static class RenderMeasurement
             }
             using (run)
             {
+                double warmupStart = elapsedMs();
                 for (int i = 0; i < plan.WarmupFrames; i++)
                 {
                     run.Frame();
                     Empty(window);
                     window.DrawSmoothingFrame();
                 }
+                // The rest of the warm-up is empty frames, so that the scene's own time does not run on into the
+                // next event of its level while what started on a timer finishes.
+                while (elapsedMs() - warmupStart < plan.WarmupMs) Empty(window);
+                // What finished meanwhile is handed to the scene at its next frames.
+                for (int i = 0; i < 10; i++) run.Frame();
                 var empty = new double[perScene];
                 var frames = new double[perScene];
                 var smoothing = new List<double>(perScene);
@@ -129,7 +139,7 @@ internal static class RenderMeasurement
                 allEmpty.AddRange(empty);
                 allSmoothing.AddRange(smoothing);
                 results.Add(new SceneFigures(run.Name, Median(frames), Median(empty), drawCalls, triangles,
-                    bytes / (double)perScene, passes, run.Describe?.Invoke()));
+                    bytes, perScene, passes, run.Describe?.Invoke()));
             }
         }
         double emptyMs = Median(allEmpty);

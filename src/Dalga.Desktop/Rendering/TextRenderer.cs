@@ -13,8 +13,11 @@ internal sealed class TextRenderer : IDisposable
 {
     readonly UiAtlas _atlas;
     readonly ColourIconQueue _held;
-    readonly Dictionary<Label, OutlinedLabel> _outlined = new(ReferenceEqualityComparer.Instance);
-    readonly List<Label> _staleLabels = new();
+    // Sized for every outlined label of a busy screen, and the entries of labels gone from it are kept for the
+    // next ones: a label that comes and goes (a notice, a panel) then costs no garbage.
+    readonly Dictionary<Label, OutlinedLabel> _outlined = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<Label> _staleLabels = new(64);
+    readonly Stack<OutlinedLabel> _spareLabels = new(64);
     long _frame;
 
     public TextRenderer(UiAtlas atlas, ColourIconQueue held)
@@ -65,7 +68,8 @@ internal sealed class TextRenderer : IDisposable
         _staleLabels.Clear();
         foreach (var (text, label) in _outlined)
             if (_frame - label.LastDrawn > 120) { label.Release(); _staleLabels.Add(text); }
-        for (int i = 0; i < _staleLabels.Count; i++) _outlined.Remove(_staleLabels[i]);
+        for (int i = 0; i < _staleLabels.Count; i++)
+            if (_outlined.Remove(_staleLabels[i], out var gone)) _spareLabels.Push(gone);
         _staleLabels.Clear();
     }
 
@@ -104,7 +108,9 @@ internal sealed class TextRenderer : IDisposable
         int alignment = (int)t.Alignment;
         if (!_outlined.TryGetValue(t, out var label))
         {
-            label = new OutlinedLabel();
+            label = _spareLabels.Count > 0 ? _spareLabels.Pop() : new OutlinedLabel();
+            label.Text = "";
+            label.StableFrames = 0;
             _outlined[t] = label;
         }
         label.LastDrawn = _frame;
