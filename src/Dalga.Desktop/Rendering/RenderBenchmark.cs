@@ -45,11 +45,13 @@ public static class RenderBenchmark
         o.WriteLine(I($"window: {settings.Width}x{settings.Height}, anti-aliasing {frontEnd.AntiAliasDescription}, load average {LoadAverage()}"));
         o.WriteLine(I($"empty-frame-ms: {f.EmptyMs:0.000}"));
         o.WriteLine($"empty-frame-passes: {FramePassNames.Describe(FramePasses.Clear)}");
+        o.WriteLine(I($"empty-frame-cpu-ms: {f.EmptyCpuMs:0.000}"));
         o.WriteLine(f.SmoothingMs is { } sm ? I($"smoothing-pass-ms: {sm:0.000}") : "smoothing-pass-ms: none (edges are not smoothed)");
         foreach (var s in f.Scenes)
         {
             o.WriteLine(I($"{s.Name}-frame-ms: {s.FrameMs:0.000}"));
             o.WriteLine(I($"{s.Name}-to-empty: {s.ToEmpty:0.00}"));
+            o.WriteLine(I($"{s.Name}-cpu-ms: {s.CpuMs:0.000} ({s.CpuMs / Math.Max(1e-6, s.EmptyCpuMs):0.00} times its empty frames)"));
             o.WriteLine(I($"{s.Name}-draw-calls: {s.DrawCalls}"));
             o.WriteLine(I($"{s.Name}-triangles: {s.Triangles}"));
             o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0.##} ({s.Bytes} B in {s.Frames} frames, every thread)"));
