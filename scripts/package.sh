@@ -36,6 +36,20 @@ case "$rid" in
   *) mv "$pub/Dalga.Desktop" "$pub/Dalga" ;;
 esac
 
+# The fonts' licence asks to travel with them (they are inside Dalga.Desktop.dll), and the runtime's with it.
+mkdir -p "$pub/licenses"
+cp "$root/src/Dalga.Desktop/Rendering/Fonts/LICENSE.txt" "$pub/licenses/DejaVu-fonts.txt"
+runtime=$(sed -n 's/.*"version": *"\([^"]*\)".*/\1/p' "$pub/Dalga.Desktop.runtimeconfig.json" | head -n 1)
+packs=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: *//')
+pack=$packs/microsoft.netcore.app.runtime.$rid/$runtime
+for f in LICENSE.TXT THIRD-PARTY-NOTICES.TXT; do
+  [ -f "$pack/$f" ] && cp "$pack/$f" "$pub/licenses/dotnet-$f"
+done
+chmod 644 "$pub"/licenses/*
+# Anyone may run a copy unpacked by another user (root into /opt, say): readable by all, and what its owner may
+# run, all may run.
+chmod -R go+rX "$pub"
+
 tree=$stage/tree
 mkdir -p "$tree"
 case "$rid" in

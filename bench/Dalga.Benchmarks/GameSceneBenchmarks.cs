@@ -24,7 +24,6 @@ public class GameSceneBenchmarks
     /// <summary>An engine readied as the game readies its own, over the shipped scenes, with level 8 chosen.</summary>
     internal static GameEngine LevelEightEngine()
     {
-        Dalga.Game.Art.GameArt.RegisterAll();
         var provider = new FileSceneProvider(ScenesFolder(), new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
         var engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
         Dalga.Game.GameAssembly.PrepareEngine(engine);

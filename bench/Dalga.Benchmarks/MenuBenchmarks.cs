@@ -20,7 +20,6 @@ public class MenuBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Dalga.Game.Art.GameArt.RegisterAll();
         var provider = new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly });
         _engine = new GameEngine(new EngineOptions { LogToConsole = false }, provider);
         Dalga.Game.GameAssembly.PrepareEngine(_engine);

@@ -24,8 +24,9 @@ public class StartupArtBenchmarks
         var log = new EngineLog { ToConsole = false };
         _cache = new ArtCache(Path.Combine(_folder, "warm"), log);
         UiAtlas.Icons(_cache);
-        GameArt.RegisterAll();
-        var all = GameArt.MeshNames.Select(n => MeshLibrary.Get(n)!).ToList();
+        var library = new MeshLibrary();
+        GameArt.RegisterAll(library);
+        var all = GameArt.MeshNames.Select(n => library.Get(n)!).ToList();
         _meshes = MeshCache.Serialize(all);
         // The generators themselves, so each run really builds (the library keeps what it built once).
         _generators = GameArt.MeshNames.Select(n => (n, GameArt.Generator(n)!)).ToArray();

@@ -7,7 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupClock.Mark("runtime");
+        var clock = new StartupClock(fromProcessStart: true);
+        clock.Mark("runtime");
+        WindowsConsole.AttachToParent();
         bool window = !args.Contains("--headless") && !args.Contains("--check-scenes");
         if (window) ComposeTable.LeaveUnloaded();
         // The display is checked on a worker from the first moment, while the arguments are read: a run that turns
@@ -25,7 +27,7 @@ public static class Program
         };
         using var term = Handle(PosixSignal.SIGTERM, stop);
         using var hangUp = Handle(PosixSignal.SIGHUP, stop);
-        return GameCommandLine.Run(args, new RunnerEnvironment { Stop = stop.Token });
+        return GameCommandLine.Run(args, new RunnerEnvironment { Stop = stop.Token, Clock = clock });
     }
 
     static PosixSignalRegistration? Handle(PosixSignal signal, CancellationTokenSource stop)

@@ -9,12 +9,14 @@ public static class GameAssembly
 
     /// <summary>
     /// Readies <paramref name="engine"/> for the game's scenes (the shop's top speed reaches every boat that
-    /// starts in it). Whoever makes an engine for the game calls this once, before the first scene opens;
-    /// calling it again changes nothing.
+    /// starts in it, and every scene may show a boat or a prop, not only those that include the world).
+    /// Whoever makes an engine for the game calls this once, before the first scene opens; calling it again
+    /// changes nothing.
     /// </summary>
     public static void PrepareEngine(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         TopSpeedHook.Install(engine);
+        Art.GameArt.RegisterAll(engine.Meshes);
     }
 }

@@ -9,11 +9,20 @@ public static class TestEngine
 {
     public const float Frame = 1f / 60f;
 
-    public static EngineOptions Options(int? seed = null, bool rethrow = true, string? prefsFile = null, string? settingsFile = null)
-        => new() { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = rethrow, Seed = seed, PrefsFile = prefsFile, SettingsFile = settingsFile };
+    /// <param name="settingsFile">The player's settings file; null keeps them in memory.</param>
+    /// <param name="recordsFolder">The folder of the game's own records (best results, ghosts); null keeps them in memory.</param>
+    /// <param name="meshes">A mesh library made before the engine, as a window's run hands its own over.</param>
+    public static EngineOptions Options(int? seed = null, bool rethrow = true, string? prefsFile = null, string? settingsFile = null,
+        string? recordsFolder = null, Dalga.Engine.Rendering.MeshLibrary? meshes = null)
+        => new()
+        {
+            CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = rethrow, Seed = seed, PrefsFile = prefsFile,
+            SettingsFile = settingsFile, RecordsFolder = recordsFolder, Meshes = meshes,
+        };
 
-    public static GameEngine Create(ISceneProvider? scenes = null, int? seed = null, bool rethrow = true, string? prefsFile = null, string? settingsFile = null)
-        => new(Options(seed, rethrow, prefsFile, settingsFile), scenes);
+    public static GameEngine Create(ISceneProvider? scenes = null, int? seed = null, bool rethrow = true, string? prefsFile = null,
+        string? settingsFile = null, string? recordsFolder = null, Dalga.Engine.Rendering.MeshLibrary? meshes = null)
+        => new(Options(seed, rethrow, prefsFile, settingsFile, recordsFolder, meshes), scenes);
 
     /// <summary>An engine with the one scene <paramref name="build"/> makes, already open.</summary>
     public static GameEngine Start(string scene, Action<Scene> build, int? seed = null, bool rethrow = true)

@@ -109,16 +109,16 @@ internal static class ClipSynth
         int cycles = (int)(EngineFundamental * n / SampleRate);
         var strength = new float[cycles];
         for (int c = 0; c < cycles; c++) strength[c] = 1f + 0.22f * (float)(rng.NextDouble() * 2 - 1);
-        const int Harmonics = 18;
+        const int Harmonics = 24;
         var amp = new float[Harmonics + 1];
         var phase = new float[Harmonics + 1];
         for (int h = 1; h <= Harmonics; h++)
         {
             float resonance = 0.9f * MathF.Exp(-MathF.Pow((h - 5f) / 1.6f, 2));
-            amp[h] = 1f / MathF.Pow(h, 1.05f) + resonance * 0.35f;
+            amp[h] = 1f / MathF.Pow(h, 0.9f) + resonance * 0.35f;
             phase[h] = (float)(rng.NextDouble() * MathF.Tau);
         }
-        var puff = Band(White(n, rng), 300f, 2500f);
+        var puff = Band(White(n, rng), 500f, 3500f);
         for (int i = 0; i < n; i++)
         {
             double cyc = EngineFundamental * (double)i / SampleRate;
@@ -131,7 +131,7 @@ internal static class ClipSynth
             float p = MathF.Tau * frac;
             for (int h = 1; h <= Harmonics; h++) tone += amp[h] * MathF.Sin(h * p + phase[h]);
             float env = MathF.Min(1f, frac / 0.04f) * MathF.Exp(-frac * 7f);
-            x[i] = tone * s + puff[i] * env * 1.6f * s;
+            x[i] = tone * s + puff[i] * env * 4.5f * s;
         }
         return new Clip("engine", ToPcm(x, 0.7f), Loops("engine"));
     }
@@ -153,7 +153,7 @@ internal static class ClipSynth
             float wave = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 2f * t / seconds + 1f);
             x[i] = hiss[i] * (0.45f + 0.55f * wave) * 1.4f + rush[i] * (0.5f + 0.5f * slow) * 1.1f;
         }
-        return new Clip("water", ToPcm(x, 0.6f), Loops("water"));
+        return new Clip("water", ToPcm(x, 0.45f), Loops("water"));
     }
 
     static float[] White(int n, System.Random rng)
@@ -163,13 +163,13 @@ internal static class ClipSynth
         return w;
     }
 
-    // Noise between two corner frequencies: two low-pass poles at the upper corner, one high-pass pole at the lower.
+    // Noise between two corner frequencies: four low-pass poles at the upper corner (water hisses, it does not
+    // sizzle), one high-pass pole at the lower.
     // Each filter runs twice round the loop, so its state at the end is the one it starts with: no seam.
     static float[] Band(float[] x, float low, float high)
     {
         var y = (float[])x.Clone();
-        LowPassRound(y, high);
-        LowPassRound(y, high);
+        for (int pole = 0; pole < 4; pole++) LowPassRound(y, high);
         var floor = (float[])y.Clone();
         LowPassRound(floor, low);
         for (int i = 0; i < y.Length; i++) y[i] -= floor[i];
@@ -236,7 +236,8 @@ internal static class ClipSynth
         return new Clip("radio", ToPcm(x, 0.6f), Loops("radio"));
     }
 
-    // A soft tick: a short burst at about 1.3 kHz over a small low knock, in and out within a few milliseconds.
+    // A soft tick: a short burst at about 1.3 kHz over a small low knock, in and out within a few milliseconds; the
+    // 1.5 ms rise keeps its onset from cracking.
     static Clip Click()
     {
         int n = FramesOf("click")!.Value;
@@ -244,7 +245,7 @@ internal static class ClipSynth
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float attack = MathF.Min(1f, t / 0.0006f);
+            float attack = t < 0.0015f ? 0.5f - 0.5f * MathF.Cos(MathF.PI * t / 0.0015f) : 1f;
             x[i] = attack * (MathF.Sin(MathF.Tau * 1300f * t) * MathF.Exp(-t / 0.0035f)
                 + 0.45f * MathF.Sin(MathF.Tau * 320f * t) * MathF.Exp(-t / 0.006f));
         }

@@ -1,12 +1,15 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Dalga.Engine.Persistence;
 
 namespace Dalga.Desktop.Audio;
 
 /// <summary>
-/// Writes the mix, as it leaves the mixer, to a 16-bit PCM WAV file. The sound goes to a temporary file beside the
-/// target, which replaces the target only when the recording is complete, so an interrupted run never leaves a
-/// half-written file under the name asked for.
+/// Writes the mix, as it leaves the mixer, to a 16-bit PCM WAV file. The sound streams into a temporary file beside
+/// the target (made new, never through a link), which replaces the target only when the recording is complete, so
+/// an interrupted run never leaves a half-written file under the name asked for. The target is held to the rules of
+/// the game's other output files (a regular file or none, never a link or a device), when the recording opens and
+/// again just before the rename; a recording can be far larger than the other outputs, so it is not held in memory.
 /// </summary>
 public sealed class WavRecorder : IDisposable
 {
@@ -53,12 +56,19 @@ public sealed class WavRecorder : IDisposable
             error = e.Message;
             return null;
         }
-        string temporary = full + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CarefulFile.WhyNotWritable(full) is { } problem)
+        {
+            error = problem;
+            return null;
+        }
+        string temporary = full + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-wav";
         try
         {
             var dir = System.IO.Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            // A leftover of a killed run of this process id is ours to replace; CreateNew then never follows a link.
+            if (CarefulFile.WhyNotWritable(temporary) is null) File.Delete(temporary);
+            var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16);
             return new WavRecorder(full, temporary, file, sampleRate, channels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -136,7 +146,8 @@ public sealed class WavRecorder : IDisposable
                 _file = null;
                 file.Flush(flushToDisk: true);
             }
-            File.Move(_temporary, _target, overwrite: true);
+            // The name may have become a link or a folder while the run went on; the check is made again at the rename.
+            CarefulFile.MoveReplacing(_temporary, _target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

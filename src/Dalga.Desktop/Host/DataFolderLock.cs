@@ -46,28 +46,26 @@ public sealed class DataFolderLock : IDisposable
             return Outcome.FolderNotWritable;
         }
         held = new DataFolderLock(stream);
-        held.WriteProcessId(WritePid);
+        held.WriteProcessId();
         return Outcome.Acquired;
     }
 
     static bool Unix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
 
-    /// <summary>How the process id reaches the file; tests put a full disk here.</summary>
-    internal static Action<FileStream, byte[]> WritePid { get; set; } = static (stream, bytes) =>
-    {
-        stream.SetLength(0);
-        RandomAccess.Write(stream.SafeFileHandle, bytes, 0);
-    };
-
     /// <summary>
     /// For a person looking at the folder: which process holds it. Unbuffered, so a write the disk refuses is over
     /// when it fails; nothing is left to be written again when the lock is let go.
     /// </summary>
-    internal void WriteProcessId(Action<FileStream, byte[]> write)
+    void WriteProcessId()
     {
         var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
-        try { write(_stream, pid); }
-        catch (IOException) { } // a full disk: the lock holds all the same
+        try
+        {
+            _stream.SetLength(0);
+            RandomAccess.Write(_stream.SafeFileHandle, pid, 0);
+        }
+        // A full disk (IOException) or a file size limit (ArgumentOutOfRangeException): the lock holds all the same.
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or UnauthorizedAccessException) { }
     }
 
     // Opened as every file the game writes is (no links, regular files only), then locked as .NET locks FileShare.None,

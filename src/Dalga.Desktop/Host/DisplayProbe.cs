@@ -8,9 +8,9 @@ namespace Dalga.Desktop.Host;
 /// <summary>
 /// Checks that the display named by DISPLAY or WAYLAND_DISPLAY answers before raylib is asked for a window:
 /// raylib's window creation crashes the process (SIGSEGV) when it names a server that is not running, a screen
-/// that server lacks, or a host that cannot be reached. A server on this machine is first knocked at (cheap, and
-/// it needs no X library), then every X display is opened once through the X library itself, which resolves the
-/// host, brings the player's xauth cookie and says how many screens there are.
+/// that server lacks, or a host that cannot be reached. A server on this machine is knocked at (cheap, and it needs
+/// no X library); a display naming another screen or another host is opened once through the X library itself,
+/// which resolves the host, brings the player's xauth cookie and says how many screens there are.
 /// </summary>
 public static class DisplayProbe
 {
@@ -77,6 +77,7 @@ public static class DisplayProbe
             return NotADisplay(display);
 
         string server = display[..(colon + 1 + numberText.Length)];
+        bool local = host.Length == 0 || host == "unix" || NamesThisMachine(host.StartsWith("tcp/", StringComparison.Ordinal) ? host[4..] : host);
         if (host.Length == 0 || host == "unix")
         {
             string socket = Path.Combine(x11Folder, "X" + number.ToString(CultureInfo.InvariantCulture));
@@ -90,9 +91,12 @@ public static class DisplayProbe
             if (NamesThisMachine(bare) && !connector.LoopbackPortAnswers(port))
                 return $"no X server is running at DISPLAY={display} (nothing answers on port {port} of this machine); use --headless or start the X server";
         }
+        // A server of this machine that answers, on its first screen, is what nearly every start has: opening the display
+        // costs some 20 ms, so it is left to the window. Another screen, or another host, is opened here first.
+        if (local && screen == 0) return null;
         int screens = connector.X11Screens(server);
         if (screens == NoAnswer)
-            return host.Length == 0 || host == "unix" || NamesThisMachine(host.StartsWith("tcp/", StringComparison.Ordinal) ? host[4..] : host)
+            return local
                 ? $"the X server at DISPLAY={display} does not let this program open a window (no access, or it does not answer); use --headless or check the server's access (xauth)"
                 : $"no X server can be reached at DISPLAY={display} (the host is unknown or unreachable, or its server refuses this program); use --headless or set DISPLAY to a running X server";
         if (screens > 0 && screen >= screens)

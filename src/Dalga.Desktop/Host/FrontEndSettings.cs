@@ -21,4 +21,10 @@ public sealed record FrontEndSettings
 
     /// <summary>Where generated art is kept between runs; null keeps none (a data folder that cannot be written).</summary>
     public string? CacheDir { get; init; }
+
+    /// <summary>Passes of the frame to leave out, comma separated ("sea,wakes"), to see what each costs; null draws all.</summary>
+    public string? SkippedPasses { get; init; }
+
+    /// <summary>The run's start clock, which the window's phases are marked on; null marks nothing.</summary>
+    public StartupClock? Clock { get; init; }
 }

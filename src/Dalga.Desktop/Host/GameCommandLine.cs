@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Dalga.Desktop.Host;
 
@@ -22,7 +24,7 @@ public static class GameCommandLine
         public readonly Option<string> Scene = new("--scene") { Description = "Scene to start in", HelpName = "NAME", DefaultValueFactory = _ => RunOptions.DefaultScene };
         public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder of the saved store (prefs.json) and the log (dalga.log)", HelpName = "DIR" };
         public readonly Option<string[]> Set = new("--set") { Description = "Write a saved key before the first scene starts (repeatable)", HelpName = "KEY=VALUE", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
-        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound, with a fixed frame time" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or a sound device, with a fixed frame time" };
         public readonly Option<float> FrameTime = new("--frame-time") { Description = "Unscaled seconds per headless frame (0.001 to 1)", HelpName = "SECONDS", DefaultValueFactory = _ => RunOptions.DefaultFrameTime, CustomParser = ParseFrameTime };
         public readonly Option<int?> Frames = new("--frames") { Description = "Stop after this many frames", HelpName = "N", CustomParser = r => ParseInt(r, 0, int.MaxValue) };
         public readonly Option<string> Script = new("--script") { Description = "Run the commands of this script file", HelpName = "FILE" };
@@ -48,7 +50,25 @@ public static class GameCommandLine
                 root.Options.Add(o);
             Benchmark.AcceptOnlyFromAmong("render", "render-menu", "render-shop", "startup");
             AntiAlias.AcceptOnlyFromAmong("on", "off", "smooth", "msaa");
+            // The library's own --version prints the entry assembly's version, which is not the game's when the
+            // game is run from another program (a test host).
+            foreach (var o in root.Options)
+                if (o is VersionOption version) version.Action = new PrintVersion();
             return root;
+        }
+    }
+
+    /// <summary>The game's version, the one its packages carry (Version in Directory.Build.props).</summary>
+    public static string Version { get; } =
+        typeof(GameCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameCommandLine).Assembly.GetName().Version?.ToString(3) ?? "unknown";
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return ExitOk;
         }
     }
 
@@ -87,7 +107,7 @@ public static class GameCommandLine
         if (result.Errors.Count > 0)
         {
             // A word read from a response file is not repeated: the file may be anything (@/etc/passwd).
-            string message = responseFiles.Blame(result.UnmatchedTokens) ?? OneLine(result.Errors[0].Message);
+            string message = responseFiles.Blame(result.UnmatchedTokens) ?? ShortQuotes(result.Errors[0].Message);
             env.Error.WriteLine($"error: {message} (see --help)");
             exitCode = ExitBadArguments;
             return null;
@@ -159,4 +179,14 @@ public static class GameCommandLine
     }
 
     internal static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>
+    /// An argument error with every quoted text longer than an excerpt cut down to one: the words of an argument may
+    /// come from a file (@FILE), and an error repeats no more of a file than a short excerpt.
+    /// </summary>
+    internal static string Short(string argument)
+        => argument.Length <= 40 && !argument.Any(char.IsControl) ? argument : Dalga.Engine.Persistence.CarefulFile.Excerpt(argument, 40);
+
+    internal static string ShortQuotes(string message)
+        => System.Text.RegularExpressions.Regex.Replace(OneLine(message), "'([^']{25,})'", m => Dalga.Engine.Persistence.CarefulFile.Excerpt(m.Groups[1].Value));
 }

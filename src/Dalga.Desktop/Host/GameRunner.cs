@@ -74,7 +74,7 @@ public static class GameRunner
         // here against the defaults; the file itself is read with the engine, beside the window.
         var adCheck = new AdSettings();
         foreach (var o in options.AdOverrides)
-            if (!adCheck.ApplyOverride(o, out var adError)) return $"--ad {o}: {adError}";
+            if (!adCheck.ApplyOverride(o, out var adError)) return GameCommandLine.ShortQuotes($"--ad {GameCommandLine.Short(o)}: {adError}");
         return null;
     }
 
@@ -178,12 +178,15 @@ public static class GameRunner
         public Task<(GameEngine Engine, bool Loaded, string? LoadError)>? Preparing;
         public bool Loaded;
         public string? LoadError;
+
+        /// <summary>The run's meshes: the window's start reads them from the art cache while the engine is made.</summary>
+        public readonly MeshLibrary Meshes = new();
     }
 
     static int? StartHeadless(RunOptions options, RunnerEnvironment env, FileSceneProvider provider, EngineLog log, string? readOnlyReason, Start start, WavRecorder? recording)
     {
         start.FrontEnd = new HeadlessFrontEnd(options.FrameTime, recording, log);
-        (start.Engine, start.Loaded, start.LoadError) = PrepareGame(options, env, provider, log, readOnlyReason);
+        (start.Engine, start.Loaded, start.LoadError) = PrepareGame(options, env, provider, log, readOnlyReason, start.Meshes);
         return null;
     }
 
@@ -193,17 +196,19 @@ public static class GameRunner
         // The meshes are read from the art cache or generated on workers from here on; a frame that needs
         // one before it is there waits for that one only.
         string? cacheDir = readOnlyReason is null ? CacheDir(options) : null;
+        var meshCache = new Dalga.Game.Art.MeshCache();
+        Dalga.Game.Art.GameArt.RegisterAll(start.Meshes, meshCache);
         _ = Task.Run(() =>
         {
             var artCache = cacheDir is null ? null : new Dalga.Game.Art.ArtCache(cacheDir, log);
             artCache?.RemoveLeftovers();
-            return Dalga.Game.Art.MeshCache.Start(artCache);
+            return meshCache.Start(start.Meshes, artCache);
         });
         // Opening a window is the longest wait of the start and needs none of the game: the engine is made
         // and the first scene opened on a worker meanwhile, then handed to this thread, which runs the frames.
         start.Preparing = Task.Factory.StartNew(() =>
         {
-            var prepared = PrepareGame(options, env, provider, log, readOnlyReason);
+            var prepared = PrepareGame(options, env, provider, log, readOnlyReason, start.Meshes);
             prepared.Engine.ReleaseFromCallingThread();
             // Making the engine and reading the scene leave most of what they allocated behind. Collected
             // here, beside the window's opening, the collector hands its emptied memory back at once, before
@@ -214,7 +219,7 @@ public static class GameRunner
 
         var open = env.OpenWindow ?? WindowFrontEnd.TryCreate;
         // The saved fullscreen setting is applied by the window once the engine is there.
-        var windowSettings = WindowSettings(options) with { CacheDir = cacheDir, Recording = recording };
+        var windowSettings = WindowSettings(options, env) with { CacheDir = cacheDir, Recording = recording, Clock = env.Clock };
         bool opened;
         string reason;
         // What the window logs comes after what the engine and the scene log, whichever thread is quicker,
@@ -235,7 +240,7 @@ public static class GameRunner
             env.Error.WriteLine($"error: the window cannot be opened: {GameCommandLine.OneLine(reason)}");
             return ExitAfter(engine, GameCommandLine.ExitError);
         }
-        StartupClock.Mark("scene wait");
+        env.Clock.Mark("scene wait");
         // Advertisements are drawn over the game and take the input while they are up.
         if (start.FrontEnd is WindowFrontEnd window) window.AddOverlay(new Ads.AdOverlay(AdNetwork.For(engine)));
         return null;
@@ -288,10 +293,10 @@ public static class GameRunner
     /// is not the window. Runs on the thread that will own the engine until it is handed over.
     /// </summary>
     static (GameEngine Engine, bool Loaded, string? LoadError) PrepareGame(RunOptions options, RunnerEnvironment env, FileSceneProvider provider,
-        EngineLog log, string? readOnlyReason)
+        EngineLog log, string? readOnlyReason, MeshLibrary meshes)
     {
-        double started = StartupClock.ElapsedMs;
-        var engine = CreateEngine(options, provider, log, readOnlyReason is not null);
+        double started = env.Clock.ElapsedMs;
+        var engine = CreateEngine(options, provider, log, readOnlyReason is not null, meshes);
         var adSettings = AdSettings.LoadFile(AdSettings.DefaultFilePath, out var adFileProblem);
         if (adFileProblem is not null) engine.Log.WriteError(adFileProblem);
         foreach (var o in options.AdOverrides) adSettings.ApplyOverride(o, out _);
@@ -299,8 +304,6 @@ public static class GameRunner
         // network draws from a seed of its own run by run unless --seed (or --ad Seed=N) pins it.
         if (adSettings.Seed is null && options.Seed is int runSeed) adSettings.Seed = runSeed;
         AdNetwork.Install(engine, adSettings);
-        // Every scene may show a boat or a prop, not only the ones that include the world.
-        Dalga.Game.Art.GameArt.RegisterAll();
         env.EngineCreated?.Invoke(engine);
         if (readOnlyReason is not null)
         {
@@ -308,16 +311,16 @@ public static class GameRunner
             engine.Log.WriteError($"The data folder {Path.GetFullPath(options.DataDir)} cannot be written ({readOnlyReason}); this session keeps its preferences in memory only{logNote}.");
         }
         foreach (var set in options.Sets) SaveKeys.TryApply(engine.Prefs, set, out _);
-        StartupClock.Alongside("engine", started);
+        env.Clock.Alongside("engine", started);
 
-        started = StartupClock.ElapsedMs;
+        started = env.Clock.ElapsedMs;
         string? loadError = null;
         engine.SceneLoadFailed += (_, message) => loadError ??= message;
         // A refused first scene is reported once on standard error, in the form of the other argument errors;
         // the log file still gets the loader's line.
         bool loaded;
         using (engine.Log.KeepOffConsole()) loaded = engine.LoadSceneNow(options.Scene);
-        StartupClock.Alongside("scene load", started);
+        env.Clock.Alongside("scene load", started);
         return (engine, loaded, loadError);
     }
 
@@ -339,18 +342,18 @@ public static class GameRunner
             if (runner is { Finished: true } && options.Frames is null) return;
             if (engine.QuitRequested || frontEnd.CloseRequested || env.Stop.IsCancellationRequested) return;
 
-            double frameStarted = StartupClock.ElapsedMs;
+            double frameStarted = env.Clock.ElapsedMs;
             float dt = frontEnd.BeginFrame(engine);
             runner?.BeforeFrame();
             engine.RunFrame(dt);
             frontEnd.EndFrame(engine);
-            if (frames == 0 && !options.Headless) StartupClock.FramePresented(engine.Log);
+            if (frames == 0 && !options.Headless) env.Clock.FramePresented(engine.Log);
             if (!ReferenceEquals(shown, engine.ActiveScene))
             {
                 shown = engine.ActiveScene;
                 if (!options.Headless && shown is not null)
                     engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Scene '{shown.Name}' shown {StartupClock.ElapsedMs - frameStarted:0} ms after the frame that asked for it began."));
+                        $"Scene '{shown.Name}' shown {env.Clock.ElapsedMs - frameStarted:0} ms after the frame that asked for it began."));
             }
             frames++;
         }
@@ -364,13 +367,19 @@ public static class GameRunner
         if (file is not null)
         {
             try { log.OpenFile(file); }
+            catch (Exception e) when (options.LogFile is null && e is IOException or UnauthorizedAccessException)
+            {
+                // The default log is the game's own file and no reason to refuse the run: a link or a device put in its
+                // place is left alone, and the game plays on without a log file.
+                log.WriteError($"The log file {file} cannot be written ({e.Message}); this run keeps no log file.");
+            }
             catch { log.Dispose(); throw; }
         }
         return log;
     }
 
     // In a data folder that cannot be written the store only reads.
-    static GameEngine CreateEngine(RunOptions options, FileSceneProvider provider, EngineLog log, bool readOnly)
+    static GameEngine CreateEngine(RunOptions options, FileSceneProvider provider, EngineLog log, bool readOnly, MeshLibrary? meshes = null)
     {
         var engine = new GameEngine(new EngineOptions
         {
@@ -382,6 +391,7 @@ public static class GameRunner
             SettingsReadOnly = readOnly,
             RecordsFolder = options.DataDir,
             RecordsReadOnly = readOnly,
+            Meshes = meshes,
         }, provider);
         GameAssembly.PrepareEngine(engine);
         return engine;
@@ -398,20 +408,20 @@ public static class GameRunner
                 return BadArgument(env, $"the log file {options.EffectiveLogFile} cannot be written: {e.Message}");
             }
         }
-        Dalga.Game.Art.GameArt.RegisterAll();
         string? only = options.Benchmark switch
         {
             "render-menu" => "menu",
             "render-shop" => "shop",
             _ => null,
         };
-        return Rendering.RenderBenchmark.Run(WindowSettings(options), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), provider, only, options.Screenshot);
+        return Rendering.RenderBenchmark.Run(WindowSettings(options, env), log, () => CreateEngine(options, provider, CreateLog(options, env, !writable), !writable), provider, only, options.Screenshot);
     }
 
     /// <summary>The art cache's folder inside the data folder.</summary>
     public static string CacheDir(RunOptions o) => Path.Combine(o.DataDir, "cache");
 
-    static FrontEndSettings WindowSettings(RunOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing };
+    static FrontEndSettings WindowSettings(RunOptions o, RunnerEnvironment env)
+        => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, AntiAliasing = o.AntiAliasing, SkippedPasses = env.RenderSkip };
 
     internal static IEnumerable<System.Reflection.Assembly> GameAssemblies(RunnerEnvironment env)
         => new[] { PackagesAssembly.Assembly, GameAssembly.Assembly }.Concat(env.ExtraAssemblies);
@@ -423,7 +433,7 @@ public static class GameRunner
         using var log = new EngineLog { ToConsole = false };
         using var scratch = new PreferenceStore(null, log, Environment.CurrentManagedThreadId);
         foreach (var s in sets)
-            if (!SaveKeys.TryApply(scratch, s, out var error)) return $"--set {s}: {error}";
+            if (!SaveKeys.TryApply(scratch, s, out var error)) return GameCommandLine.ShortQuotes($"--set {GameCommandLine.Short(s)}: {error}");
         return null;
     }
 

@@ -15,6 +15,6 @@ public interface IFrontEnd : IDisposable
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Saves what the window shows now as a PNG; false (with the reason) where there is no picture.</summary>
-    bool SaveScreenshot(string path, out string? error);
+    /// <summary>Saves what the window shows of <paramref name="engine"/> now as a PNG; false (with the reason) where there is no picture.</summary>
+    bool SaveScreenshot(GameEngine engine, string path, out string? error);
 }

@@ -39,6 +39,32 @@ internal static class OutputFiles
         return null;
     }
 
+    /// <summary>
+    /// Why a file a running game is asked to write (a script's screenshot) would destroy one of its own files, or null:
+    /// the store, the settings, their backups and the lock, under any name.
+    /// </summary>
+    public static string? OwnFileProblem(GameEngine engine, string path)
+    {
+        var owned = new List<(string Path, string What)>();
+        if (engine.Prefs.FilePath is { } prefs)
+        {
+            owned.Add((prefs, "saved store"));
+            owned.Add((prefs + ".bak", "saved store's backup"));
+            owned.Add((Path.Combine(Path.GetDirectoryName(prefs)!, DataFolderLock.FileName), "lock file"));
+        }
+        if (engine.SettingsFilePath is { } settings)
+        {
+            owned.Add((settings, "settings file"));
+            owned.Add((settings + ".bak", "settings file's backup"));
+        }
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
+        foreach (var (own, what) in owned)
+            if (CarefulFile.SameFile(full, own)) return $"{path} is the game's own {what}; writing there would destroy it";
+        return null;
+    }
+
     /// <summary>Writes the dumps and the screenshot the command line asked for; the exit code they leave.</summary>
     public static int Write(RunOptions options, GameEngine engine, IFrontEnd frontEnd, RunnerEnvironment env)
     {
@@ -47,7 +73,7 @@ internal static class OutputFiles
             code = GameCommandLine.ExitError;
         if (options.DumpState is not null && !TryDump("--dump-state", options.DumpState, () => StateDump.WriteState(options.DumpState, engine), engine, env))
             code = GameCommandLine.ExitError;
-        if (options.Screenshot is not null && !frontEnd.SaveScreenshot(options.Screenshot, out var shotError))
+        if (options.Screenshot is not null && !frontEnd.SaveScreenshot(engine, options.Screenshot, out var shotError))
         {
             GameRunner.LogOnly(engine, $"The screenshot {options.Screenshot} was not saved: {shotError}");
             env.Error.WriteLine($"error: the screenshot {options.Screenshot} was not saved: {GameCommandLine.OneLine(shotError ?? "")}");
@@ -64,7 +90,7 @@ internal static class OutputFiles
             write();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             GameRunner.LogOnly(engine, $"{option} {path} was not written: {e.Message}");
             env.Error.WriteLine($"error: {option} {path} was not written: {GameCommandLine.OneLine(e.Message)}");

@@ -28,7 +28,7 @@ internal sealed class ResponseFiles
         {
             error = e is FileNotFoundException or DirectoryNotFoundException
                 ? $"the response file @{file} does not exist"
-                : $"the response file @{file} cannot be read: {GameCommandLine.OneLine(e.Message)}";
+                : $"the response file @{file} cannot be read: {GameCommandLine.OneLine(CarefulFile.ReasonAbout(e, file))}";
             return false;
         }
         var words = new List<string>();

@@ -23,6 +23,12 @@ public sealed class RunnerEnvironment
     /// <summary>Set from another thread (Ctrl+C) to end the run after the current frame, with the usual exit work.</summary>
     public CancellationToken Stop { get; init; }
 
+    /// <summary>Passes of the window's frame to leave out (DALGA_RENDER_SKIP by default, read when the run is made).</summary>
+    public string? RenderSkip { get; init; } = Environment.GetEnvironmentVariable(Rendering.RenderPasses.Variable);
+
+    /// <summary>The run's start clock (the program's own, started before anything else); a fresh one by default.</summary>
+    public StartupClock Clock { get; init; } = new();
+
     /// <summary>Called with the engine once it exists and before the first scene loads (tests hook systems in here).</summary>
     public Action<GameEngine>? EngineCreated { get; init; }
 }

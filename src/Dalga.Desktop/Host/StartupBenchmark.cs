@@ -26,6 +26,14 @@ public static class StartupBenchmark
 
     internal static int Run(RunOptions options, RunnerEnvironment env, TimeSpan childTimeout)
     {
+        // A player's package has the game's own runtime and no dotnet to start the copies with.
+        string dir = Path.GetDirectoryName(typeof(StartupBenchmark).Assembly.Location) ?? AppContext.BaseDirectory;
+        if (!File.Exists(Path.Combine(dir, BareWindowAssembly)))
+        {
+            env.Error.WriteLine("error: --benchmark startup runs on a build from source (dotnet run -c Release); this copy of the game has no "
+                + BareWindowAssembly + " beside it (a package's start is in its log: \"Started in ... ms\")");
+            return GameCommandLine.ExitBadArguments;
+        }
         var data = Directory.CreateTempSubdirectory("dalga-startup-");
         try
         {

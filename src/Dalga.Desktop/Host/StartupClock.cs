@@ -5,10 +5,11 @@ using System.Text;
 namespace Dalga.Desktop.Host;
 
 /// <summary>
-/// The start's phases on one stopwatch, written as one log line when the first frame has been shown, and the
-/// marker the startup benchmark waits for when it started this process.
+/// One run's start: its phases on one stopwatch, written as one log line when the first frame has been shown, and
+/// the marker the startup benchmark waits for when it started this process. The program makes one as its first
+/// act and hands it to the run; a run made in a test gets one of its own.
 /// </summary>
-public static class StartupClock
+public sealed class StartupClock
 {
     /// <summary>Set by <c>--benchmark startup</c> on the copies of the game it starts ("scene").</summary>
     public const string ProbeVariable = "DALGA_STARTUP_PROBE";
@@ -16,19 +17,21 @@ public static class StartupClock
     /// <summary>The line a probed copy prints on standard output when its first frame is on screen.</summary>
     public const string FirstFrameMarker = "dalga-first-frame";
 
-    static readonly Stopwatch _clock = Stopwatch.StartNew();
-    // The runtime's own start, before Main, counts too.
-    static readonly double _beforeMain = SinceProcessStart();
-    static readonly List<(string Phase, double Ms)> _phases = new();
-    static readonly List<(string Phase, double Ms)> _alongside = new();
-    static readonly object _gate = new();
-    static double _last;
-    static bool _reported;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly double _beforeMain;
+    readonly List<(string Phase, double Ms)> _phases = new();
+    readonly List<(string Phase, double Ms)> _alongside = new();
+    readonly object _gate = new();
+    double _last;
+    bool _reported;
+
+    /// <param name="fromProcessStart">Count the runtime's own start, before Main, too (the program's clock does).</param>
+    public StartupClock(bool fromProcessStart = false) => _beforeMain = fromProcessStart ? SinceProcessStart() : 0;
 
     public static string? ProbeMode => Environment.GetEnvironmentVariable(ProbeVariable);
 
-    /// <summary>Milliseconds since this class was first touched (the start of Main).</summary>
-    public static double ElapsedMs => _beforeMain + _clock.Elapsed.TotalMilliseconds;
+    /// <summary>Milliseconds since the clock was made (with the runtime's start before it, for the program's clock).</summary>
+    public double ElapsedMs => _beforeMain + _clock.Elapsed.TotalMilliseconds;
 
     static double SinceProcessStart()
     {
@@ -44,7 +47,7 @@ public static class StartupClock
     }
 
     /// <summary>Closes the phase that ran since the previous mark.</summary>
-    public static void Mark(string phase)
+    public void Mark(string phase)
     {
         lock (_gate)
         {
@@ -59,7 +62,7 @@ public static class StartupClock
     /// A phase that ran on another thread beside the main thread's (the engine and the first scene are made while
     /// the window opens), from <paramref name="startedMs"/> (an <see cref="ElapsedMs"/> reading) until now.
     /// </summary>
-    public static void Alongside(string phase, double startedMs)
+    public void Alongside(string phase, double startedMs)
     {
         lock (_gate)
         {
@@ -69,7 +72,7 @@ public static class StartupClock
     }
 
     /// <summary>Called after each presented frame; the first one ends the start.</summary>
-    public static void FramePresented(EngineLog log)
+    public void FramePresented(EngineLog log)
     {
         lock (_gate)
         {

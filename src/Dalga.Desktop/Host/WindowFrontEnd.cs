@@ -11,8 +11,6 @@ namespace Dalga.Desktop.Host;
 /// <summary>The desktop window: raylib drawing, devices and sound.</summary>
 public sealed class WindowFrontEnd : IFrontEnd
 {
-    static bool _open;
-
     // Half the reference canvas: the smallest window in which the smallest text still reads (about 12 px).
     public const int MinWidth = 640, MinHeight = 360;
 
@@ -52,15 +50,16 @@ public sealed class WindowFrontEnd : IFrontEnd
         _batch = (Raylib_cs.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
-        _scene = new SceneRenderer(log, settings.CacheDir);
-        StartupClock.Mark("scene renderer");
-        _ui = new UIRenderer(log, atlas);
-        StartupClock.Mark("ui atlas");
+        var skipped = RenderPasses.Parse(settings.SkippedPasses);
+        _scene = new SceneRenderer(log, settings.CacheDir, skipped);
+        settings.Clock?.Mark("scene renderer");
+        _ui = new UIRenderer(log, atlas) { Skipped = skipped };
+        settings.Clock?.Mark("ui atlas");
         if (settings.AntiAliasing == AntiAliasMode.Smooth) _smoothing = new EdgeSmoothing(log);
         // The sounds are worked out once the first frame is on screen: nothing in it waits for them, and working
         // them out while the window opened slowed the window and raised the start's memory.
         _audio = new AudioPlayer(log, settings.Audio, settings.Recording, synthesizeNow: false);
-        StartupClock.Mark("audio");
+        settings.Clock?.Mark("audio");
         _windowToCanvas = p => _ui.WindowToCanvas(p);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
@@ -71,7 +70,8 @@ public sealed class WindowFrontEnd : IFrontEnd
     public static bool TryCreate(FrontEndSettings settings, EngineLog log, out IFrontEnd? frontEnd, out string error)
     {
         frontEnd = null;
-        if (_open) { error = "a window is already open in this process"; return false; }
+        // raylib holds one window a process, and knows whether it has it open.
+        if (Raylib.IsWindowReady()) { error = "a window is already open in this process"; return false; }
         if (!DisplayAvailable(out error)) return false;
         // Painting the icons and rasterising the fonts need no GL: they run on workers while the window opens (even
         // setting them going is left to a worker, to open the window sooner).
@@ -88,7 +88,7 @@ public sealed class WindowFrontEnd : IFrontEnd
             Raylib.SetConfigFlags(flags);
             int w = Math.Clamp(settings.Width, MinWidth, 16384), h = Math.Clamp(settings.Height, MinHeight, 16384);
             Raylib.InitWindow(w, h, string.IsNullOrEmpty(settings.Title) ? "Dalga" : settings.Title);
-            StartupClock.Mark("window");
+            settings.Clock?.Mark("window");
             if (!Raylib.IsWindowReady())
             {
                 error = "no usable display or OpenGL 3.3 driver was found";
@@ -100,7 +100,6 @@ public sealed class WindowFrontEnd : IFrontEnd
             error = $"the graphics library couldn't be loaded ({e.Message})";
             return false;
         }
-        _open = true;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -115,7 +114,6 @@ public sealed class WindowFrontEnd : IFrontEnd
         catch (Exception e) when (e is InvalidOperationException or IOException or ExternalException)
         {
             Raylib.CloseWindow();
-            _open = false;
             error = $"the window couldn't be set up: {e.Message}";
             return false;
         }
@@ -293,11 +291,10 @@ public sealed class WindowFrontEnd : IFrontEnd
     internal string AntiAliasDescription => _smoothing is { Available: true } ? "smooth" : _settings.AntiAliasing == AntiAliasMode.Multisample ? "msaa" : "off";
 
     /// <summary>Draws the current state again into the back buffer and saves it, so what is saved is what the last frame showed.</summary>
-    public bool SaveScreenshot(string path, out string? error)
+    public bool SaveScreenshot(GameEngine engine, string path, out string? error)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         error = null;
-        var engine = GameEngine.Current;
-        if (engine is null) { error = "no game is running"; return false; }
         string full;
         try
         {
@@ -359,6 +356,5 @@ public sealed class WindowFrontEnd : IFrontEnd
             }
         }
         Raylib.CloseWindow();
-        _open = false;
     }
 }

@@ -97,12 +97,23 @@ internal sealed class DeviceInput : IDisposable
         _events.Clear();
         _source.ReadEvents(_events);
         var mouse = windowToCanvas(_source.MousePosition);
-        if (toGame && mouse != _lastMouse && !float.IsNaN(mouse.X))
+        var before = _lastMouse;
+        bool moved = toGame && mouse != _lastMouse && !float.IsNaN(mouse.X);
+        // A click whose press and release both came since the last frame, while the pointer moved: the press
+        // was made where the pointer was before, so it is placed there and the release where it is now. A press
+        // on one button let go over another then presses neither, however fast.
+        int pressBefore = moved && !float.IsNaN(before.X) ? QuickClick() : -1;
+        if (moved)
         {
-            input.QueuePointer(PointerEventKind.Move, mouse);
+            if (pressBefore < 0) input.QueuePointer(PointerEventKind.Move, mouse);
             _lastMouse = mouse;
         }
-        for (int e = 0; e < _events.Count; e++) Apply(_events[e], input, toGame, mouse);
+        for (int e = 0; e < _events.Count; e++)
+        {
+            if (e != pressBefore) { Apply(_events[e], input, toGame, mouse); continue; }
+            Apply(_events[e], input, toGame, before);
+            input.QueuePointer(PointerEventKind.Move, mouse);
+        }
 
         if (!toGame)
         {
@@ -191,6 +202,24 @@ internal sealed class DeviceInput : IDisposable
                 return;
             }
         }
+    }
+
+    // The index of this poll's first left-button event when it is a press that is let go again in the same poll; else -1.
+    int QuickClick()
+    {
+        int first = -1;
+        for (int e = 0; e < _events.Count; e++)
+        {
+            var ev = _events[e];
+            if (ev.Code != (int)MouseButton.Left || ev.Kind is not (DeviceEventKind.MouseDown or DeviceEventKind.MouseUp)) continue;
+            if (first < 0)
+            {
+                if (ev.Kind != DeviceEventKind.MouseDown || _gamePointerDown) return -1;
+                first = e;
+            }
+            else if (ev.Kind == DeviceEventKind.MouseUp) return first;
+        }
+        return -1;
     }
 
     bool ShiftHeld()

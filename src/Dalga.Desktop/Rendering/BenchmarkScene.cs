@@ -14,8 +14,8 @@ internal static class BenchmarkScene
 
     public static void Build(Scene s)
     {
-        RegisterMeshes();
         var e = s.Engine;
+        RegisterMeshes(e.Meshes);
         var sand = e.Materials.Define("bench.sand", new Color(0.93f, 0.85f, 0.62f));
         var grass = e.Materials.Define("bench.grass", new Color(0.36f, 0.68f, 0.30f));
         var rock = e.Materials.Define("bench.rock", new Color(0.55f, 0.55f, 0.58f));
@@ -87,13 +87,13 @@ internal static class BenchmarkScene
         }
     }
 
-    static void RegisterMeshes()
+    static void RegisterMeshes(MeshLibrary meshes)
     {
-        if (MeshLibrary.Has("bench.island")) return;
-        MeshLibrary.Register("bench.island", Island);
-        MeshLibrary.Register("bench.box", () => Box("bench.box"));
-        MeshLibrary.Register("bench.rock", () => Box("bench.rock"));
-        MeshLibrary.Register("bench.boat", Boat);
+        if (meshes.Has("bench.island")) return;
+        meshes.Register("bench.island", Island);
+        meshes.Register("bench.box", () => Box("bench.box"));
+        meshes.Register("bench.rock", () => Box("bench.rock"));
+        meshes.Register("bench.boat", Boat);
     }
 
     // A faceted hill on a sandy rim: rings of jittered vertices, sand below 0.25 of the height.

@@ -7,6 +7,11 @@ namespace Dalga.Desktop.Rendering;
 internal sealed class FrameView
 {
     public Camera? Camera { get; private set; }
+
+    /// <summary>The passes this run leaves out, to see what each costs (nothing unless asked for).</summary>
+    public RenderPass Skipped { get; set; }
+
+    public bool Draws(RenderPass pass) => (Skipped & pass) == 0;
     public Vector3 CameraPosition { get; private set; }
     public Quaternion CameraRotation { get; private set; }
     public Light? Sun { get; private set; }

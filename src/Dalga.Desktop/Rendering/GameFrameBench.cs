@@ -84,13 +84,8 @@ internal static class GameFrameBench
 
     static void Place(GameObject go, Vector3 position, float yaw)
     {
-        go.Transform.Position = position;
-        go.Transform.Rotation = FloatMath.Euler(new Vector3(0, yaw, 0));
-        if (go.GetComponent<Rigidbody>() is { } body)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            body.PreviousPosition = position;
-        }
+        var heading = FloatMath.Euler(new Vector3(0, yaw, 0));
+        if (go.GetComponent<Rigidbody>() is { } body) body.Teleport(position, heading);
+        else go.Transform.SetPositionAndRotation(position, heading);
     }
 }

@@ -112,7 +112,7 @@ public static class RenderBenchmark
             () => (frontEnd.LastDrawCalls, frontEnd.LastTriangles),
             () =>
             {
-                if (screenshots is not null) SaveShot(frontEnd, screenshots, name, log);
+                if (screenshots is not null) SaveShot(frontEnd, e, screenshots, name, log);
                 e.Dispose();
             },
             () => Join(note, describe?.Invoke(e), $"at {e.Time.ElapsedTime:0.0} s of game time"));
@@ -121,11 +121,11 @@ public static class RenderBenchmark
 
     static string Join(params string?[] parts) => string.Join(", ", parts.Where(p => !string.IsNullOrEmpty(p)));
 
-    static void SaveShot(WindowFrontEnd frontEnd, string path, string scene, EngineLog log)
+    static void SaveShot(WindowFrontEnd frontEnd, GameEngine engine, string path, string scene, EngineLog log)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         string file = Path.Combine(dir, Path.GetFileNameWithoutExtension(path) + "-" + scene + ".png");
-        if (!frontEnd.SaveScreenshot(file, out var error)) log.WriteError(error ?? "the screenshot couldn't be saved");
+        if (!frontEnd.SaveScreenshot(engine, file, out var error)) log.WriteError(error ?? "the screenshot couldn't be saved");
     }
 
     // The page is switched directly, so the measurement writes nothing into the player's saved page.

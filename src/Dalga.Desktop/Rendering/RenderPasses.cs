@@ -1,11 +1,13 @@
+using Dalga.Desktop.Host;
 using Raylib_cs;
 
 namespace Dalga.Desktop.Rendering;
 
 /// <summary>
-/// Passes of the frame that can be left out to see what each one costs. Read once from the environment
-/// variable DALGA_RENDER_SKIP, a comma-separated list of pass names, e.g.
-/// <c>DALGA_RENDER_SKIP=sea,wakes dalga --benchmark render</c>. Unknown names are ignored; unset means draw all.
+/// Passes of the frame that can be left out to see what each one costs. The run reads them from the environment
+/// variable DALGA_RENDER_SKIP when it starts (<see cref="RunnerEnvironment.RenderSkip"/>), a comma-separated list of
+/// pass names, e.g. <c>DALGA_RENDER_SKIP=sea,wakes dalga --benchmark render</c>, and hands them to its window.
+/// Unknown names are ignored; unset means draw all.
 /// </summary>
 [Flags]
 internal enum RenderPass
@@ -24,21 +26,18 @@ internal enum RenderPass
 }
 
 /// <summary>
-/// The frame's 3D passes: the one list that orders them (<see cref="DrawInOrder"/>), and which of them this run
-/// leaves out (<see cref="RenderPass"/>).
+/// The frame's 3D passes: the one list that orders them (<see cref="DrawInOrder"/>), drawing those the frame's
+/// view does not leave out (<see cref="FrameView.Skipped"/>).
 /// </summary>
 internal static class RenderPasses
 {
     public const string Variable = "DALGA_RENDER_SKIP";
 
-    public static readonly RenderPass Skipped = Parse(Environment.GetEnvironmentVariable(Variable));
-
-    public static bool Draws(RenderPass pass) => (Skipped & pass) == 0;
-
     /// <summary>The frame's 3D passes, in the one order they are drawn in.</summary>
     public static void DrawInOrder(SkyRenderer sky, SeaRenderer sea, StaticScenery scenery, ObjectDraws objects, WakeRenderer wakes,
         FrameView view, Atmosphere atmosphere, RenderStats stats)
     {
+        bool Draws(RenderPass pass) => view.Draws(pass);
         // A software rasteriser fills a pass's pixels on its worker threads while this thread sets up the next
         // pass's triangles (see GlSubmit), so the passes are ordered for that: first what has few triangles
         // and many pixels, then the scenery's many triangles, and last the boats, so that little is left to

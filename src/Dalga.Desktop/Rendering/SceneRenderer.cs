@@ -28,8 +28,10 @@ internal sealed class SceneRenderer : IDisposable
     readonly SceneWalk _walk;
 
     /// <param name="cacheDir">Where merged scenery is kept between runs; null keeps none.</param>
-    public SceneRenderer(EngineLog log, string? cacheDir = null)
+    /// <param name="skipped">Passes left out, to see what each costs.</param>
+    public SceneRenderer(EngineLog log, string? cacheDir = null, RenderPass skipped = RenderPass.None)
     {
+        _view.Skipped = skipped;
         var renderLog = new RenderLog(log);
         var records = new RendererRecords();
         _shaders = new RendererShaders(log);

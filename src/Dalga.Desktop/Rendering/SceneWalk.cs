@@ -111,7 +111,7 @@ internal sealed class SceneWalk
         if (!ReferenceEquals(rec.MeshName, mr.Mesh) && rec.MeshName != mr.Mesh)
         {
             rec.MeshName = mr.Mesh;
-            rec.Mesh = MeshLibrary.Get(mr.Mesh);
+            rec.Mesh = engine.Meshes.Get(mr.Mesh);
             if (rec.Mesh is null && _log.FirstTime("mesh:" + mr.Mesh))
                 _log.Log.Write($"No mesh named '{mr.Mesh}' ({mr.GameObject.Path}); it is not drawn.");
         }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Runtime.InteropServices;
 using System.Text;
+using Dalga.Engine.Persistence;
 
 namespace Dalga.Desktop.Rendering;
 
@@ -11,7 +12,8 @@ namespace Dalga.Desktop.Rendering;
 /// and places in it, and holds the key of everything else the merge read (colours, the sun, the code's
 /// version) and an XXH128 of its bytes: an entry made for other inputs, or damaged, is passed over, said once
 /// in the log, and merged and written again. Entries are written whole under a temporary name and renamed,
-/// in order, on a worker.
+/// in order, on a worker. Neither the folder nor an entry is used through a symbolic link, nor an entry that is not
+/// a regular file: a cache is always safe to lose, what a link points at is not.
 /// </summary>
 internal sealed class SceneryCache
 {
@@ -107,10 +109,12 @@ internal sealed class SceneryCache
         offset = length = 0;
         string path = PathOf(entry);
         int size;
+        // The first write says what is wrong with the folder, once.
+        if (CarefulFile.WhyNotAFolder(_folder) is not null) return false;
         try
         {
-            if (!File.Exists(path)) return false;
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            using var file = CarefulFile.OpenRead(path, followLinks: false);
+            var handle = file.SafeFileHandle;
             long fileLength = RandomAccess.GetLength(handle);
             if (fileLength > int.MaxValue / 2) { SayOnce(path, "is damaged"); return false; }
             size = (int)fileLength;
@@ -124,9 +128,13 @@ internal sealed class SceneryCache
             }
             if (read != size) { SayOnce(path, "is damaged"); return false; }
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SayOnce(path, $"cannot be read ({e.Message})");
+            SayOnce(path, $"cannot be read ({CarefulFile.ReasonAbout(e, path)})");
             return false;
         }
         var problem = Check(buffer.AsSpan(0, size), key, out offset, out length);
@@ -206,17 +214,14 @@ internal sealed class SceneryCache
             _trimmed = true;
             Trim();
         }
-        // Named as the art cache names its temporary files, so that its clean-up at start finds a killed run's.
-        string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
-            Directory.CreateDirectory(_folder);
-            File.WriteAllBytes(temp, file);
-            File.Move(temp, path, overwrite: true);
+            if (CarefulFile.WhyNotAFolder(_folder) is { } folderProblem) throw new IOException(folderProblem);
+            // Its temporary file is named as the art cache's are, so that its clean-up at start finds a killed run's.
+            CarefulFile.WriteReplacing(path, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
                 _log.Write($"The scenery cache {_folder} cannot be written ({e.Message}); the scenery is merged at every start.");
         }
@@ -227,8 +232,9 @@ internal sealed class SceneryCache
     {
         try
         {
-            if (!Directory.Exists(_folder)) return;
-            var entries = new DirectoryInfo(_folder).GetFiles("scenery-*.bin");
+            // Whatever a link leads to is not this cache's to clear; an entry that is not a plain file is left alone too.
+            if (CarefulFile.WhyNotAFolder(_folder) is not null || !Directory.Exists(_folder)) return;
+            var entries = Array.FindAll(new DirectoryInfo(_folder).GetFiles("scenery-*.bin"), static f => CarefulFile.WhyNotWritable(f.FullName) is null);
             long total = 0;
             foreach (var f in entries) total += f.Length;
             if (total <= SizeLimit) return;

@@ -132,9 +132,10 @@ internal sealed partial class StaticScenery
 
         /// <summary>
         /// Runs a small area through the merge, the writing of its entry, the checking and the reading back, with
-        /// nothing sent to a GPU or a disk, so that the code the first frame runs is compiled by then.
+        /// nothing sent to a GPU or a disk, so that the code the first frame runs is compiled by then. True when the
+        /// entry checked and read back holds the batches the merge made: on a worker, nobody else would see it fail.
         /// </summary>
-        public static void WarmUp()
+        public static bool WarmUp()
         {
             var mesh = new Mesh("warm-up")
             {
@@ -159,10 +160,11 @@ internal sealed partial class StaticScenery
             foreach (var b in job.Batches) merge._entry.Int(b.Palette.Count);
             SceneryCache.TryKey(0, job.Looks, job.SlotLooks, Vector3.UnitY, Vector3.One, out _, out var key);
             merge._readBuffer = SceneryCache.Pack(key, merge._entry.Written);
-            SceneryCache.Check(merge._readBuffer, key, out int offset, out int length);
+            bool sound = SceneryCache.Check(merge._readBuffer, key, out int offset, out int length) is null;
+            int merged = job.Batches.Count;
             job.Batches.Clear();
             merge._writing = false;
-            merge.LoadFrom(job, offset, length);
+            return sound && merge.LoadFrom(job, offset, length) && merged > 0 && job.Batches.Count == merged;
         }
 
         public void Execute()

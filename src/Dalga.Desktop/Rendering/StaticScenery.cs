@@ -123,7 +123,7 @@ internal sealed partial class StaticScenery : IDisposable
     /// optimisation: a method so marked is kept out of that code and compiled afresh at every start, which held
     /// about 2 MB of the compiler's memory at the first frame and saved no time.
     /// </remarks>
-    public static void WarmUp() => ChunkMerge.WarmUp();
+    public static bool WarmUp() => ChunkMerge.WarmUp();
 
     public int Rebuilds { get; private set; }
 
@@ -535,7 +535,7 @@ internal sealed partial class StaticScenery : IDisposable
                     if (p.Full is null || !frustum.BoxVisible(p.Min, p.Max)) continue;
                     var nearest = Vector3.Clamp(camPos, p.Min, p.Max);
                     float d2 = Vector3.DistanceSquared(nearest, camPos);
-                    if (!RenderPasses.Draws(levels.IsFar(d2) ? RenderPass.Far : RenderPass.Near)) continue;
+                    if (!view.Draws(levels.IsFar(d2) ? RenderPass.Far : RenderPass.Near)) continue;
                     var mesh = levels.Pick(d2, p.Mid is not null, p.Far is not null, p.Farther is not null, p.Farthest is not null) switch
                     {
                         1 => p.Mid!,

@@ -37,6 +37,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <param name="prepared">The atlas composed on a worker while the window opened, or null to compose it here.</param>
+    /// <summary>The passes this run leaves out; the interface is drawn unless it is one of them.</summary>
+    public RenderPass Skipped { get; init; }
+
     public UIRenderer(EngineLog log, Task<UiAtlas>? prepared = null)
     {
         _log = log;
@@ -72,7 +75,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     public bool Draw(GameEngine engine)
     {
         var scene = engine.ActiveScene;
-        if (scene is null || !RenderPasses.Draws(RenderPass.UI)) return false;
+        if (scene is null || (Skipped & RenderPass.UI) != 0) return false;
         _hovered = engine.UI.Hovered;
         _focusedToDraw = engine.UI.Focused;
         _canvases.Clear();

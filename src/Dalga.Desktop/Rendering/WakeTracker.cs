@@ -31,7 +31,7 @@ internal sealed class WakeTracker
             hull = new Hull { LastPosition = t.Position };
             _hulls[body] = hull;
         }
-        if (!hull.Measured) Measure(body, hull);
+        if (!hull.Measured) Measure(body, hull, engine.Meshes);
         PhysicsPose.Interpolated(t, null, engine, out var pos, out var rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
@@ -59,10 +59,10 @@ internal sealed class WakeTracker
         Trails.Track(hull.StarboardBow, shoulder + across, right, speed, BowFoamHalfWidth, onWater, time, frame);
     }
 
-    static void Measure(Rigidbody body, Hull hull)
+    static void Measure(Rigidbody body, Hull hull, MeshLibrary meshes)
     {
         var mr = body.GameObject.GetComponentInChildren<MeshRenderer>();
-        var mesh = mr is null ? null : MeshLibrary.Get(mr.Mesh);
+        var mesh = mr is null ? null : meshes.Get(mr.Mesh);
         if (mr is null || mesh is null || mesh.VertexCount == 0) { hull.SternZ = -2f; hull.BowZ = 2f; hull.HalfWidth = 1f; return; }
         var (min, max) = mesh.Bounds();
         // The hull's bounds in the body's own frame.

@@ -66,8 +66,19 @@ public static class AnimationClips
 
     static void SampleIdle(float t, FigurePose p)
     {
-        Breathe(t, p);
-        p.Turn(Head, 2f * Wave01(t, 5.1f, 0.3f), 6f * Wave01(t, 7.3f), 0);
+        // At ease rather than at attention: the weight on the right leg with the left foot out, the hips
+        // shifted over the standing leg and the shoulders tilted against them, the arms hanging a little
+        // forward and away from the body, and the weight drifting slowly from one side to the other. A figure
+        // standing straight with its arms at its sides reads as a model in its bind pose, not as a person.
+        float b = Wave01(t, 3.6f);
+        float sway = Wave01(t, 9.5f, 0.15f);
+        p.Move(Body, new Vector3(0.035f + 0.01f * sway, 0, 0));
+        p.Turn(Body, 0, 4f, 0);
+        p.Turn(LegL, -4f, 8f, -5f - 0.8f * sway);
+        p.Turn(Torso, 1.2f * b, -3f, 3f + 0.8f * sway);
+        p.Turn(ArmL, -7f - 1.5f * b, 0, -7f - 1.2f * b);
+        p.Turn(ArmR, -4f - 1.5f * b, 0, 8f + 1.2f * b);
+        p.Turn(Head, 2f * Wave01(t, 5.1f, 0.3f), 6f * Wave01(t, 7.3f), 2f + 0.8f * sway);
     }
 
     static void SampleWalk(float t, float phase, FigurePose p, float swing)
@@ -135,14 +146,19 @@ public static class AnimationClips
         float u = t % Cycle;
         if (u < 2.4f)
         {
-            // Jumping jacks: arms and legs out on each hop.
+            // Jumping jacks: arms and legs out on each hop. The arms swing a little ahead of the body and the
+            // legs spread wide, so that no moment of the swing, caught on its own, looks like a figure standing
+            // with its arms held out straight.
             float s = Wave01(u, 0.8f, -0.25f) * 0.5f + 0.5f;
-            p.Turn(ArmL, 0, 0, -4f - 160f * s);
-            p.Turn(ArmR, 0, 0, 4f + 160f * s);
-            p.Turn(LegL, 0, 0, -13f * s);
-            p.Turn(LegR, 0, 0, 13f * s);
+            float ahead = -16f * MathF.Sin(s * MathF.PI);
+            p.Turn(ArmL, ahead, 0, -4f - 160f * s);
+            p.Turn(ArmR, ahead, 0, 4f + 160f * s);
+            p.Turn(LegL, 0, 0, -20f * s);
+            p.Turn(LegR, 0, 0, 20f * s);
+            p.Turn(Torso, 4f * MathF.Sin(s * MathF.PI), 0, 0);
+            p.Turn(Head, -6f * s, 0, 0);
             float hop = MathF.Abs(MathF.Sin(u / 0.8f * MathF.Tau));
-            p.Move(Body, new Vector3(0, 0.16f * hop - LegDrop(13f * s), 0));
+            p.Move(Body, new Vector3(0, 0.2f * hop - LegDrop(20f * s), 0));
             return;
         }
         if (u < 4.4f)
@@ -166,8 +182,10 @@ public static class AnimationClips
         float w = (u - 4.4f) / (Cycle - 4.4f);
         float k = Smooth(0f, 0.2f, w) * (1 - Smooth(0.75f, 1f, w));
         Breathe(u, p);
-        p.Turn(ArmL, -10f * k, 0, -2.5f - 140f * k);
-        p.Turn(ArmR, -10f * k, 0, 2.5f + 140f * k);
+        // Up and down again through the front, not straight out to the sides.
+        float forward = -10f * k - 30f * MathF.Sin(k * MathF.PI);
+        p.Turn(ArmL, forward, 0, -2.5f - 140f * k);
+        p.Turn(ArmR, forward, 0, 2.5f + 140f * k);
         p.Turn(Head, -10f * k, 0, 0);
         p.Turn(Torso, -6f * k, 0, 0);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using Dalga.Engine.Core;
 using Dalga.Engine.Rendering;
 using Dalga.Engine.UI;
@@ -137,6 +138,8 @@ internal sealed partial class SceneBuilder
         {
             throw Fail($"the file cannot be read: {e.Message}");
         }
+        // The JSON reader lets bytes that are not UTF-8 through until a text is read, deep inside the build.
+        if (!Utf8.IsValid(bytes)) throw Fail($"it holds text that is not valid UTF-8 (byte {FirstInvalidUtf8(bytes)})");
         JsonDocument doc;
         try
         {
@@ -163,6 +166,12 @@ internal sealed partial class SceneBuilder
             _file = saveFile;
         }
         return file;
+    }
+
+    static int FirstInvalidUtf8(byte[] bytes)
+    {
+        Persistence.CarefulFile.TryDecodeUtf8(bytes, out _, out int at);
+        return at;
     }
 
     static string FirstSentence(string message)
@@ -545,9 +554,15 @@ internal sealed partial class SceneBuilder
         {
             float part = i == 0 ? s.X : i == 1 ? s.Y : s.Z;
             if (part == 0 || !(MathF.Abs(part) <= MaxScale))
-                throw Fail($"each part of a scale is from -{MaxScale:0} to {MaxScale:0} and not 0, not {Show(e)}");
+                throw Fail($"each part of a scale is from -{MaxScale:0} to {MaxScale:0} and not 0, not {ShowRaw(e)}");
         }
         return s;
+    }
+
+    static string ShowRaw(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length > 48 ? raw[..45] + "..." : raw;
     }
 
     /// <summary>A short form of a JSON value for messages.</summary>

@@ -125,7 +125,7 @@ public sealed class EngineLog : IDisposable
         _file = null;
         if (file is null) return;
         try { file.Dispose(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or ArgumentOutOfRangeException) { }
     }
 
     /// <summary>Keeps every line in memory, for tests and the scripted runner.</summary>
@@ -156,7 +156,7 @@ public sealed class EngineLog : IDisposable
                 // A log that cannot be written must never take the game down with it (a full disk, a
                 // vanished drive): the file stops quietly, and the lines still reach the console.
                 try { _file.WriteLine(line); }
-                catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException) { CloseFile(); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException or ArgumentOutOfRangeException) { CloseFile(); }
             }
             if (ToConsole && (_quietThread == 0 || _quietThread != Environment.CurrentManagedThreadId))
             {

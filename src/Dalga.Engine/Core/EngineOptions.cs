@@ -31,6 +31,12 @@ public sealed class EngineOptions
     /// <summary>Read <see cref="SettingsFile"/> but never write or move it (another copy of the game owns the data folder).</summary>
     public bool SettingsReadOnly { get; init; }
 
+    /// <summary>
+    /// The meshes the engine draws from, when the run started making them before the engine existed (the window
+    /// reads the art cache while the engine is made); null gives the engine a library of its own.
+    /// </summary>
+    public Rendering.MeshLibrary? Meshes { get; init; }
+
     /// <summary>The folder of the game's own files beside the store (<see cref="GameEngine.Records"/>); null keeps them in memory.</summary>
     public string? RecordsFolder { get; init; }
 

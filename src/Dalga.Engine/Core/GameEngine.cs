@@ -59,6 +59,7 @@ public sealed class GameEngine : IDisposable
         if (options.SettingsFile is not null) _settingsFile = SettingsFile.Open(options.SettingsFile, Settings, Log, options.SettingsReadOnly);
         Records = new RecordShelf(options.RecordsFolder, Log, options.RecordsReadOnly);
         Materials = new MaterialLibrary();
+        Meshes = options.Meshes ?? new MeshLibrary();
         Sprites = new SpriteRegistry();
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
@@ -90,10 +91,16 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Hands changed settings to their writer; the host calls it once a frame, after applying them.</summary>
     public void SaveSettingsIfChanged() => _settingsFile?.SaveIfChanged(Settings);
+
+    /// <summary>The settings file (a full path), or null when the settings live in memory only.</summary>
+    public string? SettingsFilePath => _settingsFile?.Path;
     /// <summary>The game's own files beside the store (best results, recorded runs).</summary>
     public RecordShelf Records { get; }
 
     public MaterialLibrary Materials { get; }
+
+    /// <summary>The named meshes this engine's scenes draw (the game registers its generators here).</summary>
+    public MeshLibrary Meshes { get; }
 
     /// <summary>The pictures this game paints at run time (a minimap's land, a colour picker's square).</summary>
     public SpriteRegistry Sprites { get; }

@@ -11,18 +11,28 @@ public sealed class InputState
     readonly HashSet<string> _up = new(StringComparer.OrdinalIgnoreCase);
     readonly Queue<PointerEvent> _pointer = new();
 
-    /// <summary>Throttle from devices (keyboard, gamepad, on-screen controls), -1 full reverse .. 1 full ahead.</summary>
+    /// <summary>Throttle from the host's devices (keyboard, gamepad), -1 full reverse .. 1 full ahead.</summary>
     public float DeviceThrottle { get; set; }
 
-    /// <summary>Steering from devices, -1 full left .. 1 full right.</summary>
+    /// <summary>Steering from the host's devices, -1 full left .. 1 full right.</summary>
     public float DeviceSteer { get; set; }
 
-    /// <summary>Values a script holds until changed; they win over the devices while set.</summary>
+    /// <summary>
+    /// The on-screen controls, while one is held (null when none is): a pointer on the lever or the pad wins over
+    /// the keys and the pad, and letting go hands back to them.
+    /// </summary>
+    public float? TouchThrottle { get; set; }
+    public float? TouchSteer { get; set; }
+
+    /// <summary>
+    /// Values a script (or the autopilot) holds until changed; they win over every device while set, and no device
+    /// clears them.
+    /// </summary>
     public float? ScriptThrottle { get; set; }
     public float? ScriptSteer { get; set; }
 
-    public float Throttle => Math.Clamp(ScriptThrottle ?? DeviceThrottle, -1f, 1f);
-    public float Steer => Math.Clamp(ScriptSteer ?? DeviceSteer, -1f, 1f);
+    public float Throttle => Math.Clamp(ScriptThrottle ?? TouchThrottle ?? DeviceThrottle, -1f, 1f);
+    public float Steer => Math.Clamp(ScriptSteer ?? TouchSteer ?? DeviceSteer, -1f, 1f);
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }

@@ -101,8 +101,8 @@ public sealed class NavigationAgent : Behaviour
     /// <summary>Moves the agent at once (no land check), forgetting its route and speed.</summary>
     public void Warp(Vector3 position)
     {
-        Transform.Position = position;
-        if (_body is not null) { _body.PreviousPosition = position; _body.PreviousRotation = Transform.Rotation; }
+        if (_body is not null) _body.Teleport(position);
+        else Transform.Position = position;
         _speedNow = 0;
         _velocity = Vector3.Zero;
         _hasPath = false;

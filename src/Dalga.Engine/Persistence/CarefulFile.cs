@@ -33,9 +33,10 @@ public static class CarefulFile
     /// IOException (UnauthorizedAccessException when access is denied) that says what is wrong with it.
     /// </summary>
     /// <param name="what">What the file is to the game ("settings file", "script"), for the message.</param>
-    public static byte[] ReadAllBytes(string path, long maxBytes, string what)
+    /// <param name="followLinks">False for a file the game made itself (a record, a cache entry): one that is a symbolic link is refused.</param>
+    public static byte[] ReadAllBytes(string path, long maxBytes, string what, bool followLinks = true)
     {
-        using var fs = OpenRead(path);
+        using var fs = OpenRead(path, followLinks);
         long length = fs.Length;
         if (length > maxBytes)
             throw new IOException($"'{path}' is {Size(length)} long, more than a {what} may be ({Size(maxBytes)})");
@@ -78,15 +79,23 @@ public static class CarefulFile
         return true;
     }
 
-    /// <summary>Opens <paramref name="path"/> for reading, refusing anything but a regular file without waiting on it.</summary>
-    public static FileStream OpenRead(string path)
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading, refusing anything but a regular file without waiting on it; without
+    /// <paramref name="followLinks"/>, a symbolic link too. The stream has no buffer of its own.
+    /// </summary>
+    public static FileStream OpenRead(string path, bool followLinks = true)
     {
-        if (Directory.Exists(path)) throw new IOException($"'{path}' is a folder, not a file");
         if (!_unix)
+        {
+            if (!followLinks && KindOf(path, followLinks: false) == FileKind.Link) throw new IOException(LinkNotRead(path));
+            if (Directory.Exists(path)) throw new IOException($"'{path}' is a folder, not a file");
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        }
+        // Told before opening, so that a link to a folder is named as the link it is.
+        if (followLinks && Directory.Exists(path)) throw new IOException($"'{path}' is a folder, not a file");
 
         // O_NONBLOCK makes opening a FIFO return at once instead of waiting for a writer; on a regular file it changes nothing.
-        var handle = Open(path, OpenFlags.ReadOnly | OpenFlags.NonBlock, 0);
+        var handle = Open(path, OpenFlags.ReadOnly | OpenFlags.NonBlock | (followLinks ? 0 : OpenFlags.NoFollow), 0);
         try
         {
             RequireRegular(handle, path);
@@ -99,7 +108,26 @@ public static class CarefulFile
         }
     }
 
+    static string LinkNotRead(string path) => $"'{path}' is a symbolic link; the game reads the files it made itself only where it made them, not through a link";
+
     // ---- Writing ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be a folder the game keeps files of its own in (its caches), in words, or
+    /// null when it can: it names a symbolic link (whose target the game would then fill and clear), a file, a
+    /// device, a FIFO or a socket. A missing folder is fine; it is made when first written.
+    /// </summary>
+    public static string? WhyNotAFolder(string path)
+    {
+        var kind = KindOf(path, followLinks: false);
+        return kind switch
+        {
+            FileKind.Missing or FileKind.Folder => null,
+            FileKind.Link => $"'{path}' is a symbolic link; the game keeps its own files only in a folder itself, not through a link",
+            FileKind.Regular => $"'{path}' is a file, not a folder",
+            _ => $"'{path}' is {Describe(kind)}, not a folder",
+        };
+    }
 
     /// <summary>
     /// Why <paramref name="path"/> cannot take a file the game writes, in words, or null when it can: it names a
@@ -137,16 +165,58 @@ public static class CarefulFile
                 created = true;
                 fs.Write(data);
             }
-            KeepPermissions(full, temp);
-            // Checked again just before the rename: the name may have changed while the file was written.
-            if (WhyNotWritable(full) is { } late) throw new IOException(late);
-            File.Move(temp, full, overwrite: true);
+            MoveReplacing(temp, full);
             created = false;
         }
         finally
         {
             if (created) DurableFile.TryDelete(temp);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="WriteReplacing(string, ReadOnlySpan{byte})"/>, for a file that <paramref name="write"/> streams
+    /// into the temporary file (a large cache entry is never held whole). An exception from
+    /// <paramref name="write"/> leaves the old file as it was and no temporary file behind.
+    /// </summary>
+    public static void WriteReplacing(string path, Action<Stream> write, int bufferSize = 64 * 1024)
+    {
+        string full = Path.GetFullPath(path);
+        if (WhyNotWritable(full) is { } problem) throw new IOException(problem);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = TempNameBeside(full);
+        bool created = false;
+        try
+        {
+            using (var fs = new FileStream(temp, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize }))
+            {
+                created = true;
+                write(fs);
+            }
+            MoveReplacing(temp, full);
+            created = false;
+        }
+        finally
+        {
+            if (created) DurableFile.TryDelete(temp);
+        }
+    }
+
+    /// <summary>The pattern of the names <see cref="WriteReplacing(string, ReadOnlySpan{byte})"/> gives its temporary files beside <paramref name="fileName"/>, for clearing a killed run's.</summary>
+    public static string TempPatternBeside(string fileName) => fileName + ".tmp-*";
+
+    /// <summary>
+    /// The last step of a file written beside its target and moved over it (a recording streamed to a temporary
+    /// file): the target is checked again as <see cref="WhyNotWritable"/> does, since it may have become a link or a
+    /// device while the file was written, and takes over the old file's permissions.
+    /// </summary>
+    public static void MoveReplacing(string temporary, string target)
+    {
+        string full = Path.GetFullPath(target);
+        if (WhyNotWritable(full) is { } problem) throw new IOException(problem);
+        KeepPermissions(full, temporary);
+        File.Move(temporary, full, overwrite: true);
     }
 
     /// <summary>
@@ -267,6 +337,16 @@ public static class CarefulFile
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The message of a failure of this class to follow a line that names the file already: "'x' is a FIFO …"
+    /// becomes "it is a FIFO …".
+    /// </summary>
+    public static string ReasonAbout(Exception e, string path)
+    {
+        string named = "'" + path + "' ";
+        return e.Message.StartsWith(named, StringComparison.Ordinal) ? "it " + e.Message[named.Length..] : e.Message;
+    }
+
     static string Size(long bytes) => bytes switch
     {
         >= 1024 * 1024 => (bytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB",
@@ -357,6 +437,7 @@ public static class CarefulFile
             ENOTDIR => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
             EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
             ENAMETOOLONG => new PathTooLongException($"'{path}' is longer than the system lets a path be"),
+            ELOOP when (flags & OpenFlags.NoFollow) != 0 && (flags & (OpenFlags.WriteOnly | OpenFlags.ReadWrite)) == 0 => new IOException(LinkNotRead(path)),
             ELOOP when (flags & OpenFlags.NoFollow) != 0 => new IOException($"'{path}' is a symbolic link; the game writes only to a file itself, so name the file it points to"),
             ENXIO => new IOException($"'{path}' is a FIFO or a device with nobody at the other end, not a regular file, so it is not used"),
             EISDIR => new IOException($"'{path}' is a folder, not a file"),

@@ -327,7 +327,8 @@ internal static class PreferenceFile
             bytes = new byte[fs.Length];
             fs.ReadExactly(bytes);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        // A name longer than the system takes cannot have been written either.
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
         {
             return ReadStatus.Missing;
         }

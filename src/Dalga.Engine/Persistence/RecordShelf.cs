@@ -67,32 +67,18 @@ public sealed class RecordShelf : IDisposable
         string path = Path.Combine(Folder, name);
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null) { problem = "it is a symbolic link, not a file of the game's"; return ReadStatus.Bad; }
-            if ((int)info.Attributes != -1 && (info.Attributes & FileAttributes.Directory) != 0) { problem = "it is a folder"; return ReadStatus.Bad; }
-            if (!info.Exists) return ReadStatus.Missing;
-            // Pipes and devices report no length; an empty file holds no record either. Neither is opened,
-            // so nothing here can block on a pipe or read a device without end.
-            if (info.Length == 0) { problem = "it is empty, or not a regular file"; return ReadStatus.Bad; }
-            if (info.Length > maxBytes) { problem = $"it holds {info.Length} bytes, more than the {maxBytes} such a file may"; return ReadStatus.Bad; }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var buffer = new byte[info.Length];
-            int total = 0;
-            while (total < buffer.Length)
-            {
-                int n = fs.Read(buffer, total, buffer.Length - total);
-                if (n == 0) break;
-                total += n;
-            }
-            if (total != buffer.Length) { problem = "it changed while it was read"; return ReadStatus.Bad; }
-            data = buffer;
+            // The shelf's files are the game's own: one that is a link is not read through, and a FIFO or a
+            // device is refused without waiting on it or reading it without end.
+            var bytes = CarefulFile.ReadAllBytes(path, maxBytes, "record file", followLinks: false);
+            if (bytes.Length == 0) { problem = "it is empty"; return ReadStatus.Bad; }
+            data = bytes;
             return ReadStatus.Ok;
         }
         catch (FileNotFoundException) { return ReadStatus.Missing; }
         catch (DirectoryNotFoundException) { return ReadStatus.Missing; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            problem = CarefulFile.ReasonAbout(e, path);
             return ReadStatus.Bad;
         }
     }
@@ -202,9 +188,8 @@ public sealed class RecordShelf : IDisposable
         string folder = Folder!;
         Directory.CreateDirectory(folder);
         string target = Path.Combine(folder, name);
-        var existing = new FileInfo(target);
-        if (existing.LinkTarget is not null || ((int)existing.Attributes != -1 && (existing.Attributes & FileAttributes.Directory) != 0))
-            throw new IOException($"{target} is not a regular file; it is left as it is");
+        // The rename below would replace a link, a FIFO or a device node as readily as a file.
+        if (CarefulFile.WhyNotWritable(target) is { } problem) throw new IOException($"{problem}; it is left as it is");
         string temp = Path.Combine(folder, $".{name}.{Environment.ProcessId}.tmp");
         DurableFile.TryDelete(temp);
         DurableFile.WriteNew(temp, data);

@@ -5,20 +5,12 @@ namespace Dalga.Engine.Physics;
 /// <summary>
 /// Rigid bodies, colliders and their reports, stepped in fixed steps. Each step integrates the bodies,
 /// sweeps them against the land in short sub-steps so that nothing passes through a shore, separates
-/// bodies that meet, and then reports the contacts that began (and trigger contacts that ended).
+/// bodies that meet, and then has its <see cref="ContactReporter"/> report the contacts that began (and
+/// trigger contacts that ended).
 /// Everything runs in registration order on preallocated buffers, so the same inputs give the same world.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
-    struct Pair
-    {
-        public long Key;
-        public Collider A, B;
-        public int IdA, IdB;
-        public bool Trigger, Enter;
-        public Vector2 Normal, Point;
-    }
-
     readonly GameEngine _engine;
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
@@ -30,13 +22,15 @@ public sealed class PhysicsWorld : IEngineSystem
     int _nextId = 1;
     bool _topologyDirty;
 
-    Pair[] _prev = new Pair[64], _cur = new Pair[64], _events = new Pair[16];
-    int _prevCount, _curCount, _eventCount;
-    HashSet<long> _prevSet = new(), _curSet = new();
+    readonly ContactReporter _contacts;
     int[] _candidates = new int[256];
     int _candidateCount;
 
-    internal PhysicsWorld(GameEngine engine) { _engine = engine; }
+    internal PhysicsWorld(GameEngine engine)
+    {
+        _engine = engine;
+        _contacts = new ContactReporter(this, engine);
+    }
 
     public GameEngine Engine => _engine;
 
@@ -170,9 +164,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Clear(_statics);
         _staticHigh = 0;
         _freeSlots.Clear();
-        _prevCount = _curCount = 0;
-        _prevSet.Clear();
-        _curSet.Clear();
+        _contacts.Clear();
     }
 
     // ---------------------------------------------------------------- queries
@@ -220,8 +212,8 @@ public sealed class PhysicsWorld : IEngineSystem
         SyncStatics();
         for (int i = 0; i < _bodies.Count; i++) Integrate(_bodies[i], dt);
         SeparateBodies();
-        DetectContacts();
-        Report();
+        _contacts.Detect(_bodyColliders, _grid, _statics);
+        _contacts.Report();
     }
 
     void SyncStatics()
@@ -425,149 +417,5 @@ public sealed class PhysicsWorld : IEngineSystem
         if ((cons & RigidbodyConstraints.FreezePositionY) != 0) d.Y = 0;
         if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) d.Z = 0;
         b.Transform.Position += d;
-    }
-
-    // ---------------------------------------------------------------- contacts and reports
-
-    void DetectContacts()
-    {
-        _curCount = 0;
-        _curSet.Clear();
-        for (int i = 0; i < _bodyColliders.Count; i++)
-        {
-            var a = _bodyColliders[i];
-            ref readonly var fa = ref a.Shape();
-            _candidateCount = 0;
-            float m = ContactOffset;
-            _grid.Query(fa.MinX - m, fa.MinZ - m, fa.MaxX + m, fa.MaxZ + m, ref _candidates, ref _candidateCount);
-            for (int k = 0; k < _candidateCount; k++)
-            {
-                var b = _statics[_candidates[k]];
-                if (b is not null) Test(a, b);
-            }
-            for (int j = i + 1; j < _bodyColliders.Count; j++)
-            {
-                var b = _bodyColliders[j];
-                if (b._body != a._body) Test(a, b);
-            }
-        }
-    }
-
-    void Test(Collider a, Collider b)
-    {
-        bool trigger = a.IsTrigger || b.IsTrigger;
-        if (!trigger && a._body!.IsKinematic && (b._body is null || b._body.IsKinematic)) return;
-        float margin = trigger ? 0 : ContactOffset;
-        if (!Footprint.Contact(in a.Shape(), in b.Shape(), margin, out var n, out float depth, out var p)) return;
-        if (depth < -margin) return;
-        long key = a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
-        if (!_curSet.Add(key)) return;
-        if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
-        _cur[_curCount++] = new Pair { Key = key, A = a, B = b, IdA = a._id, IdB = b._id, Trigger = trigger, Normal = n, Point = p };
-    }
-
-    void Report()
-    {
-        _eventCount = 0;
-        for (int i = 0; i < _curCount; i++)
-            if (!_prevSet.Contains(_cur[i].Key)) AddEvent(_cur[i], true);
-        for (int i = 0; i < _prevCount; i++)
-        {
-            ref var p = ref _prev[i];
-            if (p.Trigger && !_curSet.Contains(p.Key) && p.A._world == this && p.A._id == p.IdA && p.B._world == this && p.B._id == p.IdB)
-                AddEvent(p, false);
-        }
-        // After the swap _cur is the old list, which may be the shorter of the two: clear what it held.
-        int oldCount = _prevCount;
-        (_prev, _cur) = (_cur, _prev);
-        (_prevSet, _curSet) = (_curSet, _prevSet);
-        _prevCount = _curCount;
-        Array.Clear(_cur, 0, oldCount);
-        _curCount = 0;
-
-        for (int i = 0; i < _eventCount; i++)
-        {
-            var e = _events[i];
-            _events[i] = default;
-            if (e.Trigger)
-            {
-                var kind = e.Enter ? CallbackMask.OnTriggerEnter : CallbackMask.OnTriggerExit;
-                SendTrigger(e.A, e.IdA, e.B, kind);
-                SendTrigger(e.B, e.IdB, e.A, kind);
-            }
-            else
-            {
-                var n3 = new Vector3(e.Normal.X, 0, e.Normal.Y);
-                var p3 = new Vector3(e.Point.X, e.A.Transform.Position.Y, e.Point.Y);
-                var va = e.A._body?.Velocity ?? Vector3.Zero;
-                var vb = e.B._body?.Velocity ?? Vector3.Zero;
-                SendCollision(e.A, e.IdA, e.B, p3, n3, va - vb);
-                SendCollision(e.B, e.IdB, e.A, p3, -n3, vb - va);
-            }
-        }
-    }
-
-    void AddEvent(in Pair p, bool enter)
-    {
-        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        _events[_eventCount] = p;
-        _events[_eventCount++].Enter = enter;
-    }
-
-    bool Live(Collider c, int id) => c._world == this && c._id == id && c.IsActiveAndEnabled;
-
-    void SendTrigger(Collider self, int id, Collider other, CallbackMask kind)
-    {
-        if (!Live(self, id)) return;
-        var go = self.GameObject;
-        SendTriggerTo(go, other, kind);
-        var bodyGo = self._body?.GameObject;
-        if (bodyGo is not null && bodyGo != go && self._world == this) SendTriggerTo(bodyGo, other, kind);
-    }
-
-    void SendTriggerTo(GameObject go, Collider other, CallbackMask kind)
-    {
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not ScriptedBehaviour mb || (mb._callbacks & kind) == 0 || !mb._started || !mb.IsActiveAndEnabled) continue;
-            try
-            {
-                if (kind == CallbackMask.OnTriggerEnter) mb.OnTriggerEnter(other);
-                else mb.OnTriggerExit(other);
-            }
-            catch (Exception ex) when (ex is not ComponentException)
-            {
-                _engine.ReportException(ex, mb, kind.ToString());
-            }
-        }
-    }
-
-    void SendCollision(Collider self, int id, Collider other, Vector3 point, Vector3 normal, Vector3 relative)
-    {
-        if (!Live(self, id)) return;
-        Collision? info = null;
-        var go = self.GameObject;
-        SendCollisionTo(go, other, point, normal, relative, ref info);
-        var bodyGo = self._body?.GameObject;
-        if (bodyGo is not null && bodyGo != go && self._world == this) SendCollisionTo(bodyGo, other, point, normal, relative, ref info);
-    }
-
-    void SendCollisionTo(GameObject go, Collider other, Vector3 point, Vector3 normal, Vector3 relative, ref Collision? info)
-    {
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not ScriptedBehaviour mb || (mb._callbacks & CallbackMask.OnCollisionEnter) == 0 || !mb._started || !mb.IsActiveAndEnabled) continue;
-            info ??= new Collision(other, point, normal, relative);
-            try
-            {
-                mb.OnCollisionEnter(info);
-            }
-            catch (Exception ex) when (ex is not ComponentException)
-            {
-                _engine.ReportException(ex, mb, "OnCollisionEnter");
-            }
-        }
     }
 }

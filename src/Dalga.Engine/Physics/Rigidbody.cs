@@ -55,9 +55,12 @@ public sealed class Rigidbody : Behaviour
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;
 
-    /// <summary>Pose before the last physics step; the renderer draws between it and the current pose.</summary>
-    public Vector3 PreviousPosition { get; set; }
-    public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+    /// <summary>
+    /// Pose before the last physics step; the renderer draws between it and the current pose. Set by the physics
+    /// step and by the moves below: code that places a body uses <see cref="Teleport"/>.
+    /// </summary>
+    public Vector3 PreviousPosition { get; internal set; }
+    public Quaternion PreviousRotation { get; internal set; } = Quaternion.Identity;
 
     /// <summary>The pose a fraction <paramref name="t"/> of the way from the previous step to the current one.</summary>
     public void GetInterpolatedPose(float t, out Vector3 pos, out Quaternion rot)
@@ -96,7 +99,23 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Places the body at once, without sweeping; the renderer does not draw the jump.</summary>
+    /// <summary>
+    /// Puts the body at <paramref name="position"/> (and <paramref name="rotation"/>, if given) at once, at rest: no
+    /// sweep, no speed kept from where it was, and nothing drawn sliding from the old pose. The one way to place a
+    /// body that the game and scripts use (a level's start, a script's teleport).
+    /// </summary>
+    public void Teleport(Vector3 position, Quaternion? rotation = null)
+    {
+        var t = Transform;
+        if (rotation is { } r) t.SetPositionAndRotation(position, r);
+        else t.Position = position;
+        PreviousPosition = t.Position;
+        PreviousRotation = t.Rotation;
+        Velocity = Vector3.Zero;
+        AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Places the body at once, without sweeping, keeping its speed; the renderer does not draw the jump.</summary>
     public void MovePosition(Vector3 position)
     {
         Transform.Position = position;

@@ -1,10 +1,12 @@
 namespace Dalga.Engine.Rendering;
 
 /// <summary>
-/// Named meshes the game generates on first use. Each mesh is generated once: <see cref="Prewarm"/> starts
-/// generating on worker threads ahead of need, and <see cref="Get"/> waits only for the mesh it asks for.
+/// Named meshes the game generates on first use, one library to an engine (a run that starts generating before
+/// its engine exists hands its library to the engine through <see cref="Core.EngineOptions.Meshes"/>). Each mesh
+/// is generated once: <see cref="Prewarm"/> starts generating on worker threads ahead of need, and
+/// <see cref="Get"/> waits only for the mesh it asks for. Safe to use from any thread.
 /// </summary>
-public static class MeshLibrary
+public sealed class MeshLibrary
 {
     sealed class Entry
     {
@@ -18,11 +20,11 @@ public static class MeshLibrary
         public Lazy<Mesh> Value;
     }
 
-    static readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    static readonly object _gate = new();
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    readonly object _gate = new();
 
     /// <summary>Makes a mesh known; a mesh already generated under that name stays as it is.</summary>
-    public static void Register(string name, Func<Mesh> generate)
+    public void Register(string name, Func<Mesh> generate)
     {
         lock (_gate)
         {
@@ -31,10 +33,10 @@ public static class MeshLibrary
         }
     }
 
-    public static bool Has(string name) { lock (_gate) return _entries.ContainsKey(name); }
+    public bool Has(string name) { lock (_gate) return _entries.ContainsKey(name); }
 
     /// <summary>The mesh, generated now if no worker has made it yet; null for a name never registered.</summary>
-    public static Mesh? Get(string name)
+    public Mesh? Get(string name)
     {
         Entry? e;
         lock (_gate)
@@ -57,7 +59,7 @@ public static class MeshLibrary
     /// Starts generating the named meshes on the thread pool. A failure there is left for the caller of
     /// <see cref="Get"/> to see, on its own thread.
     /// </summary>
-    public static void Prewarm(IEnumerable<string> names)
+    public void Prewarm(IEnumerable<string> names)
     {
         foreach (var name in names)
         {
@@ -72,5 +74,5 @@ public static class MeshLibrary
         }
     }
 
-    public static IReadOnlyCollection<string> Names { get { lock (_gate) return _entries.Keys.ToArray(); } }
+    public IReadOnlyCollection<string> Names { get { lock (_gate) return _entries.Keys.ToArray(); } }
 }

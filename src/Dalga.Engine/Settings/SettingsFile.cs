@@ -69,7 +69,8 @@ public sealed class SettingsFile : IDisposable
         {
             bytes = CarefulFile.ReadAllBytes(_files.Path, MaxBytes, "settings file");
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        // A name longer than the system takes cannot have been written either.
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
         {
             return;
         }
@@ -82,7 +83,7 @@ public sealed class SettingsFile : IDisposable
         catch (IOException e)
         {
             // A FIFO, a device, a folder, a file far too big: nothing that could be a settings file.
-            fatal = e.Message;
+            fatal = CarefulFile.ReasonAbout(e, _files.Path);
         }
         var problems = new List<string>();
         var loaded = new PlayerSettings();
@@ -317,8 +318,9 @@ public sealed class SettingsFile : IDisposable
             FilesWritten++;
             _failureReported = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure (a full disk, a file size limit) leaves the settings in memory; this thread must go on.
             DurableFile.TryDelete(temp);
             if (!_failureReported)
             {

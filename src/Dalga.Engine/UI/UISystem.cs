@@ -14,7 +14,9 @@ public sealed class UISystem
     /// <summary>Logical canvas size; the host sets it from the window, headless runs keep 1280x720.</summary>
     public Vector2 CanvasSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
+    /// <summary>What the pointer rests on, worked out again every frame (a panel may open under a still pointer).</summary>
     public IPointerHandler? Hovered { get; private set; }
+
     /// <summary>The button the keys press; none while it is hidden or a panel covers it.</summary>
     public Button? Focused => _focused is { IsAlive: true, AcceptsFocus: true } f && IsReachable(f) ? f : null;
 
@@ -217,7 +219,7 @@ public sealed class UISystem
     /// <summary>How far apart, in canvas pixels, the two clicks of a double click may be.</summary>
     public const float DoubleClickDistance = 6f;
 
-    long _pageChangeFrame = -1;
+    bool _pageChanged;
     double _guardUntil = double.NegativeInfinity;
     Vector2 _guardPoint;
     bool _pointerSeen;
@@ -225,10 +227,11 @@ public sealed class UISystem
     readonly List<Action> _running = new();
 
     /// <summary>
-    /// True once a press by the player in this frame changed the page or asked for another scene: the rest of
-    /// the frame's presses and releases belong to what the player saw before, so they reach nothing.
+    /// True once a press by the player changed the page or asked for another scene, until the end of the
+    /// interface pass that takes it: the rest of that frame's presses and releases belong to what the player saw
+    /// before, so they reach nothing. (A script's key, pressed between frames, counts towards the next frame.)
     /// </summary>
-    public bool PageChangedThisFrame => _pageChangeFrame == _engine.FrameCount;
+    public bool PageChangedThisFrame => _pageChanged;
 
     /// <summary>
     /// Seconds until a press at <paramref name="point"/> counts as a press: above 0 while it would be the second
@@ -259,7 +262,7 @@ public sealed class UISystem
         if (!button.Press()) return false;
         if (_engine.SceneLoadPending || _engine.QuitRequested || !IsReachable(button) || !button.AcceptsPointer)
         {
-            _pageChangeFrame = _engine.FrameCount;
+            _pageChanged = true;
             if (pointerAt is Vector2 at)
             {
                 _guardUntil = _engine.Time.UnscaledTimeAsDouble + DoubleClickTime;
@@ -304,6 +307,7 @@ public sealed class UISystem
                     break;
             }
         }
+        _pageChanged = false;
         // A panel that opened or closed under a still pointer changes what it hovers.
         if (_pointerSeen)
         {

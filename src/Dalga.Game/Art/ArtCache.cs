@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
+using Dalga.Engine.Persistence;
 
 namespace Dalga.Game.Art;
 
@@ -8,7 +9,9 @@ namespace Dalga.Game.Art;
 /// Generated art kept between runs in a folder of the data folder, so a start does not paint and build again
 /// what the last one made. Each entry is one file, written whole under a temporary name and renamed, holding
 /// the key it was made for (a hash of the generator's inputs and code) and a checksum of its bytes: an entry
-/// made for another key, or damaged, is ignored with one log line and made again.
+/// made for another key, or damaged, is ignored with one log line and made again. Neither the folder nor an entry
+/// is used through a symbolic link, and an entry that is not a regular file (a FIFO, a device) is passed over as
+/// damaged is: the cache is always safe to lose, what a link points at is not.
 /// </summary>
 public sealed class ArtCache
 {
@@ -75,10 +78,11 @@ public sealed class ArtCache
     public T? TryRead<T>(string entry, string key, string what, Func<Stream, T?> parse) where T : class
     {
         string path = PathOf(entry);
+        // The first write says what is wrong with the folder, once.
+        if (CarefulFile.WhyNotAFolder(_folder) is not null) return null;
         try
         {
-            if (!File.Exists(path)) return null;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024, FileOptions.SequentialScan);
+            using var file = new BufferedStream(CarefulFile.OpenRead(path, followLinks: false), 64 * 1024);
             var problem = ReadVerified(file, key, parse, out var value);
             if (problem is null) return value;
             _log.Write($"The cached {what} in {path} {problem}; they are made again.");
@@ -90,7 +94,7 @@ public sealed class ArtCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"The cached {what} in {path} cannot be read ({e.Message}); they are made again.");
+            _log.Write($"The cached {what} in {path} cannot be read ({CarefulFile.ReasonAbout(e, path)}); they are made again.");
             return null;
         }
     }
@@ -194,8 +198,11 @@ public sealed class ArtCache
     {
         try
         {
-            if (!Directory.Exists(_folder)) return;
-            foreach (var f in Directory.EnumerateFiles(_folder, "*.bin.*.tmp")) File.Delete(f);
+            // Whatever a link leads to is not this cache's to clear.
+            if (CarefulFile.WhyNotAFolder(_folder) is not null || !Directory.Exists(_folder)) return;
+            // The second pattern is the temporary names of earlier versions of the game.
+            foreach (var pattern in new[] { CarefulFile.TempPatternBeside("*.bin"), "*.bin.*.tmp" })
+                foreach (var f in Directory.EnumerateFiles(_folder, pattern)) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -222,11 +229,10 @@ public sealed class ArtCache
         if (Volatile.Read(ref _writeFailed) != 0) return;
         if (length < 0 || length > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(length));
         string path = PathOf(entry);
-        string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
-            Directory.CreateDirectory(_folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+            if (CarefulFile.WhyNotAFolder(_folder) is { } folderProblem) throw new IOException(folderProblem);
+            CarefulFile.WriteReplacing(path, file =>
             {
                 var keyBytes = Encoding.UTF8.GetBytes(key);
                 var head = new byte[_magic.Length + 4 + 4 + keyBytes.Length + 4];
@@ -246,19 +252,12 @@ public sealed class ArtCache
                 Span<byte> sum = stackalloc byte[ChecksumLength];
                 hash.GetHashAndReset(sum);
                 file.Write(sum);
-            }
-            File.Move(temp, path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             if (Interlocked.Exchange(ref _writeFailed, 1) == 0)
                 _log.Write($"The art cache {_folder} cannot be written ({e.Message}); the game makes its art at every start.");
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            throw;
         }
     }
 

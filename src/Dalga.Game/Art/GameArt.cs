@@ -3,14 +3,12 @@ using Dalga.Engine.Rendering;
 namespace Dalga.Game.Art;
 
 /// <summary>
-/// The game's own procedural art. <see cref="RegisterAll"/> makes every mesh known to the mesh
-/// library by name; each is generated on first use. Winding and coordinates: see <see cref="MeshBuilder"/>.
+/// The game's own procedural art. <see cref="RegisterAll"/> makes every mesh known to a mesh library by
+/// name; each is generated on first use. Winding and coordinates: see <see cref="MeshBuilder"/>.
+/// Everything here is fixed when the type is first used; what is generated lives in the library.
 /// </summary>
 public static class GameArt
 {
-    static readonly object _gate = new();
-    static bool _registered;
-
     static readonly string[] _boatSlotNames = { "hull", "deck", "trim", "glass", "metal", "fittings" };
     static readonly string[] _islandSlotNames = { "sand", "grass", "rock", "bark", "leaves" };
 
@@ -29,19 +27,19 @@ public static class GameArt
     public const float MinLowDetailSaving = 0.25f;
     public const float MinIslandLowDetailSaving = 0.1f;
 
-    /// <summary>Registers every mesh; calling it again changes nothing.</summary>
-    public static void RegisterAll()
+    /// <summary>
+    /// Registers every mesh in <paramref name="library"/>, taken from <paramref name="cache"/>'s entry when it holds
+    /// it and generated otherwise; a name the library knows already is left as it is, so calling it again changes nothing.
+    /// </summary>
+    public static void RegisterAll(MeshLibrary library, MeshCache? cache = null)
     {
-        lock (_gate)
+        ArgumentNullException.ThrowIfNull(library);
+        foreach (var (name, make) in _generators)
         {
-            if (_registered) return;
-            foreach (var (name, make) in _generators)
-            {
-                var n = name;
-                var m = make;
-                MeshLibrary.Register(n, () => MeshCache.TryTake(n) ?? m());
-            }
-            _registered = true;
+            if (library.Has(name)) continue;
+            var n = name;
+            var m = make;
+            library.Register(n, cache is null ? m : () => cache.TryTake(n) ?? m());
         }
     }
 

@@ -6,5 +6,5 @@ namespace Dalga.Game.Art;
 /// </summary>
 public sealed class GameArtLoader : ScriptedBehaviour
 {
-    public override void Awake() => GameArt.RegisterAll();
+    public override void Awake() => GameArt.RegisterAll(GameObject.Scene!.Engine.Meshes);
 }

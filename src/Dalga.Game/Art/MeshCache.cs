@@ -3,23 +3,27 @@ using System.Runtime.InteropServices;
 namespace Dalga.Game.Art;
 
 /// <summary>
-/// The game's generated meshes kept in the art cache as one entry. <see cref="Start"/> reads it on a worker,
-/// generates on workers whatever it lacks and writes it again when anything had to be made; until then a
+/// The game's generated meshes kept in the art cache as one entry, for one run. <see cref="Start"/> reads it on a
+/// worker, generates on workers whatever it lacks and writes it again when anything had to be made; until then a
 /// mesh asked for waits only for the reading, then is taken from the entry or generated as usual.
 /// </summary>
-public static class MeshCache
+public sealed class MeshCache
 {
     const string Entry = "meshes";
-    static Task<Dictionary<string, Mesh>?>? _stored;
+    Task<Dictionary<string, Mesh>?>? _stored;
 
-    /// <summary>Starts reading, generating and storing; without a cache the meshes are only generated ahead.</summary>
-    public static Task Start(ArtCache? cache)
+    /// <summary>
+    /// Starts reading, generating and storing the game's meshes of <paramref name="library"/>; without a cache they
+    /// are only generated ahead. Register them with this cache first (<see cref="GameArt.RegisterAll"/>), on the
+    /// thread that makes the engine, so that no other registration of them can come first and pass the entry by.
+    /// </summary>
+    public Task Start(MeshLibrary library, ArtCache? cache)
     {
-        GameArt.RegisterAll();
+        GameArt.RegisterAll(library, this);
         var names = GameArt.MeshNames.ToArray();
         if (cache is null)
         {
-            MeshLibrary.Prewarm(names);
+            library.Prewarm(names);
             return Task.CompletedTask;
         }
         string key = ArtCache.Key(ArtCache.CodeVersion(typeof(GameArt).Assembly, typeof(Mesh).Assembly) + string.Join(",", names));
@@ -31,18 +35,18 @@ public static class MeshCache
             // Decided before the library starts taking meshes out of the entry: looked at afterwards, a whole
             // entry could seem to lack what was already taken, and be written again at every start.
             bool whole = found is not null && names.All(found.ContainsKey);
-            MeshLibrary.Prewarm(names);
+            library.Prewarm(names);
             if (whole) return;
             var meshes = new List<Mesh>(names.Length);
             foreach (var n in names)
-                if (MeshLibrary.Get(n) is { } m) meshes.Add(m);
+                if (library.Get(n) is { } m) meshes.Add(m);
             // Written as it is serialised: the entry is never a second copy of every mesh in memory.
             cache.Write(Entry, key, SerializedLength(meshes), s => SerializeTo(s, meshes));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>The stored mesh of that name, once the entry has been read; null when there is none.</summary>
-    internal static Mesh? TryTake(string name)
+    internal Mesh? TryTake(string name)
     {
         var stored = Volatile.Read(ref _stored);
         if (stored is null) return null;
@@ -98,9 +102,11 @@ public static class MeshCache
             try
             {
                 var bytes = new byte[length];
-                using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
+                // Opened as the entry was read: a link or a FIFO put there since is not followed nor waited on.
+                using (var file = Dalga.Engine.Persistence.CarefulFile.OpenRead(path, followLinks: false))
                 {
-                    if (RandomAccess.GetLength(handle) != stamp.Length || File.GetLastWriteTimeUtc(path) != stamp.Written) return null;
+                    var handle = file.SafeFileHandle;
+                    if (RandomAccess.GetLength(handle) != stamp.Length || File.GetLastWriteTimeUtc(handle) != stamp.Written) return null;
                     int read = 0;
                     while (read < length)
                     {

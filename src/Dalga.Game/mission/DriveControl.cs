@@ -4,8 +4,8 @@ namespace Dalga.Game.mission;
 /// An on-screen drive control that a mouse (or a finger) works: a throttle lever that sets the throttle from
 /// where it is held along its height, or a steering pad that steers from where it is held along its width.
 /// While it is held it wins over the keys and the pad, and it springs back to rest when let go, so the
-/// devices take over again. It only drives while its object is shown, which is how hiding the on-screen
-/// controls takes the helm away.
+/// devices take over again; it is a device itself, so a script's or the autopilot's hold stays as it is.
+/// It only drives while its object is shown, which is how hiding the on-screen controls takes the helm away.
 /// </summary>
 public sealed class DriveControl : ScriptedBehaviour, IPointerHandler
 {
@@ -61,8 +61,8 @@ public sealed class DriveControl : ScriptedBehaviour, IPointerHandler
     void Apply(GameEngine engine, float? v)
     {
         Value = v ?? 0f;
-        if (Axis == DriveAxis.Throttle) engine.Input.ScriptThrottle = v;
-        else engine.Input.ScriptSteer = v;
+        if (Axis == DriveAxis.Throttle) engine.Input.TouchThrottle = v;
+        else engine.Input.TouchSteer = v;
         if (Knob is not null)
         {
             var p = Knob.AnchoredPosition;

@@ -21,7 +21,27 @@ public sealed class KeyHint : ScriptedBehaviour
 
     int _shownVersion = -1;
 
-    public override void Start() => Refresh(force: true);
+    public override void Start()
+    {
+        // A brace that names no action is shown as written; the author hears of it once.
+        if (FirstUnknownToken(Template) is { } token)
+            GameObject.Scene?.Engine.Log.Write($"KeyHint on {GameObject.Path}: '{{{token}}}' names no driving action (they are {string.Join(", ", PlayerSettings.Actions)}).");
+        Refresh(force: true);
+    }
+
+    /// <summary>The first braced name in the template that is no driving action or pair of them, or null.</summary>
+    public static string? FirstUnknownToken(string template)
+    {
+        var probe = new PlayerSettings();
+        for (int open = template.IndexOf('{'); open >= 0; open = template.IndexOf('{', open + 1))
+        {
+            int close = template.IndexOf('}', open + 1);
+            if (close < 0) return null;
+            var token = template.Substring(open + 1, close - open - 1);
+            if (!AppendKeys(new StringBuilder(), token, probe)) return token;
+        }
+        return null;
+    }
 
     public override void Update() => Refresh(force: false);
 

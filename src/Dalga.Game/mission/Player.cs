@@ -15,7 +15,7 @@ namespace Dalga.Game.mission;
 /// money and stars, runs level one's opening, and holds the mission's ad placement, whose reward doubles
 /// the level's earnings.
 /// </summary>
-[Content.UnplacedTag("21CantaBirak", "the shipped level 21 ends with the submarine finale; its delivery volume is not placed yet")]
+[Content.UnplacedTag("21SonPanel", "the shipped level 21 ends with the bags handed over at the submarine (\"21CantaBirak\"), which pays once and records the end of the game; the timed finale, which records neither, is kept for scenes that place it")]
 public sealed class Player : ScriptedBehaviour
 {
     [SceneRef] public GameObject? Canta1, Canta2, Canta22, Canta3, Canta32;
@@ -80,6 +80,7 @@ public sealed class Player : ScriptedBehaviour
     internal const string ReklamYeri = "Burası Reklam Yeri !!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!";
 
     AdPlacement? _ads;
+    Routine? _opening;
 
     AdPlacement Ads => _ads ??= AdPlacement.ForMission(this, HandleUserEarnedReward);
 
@@ -138,11 +139,11 @@ public sealed class Player : ScriptedBehaviour
         _ => null,
     };
 
+    // A placed boat did not travel there: nothing should draw it sliding from where the scene had it.
     void MoveBoat(Vector3 position)
     {
-        Transform.Position = position;
-        // A placed boat did not travel there: nothing should draw it sliding from where the scene had it.
-        if (GetComponent<Rigidbody>() is { } body) body.PreviousPosition = position;
+        if (GetComponent<Rigidbody>() is { } body) body.Teleport(position);
+        else Transform.Position = position;
     }
 
     // --- Level one's opening -----------------------------------------------------------------------
@@ -164,7 +165,7 @@ public sealed class Player : ScriptedBehaviour
         else if (Level1 is { ActiveSelf: true }) On(Saat);
         if (start)
         {
-            StartRoutine(Level1Basla());
+            _opening = StartRoutine(Level1Basla());
             start = false;
         }
     }
@@ -172,6 +173,12 @@ public sealed class Player : ScriptedBehaviour
     IEnumerator Level1Basla()
     {
         yield return new WaitForSeconds(30f);
+        _opening = null;
+        OpeningEnds();
+    }
+
+    void OpeningEnds()
+    {
         Debug.Log("Oyunda 30s geçti");
         On(RacerCAM);
         Off(Baslangic);
@@ -179,6 +186,21 @@ public sealed class Player : ScriptedBehaviour
         On(Level1);
         On(Minimap);
     }
+
+    /// <summary>
+    /// Ends level one's opening at once, exactly as its 30 seconds would have ended it. Only a player who has
+    /// seen it before may skip it: the first viewing (level one not yet finished) plays through.
+    /// </summary>
+    public void SkipOpening()
+    {
+        if (!OpeningSkippable) return;
+        StopRoutine(_opening);
+        _opening = null;
+        OpeningEnds();
+    }
+
+    /// <summary>Whether the opening is running and has been seen before, so that it may be skipped.</summary>
+    public bool OpeningSkippable => _opening is not null && Baslangic is { ActiveSelf: true } && Preferences.GetInt(SaveKeys.Level) >= 2;
 
     // --- Trigger volumes ---------------------------------------------------------------------------
 

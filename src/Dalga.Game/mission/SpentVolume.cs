@@ -13,10 +13,14 @@ public sealed class SpentVolume : ScriptedBehaviour
     /// <summary>The course this volume belongs to, told of every pass.</summary>
     [SceneRef] public RingCourse? Course;
 
+    /// <summary>The goal's marker, which goes with it: a ring passed is no longer a place to drive to.</summary>
+    [SceneRef(Optional = true)] public GameObject? Goal;
+
     public override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "Ship" && other.AttachedRigidbody?.GameObject.Tag != "Ship") return;
         GameObject.SetActive(false);
+        Goal?.SetActive(false);
         Next?.SetActive(true);
         Course?.Passed();
     }

@@ -113,19 +113,23 @@ public sealed class AdSettings
         return settings;
     }
 
+    /// <summary>The largest settings file read; the shipped one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>Reads a settings file. Never throws: a missing or broken file gives defaults, a bad value keeps its default; <paramref name="problem"/> says what was wrong, in one message.</summary>
     public static AdSettings LoadFile(string path, out string? problem)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // A FIFO or a device in its place must not hold up the start, nor bytes that are not UTF-8 pass as text.
+            text = Dalga.Engine.Persistence.CarefulFile.ReadAllText(path, MaxFileBytes, "settings file for the ads");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
         {
             problem = e is FileNotFoundException or DirectoryNotFoundException
                 ? $"Ad settings file '{path}' was not found; the ads use their built-in settings, and ad units without an identifier cannot load."
-                : $"Ad settings file '{path}' could not be read ({e.Message}); the ads use their built-in settings, and ad units without an identifier cannot load.";
+                : $"Ad settings file '{path}' could not be read ({Dalga.Engine.Persistence.CarefulFile.ReasonAbout(e, path)}); the ads use their built-in settings, and ad units without an identifier cannot load.";
             return new AdSettings();
         }
         return Parse(text, path, out problem);

@@ -6,7 +6,7 @@ namespace Dalga.Desktop.Tests.Ads;
 
 public sealed class AdOverlayTests : IDisposable
 {
-    const string Unit = "sim-pub-1111222233334444/1000000001";
+    const string Unit = TestAdSettings.Interstitial;
     readonly GameEngine _engine;
     readonly AdNetwork _network;
     readonly AdOverlay _overlay;
@@ -15,7 +15,7 @@ public sealed class AdOverlayTests : IDisposable
     public AdOverlayTests()
     {
         _engine = TestEngine.Create();
-        _network = AdNetwork.Install(_engine, new AdSettings { LoadDelay = 0, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 1 });
+        _network = AdNetwork.Install(_engine, TestAdSettings.Create(s => s.LoadDelay = 0));
         _overlay = new AdOverlay(_network);
         _overlay.SetWindowSize(1280, 720);
     }

@@ -310,4 +310,23 @@ public class MixRecordingTests
         Assert.True(Measure.Rms(Slice(x, 1.1, 2.4)) > 0.02, "the radio is silent while on");
         Assert.Equal(0, Measure.Rms(Slice(x, 2.6, 4)));
     }
+
+    [Fact]
+    public void A_steady_mix_allocates_nothing_per_frame()
+    {
+        Rigidbody? body = null;
+        using var run = Start(s =>
+        {
+            var boat = s.CreateObject("Boat");
+            body = boat.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            Source(s, "Engine", "engine", true, parent: boat.Transform);
+            Source(s, "Water", "water", true, parent: boat.Transform);
+            Source(s, "Radio", "radio", true, music: true);
+        });
+        body!.Velocity = new Vector3(0, 0, 12);
+        run.Run(120);
+        long bytes = Allocations.OnThisThread(() => run.Run(60, _ => body.Velocity = new Vector3(0, 0, 12)));
+        Assert.True(bytes == 0, $"{bytes} bytes in 60 frames");
+    }
 }

@@ -94,6 +94,69 @@ internal static class Measure
         return longest;
     }
 
+    /// <summary>
+    /// The power spectrum, averaged over half-overlapping Hann windows of <paramref name="size"/> samples (a power of
+    /// two): entry k is the power at k * rate / size Hz. A clip shorter than one window is padded with silence.
+    /// </summary>
+    public static double[] Spectrum(ReadOnlySpan<float> x, int size = 4096)
+    {
+        var power = new double[size / 2];
+        var re = new double[size];
+        var im = new double[size];
+        int windows = 0;
+        for (int start = 0; windows == 0 || start + size <= x.Length; start += size / 2)
+        {
+            for (int i = 0; i < size; i++)
+            {
+                double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size);
+                re[i] = start + i < x.Length ? x[start + i] * w : 0;
+                im[i] = 0;
+            }
+            Fft(re, im);
+            for (int k = 0; k < size / 2; k++) power[k] += re[k] * re[k] + im[k] * im[k];
+            windows++;
+        }
+        return power;
+    }
+
+    /// <summary>The share of a spectrum's power between two frequencies.</summary>
+    public static double Share(double[] spectrum, int rate, double fromHz, double toHz)
+    {
+        double total = 0, band = 0, bin = rate / (2.0 * spectrum.Length);
+        for (int k = 1; k < spectrum.Length; k++)
+        {
+            total += spectrum[k];
+            if (k * bin >= fromHz && k * bin < toHz) band += spectrum[k];
+        }
+        return band / total;
+    }
+
+    static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double a = -2 * Math.PI / len;
+            for (int i = 0; i < n; i += len)
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double wr = Math.Cos(a * k), wi = Math.Sin(a * k);
+                    double ur = re[i + k], ui = im[i + k];
+                    double vr = re[i + k + len / 2] * wr - im[i + k + len / 2] * wi;
+                    double vi = re[i + k + len / 2] * wi + im[i + k + len / 2] * wr;
+                    re[i + k] = ur + vr; im[i + k] = ui + vi;
+                    re[i + k + len / 2] = ur - vr; im[i + k + len / 2] = ui - vi;
+                }
+        }
+    }
+
     /// <summary>Two low-pass poles at <paramref name="corner"/> Hz.</summary>
     public static float[] LowPass(ReadOnlySpan<float> x, float corner, int rate)
     {
@@ -156,6 +219,36 @@ internal static class Measure
     {
         for (int i = Math.Max(0, from); i < x.Length; i++) if (MathF.Abs(x[i]) >= threshold) return i;
         return -1;
+    }
+
+    /// <summary>
+    /// Where <paramref name="template"/> (the start of a clip) begins in <paramref name="x"/> between two samples, by
+    /// normalised cross-correlation (1 is the clip alone, at any volume): the earliest peak that comes near the best
+    /// one, since a clip that repeats its first notes matches as well at each of them.
+    /// </summary>
+    public static (int At, double Match) Locate(ReadOnlySpan<float> x, ReadOnlySpan<float> template, int from, int to)
+    {
+        double tt = 0;
+        foreach (var v in template) tt += v * (double)v;
+        from = Math.Max(0, from);
+        to = Math.Min(to, x.Length - template.Length);
+        if (to < from) return (-1, 0);
+        var c = new double[to - from + 1];
+        double best = 0;
+        for (int lag = from; lag <= to; lag++)
+        {
+            double xy = 0, xx = 0;
+            for (int i = 0; i < template.Length; i++)
+            {
+                xy += x[lag + i] * (double)template[i];
+                xx += x[lag + i] * (double)x[lag + i];
+            }
+            c[lag - from] = xx > 0 ? xy / Math.Sqrt(xx * tt) : 0;
+            best = Math.Max(best, c[lag - from]);
+        }
+        for (int i = 0; i < c.Length; i++)
+            if (c[i] >= 0.9 * best && (i == 0 || c[i] >= c[i - 1]) && (i == c.Length - 1 || c[i] >= c[i + 1])) return (from + i, c[i]);
+        return (-1, 0);
     }
 
     /// <summary>Pearson's correlation of two series of equal length.</summary>

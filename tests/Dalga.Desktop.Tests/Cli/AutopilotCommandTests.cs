@@ -28,10 +28,25 @@ public class AutopilotCommandTests
         Assert.Matches("\"LevelButton\":\\s*\\{\\s*\"type\":\\s*\"int\",\\s*\"value\":\\s*3", prefs);
     }
 
+    [Fact]
+    public void Clumsy_plays_level_three_as_a_newcomer_and_finishes_it()
+    {
+        using var f = new RunFixture();
+        f.File("play.txt", "autopilot level clumsy fast-ads\nwait 60\nexpect /Canvas/oyunbittiPanel active true\n");
+        int code = f.Run("--headless", "--scene", "Game", "--set", "LevelButton=3", "--set", "Level=3", "--script", f.PathOf("play.txt"),
+            "--dump-prefs", f.PathOf("prefs.json"));
+        Assert.True(code == 0, f.Error.ToString());
+        Assert.Matches("\"Level\":\\s*\\{\\s*\"type\":\\s*\"int\",\\s*\"value\":\\s*4", File.ReadAllText(f.PathOf("prefs.json")));
+    }
+
     [Theory]
-    [InlineData("autopilot", "autopilot on|double|level|off")]
-    [InlineData("autopilot maybe", "must be on or double or level or off, not 'maybe'")]
-    [InlineData("autopilot on now", "autopilot on|double|level|off")]
+    [InlineData("autopilot", "autopilot on|double|level|clumsy|off [clumsy] [fast-ads]")]
+    [InlineData("autopilot maybe", "must be on or double or level or clumsy or off, not 'maybe'")]
+    [InlineData("autopilot on now", "an autopilot option must be clumsy or fast-ads, not 'now'")]
+    [InlineData("autopilot off fast-ads", "off takes no options")]
+    [InlineData("autopilot clumsy clumsy", "clumsy is given twice")]
+    [InlineData("autopilot level fast-ads fast-ads", "fast-ads is given twice")]
+    [InlineData("autopilot on clumsy fast-ads extra", "autopilot on|double|level|clumsy|off [clumsy] [fast-ads]")]
     public void A_bad_autopilot_line_stops_the_run_before_it_starts(string line, string says)
     {
         using var f = new RunFixture();

@@ -96,13 +96,15 @@ public class ChaseCommandLineTests
         var script = Path.Combine(RepoRoot(), "docs", "scripts", "play-chase.txt");
         var log = run.PathOf("run.log");
 
+        var prefs = run.PathOf("prefs.json");
         int code = run.Run("--headless", "--scene", "Game", "--set", $"LevelButton={level}", "--set", $"Level={level}",
-            "--script", script, "--log", log, "--seed", "3");
+            "--script", script, "--log", log, "--seed", "3", "--dump-prefs", prefs);
 
         Assert.True(code == 0, run.Error.ToString());
         var lines = File.ReadAllLines(log);
         Assert.DoesNotContain("reklam burada çıkacak", lines);
-        if (level == 21) Assert.Contains("Oyunda 5s geçti", lines);
+        // Every chase level unlocks the next; the last one records the game as finished.
+        Assert.Matches($"\"Level\":\\s*\\{{\\s*\"type\":\\s*\"int\",\\s*\"value\":\\s*{level + 1}\\b", File.ReadAllText(prefs));
     }
 
     static string RepoRoot()

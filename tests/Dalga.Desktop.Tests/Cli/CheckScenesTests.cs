@@ -57,6 +57,10 @@ public class CheckScenesTests
             }
         },
         {
+            "Game/hud.json", "\"type\": \"KeyHint\"", "{Throttle} / {Reverse} throttle", "{Throttle} / {Revers} throttle",
+            new[] { "[KeyHint] Game/hud.json, object /Canvas/Level4Panel, KeyHint.Template: '{Revers}' names no driving action; the actions are Throttle, Reverse, SteerLeft, SteerRight, Pause" }
+        },
+        {
             "DemoScene.json", "\"type\": \"GUIHandler\"", "\"speedText\": \"/Canvas/ReadOut/speedText:Label\",", "",
             new[] { "[RequiredReference] DemoScene.json, object /Canvas, GUIHandler.speedText: is needed by every GUIHandler and is not filled here" }
         },

@@ -130,16 +130,29 @@ public sealed class HostileRunTests : IDisposable
     /// <summary>The real program in a process of its own, on this test's scene and data folder.</summary>
     RunningGame StartGame(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A suite started under nohup hands its children a hang-up signal that is ignored, and a program keeps an
+        // ignored signal ignored; the game is started with the default, as a player's terminal starts it.
+        bool hangUpIgnored = SignalIgnored(1);
+        var start = new ProcessStartInfo(hangUpIgnored ? "env" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        string[] all = [Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll"), "--headless", "--scenes-dir", Path.Combine(_root, "scenes"),
+        string[] all = [.. (hangUpIgnored ? new[] { "--default-signal=HUP", "dotnet" } : []), Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll"), "--headless", "--scenes-dir", Path.Combine(_root, "scenes"),
             "--scene", "Probe", "--data-dir", DataDir, .. args];
         foreach (var a in all) start.ArgumentList.Add(a);
         return new RunningGame(Process.Start(start)!);
+    }
+
+    /// <summary>Whether this process ignores signal <paramref name="number"/> (Linux: the SigIgn mask of /proc/self/status).</summary>
+    static bool SignalIgnored(int number)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (number - 1))) != 0;
+        return false;
     }
 
     public static TheoryData<string, string, string> OutputsOnTheStore => new()

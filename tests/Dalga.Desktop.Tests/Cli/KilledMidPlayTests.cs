@@ -35,10 +35,13 @@ public sealed class KilledMidPlayTests(ITestOutputHelper output)
             for (int kill = 0; kill < Kills; kill++)
             {
                 // However slowly a loaded machine plays, the first kill comes after the first save (which holds the
-                // --set values the test counts from) and the second after a finish of the newest level is on disk.
+                // --set values the test counts from) and the second after a finish is on disk: one that opened a level,
+                // or, when a fast first run already opened them all, one that paid.
                 int pick = kill == 0 ? 5 : kill == 1 ? Math.Min(level, 12) : rng.Next(5, Math.Min(level, 12) + 1);
-                int levelBefore = level;
-                Func<bool>? killPoint = kill == 0 ? () => File.Exists(storeFile) : kill == 1 ? () => StoredLevel(storeFile) > levelBefore : null;
+                int levelBefore = level, moneyBefore = money;
+                Func<bool>? killPoint = kill == 0 ? () => File.Exists(storeFile)
+                    : kill == 1 ? () => StoredInt(storeFile, "Level") > levelBefore || StoredInt(storeFile, "ToplamPara") > moneyBefore
+                    : null;
                 var args = new List<string> { "--headless", "--scene", "Game", "--data-dir", data, "--script", script, "--set", $"LevelButton={pick}", "--set", "FreeGames=0" };
                 if (kill == 0) args.AddRange(new[] { "--set", "Level=5" });
                 int delayMs = rng.Next(20, 900);
@@ -70,8 +73,8 @@ public sealed class KilledMidPlayTests(ITestOutputHelper output)
 
     sealed record Run(bool Started, bool ReachedKillPoint, bool ExitedByItself, string Errors);
 
-    static int StoredLevel(string file)
-        => PreferenceFile.Read(file, out var values, out _, out _) == PreferenceFile.ReadStatus.Ok && values.TryGetValue("Level", out var v) ? v.Int : 0;
+    static int StoredInt(string file, string key)
+        => PreferenceFile.Read(file, out var values, out _, out _) == PreferenceFile.ReadStatus.Ok && values.TryGetValue(key, out var v) ? v.Int : 0;
 
     static Run RunAndKill(IEnumerable<string> args, int delayMs, Func<bool>? killPoint)
     {

@@ -68,9 +68,9 @@ public class ScriptTests
     }
 
     /// <summary>Runs frames as the runner does until the script ends; returns the frames run.</summary>
-    static int RunScript(GameEngine engine, string text, float frameTime = 1f / 60f)
+    static int RunScript(GameEngine engine, string text, float frameTime = 1f / 60f, ScriptCommands? commands = null)
     {
-        var runner = new ScriptRunner(Script.Parse(text, "test.txt"), new ScriptContext(engine, new HeadlessFrontEnd(frameTime), true, "test.txt"));
+        var runner = new ScriptRunner(Script.Parse(text, "test.txt", commands), new ScriptContext(engine, new HeadlessFrontEnd(frameTime), true, "test.txt"));
         int frames = 0;
         while (true)
         {
@@ -117,7 +117,7 @@ public class ScriptTests
         double start = engine.Time.UnscaledTimeAsDouble;
         RunScript(engine, "click /Canvas/Open\nclick /Canvas/Page/Close\n");
         Assert.Equal(new[] { "Open", "Close" }, presses.Calls);
-        Assert.True(engine.Time.UnscaledTimeAsDouble - start >= UISystem.DoubleClickTime, "the second click came inside a double click");
+        Assert.True(engine.Time.UnscaledTimeAsDouble - start >= 0.5, "the second click came inside a double click");
     }
 
     [Theory]
@@ -186,20 +186,26 @@ public class ScriptTests
     }
 
     [Fact]
-    public void Other_parts_of_the_host_can_add_commands_of_one_or_two_words()
+    public void Other_parts_of_the_host_can_add_commands_of_one_or_two_words_to_a_set_of_their_own()
     {
         int finished = 0;
-        ScriptCommands.Register("test finish", "test finish N", a =>
+        var commands = ScriptCommands.WithBuiltIns().Register("test finish", "test finish N", a =>
         {
             a.ExpectCount(1, "test finish N");
             int n = a.Whole(0, "N", 1, 9);
             return c => finished += n;
         });
         using var engine = Menu(out _);
-        RunScript(engine, "test finish 2\ntest finish 3\n");
+        RunScript(engine, "test finish 2\nframes 1\ntest finish 3\n", commands: commands);
         Assert.Equal(5, finished);
-        var e = Assert.Throws<ScriptException>(() => Script.Parse("frames 1\ntest finish 0\n", "s.txt"));
+        var e = Assert.Throws<ScriptException>(() => Script.Parse("frames 1\ntest finish 0\n", "s.txt", commands));
         Assert.Equal("s.txt line 2: test finish: N must be from 1 to 9, not 0", e.Message);
+
+        // The built-in set is fixed, so no other test (or run) ever sees the command.
+        Assert.False(ScriptCommands.BuiltIn.IsRegistered("test finish"));
+        Assert.Throws<InvalidOperationException>(() => ScriptCommands.BuiltIn.Register("test start", "test start", _ => _ => { }));
+        var unknown = Assert.Throws<ScriptException>(() => Script.Parse("test finish 2\n", "s.txt"));
+        Assert.StartsWith("s.txt line 1: unknown command 'test'", unknown.Message);
     }
 
     [Theory]

@@ -72,7 +72,7 @@ public class DisplayProbeTests
     [InlineData(":0.1", 2, null)]
     [InlineData(":0.", 1, "not a display name")]
     [InlineData(":0.x", 1, "not a display name")]
-    [InlineData(":0", DisplayProbe.NoAnswer, "does not let this program open a window")]
+    [InlineData(":0.2", DisplayProbe.NoAnswer, "does not let this program open a window")]
     [InlineData("otherhost:0", DisplayProbe.NoAnswer, "no X server can be reached at DISPLAY=otherhost:0")]
     [InlineData("nosuchhost.invalid:0.0", DisplayProbe.NoAnswer, "no X server can be reached")]
     [InlineData("tcp/example.org:1", DisplayProbe.NoAnswer, "no X server can be reached")]
@@ -95,9 +95,18 @@ public class DisplayProbeTests
     }
 
     [Fact]
+    public void A_local_server_on_its_first_screen_is_only_knocked_at()
+    {
+        // The common start: the X library is left to the window, so the check costs one connect.
+        var c = new FakeConnector();
+        c.LiveSockets.Add("/x11/X0");
+        Assert.Null(DisplayProbe.Problem(":0.0", null, null, c, "/x11"));
+        Assert.Equal(new[] { "/x11/X0" }, c.Probes);
+    }
+
+    [PlatformFact(Needs.UnixSockets)]
     public void The_socket_connector_tells_a_listening_socket_from_a_stale_file_and_a_missing_one()
     {
-        if (!Socket.OSSupportsUnixDomainSockets) return;
         var dir = Directory.CreateTempSubdirectory("dalga-x11-");
         try
         {
@@ -125,10 +134,9 @@ public class DisplayProbeTests
 
     // A Linux X server may listen only under its abstract name (no file in /tmp/.X11-unix), and a DISPLAY that
     // names this machine over TCP is answered on 127.0.0.1 or on ::1 alone.
-    [Fact]
-    public void The_socket_connector_finds_a_server_by_its_abstract_name_and_on_either_loopback_address()
+    [PlatformFact(Needs.Linux)]
+    public void The_socket_connector_finds_a_server_by_its_abstract_name_and_on_the_ipv4_loopback()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var real = DisplayProbe.SocketConnector.Instance;
         string name = $"/tmp/dalga-abstract-{Guid.NewGuid():N}/X5";
         using (var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
@@ -153,18 +161,20 @@ public class DisplayProbeTests
             v4.Listen(4);
             Assert.True(real.LoopbackPortAnswers(port));
         }
-
-        using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = false };
-        try { v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0)); }
-        catch (SocketException) { return; } // no IPv6 loopback on this machine
-        v6.Listen(4);
-        Assert.True(real.LoopbackPortAnswers(((IPEndPoint)v6.LocalEndPoint!).Port));
     }
 
-    [Fact]
+    [PlatformFact(Needs.Linux | Needs.Ipv6Loopback)]
+    public void The_socket_connector_finds_a_server_on_the_ipv6_loopback_alone()
+    {
+        using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = false };
+        v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
+        v6.Listen(4);
+        Assert.True(DisplayProbe.SocketConnector.Instance.LoopbackPortAnswers(((IPEndPoint)v6.LocalEndPoint!).Port));
+    }
+
+    [PlatformFact(Needs.Linux)]
     public async Task A_display_with_no_server_ends_the_run_with_code_1_and_one_line()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // A display number nothing on this machine listens on, not even through the abstract socket name.
         int n = 93;
         while (File.Exists($"{DisplayProbe.X11SocketFolder}/X{n}") || DisplayProbe.SocketConnector.Instance.UnixSocketAnswers($"{DisplayProbe.X11SocketFolder}/X{n}")) n++;

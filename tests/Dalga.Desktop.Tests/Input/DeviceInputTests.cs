@@ -9,9 +9,7 @@ public class DeviceInputTests
 {
     static GameEngine Open(string scene)
     {
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new CompositeSceneProvider(new CodeSceneProvider().Add("Game", _ => { }),
-                new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly })));
+        var engine = TestGame.Create(new CompositeSceneProvider(new CodeSceneProvider().Add("Game", _ => { }), TestGame.Scenes()));
         Assert.True(engine.LoadSceneNow(scene));
         engine.RunFrame(1 / 60f);
         return engine;

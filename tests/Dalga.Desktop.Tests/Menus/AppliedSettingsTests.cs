@@ -31,8 +31,7 @@ public class AppliedSettingsTests
     public void Volumes_scale_music_and_effect_sources_apart_from_the_next_frame_on(float master, float music, float effects, float musicHeard, float effectHeard)
     {
         AudioSource? song = null, click = null;
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false },
-            new CodeSceneProvider().Add("S", s =>
+        using var engine = TestEngine.Create(rethrow: false, scenes: new CodeSceneProvider().Add("S", s =>
             {
                 song = s.CreateObject("Music").AddComponent<AudioSource>();
                 song.Clip = "radio";

@@ -8,9 +8,7 @@ public class MenuKeyboardTests
 {
     static GameEngine OpenHome()
     {
-        var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new CompositeSceneProvider(new CodeSceneProvider().Add("Game", _ => { }),
-                new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly })));
+        var engine = TestGame.Create(new CompositeSceneProvider(new CodeSceneProvider().Add("Game", _ => { }), TestGame.Scenes()));
         Assert.True(engine.LoadSceneNow("Home"));
         engine.RunFrame(1 / 60f);
         return engine;
@@ -109,8 +107,7 @@ public class MenuKeyboardTests
     [Fact]
     public void In_a_mission_the_pause_key_and_a_rebound_one_press_the_pause_button()
     {
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true },
-            new FileSceneProvider(null, new[] { Dalga.Packages.PackagesAssembly.Assembly, Dalga.Game.GameAssembly.Assembly }));
+        using var engine = TestGame.Create();
         engine.Prefs.SetInt("Level", 2);
         engine.Prefs.SetInt("LevelButton", 2);
         Assert.True(engine.LoadSceneNow("Game"));

@@ -12,11 +12,11 @@ public class MergedSceneryTests
     const string CubeMesh = "test.merged-scenery.cube";
     const string SlabMesh = "test.merged-scenery.slab";
 
-    static MergedSceneryTests()
+    static void RegisterMeshes(MeshLibrary meshes)
     {
-        MeshLibrary.Register(CubeMesh, () => Box(CubeMesh, 6));
+        meshes.Register(CubeMesh, () => Box(CubeMesh, 6));
         // Another shape with another number of triangles, to swap in.
-        MeshLibrary.Register(SlabMesh, () => Box(SlabMesh, 2));
+        meshes.Register(SlabMesh, () => Box(SlabMesh, 2));
     }
 
     // Two level groups of rocks (the second switched off in the file, as a level not yet reached), spread over
@@ -39,6 +39,7 @@ public class MergedSceneryTests
                 Group("GroupB", false, new Vector3(-50, 0, 30), new Vector3(-45, 0, 30));
             });
             _engine = TestEngine.Create(provider);
+            RegisterMeshes(_engine.Meshes);
             Assert.True(_engine.LoadSceneNow("Groups"));
             var log = new RenderLog(_engine.Log);
             var records = new RendererRecords();
@@ -88,7 +89,7 @@ public class MergedSceneryTests
                         triangles += piece.Triangles;
                     }
             Assert.Equal(members.Count, members.Distinct().Count());
-            Assert.Equal(members.Sum(m => MeshLibrary.Get(m.Mesh)!.Submeshes.Sum(t => t.Length / 3)), triangles);
+            Assert.Equal(members.Sum(m => _engine.Meshes.Get(m.Mesh)!.Submeshes.Sum(t => t.Length / 3)), triangles);
             Assert.All(members, m => Assert.True(m.GameObject.ActiveInHierarchy && m.Enabled, $"{m.GameObject.Path} is merged but not shown"));
             return string.Join(",", members.Select(m => m.GameObject.Name).Order(StringComparer.Ordinal));
         }

@@ -11,9 +11,9 @@ public class MovingObjectsTests
 {
     const string PartMesh = "test.moving-objects.part";
 
-    static MovingObjectsTests()
+    static void RegisterMeshes(MeshLibrary meshes)
     {
-        MeshLibrary.Register(PartMesh, () => new Mesh(PartMesh)
+        meshes.Register(PartMesh, () => new Mesh(PartMesh)
         {
             Vertices = [new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0)],
             Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
@@ -48,6 +48,7 @@ public class MovingObjectsTests
             arm.AddComponent<MeshRenderer>().Mesh = PartMesh;
         });
         using var engine = TestEngine.Create(provider);
+        RegisterMeshes(engine.Meshes);
         Assert.True(engine.LoadSceneNow("Quay"));
         var log = new RenderLog(engine.Log);
         var records = new RendererRecords();

@@ -10,9 +10,9 @@ public class SceneSwitchSceneryTests
 {
     const string RockMesh = "test.scene-switch.rock";
 
-    static SceneSwitchSceneryTests()
+    static void RegisterMeshes(MeshLibrary meshes)
     {
-        MeshLibrary.Register(RockMesh, () => new Mesh(RockMesh)
+        meshes.Register(RockMesh, () => new Mesh(RockMesh)
         {
             Vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0) },
             Normals = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
@@ -50,7 +50,8 @@ public class SceneSwitchSceneryTests
             .Add("Harbour", _ => Harbour())
             .Add("Moved", _ => Harbour(moveLast: new Vector3(0, 0, 63)))
             .Add("Repainted", _ => Harbour(paintFirst: new Color(0.9f, 0.2f, 0.1f)));
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        using var engine = TestEngine.Create(provider);
+        RegisterMeshes(engine.Meshes);
         var log = new RenderLog(engine.Log);
         var records = new RendererRecords();
         using var scenery = new StaticScenery(log, records, shader: null, upload: _ => null);

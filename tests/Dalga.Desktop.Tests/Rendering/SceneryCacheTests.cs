@@ -14,11 +14,11 @@ public class SceneryCacheTests
     const string HillMesh = "test.scenery-cache.hill";
     const string BuoyMesh = "test.scenery-cache.buoy";
 
-    static SceneryCacheTests()
+    static void RegisterMeshes(MeshLibrary meshes)
     {
-        MeshLibrary.Register(HillMesh, () => Hill(HillMesh, 24, 20f, withLowDetail: true));
+        meshes.Register(HillMesh, () => Hill(HillMesh, 24, 20f, withLowDetail: true));
         // Small enough, and placed so, that its far copies come to nothing: it lies inside one cell of each.
-        MeshLibrary.Register(BuoyMesh, () => Hill(BuoyMesh, 3, 1f, withLowDetail: false));
+        meshes.Register(BuoyMesh, () => Hill(BuoyMesh, 3, 1f, withLowDetail: false));
     }
 
     const int Areas = 4;
@@ -60,10 +60,12 @@ public class SceneryCacheTests
         public SceneryCache? Cache { get; }
 
         public Start(string? cacheDir, Color? stone = null, Vector3? sun = null, Vector3? camera = null, long sizeLimit = 64L << 20,
-            string hillAsset = HillMesh, Vector3? eastAt = null)
+            (string Name, Func<Mesh> Make)? hillAsset = null, Vector3? eastAt = null)
         {
-            var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead, hillAsset, eastAt));
-            _engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+            var provider = new CodeSceneProvider().Add("Hills", _ => Hills(stone ?? _grey, sun ?? _noon, camera ?? _ahead, hillAsset?.Name ?? HillMesh, eastAt));
+            _engine = TestEngine.Create(provider);
+            RegisterMeshes(_engine.Meshes);
+            if (hillAsset is { } asset) _engine.Meshes.Register(asset.Name, asset.Make);
             Assert.True(_engine.LoadSceneNow("Hills"));
             var log = new RenderLog(_engine.Log);
             var records = new RendererRecords();
@@ -156,7 +158,7 @@ public class SceneryCacheTests
         using (var plain = new Start(cacheDir: null)) merged = plain.Run();
         var moved = _east + new Vector3(0, 0, 3);
         using (var plain = new Start(cacheDir: null, eastAt: moved)) movedMerged = plain.Run();
-        var whole = MeshLibrary.Get(HillMesh)!;
+        var whole = Hill(HillMesh, 24, 20f, withLowDetail: true);
 
         int coldFetches = 0, warmFetches = 0;
         using (var cold = new Start(dir.Path, hillAsset: Outlined(whole, () => coldFetches++))) Assert.Equal(merged, cold.Run());
@@ -177,14 +179,12 @@ public class SceneryCacheTests
     }
 
     /// <summary>A mesh asset of its own whose mesh, named as <paramref name="whole"/>, is only outlined until read.</summary>
-    static string Outlined(Mesh whole, Action fetched)
+    static (string Name, Func<Mesh> Make) Outlined(Mesh whole, Action fetched)
     {
-        string asset = "test.scenery-cache.outlined." + Guid.NewGuid().ToString("N");
         var (min, max) = whole.Bounds();
         var (lowMin, lowMax) = whole.LowDetail!.Bounds();
-        MeshLibrary.Register(asset, () => Mesh.Deferred(whole.Name, new MeshOutline(whole.Vertices.Length, whole.Submeshes.Length, min, max),
+        return ("test.scenery-cache.outlined", () => Mesh.Deferred(whole.Name, new MeshOutline(whole.Vertices.Length, whole.Submeshes.Length, min, max),
             new MeshOutline(whole.LowDetail.Vertices.Length, whole.LowDetail.Submeshes.Length, lowMin, lowMax), () => { fetched(); return whole; }));
-        return asset;
     }
 
     // An entry made for another look of the same area (another colour, another sun) is not used: the area is
@@ -349,13 +349,75 @@ public class SceneryCacheTests
         Assert.Single(blocked.Log, l => l.StartsWith("The scenery cache ", StringComparison.Ordinal) && l.Contains("cannot be written", StringComparison.Ordinal));
     }
 
+    // What may sit where the cache folder or its entries belong. A link (to good entries, or to a folder of them,
+    // elsewhere) is neither read nor written through, and the trim deletes nothing behind it; a FIFO would block the
+    // first read for good; a device node would be replaced by an entry's rename. The scenery is merged as without a
+    // cache, said in a line or two, and whatever sat there is still what it was.
+    [SpecialFileTheory]
+    [InlineData("entry", "link", "is a symbolic link")]
+    [InlineData("entry", "fifo", "is a FIFO")]
+    [InlineData("folder", "link", "is a symbolic link")]
+    [InlineData("folder", "fifo", "is a FIFO")]
+    public void A_cache_entry_or_folder_that_is_not_a_plain_one_is_neither_read_nor_written_through(string where, string kind, string reason)
+        => NotAPlainOne(where, kind, reason);
+
+    [SpecialFileTheory(needsDevices: true)]
+    [InlineData("entry", "is a character device")]
+    [InlineData("folder", "is a character device")]
+    public void A_cache_entry_or_folder_that_is_a_device_node_is_neither_read_nor_written_through(string where, string reason)
+        => NotAPlainOne(where, "device", reason);
+
+    static void NotAPlainOne(string where, string kind, string reason)
+    {
+        using var dir = new TempFolder("dalga-scenery");
+        string elsewhere = dir.Combine("elsewhere"), folder = dir.Combine("cache");
+        string[] merged;
+        using (var cold = new Start(elsewhere)) merged = cold.Run();
+        var names = Entries(elsewhere);
+        // Old enough and big enough that a trim of this folder would delete it.
+        File.WriteAllBytes(Path.Combine(elsewhere, "scenery-9_0-STALE.bin"), new byte[4096]);
+        File.SetLastWriteTimeUtc(Path.Combine(elsewhere, "scenery-9_0-STALE.bin"), DateTime.UtcNow.AddDays(-3));
+        var untouched = Snapshot(elsewhere);
+        var made = where == "folder" ? [folder] : names.Select(n => Path.Combine(folder, n)).ToArray();
+        if (where == "entry") Directory.CreateDirectory(folder);
+        foreach (var path in made)
+        {
+            switch (kind)
+            {
+                case "link": File.CreateSymbolicLink(path, where == "folder" ? elsewhere : Path.Combine(elsewhere, Path.GetFileName(path))); break;
+                case "fifo": SpecialFiles.MakeFifo(path); break;
+                default: SpecialFiles.MakeNullDevice(path); break;
+            }
+        }
+        var before = made.Select(SpecialFiles.KindOf).ToArray();
+
+        var start = new Start(folder, sizeLimit: 1024);
+        var run = Task.Run(start.Run);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the cache blocked the start");
+        using (start)
+        {
+            Assert.Equal(merged, run.Result);
+            Assert.Equal(0, start.Scenery.FromCache);
+            var lines = start.Log.Where(l => l.Contains("scenery", StringComparison.Ordinal)).ToArray();
+            Assert.Contains(lines, l => l.Contains(reason, StringComparison.Ordinal));
+            Assert.True(lines.Length <= 2, string.Join(" | ", lines));
+        }
+        Assert.Equal(before, made.Select(SpecialFiles.KindOf).ToArray());
+        Assert.Equal(untouched, Snapshot(elsewhere));
+
+        static string[] Entries(string folder) => Directory.GetFiles(folder, "scenery-*").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        static string Snapshot(string folder) => string.Join(";", Directory.GetFiles(folder).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + "=" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+    }
+
     // The first frame waits only for the areas it can see; one that comes into view later must be there by the
     // frame that first sees it, whether or not the workers were done with it before.
     [Fact]
     public void An_area_out_of_the_first_frames_view_is_merged_by_the_frame_that_turns_to_it()
     {
         var provider = new CodeSceneProvider().Add("Hills", _ => Hills(_grey, _noon, _ahead));
-        using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false, RethrowComponentExceptions = true }, provider);
+        using var engine = TestEngine.Create(provider);
+        RegisterMeshes(engine.Meshes);
         Assert.True(engine.LoadSceneNow("Hills"));
         var log = new RenderLog(engine.Log);
         var records = new RendererRecords();
@@ -379,10 +441,10 @@ public class SceneryCacheTests
     }
 
     [Fact]
-    public void The_merge_warm_up_runs_through()
+    public void The_merge_warm_up_reads_back_what_it_merged()
     {
         // It runs on a worker whose failure nobody would see.
-        StaticScenery.WarmUp();
+        Assert.True(StaticScenery.WarmUp());
     }
 
     // A bumpy square sheet of n by n cells, facing up, with a coarser stand-in for the middle distance.

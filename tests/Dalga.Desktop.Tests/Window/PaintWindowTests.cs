@@ -18,7 +18,7 @@ public class PaintWindowTests
     }
 
     [WindowFact]
-    public void A_hull_painted_in_the_shop_shows_in_the_next_mission_and_the_next_run_starts_with_the_authored_paint()
+    public void A_hull_painted_in_the_shop_shows_in_the_next_mission_and_still_in_the_next_run_of_the_game()
     {
         Assert.True(WindowRun.Unavailable is null, $"The window test must run here but cannot: {WindowRun.Unavailable}");
         var dir = Directory.CreateTempSubdirectory("dalga-paint-");
@@ -48,13 +48,28 @@ public class PaintWindowTests
             var (magenta, red) = HullPixels(painted);
             Assert.True(magenta > 1500 && red < 200, $"painted run: {magenta} magenta and {red} red hull pixels");
 
-            // A new run of the game, straight into the same level: the hull is red as authored.
+            // A new run of the game, straight into the same level: the paint was kept.
             var fresh = Path.Combine(dir.FullName, "fresh.png");
             (code, _, stderr) = WindowRun.Game(TimeSpan.FromMinutes(2),
                 "--scene", "Game", "--data-dir", dir.FullName, "--set", "LevelButton=2", "--frames", "90", "--screenshot", fresh, "--ad", "FillRate=0");
             Assert.True(code == 0, $"exit code {code}: {stderr}");
             (magenta, red) = HullPixels(fresh);
-            Assert.True(magenta < 50 && red > 1500, $"fresh run: {magenta} magenta and {red} red hull pixels");
+            Assert.True(magenta > 1500 && red < 200, $"next run: {magenta} magenta and {red} red hull pixels");
+
+            // A data folder without the saved paint still starts from the authored red.
+            var other = Directory.CreateTempSubdirectory("dalga-paint-fresh-");
+            try
+            {
+                (code, _, stderr) = WindowRun.Game(TimeSpan.FromMinutes(2),
+                    "--scene", "Game", "--data-dir", other.FullName, "--set", "Level=2", "--set", "LevelButton=2", "--frames", "90", "--screenshot", fresh, "--ad", "FillRate=0");
+                Assert.True(code == 0, $"exit code {code}: {stderr}");
+                (magenta, red) = HullPixels(fresh);
+                Assert.True(magenta < 50 && red > 1500, $"fresh run: {magenta} magenta and {red} red hull pixels");
+            }
+            finally
+            {
+                other.Delete(true);
+            }
         }
         finally
         {

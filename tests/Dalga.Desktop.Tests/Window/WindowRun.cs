@@ -62,6 +62,9 @@ internal static class WindowRun
         return ":" + display.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The display window runs use: the session's own, or this process's Xvfb (started on first use).</summary>
+    public static string Display => HasDisplay ? Environment.GetEnvironmentVariable("DISPLAY") ?? "" : _ownDisplay.Value;
+
     /// <summary>Runs the built game with these arguments in a window, under Xvfb when the session has no display.</summary>
     public static (int Code, string Stdout, string Stderr) Game(TimeSpan timeout, params string[] args)
     {
@@ -99,5 +102,11 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (WindowRun.Unavailable is { } why && !WindowRun.Required) Skip = why;
+    }
+
+    /// <param name="needs">What the test also needs of the platform; skipped, with the reason, without it.</param>
+    public WindowFactAttribute(Needs needs) : this()
+    {
+        if (Skip is null && PlatformFactAttribute.Missing(needs) is { } why) Skip = why;
     }
 }

@@ -49,10 +49,9 @@ public class WindowSmokeTests
         }
     }
 
-    [WindowFact]
+    [WindowFact(Needs.DisplayVariable)]
     public void A_window_that_cannot_be_opened_ends_the_run_with_code_1_and_one_line()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         var dll = Path.Combine(AppContext.BaseDirectory, "Dalga.Desktop.dll");
         using var data = new TempFolder("dalga-window");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

@@ -168,7 +168,8 @@ public class AnimatorTests
         a!.SetInteger("Mode", 1);
         a.SetInteger("Mood", 1);
         a.SetInteger("Mood", 2);
-        engine.Run(10);
+        // Long enough for the blend out of the idle, which moves the legs too, to have ended.
+        engine.Run(40);
         Assert.Equal("cartwheel", a.CurrentClip);
         Assert.Equal(Quaternion.Identity, a.Transform.Find("Body")!.Find("LegL")!.LocalRotation);
         Assert.Single(engine.Log.Lines, l => l.Contains("'cartwheel'"));

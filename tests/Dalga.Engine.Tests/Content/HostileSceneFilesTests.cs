@@ -37,7 +37,7 @@ public sealed class HostileSceneFilesTests : IDisposable
     {
         var load = Task.Run(() =>
         {
-            using var engine = new GameEngine(new EngineOptions { CaptureLog = true, LogToConsole = false }, new FileSceneProvider(_root));
+            using var engine = TestEngine.Create(new FileSceneProvider(_root), rethrow: false);
             string? message = null;
             engine.SceneLoadFailed += (_, m) => message ??= m;
             Assert.False(engine.LoadSceneNow(scene));

@@ -5,26 +5,36 @@ public class AssetLibraryTests
     static Mesh Quad(string name) => new(name) { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ } };
 
     [Fact]
-    public void A_mesh_once_made_stays_the_same_for_every_engine()
+    public void A_mesh_once_made_stays_the_same_and_each_engine_has_meshes_of_its_own()
     {
-        string name = "test.quad." + Guid.NewGuid().ToString("N");
-        MeshLibrary.Register(name, () => Quad(name));
-        var first = MeshLibrary.Get(name);
-        MeshLibrary.Register(name, () => Quad("other"));
-        Assert.Same(first, MeshLibrary.Get(name));
-        Assert.Null(MeshLibrary.Get(name + ".missing"));
+        using var a = TestEngine.Create();
+        using var b = TestEngine.Create();
+        const string Name = "test.quad";
+        a.Meshes.Register(Name, () => Quad(Name));
+        var first = a.Meshes.Get(Name);
+        a.Meshes.Register(Name, () => Quad("other"));
+        Assert.Same(first, a.Meshes.Get(Name));
+        Assert.Null(a.Meshes.Get(Name + ".missing"));
+        Assert.False(b.Meshes.Has(Name));
+        Assert.Null(b.Meshes.Get(Name));
+
+        // A run that starts making meshes before its engine exists hands them over.
+        var run = new MeshLibrary();
+        using var c = TestEngine.Create(meshes: run);
+        Assert.Same(run, c.Meshes);
     }
 
     [Fact]
     public void A_mesh_asked_for_by_many_threads_at_once_is_made_once()
     {
-        string name = "test.slow." + Guid.NewGuid().ToString("N");
+        string name = "test.slow";
+        var library = new MeshLibrary();
         int made = 0;
-        MeshLibrary.Register(name, () => { Interlocked.Increment(ref made); return Quad(name); });
+        library.Register(name, () => { Interlocked.Increment(ref made); return Quad(name); });
         const int Threads = 8;
         var got = new Mesh?[Threads];
         using var start = new Barrier(Threads);
-        var threads = Enumerable.Range(0, Threads).Select(i => new Thread(() => { start.SignalAndWait(); got[i] = MeshLibrary.Get(name); })).ToList();
+        var threads = Enumerable.Range(0, Threads).Select(i => new Thread(() => { start.SignalAndWait(); got[i] = library.Get(name); })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
 

@@ -122,7 +122,7 @@ public class SettingsFileTests : IDisposable
     [Fact]
     public void The_engine_saves_changed_settings_at_the_end_of_a_frame_and_on_shutdown()
     {
-        using (var engine = new GameEngine(new EngineOptions { SettingsFile = FilePath, LogToConsole = false }))
+        using (var engine = TestEngine.Create(settingsFile: FilePath, rethrow: false))
         {
             engine.Settings.SetVolume(VolumeChannel.Effects, 0.6f);
             engine.RunFrame(1 / 60f);

@@ -32,13 +32,14 @@ public class ArtCacheTests
             Assert.Contains("another version", Assert.Single(log.Lines));
             cache.Write("icons", "k2", new byte[] { 9 });
             Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
-            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp*"));
 
             // What a run killed in the middle of a write leaves behind goes; the entries stay.
-            string leftover = Path.Combine(cache.Folder, "meshes.bin.4242.7.tmp");
-            File.WriteAllBytes(leftover, new byte[] { 1, 2 });
+            // (The first name is how earlier versions named their temporary files.)
+            string[] leftovers = [Path.Combine(cache.Folder, "meshes.bin.4242.7.tmp"), Path.Combine(cache.Folder, "meshes.bin.tmp-4242-7")];
+            foreach (var leftover in leftovers) File.WriteAllBytes(leftover, new byte[] { 1, 2 });
             cache.RemoveLeftovers();
-            Assert.False(File.Exists(leftover));
+            Assert.All(leftovers, leftover => Assert.False(File.Exists(leftover)));
             Assert.Equal(new byte[] { 9 }, cache.TryRead("icons", "k2", "icons"));
         }
         finally { dir.Delete(true); }
@@ -102,9 +103,10 @@ public class ArtCacheTests
     [Fact]
     public void Stored_meshes_come_back_the_same_with_their_low_detail_copies()
     {
-        GameArt.RegisterAll();
+        var library = new MeshLibrary();
+        GameArt.RegisterAll(library);
         var names = new[] { "boat.racer", "crate", IslandCatalog.All[0].Mesh };
-        var meshes = names.Select(n => MeshLibrary.Get(n)!).ToList();
+        var meshes = names.Select(n => library.Get(n)!).ToList();
         Assert.Contains(meshes, m => m.LowDetail is not null);
 
         var back = MeshCache.Deserialize(MeshCache.Serialize(meshes));
@@ -185,7 +187,13 @@ public class ArtCacheTests
         }
         finally { dir.Delete(true); }
     }
-    public static TheoryData<string> FileFates() => new() { "kept", "deleted", "rewritten", "cut short, its time kept" };
+    public static TheoryData<string> FileFates()
+    {
+        var fates = new TheoryData<string> { "kept", "deleted", "rewritten", "cut short, its time kept" };
+        // A FIFO would block the read-back for good; a link to the very file checked is still not read through.
+        if (SpecialFiles.Unavailable is null) fates.AddRange("a FIFO in its place", "a link to it in its place");
+        return fates;
+    }
 
     // A mesh read from the entry is only outlined; its arrays are read back from the file when first needed. A file
     // that is no longer the one that was checked is not trusted then: the mesh is generated instead. The entry
@@ -210,6 +218,14 @@ public class ArtCacheTests
             switch (fate)
             {
                 case "deleted": File.Delete(path); break;
+                case "a FIFO in its place":
+                    File.Delete(path);
+                    SpecialFiles.MakeFifo(path);
+                    break;
+                case "a link to it in its place":
+                    File.Move(path, path + ".moved");
+                    File.CreateSymbolicLink(path, path + ".moved");
+                    break;
                 case "rewritten": cache.Write("meshes", "key", MeshCache.SerializedLength(stored[..1]), s => MeshCache.SerializeTo(s, stored[..1])); break;
                 case "cut short, its time kept":
                     File.WriteAllBytes(path, File.ReadAllBytes(path)[..^40]);
@@ -217,24 +233,29 @@ public class ArtCacheTests
                     break;
             }
             var expected = fate == "kept" ? stored : generated;
-            for (int i = 0; i < names.Length; i++)
+            // The arrays are read back on first use; a read-back that blocked would hang the suite.
+            WithoutHanging(() =>
             {
-                var m = back[names[i]];
-                for (Mesh? x = stored[i], y = m; x is not null || y is not null; x = x!.LowDetail, y = y!.LowDetail)
+                for (int i = 0; i < names.Length; i++)
                 {
-                    Assert.NotNull(x);
-                    Assert.NotNull(y);
-                    Assert.False(y.HasGeometry);
-                    Assert.Equal((x.Vertices.Length, x.Submeshes.Length, x.Bounds()), (y.VertexCount, y.SubmeshCount, y.Bounds()));
+                    var m = back[names[i]];
+                    for (Mesh? x = stored[i], y = m; x is not null || y is not null; x = x!.LowDetail, y = y!.LowDetail)
+                    {
+                        Assert.NotNull(x);
+                        Assert.NotNull(y);
+                        Assert.False(y.HasGeometry);
+                        Assert.Equal((x.Vertices.Length, x.Submeshes.Length, x.Bounds()), (y.VertexCount, y.SubmeshCount, y.Bounds()));
+                    }
+                    for (Mesh? x = expected[i], y = m; x is not null; x = x.LowDetail, y = y!.LowDetail)
+                    {
+                        Assert.Equal(x.Vertices, y!.Vertices);
+                        Assert.Equal(x.Normals, y.Normals);
+                        Assert.Equal(x.Colors, y.Colors);
+                        Assert.Equal(x.Submeshes, y.Submeshes);
+                    }
                 }
-                for (Mesh? x = expected[i], y = m; x is not null; x = x.LowDetail, y = y!.LowDetail)
-                {
-                    Assert.Equal(x.Vertices, y!.Vertices);
-                    Assert.Equal(x.Normals, y.Normals);
-                    Assert.Equal(x.Colors, y.Colors);
-                    Assert.Equal(x.Submeshes, y.Submeshes);
-                }
-            }
+                return true;
+            });
             Assert.Empty(log.Lines);
         }
         finally { dir.Delete(true); }
@@ -258,7 +279,7 @@ public class ArtCacheTests
             cache.Write("icons", "k", new byte[] { 7, 7 });
             Assert.Throws<InvalidOperationException>(() => cache.Write("icons", "k", 3, s => s.Write(new byte[] { 1, 2 })));
             Assert.Equal(new byte[] { 7, 7 }, cache.TryRead("icons", "k", "icons"));
-            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp*"));
         }
         finally { dir.Delete(true); }
     }
@@ -292,5 +313,75 @@ public class ArtCacheTests
             Assert.Single(log.Lines);
         }
         finally { dir.Delete(true); }
+    }
+
+    // What may sit where the cache folder or an entry belongs. A link (to a good entry, or to a folder of them,
+    // elsewhere) is neither read through nor written through, and nothing behind it is deleted; a FIFO would block
+    // the first read for good; a device node would be replaced by the entry's rename. The entry is gone without,
+    // in a line of the log, and whatever sat there is still what it was.
+    [SpecialFileTheory]
+    [InlineData("entry", "link", "is a symbolic link")]
+    [InlineData("entry", "fifo", "is a FIFO")]
+    [InlineData("entry", "folder", "is a folder")]
+    [InlineData("folder", "link", "is a symbolic link")]
+    [InlineData("folder", "fifo", "is a FIFO")]
+    public void A_cache_entry_or_folder_that_is_not_a_plain_one_is_neither_read_nor_written_through(string where, string kind, string reason)
+        => NotAPlainOne(where, kind, reason);
+
+    [SpecialFileTheory(needsDevices: true)]
+    [InlineData("entry", "is a character device")]
+    [InlineData("folder", "is a character device")]
+    public void A_cache_entry_or_folder_that_is_a_device_node_is_neither_read_nor_written_through(string where, string reason)
+        => NotAPlainOne(where, "device", reason);
+
+    static void NotAPlainOne(string where, string kind, string reason)
+    {
+        using var dir = new TempFolder("dalga-art");
+        var log = new EngineLog { ToConsole = false };
+        log.Capture();
+        // A good entry and a killed run's leftover in another folder, which a link may point at.
+        string elsewhere = dir.Combine("elsewhere");
+        new ArtCache(elsewhere, new EngineLog { ToConsole = false }).Write("meshes", "key", new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(Path.Combine(elsewhere, "meshes.bin.4242.7.tmp"), new byte[] { 4 });
+        var untouched = Snapshot(elsewhere);
+        string folder = dir.Combine("cache");
+        string path = where == "folder" ? folder : Path.Combine(folder, "meshes.bin");
+        if (where == "entry") Directory.CreateDirectory(folder);
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink(path, where == "folder" ? elsewhere : Path.Combine(elsewhere, "meshes.bin")); break;
+            case "fifo": SpecialFiles.MakeFifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default: SpecialFiles.MakeNullDevice(path); break;
+        }
+        string before = SpecialFiles.KindOf(path);
+        var cache = new ArtCache(folder, log);
+
+        var read = WithoutHanging(() =>
+        {
+            cache.RemoveLeftovers();
+            var r = cache.TryRead("meshes", "key", "meshes");
+            cache.Write("meshes", "key", new byte[] { 9, 9 });
+            return r;
+        });
+
+        Assert.Null(read);
+        Assert.Equal(before, SpecialFiles.KindOf(path));
+        Assert.Equal(untouched, Snapshot(elsewhere));
+        Assert.Contains(log.Lines, l => l.Contains(reason, StringComparison.Ordinal));
+        Assert.All(log.Lines, l => Assert.DoesNotContain('\n', l));
+        Assert.True(log.Lines.Count <= 2, string.Join(" | ", log.Lines));
+        if (where == "entry") Assert.DoesNotContain(Directory.GetFileSystemEntries(folder), e => e.Contains(".tmp", StringComparison.Ordinal));
+
+        static string Snapshot(string folder) => string.Join(";", Directory.GetFiles(folder).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + "=" + Convert.ToHexString(File.ReadAllBytes(f))));
+    }
+
+    // A read that would block on a FIFO must fail the test instead of hanging the suite.
+    static T WithoutHanging<T>(Func<T> read)
+    {
+        var task = Task.Run(read);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the read blocked");
+        return task.Result;
     }
 }

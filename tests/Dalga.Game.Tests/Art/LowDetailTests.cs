@@ -3,23 +3,19 @@ using Dalga.Game.Art;
 
 namespace Dalga.Game.Tests.Art;
 
-public class LowDetailTests
+public class LowDetailTests(GeneratedArt art) : IClassFixture<GeneratedArt>
 {
-    static LowDetailTests() => GameArt.RegisterAll();
 
-    static Mesh Get(string name)
-    {
-        GameArt.RegisterAll();
-        return MeshLibrary.Get(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not registered");
-    }
+    Mesh Get(string name) => art.Get(name);
 
     static int Triangles(Mesh m) => m.Submeshes.Sum(s => s.Length / 3);
 
     public static TheoryData<string> MeshesWithACopy()
     {
         var data = new TheoryData<string>();
+        var generated = new GeneratedArt();
         foreach (var n in GameArt.MeshNames)
-            if (Get(n).LowDetail is not null) data.Add(n);
+            if (generated.Get(n).LowDetail is not null) data.Add(n);
         return data;
     }
 

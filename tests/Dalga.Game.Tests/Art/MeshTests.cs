@@ -3,9 +3,8 @@ using Dalga.Game.Art;
 
 namespace Dalga.Game.Tests.Art;
 
-public class MeshTests
+public class MeshTests(GeneratedArt art) : IClassFixture<GeneratedArt>
 {
-    static MeshTests() => GameArt.RegisterAll();
 
     public static TheoryData<string> AllMeshes()
     {
@@ -14,11 +13,7 @@ public class MeshTests
         return data;
     }
 
-    static Mesh Get(string name)
-    {
-        GameArt.RegisterAll();
-        return MeshLibrary.Get(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not registered");
-    }
+    Mesh Get(string name) => art.Get(name);
 
     [Theory]
     [MemberData(nameof(AllMeshes))]
@@ -142,11 +137,10 @@ public class MeshTests
     [Fact]
     public void Registering_twice_changes_nothing_and_islands_are_the_same_every_time()
     {
-        GameArt.RegisterAll();
-        var before = MeshLibrary.Get("island.harbour");
-        GameArt.RegisterAll();
-        Assert.Same(before, MeshLibrary.Get("island.harbour"));
-        foreach (var n in GameArt.MeshNames) Assert.True(MeshLibrary.Has(n), n);
+        var before = art.Meshes.Get("island.harbour");
+        GameArt.RegisterAll(art.Meshes);
+        Assert.Same(before, art.Meshes.Get("island.harbour"));
+        foreach (var n in GameArt.MeshNames) Assert.True(art.Meshes.Has(n), n);
 
         // Scene content stands on generated land, so the land must not move between runs.
         var plan = IslandCatalog.Get("island.harbour")!;

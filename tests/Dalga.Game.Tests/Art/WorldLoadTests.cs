@@ -22,7 +22,6 @@ public class WorldLoadTests
     [Fact]
     public void Showcase_loads_with_the_scene_loader_and_runs()
     {
-        GameArt.RegisterAll();
         using var engine = NewEngine(Scenes());
         Assert.True(engine.LoadSceneNow("Showcase"), string.Join("\n", engine.Log.Lines));
         for (int i = 0; i < 30; i++) engine.RunFrame(1f / 30f);
@@ -50,7 +49,6 @@ public class WorldLoadTests
     [InlineData(170, 150, 0, 1, "/Islands/PalmBay")]
     public void A_boat_at_top_speed_stops_at_the_shore(float x, float z, float dx, float dz, string target)
     {
-        GameArt.RegisterAll();
         var land = WorldFile.Load("World.json").Solids().Where(s => !s.Path.StartsWith("/WorldEdge", StringComparison.Ordinal)).ToList();
         var aimed = land.Where(s => s.Path.StartsWith(target, StringComparison.Ordinal)).ToList();
         Rigidbody? body = null;

@@ -7,8 +7,6 @@ public class WorldSceneTests
 {
     static readonly Lazy<WorldFile> _world = new(() => WorldFile.Load("World.json"));
 
-    static WorldSceneTests() => GameArt.RegisterAll();
-
     /// <summary>Where the boat is put for each mission level, and for free play.</summary>
     public static TheoryData<string, float, float> Starts() => new()
     {
@@ -209,7 +207,7 @@ public class WorldSceneTests
         foreach (var (node, r) in world.Components("MeshRenderer"))
         {
             var mesh = r.GetProperty("Mesh").GetString()!;
-            Assert.True(MeshLibrary.Has(mesh), $"{node.Path}: unknown mesh {mesh}");
+            Assert.Contains(mesh, GameArt.MeshNames);
             var mats = r.GetProperty("Materials").EnumerateArray().Select(e => e.GetString()!).ToArray();
             Assert.True(GameArt.Slots[mesh].Length == mats.Length, $"{node.Path}: {mesh} has {GameArt.Slots[mesh].Length} slots, given {mats.Length} materials");
             foreach (var m in mats) Assert.True(world.Materials.ContainsKey(m), $"{node.Path}: material {m} is not defined");

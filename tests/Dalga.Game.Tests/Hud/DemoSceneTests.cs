@@ -88,8 +88,7 @@ public class DemoSceneTests
         var centre = new Vector3(island.A.X, 0, island.A.Z);
         var start = centre - Vector3.UnitZ * 200f;
         while (island.DistanceTo(start + Vector3.UnitZ * 1f) > 80f) start += Vector3.UnitZ;
-        boat.Transform.Position = start;
-        boat.GetComponent<Rigidbody>()!.PreviousPosition = start;
+        boat.GetComponent<Rigidbody>()!.Teleport(start);
         engine.Input.ScriptThrottle = 1;
 
         float closest = float.MaxValue;

@@ -37,8 +37,8 @@ public class GecislerTests
     public void The_start_requests_both_ads_and_logs_that_it_runs()
     {
         using var rig = new MenuRig();
-        Assert.Equal("sim-pub-1111222233334444/1000000001", rig.Menu.interstitial!.AdUnitId);
-        Assert.Equal("sim-pub-1111222233334444/1000000002", rig.Menu.rewardedAd!.AdUnitId);
+        Assert.Equal(TestAdSettings.Interstitial, rig.Menu.interstitial!.AdUnitId);
+        Assert.Equal(TestAdSettings.Rewarded, rig.Menu.rewardedAd!.AdUnitId);
         Assert.Equal(1, rig.Count("sorun yok calısıyor."));
         rig.LoadAds();
         Assert.Equal(1, rig.Count("HandleRewardedAdLoaded event received"));

@@ -1,5 +1,4 @@
 using Dalga.Engine.Content;
-using Dalga.Game.Tests.Hud;
 
 namespace Dalga.Game.Tests.Menus;
 
@@ -14,7 +13,7 @@ internal sealed class HomeScene : IDisposable
         var stands = new CodeSceneProvider();
         foreach (var name in new[] { "Game", "FreeGame" }) stands.Add(name, _ => { });
         var files = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        Engine = TestEngines.Create(new CompositeSceneProvider(stands, files));
+        Engine = TestGame.Create(new CompositeSceneProvider(stands, files));
         beforeStart?.Invoke(Engine);
         Assert.True(Engine.LoadSceneNow("Home"), string.Join("\n", Engine.Log.Lines));
         Engine.Run(1);

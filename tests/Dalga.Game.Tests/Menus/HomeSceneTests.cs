@@ -1,6 +1,5 @@
 using Dalga.Game.menus;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Packages.AdNetwork;
 
 namespace Dalga.Game.Tests.Menus;

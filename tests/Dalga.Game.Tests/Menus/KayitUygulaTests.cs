@@ -1,6 +1,5 @@
 using Dalga.Game.menus;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 
 namespace Dalga.Game.Tests.Menus;
 
@@ -15,7 +14,7 @@ public class KayitUygulaTests
     static LevelPage Page(int? level, int? total = null)
     {
         _ = GameAssembly.Assembly;
-        var engine = TestEngines.Create(new CodeSceneProvider().Add("Home", s =>
+        var engine = TestGame.Create(new CodeSceneProvider().Add("Home", s =>
         {
             var canvas = s.Canvas();
             var page = canvas.AddComponent<KayitUygula>();

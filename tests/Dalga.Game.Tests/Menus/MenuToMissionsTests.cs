@@ -21,13 +21,7 @@ public class MenuToMissionsTests
         {
             var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
             Engine = TestGame.Create(provider);
-            AdNetwork.Install(Engine, new AdSettings
-            {
-                InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-                RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-                PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-                LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 11,
-            });
+            AdNetwork.Install(Engine, TestAdSettings.Create(s => s.Seed = 11));
             Assert.True(Engine.LoadSceneNow("Home"));
             Pilot = Autopilot.For(Engine);
             Pilot.PressEndPanels = false;

@@ -1,5 +1,4 @@
 using Dalga.Engine.Settings;
-using Dalga.Game.Tests.Hud;
 
 namespace Dalga.Game.Tests.Menus;
 

@@ -35,7 +35,7 @@ public class CaughtNoticeTests
             boat.Tag = tag;
             other = boat.AddComponent<BoxCollider>();
         });
-        using var engine = new GameEngine(new EngineOptions { LogToConsole = false, RethrowComponentExceptions = true }, scenes);
+        using var engine = TestEngine.Create(scenes);
         Assert.True(engine.LoadSceneNow("Game"));
 
         notice!.OnTriggerEnter(other!);

@@ -31,13 +31,7 @@ public class ChasePlayThroughTests
             _frame = 1f / framesPerSecond;
             var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
             Engine = TestGame.Create(provider);
-            AdNetwork.Install(Engine, new AdSettings
-            {
-                InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-                RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-                PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-                LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 7,
-            });
+            AdNetwork.Install(Engine, TestAdSettings.Create(s => s.Seed = 7));
             var p = Engine.Prefs;
             // As the level page and the shop leave them: the level just unlocked, the tier's speed and turning drag.
             p.SetInt("LevelButton", level);
@@ -164,15 +158,13 @@ public class ChasePlayThroughTests
         Assert.DoesNotContain("reklam burada çıkacak", play.Engine.Log.Lines);
         if (level == 21)
         {
-            // The closing scene has played: its own camera took over from the follow camera, and no level was unlocked.
-            Assert.Contains("Oyunda 5s geçti", play.Engine.Log.Lines);
+            // The bags were handed over at the submarine: the closing scene plays behind the result through its own
+            // camera, the submarine goes down with the bag, and the whole game counts as finished.
             Assert.True(play.Object("/Leveller/Kısım21SON").ActiveSelf);
-            Assert.False(play.Object("/RacerCAM").ActiveSelf);
             Assert.True(play.Object("/Leveller/Kısım21SON/FinaleCAM").GetComponent<Camera>()!.IsActiveAndEnabled);
-            // The submarine went down with the bag rather than standing still.
             Assert.True(play.Object("/Leveller/Kısım21SON/Submarine").Transform.Position.Y < -3f);
             Assert.False(play.Object("/Leveller/Level21").ActiveSelf);
-            Assert.Equal(21, play.Engine.Prefs.GetInt("Level"));
+            Assert.True(result.ActiveSelf);
         }
         else Assert.Equal(level + 1, play.Engine.Prefs.GetInt("Level"));
     }
@@ -209,7 +201,7 @@ public class ChasePlayThroughTests
         // fifth again rather than lower.
         var catcher = play.Pursuers.OrderBy(t => Vector3.Distance(t.Transform.Position, play.Boat)).First();
         // The catch's advertisement is the pursuer's own unit, not the mission's.
-        Assert.Equal("sim-pub-5555666677778888/1000000003", catcher.interstitial!.AdUnitId);
+        Assert.Equal(TestAdSettings.Pursuer, catcher.interstitial!.AdUnitId);
         catcher.OnTriggerEnter(play.Object("/Racer").GetComponent<Collider>()!);
         Assert.Equal(2, play.Engine.Log.Lines.Count(l => l == "reklam burada çıkacak"));
         Assert.True(failed.ActiveSelf);

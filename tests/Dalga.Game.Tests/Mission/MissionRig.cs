@@ -31,13 +31,7 @@ internal sealed class MissionRig : IDisposable
     {
         var scenes = new CodeSceneProvider().Add("Game", s => Build(s, author)).Add("Home", _ => { });
         Engine = TestGame.Create(scenes);
-        Network = AdNetwork.Install(Engine, new AdSettings
-        {
-            InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-            RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-            PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-            LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 1,
-        });
+        Network = AdNetwork.Install(Engine, TestAdSettings.Create());
         keys?.Invoke(Engine.Prefs);
         Engine.Time.TimeScale = timeScale;
         Assert.True(Engine.LoadSceneNow("Game"));

@@ -1,6 +1,5 @@
 using Dalga.Engine.Animation;
 using Dalga.Game.mission;
-using Dalga.Game.Tests.Hud;
 
 namespace Dalga.Game.Tests.Mission;
 
@@ -18,7 +17,7 @@ public class OpeningFiguresTests
 
         public Walk(float firstAt, float secondAt, bool karakterShown = false, string? firstTag = "BaslangicEngel")
         {
-            Engine = TestEngines.Start("Game", s =>
+            Engine = TestGame.Start("Game", s =>
             {
                 Cube = Volume(s, "cubeEngel", firstTag ?? "Untagged", firstAt);
                 Cube2 = Volume(s, "cubeEngel2", "BaslangicEngel2", secondAt);

@@ -1,6 +1,5 @@
 using Dalga.Engine.Animation;
 using Dalga.Engine.Content;
-using Dalga.Game.Tests.Hud;
 
 namespace Dalga.Game.Tests.Mission;
 
@@ -18,7 +17,7 @@ public class OpeningSceneTests
 
     static void RunUntil(GameEngine e, float seconds)
     {
-        while (e.Time.ElapsedTime < seconds) e.RunFrame(TestEngines.Frame);
+        while (e.Time.ElapsedTime < seconds) e.RunFrame(TestEngine.Frame);
     }
 
     /// <summary>Where the chase camera puts itself behind a boat at rest, and the point it looks at.</summary>

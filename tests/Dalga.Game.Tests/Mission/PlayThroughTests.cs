@@ -26,13 +26,7 @@ public class PlayThroughTests
         {
             var provider = new FileSceneProvider(scenesRoot, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
             Engine = TestGame.Create(provider);
-            AdNetwork.Install(Engine, new AdSettings
-            {
-                InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-                RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-                PursuerInterstitialUnitId = "sim-pub-5555666677778888/1000000003",
-                LoadDelay = 0.5, FillRate = 1, AdLength = 3, InterstitialCloseDelay = 2, Seed = 7,
-            });
+            AdNetwork.Install(Engine, TestAdSettings.Create(s => s.Seed = 7));
             keys(Engine.Prefs);
             Assert.True(Engine.LoadSceneNow("Game"), string.Join("\n", Engine.Log.Lines));
             Pilot = Autopilot.For(Engine);
@@ -155,7 +149,7 @@ public class PlayThroughTests
         {
             var file = Path.Combine(root, "Game", "level05.json");
             var text = File.ReadAllText(file);
-            const string Pickup = "\"tag\": \"5Canta\", \"position\": [290, 0, 60]";
+            const string Pickup = "\"tag\": \"5Canta\", \"position\": [285, 0, 35]";
             Assert.Contains(Pickup, text);
             File.WriteAllText(file, text.Replace(Pickup, "\"tag\": \"5Canta\", \"position\": [170, 0, 330]", StringComparison.Ordinal));
 

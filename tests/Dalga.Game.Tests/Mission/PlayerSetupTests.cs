@@ -109,8 +109,8 @@ public class PlayerSetupTests
         using var rig = new MissionRig(p => p.SetInt(SaveKeys.LevelButton, 5));
         var before = rig.Prefs.Snapshot().Keys.Order().ToArray();
 
-        Assert.Equal("sim-pub-1111222233334444/1000000001", rig.Player.interstitial!.AdUnitId);
-        Assert.Equal("sim-pub-1111222233334444/1000000002", rig.Player.rewardedAd!.AdUnitId);
+        Assert.Equal(TestAdSettings.Interstitial, rig.Player.interstitial!.AdUnitId);
+        Assert.Equal(TestAdSettings.Rewarded, rig.Player.rewardedAd!.AdUnitId);
         rig.LoadAds();
         Assert.True(rig.Player.interstitial!.IsLoaded());
         Assert.True(rig.Player.rewardedAd!.IsLoaded());

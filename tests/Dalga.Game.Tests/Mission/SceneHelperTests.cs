@@ -1,7 +1,6 @@
 using Dalga.Game.Dev;
 using Dalga.Game.menus;
 using Dalga.Game.mission;
-using Dalga.Game.Tests.Hud;
 
 namespace Dalga.Game.Tests.Mission;
 
@@ -36,7 +35,7 @@ public class SceneHelperTests
     static (GameEngine Engine, GameObject Controls) Controls()
     {
         GameObject controls = null!;
-        var engine = TestEngines.Start("Drive", s =>
+        var engine = TestGame.Start("Drive", s =>
         {
             var canvas = s.Canvas();
             controls = s.UIObject("TouchControls", canvas.Transform, Vector2.Zero, new Vector2(1280, 720));
@@ -63,12 +62,41 @@ public class SceneHelperTests
         engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(x, y));
         engine.Run(1);
         Assert.Equal(throttle, engine.Input.Throttle, 3);
-        Assert.Null(engine.Input.ScriptSteer);
+        Assert.Null(engine.Input.TouchSteer);
 
         engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(x, y));
         engine.Run(1);
-        Assert.Null(engine.Input.ScriptThrottle);
+        Assert.Null(engine.Input.TouchThrottle);
         Assert.Equal(0f, engine.Input.Throttle);
+    }
+
+    [Fact]
+    public void Working_the_controls_leaves_a_script_s_hold_as_it_is()
+    {
+        var (engine, _) = Controls();
+        using var run = engine;
+        engine.Input.DeviceThrottle = -0.25f;
+        engine.Input.ScriptSteer = 0.4f;
+
+        // The lever wins over the keys while held, the script's steer over the pad, and neither clears the script.
+        engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(150, 100));
+        engine.Run(1);
+        Assert.Equal((1f, 0.4f), (engine.Input.Throttle, engine.Input.Steer));
+        engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(150, 100));
+        engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(700, 550));
+        engine.Run(1);
+        Assert.Equal(0.4f, engine.Input.Steer);
+        engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(700, 550));
+        engine.Run(1);
+        Assert.Equal((-0.25f, 0.4f), (engine.Input.Throttle, engine.Input.Steer));
+        Assert.Equal(0.4f, engine.Input.ScriptSteer);
+
+        engine.Input.ScriptThrottle = 0.6f;
+        engine.Input.QueuePointer(PointerEventKind.Down, new Vector2(150, 300));
+        engine.Input.QueuePointer(PointerEventKind.Up, new Vector2(150, 300));
+        engine.Run(1);
+        Assert.Equal(0.6f, engine.Input.ScriptThrottle);
+        Assert.Equal(0.6f, engine.Input.Throttle);
     }
 
     [Fact]
@@ -86,14 +114,14 @@ public class SceneHelperTests
         // Hiding the controls (the opening, a finish) takes the helm away even while the pad is held.
         controls.SetActive(false);
         engine.Run(1);
-        Assert.Null(engine.Input.ScriptSteer);
+        Assert.Null(engine.Input.TouchSteer);
         Assert.Equal(0f, engine.Input.Steer);
     }
 
     static (GameEngine Engine, GameObject Next) Result(int levelButton)
     {
         GameObject next = null!;
-        var engine = TestEngines.Create(new CodeSceneProvider().Add("Result", s =>
+        var engine = TestGame.Create(new CodeSceneProvider().Add("Result", s =>
         {
             var canvas = s.Canvas();
             var gecisler = canvas.AddComponent<Gecisler>();
@@ -146,7 +174,7 @@ public class SceneHelperTests
         GameObject first = null!, second = null!;
         Rigidbody boat = null!, other = null!;
         Label count = null!;
-        using var engine = TestEngines.Start("Rings", s =>
+        using var engine = TestGame.Start("Rings", s =>
         {
             var canvas = s.Canvas();
             count = s.UIObject("Count", canvas.Transform, Vector2.Zero, new Vector2(200, 40)).AddComponent<Label>();

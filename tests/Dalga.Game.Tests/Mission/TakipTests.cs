@@ -8,7 +8,7 @@ namespace Dalga.Game.Tests.Mission;
 /// <summary>The chaser: its speed per level, its aim at the boat, and the catch.</summary>
 public class TakipTests
 {
-    const string PursuerUnit = "sim-pub-5555666677778888/1000000003";
+    const string PursuerUnit = TestAdSettings.Pursuer;
 
     sealed class Rig : IDisposable
     {
@@ -53,13 +53,7 @@ public class TakipTests
                 extra?.Invoke(scene);
             });
             Engine = TestGame.Create(scenes);
-            Network = AdNetwork.Install(Engine, new AdSettings
-            {
-                InterstitialUnitId = "sim-pub-1111222233334444/1000000001",
-                RewardedUnitId = "sim-pub-1111222233334444/1000000002",
-                PursuerInterstitialUnitId = PursuerUnit,
-                LoadDelay = adsLoad ? 0 : 1e6, FillRate = 1, Seed = 1,
-            });
+            Network = AdNetwork.Install(Engine, TestAdSettings.Create(s => { s.LoadDelay = adsLoad ? 0 : 1e6; s.AdLength = 15; s.InterstitialCloseDelay = 5; }));
             Engine.Prefs.SetInt(SaveKeys.LevelButton, levelButton);
             Engine.Prefs.SetInt(SaveKeys.Level, level);
             Assert.True(Engine.LoadSceneNow("Game"));

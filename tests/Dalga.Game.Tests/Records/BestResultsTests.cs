@@ -70,8 +70,7 @@ public class BestResultsTests
         using var folder = new TempFolder();
         folder.Write("best.json", "{\"format\": \"dalga-best\", \"version\": 1, \"levels\": {\"2\": ");
         folder.Write("prefs.json", "keep me");
-        var options = new EngineOptions { CaptureLog = true, LogToConsole = false, RecordsFolder = folder.Path };
-        using (var engine = new GameEngine(options))
+        using (var engine = TestEngine.Create(recordsFolder: folder.Path))
         {
             var best = BestResultsFile.Load(engine);
             Assert.Equal(0, best.Count);
@@ -88,5 +87,85 @@ public class BestResultsTests
         Assert.Equal("keep me", File.ReadAllText(folder.Combine("prefs.json")));
         Assert.True(BestResults.TryParse(File.ReadAllBytes(folder.Combine("best.json")), out var saved, out var reason), reason);
         Assert.Equal(new BestResult(2, 300), saved.Get("2"));
+    }
+
+    // A name on the shelf that is not a plain file: a link (to a good file elsewhere, which must not be read
+    // through nor written), a FIFO (which blocks the first read for good), a folder, a device node. Nothing is read
+    // from it, no write replaces it, the reason names what it is, and the session keeps what it recorded.
+    [SpecialFileTheory]
+    [InlineData("best.json", "link", "is a symbolic link")]
+    [InlineData("best.json", "fifo", "is a FIFO")]
+    [InlineData("best.json", "folder", "is a folder")]
+    [InlineData("ghost-3.bin", "link", "is a symbolic link")]
+    [InlineData("ghost-3.bin", "fifo", "is a FIFO")]
+    [InlineData("ghost-3.bin", "folder", "is a folder")]
+    public void A_record_file_that_is_not_a_plain_file_is_neither_read_nor_replaced(string name, string kind, string reason)
+        => NotAPlainFile(name, kind, reason);
+
+    [SpecialFileTheory(needsDevices: true)]
+    [InlineData("best.json", "is a character device")]
+    [InlineData("ghost-3.bin", "is a character device")]
+    public void A_record_file_that_is_a_device_node_is_neither_read_nor_replaced(string name, string reason)
+        => NotAPlainFile(name, "device", reason);
+
+    static void NotAPlainFile(string name, string kind, string reason)
+    {
+        using var folder = new TempFolder();
+        string data = folder.Combine("data"), path = Path.Combine(data, name);
+        Directory.CreateDirectory(data);
+        var elsewhere = new BestResults();
+        elsewhere.Record("5", 3, 700);
+        var ghostElsewhere = new RunRecording("3", 7, 4);
+        ghostElsewhere.Add(Vector3.One, Quaternion.Identity);
+        byte[] precious = name == BestResults.FileName ? elsewhere.ToBytes() : ghostElsewhere.ToBytes();
+        File.WriteAllBytes(folder.Combine("precious"), precious);
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink(path, folder.Combine("precious")); break;
+            case "fifo": SpecialFiles.MakeFifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default: SpecialFiles.MakeNullDevice(path); break;
+        }
+        string before = SpecialFiles.KindOf(path);
+        string[] lines;
+
+        using (var engine = TestEngine.Create(recordsFolder: data))
+        {
+            if (name == BestResults.FileName)
+            {
+                var best = WithoutHanging(() => BestResultsFile.Load(engine));
+                Assert.Equal(0, best.Count);
+                best.Record("2", 2, 300);
+                BestResultsFile.Save(engine, best);
+                engine.Records.Flush();
+                Assert.Equal(new BestResult(2, 300), BestResultsFile.Load(engine).Get("2"));
+            }
+            else
+            {
+                Assert.Null(WithoutHanging(() => GhostStore.LoadAny(engine, "3")));
+                var run = new RunRecording("3", 9, 4) { Score = 55 };
+                run.Add(Vector3.UnitX, Quaternion.Identity);
+                GhostStore.Save(engine, run);
+                engine.Records.Flush();
+                Assert.Equal(55, GhostStore.LoadAny(engine, "3")?.Score);
+            }
+            lines = engine.Log.Lines.ToArray();
+        }
+
+        Assert.Equal(precious, File.ReadAllBytes(folder.Combine("precious")));
+        // Set aside under another name, or left where it was; either way it is still what it was.
+        string? aside = Directory.GetFileSystemEntries(data, name + ".corrupt-*").SingleOrDefault();
+        Assert.Equal(before, SpecialFiles.KindOf(aside ?? path));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(data), e => e.Contains(".tmp", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(name, StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+    }
+
+    // A read that would block on a FIFO must fail the test instead of hanging the suite.
+    static T WithoutHanging<T>(Func<T> read)
+    {
+        var task = Task.Run(read);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the read blocked");
+        return task.Result;
     }
 }

@@ -77,6 +77,39 @@ public class AdSettingsTests
         Assert.Equal("", s.InterstitialUnitId);
     }
 
+    // A FIFO blocked the start for good, a link to /dev/zero read without end, a folder was "access denied", and
+    // bytes that are not UTF-8 came through as replacement characters in a setting.
+    [SpecialFileTheory]
+    [InlineData("fifo", "is a FIFO (named pipe), not a regular file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("link to /dev/zero", "is a character device, not a regular file")]
+    [InlineData("too big", "more than a settings file for the ads may be (64 KB)")]
+    [InlineData("not UTF-8", "is not UTF-8 text")]
+    public void A_settings_file_that_cannot_be_read_gives_the_defaults_at_once_and_says_why_in_one_line(string kind, string reason)
+    {
+        using var folder = new TempFolder();
+        string path = folder.Combine("ads.json");
+        switch (kind)
+        {
+            case "fifo": SpecialFiles.MakeFifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "too big": File.WriteAllText(path, "{ \"RewardType\": \"" + new string('x', 200_000) + "\" }"); break;
+            default: File.WriteAllBytes(path, [.. "{ \"RewardType\": \"co"u8, 0xFF, .. "ins\" }"u8]); break;
+        }
+
+        var load = Task.Run(() => (AdSettings.LoadFile(path, out var problem), problem));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(60)), "the read blocked");
+        var (s, problem) = load.Result;
+
+        Assert.NotNull(problem);
+        Assert.StartsWith($"Ad settings file '{path}' could not be read (", problem);
+        Assert.Contains(reason, problem);
+        Assert.DoesNotContain('\n', problem);
+        Assert.DoesNotContain("xxxxxxxx", problem);
+        Assert.Equal(new AdSettings().ToString(), s.ToString());
+    }
+
     [Fact]
     public void A_network_from_a_broken_file_logs_once_and_its_loads_fail_with_a_reason()
     {

@@ -5,30 +5,30 @@ namespace Dalga.Desktop.Host.Scripting;
 /// <summary>The commands every script has.</summary>
 internal static class BuiltInCommands
 {
-    public static void RegisterAll()
+    public static void RegisterAll(ScriptCommands commands)
     {
-        ScriptCommands.Register("frames", "frames N", a =>
+        commands.Register("frames", "frames N", a =>
         {
             a.ExpectCount(1, "a number of frames: frames N");
             int n = a.Whole(0, "N", 0);
             return c => c.WaitFrames(n);
         });
 
-        ScriptCommands.Register("wait", "wait SECONDS", a =>
+        commands.Register("wait", "wait SECONDS", a =>
         {
             a.ExpectCount(1, "seconds of unscaled time: wait SECONDS");
             float s = a.Number(0, "SECONDS", 0, 24 * 3600);
             return c => c.WaitUnscaledSeconds(s);
         });
 
-        ScriptCommands.Register("click", "click PATH", a =>
+        commands.Register("click", "click PATH", a =>
         {
             a.ExpectCount(1, "the path of a button: click PATH (quote a path with spaces)");
             var path = a.Path(0);
             return c => Click(c, path);
         });
 
-        ScriptCommands.Register("pointer", "pointer down|move|up X Y", a =>
+        commands.Register("pointer", "pointer down|move|up X Y", a =>
         {
             a.ExpectCount(3, "pointer down|move|up X Y");
             var kind = a.Choice(0, "the pointer action", "down", "move", "up") switch
@@ -41,7 +41,7 @@ internal static class BuiltInCommands
             return c => c.Engine.Input.QueuePointer(kind, at);
         });
 
-        ScriptCommands.Register("key", "key NAME down|up", a =>
+        commands.Register("key", "key NAME down|up", a =>
         {
             a.ExpectCount(2, "key NAME down|up");
             var name = a[0];
@@ -55,7 +55,7 @@ internal static class BuiltInCommands
             };
         });
 
-        ScriptCommands.Register("teleport", "teleport PATH X Y Z", a =>
+        commands.Register("teleport", "teleport PATH X Y Z", a =>
         {
             a.ExpectCount(4, "teleport PATH X Y Z");
             var path = a.Path(0);
@@ -64,33 +64,34 @@ internal static class BuiltInCommands
             return c => Teleport(c, path, to);
         });
 
-        ScriptCommands.Register("timescale", "timescale VALUE", a =>
+        commands.Register("timescale", "timescale VALUE", a =>
         {
             a.ExpectCount(1, "timescale VALUE");
             float v = a.Number(0, "VALUE", 0, 100);
             return c => c.Engine.Time.TimeScale = v;
         });
 
-        ScriptCommands.Register("screenshot", "screenshot FILE", a =>
+        commands.Register("screenshot", "screenshot FILE", a =>
         {
             a.ExpectCount(1, "screenshot FILE");
             var file = a[0];
             return c =>
             {
-                if (!c.FrontEnd.SaveScreenshot(file, out var error)) c.Fail($"screenshot {file} not saved: {error}");
+                if (OutputFiles.OwnFileProblem(c.Engine, file) is { } own) c.Fail($"screenshot {file} not saved: {own}");
+                else if (!c.FrontEnd.SaveScreenshot(c.Engine, file, out var error)) c.Fail($"screenshot {file} not saved: {error}");
             };
         });
 
-        ScriptCommands.Register("throttle", "throttle VALUE|off", a => Axis(a, static (input, v) => input.ScriptThrottle = v));
-        ScriptCommands.Register("steer", "steer VALUE|off", a => Axis(a, static (input, v) => input.ScriptSteer = v));
+        commands.Register("throttle", "throttle VALUE|off", a => Axis(a, static (input, v) => input.ScriptThrottle = v));
+        commands.Register("steer", "steer VALUE|off", a => Axis(a, static (input, v) => input.ScriptSteer = v));
 
-        ScriptCommands.Register("log", "log TEXT", a =>
+        commands.Register("log", "log TEXT", a =>
         {
             var text = a.Count == 1 && a.Rest.StartsWith('"') ? a[0] : a.Rest;
             return c => c.Engine.Log.Write(text);
         });
 
-        ScriptCommands.Register("expect", "expect PATH text|active|interactable|fill VALUE", a =>
+        commands.Register("expect", "expect PATH text|active|interactable|fill VALUE", a =>
         {
             a.ExpectCount(3, "expect PATH text|active|interactable|fill VALUE (quote a value with spaces)");
             var path = a.Path(0);
@@ -102,16 +103,16 @@ internal static class BuiltInCommands
             return c => Expect(c, path, what, value);
         });
 
-        RegisterAdCommands();
-        AutopilotCommand.Register();
+        RegisterAdCommands(commands);
+        AutopilotCommand.Register(commands);
     }
 
     // The ad network's own commands: "ad finish" plays the ad on screen to its end, "ad close" presses its close button.
-    static void RegisterAdCommands()
+    static void RegisterAdCommands(ScriptCommands commands)
     {
         foreach (var verb in new[] { "finish", "close" })
         {
-            ScriptCommands.Register($"{Ads.AdScriptCommand.Name} {verb}", $"{Ads.AdScriptCommand.Name} {verb}", a =>
+            commands.Register($"{Ads.AdScriptCommand.Name} {verb}", $"{Ads.AdScriptCommand.Name} {verb}", a =>
             {
                 a.ExpectCount(0, $"no argument: {Ads.AdScriptCommand.Name} {verb}");
                 return c =>
@@ -187,15 +188,8 @@ internal static class BuiltInCommands
     {
         var go = Find(c, path, "teleport");
         if (go is null) return;
-        go.Transform.Position = to;
-        if (go.GetComponent<Rigidbody>() is { } body)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            // No sliding from the old pose in the drawn frames.
-            body.PreviousPosition = to;
-            body.PreviousRotation = go.Transform.Rotation;
-        }
+        if (go.GetComponent<Rigidbody>() is { } body) body.Teleport(to);
+        else go.Transform.Position = to;
     }
 
     static void Expect(ScriptContext c, string path, string what, string expected)

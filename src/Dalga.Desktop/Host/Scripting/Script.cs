@@ -19,8 +19,11 @@ public sealed class Script
     /// <summary>A script is a few hundred lines; far more is not a script (or is /dev/zero).</summary>
     public const long MaxBytes = 1024 * 1024;
 
-    /// <summary>Reads a script file; throws <see cref="ScriptException"/> naming the file (and line) when it cannot be used.</summary>
-    public static Script Load(string path)
+    /// <summary>
+    /// Reads a script file with <paramref name="commands"/> (the built-in ones unless given); throws
+    /// <see cref="ScriptException"/> naming the file (and line) when it cannot be used.
+    /// </summary>
+    public static Script Load(string path, ScriptCommands? commands = null)
     {
         string text;
         try
@@ -29,13 +32,14 @@ public sealed class Script
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
-            throw new ScriptException($"cannot read the script {path}: {e.Message}");
+            throw new ScriptException($"cannot read the script {path}: {Dalga.Engine.Persistence.CarefulFile.ReasonAbout(e, path)}");
         }
-        return Parse(text, Path.GetFileName(path));
+        return Parse(text, Path.GetFileName(path), commands);
     }
 
-    public static Script Parse(string text, string name)
+    public static Script Parse(string text, string name, ScriptCommands? commands = null)
     {
+        commands ??= ScriptCommands.BuiltIn;
         var steps = new List<Step>();
         var lines = text.ReplaceLineEndings("\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -46,7 +50,7 @@ public sealed class Script
                 var words = ScriptArguments.Split(line, out int commentAt);
                 if (words.Count == 0) continue;
                 var code = commentAt >= 0 ? line[..commentAt] : line;
-                steps.Add(new Step(i + 1, code.Trim(), ScriptCommands.Parse(words, code)));
+                steps.Add(new Step(i + 1, code.Trim(), commands.Parse(words, code)));
             }
             catch (ScriptException e)
             {

@@ -1,8 +1,7 @@
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The boat-choice page of the shipped menu, reached from the stage page.</summary>
 public class BoatChoiceTests

@@ -1,11 +1,10 @@
 using Dalga.Engine.Content;
 using Dalga.Game.shop;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 using Picker = Dalga.Packages.ColorPicking.ColorPicker;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The paint view of the shipped shop page, and the paint reaching the player's boat in the other scenes.</summary>
 public class PaintEditorTests
@@ -97,11 +96,11 @@ public class PaintEditorTests
     [InlineData("Game", "/Racer/Hull")]
     [InlineData("DemoScene", "/Racer/Hull")]
     [InlineData("FreeGame", "/Boats/Racer/Hull")]
-    public void A_hull_painted_in_the_shop_shows_on_the_player_s_boat_in_later_scenes_of_the_run_only(string scene, string hull)
+    public void A_hull_painted_in_the_shop_shows_on_the_player_s_boat_in_later_scenes_and_a_new_store_starts_from_the_authored_paint(string scene, string hull)
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
         var blue = new Color(0.1f, 0.3f, 0.95f, 1f);
-        using (var engine = TestEngines.Create(provider))
+        using (var engine = TestGame.Create(provider))
         {
             engine.Prefs.SetInt(SaveKeys.LevelButton, 2);
             engine.Prefs.SetInt(SaveKeys.Level, 2);
@@ -119,8 +118,8 @@ public class PaintEditorTests
             var renderer = engine.ActiveScene.Find(hull)!.GetComponent<MeshRenderer>()!;
             Assert.Equal(blue, renderer.Materials[0].Color);
         }
-        // The next run of the game starts from the authored paint: no key holds it.
-        using (var engine = TestEngines.Create(provider))
+        // A store that holds no paint (a first run) starts from the authored paint.
+        using (var engine = TestGame.Create(provider))
         {
             Assert.True(engine.LoadSceneNow(scene));
             var renderer = engine.ActiveScene!.Find(hull)!.GetComponent<MeshRenderer>()!;

@@ -1,9 +1,8 @@
 using Dalga.Engine.Content;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Packages.Ships;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>A tier bought and selected in the shipped shop drives the boat of the next mission.</summary>
 public class TopSpeedInMissionTests
@@ -12,7 +11,7 @@ public class TopSpeedInMissionTests
     public void Tier_4_bought_and_selected_gives_the_mission_boat_about_143_6_knots_at_full_speed()
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        using var engine = TestEngines.Create(provider);
+        using var engine = TestGame.Create(provider);
         engine.Prefs.SetInt(SaveKeys.ToplamPara, 10000);
         engine.Prefs.SetInt(SaveKeys.Level, 2);
         Assert.True(engine.LoadSceneNow("Home"), string.Join("\n", engine.Log.Lines));
@@ -40,10 +39,7 @@ public class TopSpeedInMissionTests
 
         // Full throttle along a lane of open water long enough to reach top speed.
         var (start, heading) = OpenLane(engine.ActiveScene, 600f);
-        boat.Transform.SetPositionAndRotation(start, heading);
-        boat.Body.PreviousPosition = start;
-        boat.Body.PreviousRotation = heading;
-        boat.Body.Velocity = Vector3.Zero;
+        boat.Body.Teleport(start, heading);
         engine.Input.ScriptThrottle = 1;
         engine.Run(60 * 18);
         float knots = boat.Speed * 0.544f * 8f;

@@ -1,10 +1,9 @@
 using Dalga.Game.menus;
 using Dalga.Game.shop;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Game.Tests.Menus;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The upgrade view of the shipped shop page, driven by its buttons as a player would.</summary>
 public class ShopPageTests

@@ -2,10 +2,9 @@ using System.Globalization;
 using Dalga.Engine.Content;
 using Dalga.Game.shop;
 using Dalga.Game.state;
-using Dalga.Game.Tests.Hud;
 using Dalga.Packages.Ships;
 
-namespace Dalga.Game.Tests.Shop;
+namespace Dalga.Game.Tests.shop;
 
 /// <summary>The shipped free-roam scene: the chosen boat on the water, how the three handle, and its buttons.</summary>
 public class FreeGameTests
@@ -15,7 +14,7 @@ public class FreeGameTests
     static GameEngine Open(int? ship, float? hiz = null)
     {
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        var engine = TestEngines.Create(provider);
+        var engine = TestGame.Create(provider);
         if (ship is int s) engine.Prefs.SetInt(SaveKeys.Ship, s);
         if (hiz is float h) engine.Prefs.SetFloat(SaveKeys.Hiz, h);
         Assert.True(engine.LoadSceneNow("FreeGame"), string.Join("\n", engine.Log.Lines));
@@ -111,7 +110,7 @@ public class FreeGameTests
     {
         // A mission left through its pause panel reaches the menu at time scale 0, which the menu keeps.
         var provider = new FileSceneProvider(null, new[] { Packages.PackagesAssembly.Assembly, GameAssembly.Assembly });
-        using var engine = TestEngines.Create(provider);
+        using var engine = TestGame.Create(provider);
         engine.Time.TimeScale = 0;
         Assert.True(engine.LoadSceneNow("FreeGame"));
         engine.Input.ScriptThrottle = 1;
