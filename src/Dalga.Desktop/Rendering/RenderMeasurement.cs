@@ -139,16 +139,17 @@ internal static class RenderMeasurement
                         if (!window.DrawSmoothingFrame()) break;
                         smoothing.Add(elapsedMs() - t);
                     }
-                    long before = allocatedBytes();
+                    // The processor-time readings allocate, so they are taken outside the allocation count.
                     double c1 = cpuMs();
+                    long before = allocatedBytes();
                     for (int i = 0; i < plan.FramesPerBlock; i++)
                     {
                         double t = elapsedMs();
                         run.Frame();
                         frames[f++] = elapsedMs() - t;
                     }
-                    cpu += cpuMs() - c1;
                     bytes += allocatedBytes() - before;
+                    cpu += cpuMs() - c1;
                     passes |= window.LastFramePasses;
                 }
                 var (drawCalls, triangles) = run.Counts();
