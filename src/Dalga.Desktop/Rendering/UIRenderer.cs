@@ -200,12 +200,24 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
 
         if (!sprite && img.CornerRadius > 0) DrawRounded(dst, img.CornerRadius * Scale, tint);
+        else if (img.Rotation != 0 && fill >= 1f) DrawTurned(tex, src, dst, img.Rotation, tint);
         else if (sprite && _atlas.ColourTexture.Id != 0 && tex.Id == _atlas.ColourTexture.Id) _held.Add(tex, src, dst, tint);
         else
         {
             _held.Before(dst);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
         }
+    }
+
+    // Raylib turns a quad about its origin, so the quad is placed by its middle; the held colour icons go first
+    // when the turned quad's bounding square may touch them, as for any other quad.
+    void DrawTurned(Texture2D tex, Rectangle src, Rectangle dst, float degrees, RlColor tint)
+    {
+        var middle = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+        float reach = MathF.Sqrt(dst.Width * dst.Width + dst.Height * dst.Height) / 2;
+        _held.Before(new Rectangle(middle.X - reach, middle.Y - reach, 2 * reach, 2 * reach));
+        var half = new Vector2(dst.Width / 2, dst.Height / 2);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(middle.X, middle.Y, dst.Width, dst.Height), half, degrees, tint);
     }
 
     bool TrySprite(Image img, out Texture2D tex, out Rectangle src)

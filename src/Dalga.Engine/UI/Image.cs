@@ -21,6 +21,13 @@ public sealed class Image : Graphic
     /// <summary>Corner radius in reference pixels, for rounded panels and buttons.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>
+    /// Turn in degrees, clockwise on screen, about the middle of the element's rectangle, for pointers and
+    /// needles. Only whole, square-cornered images turn (a partial fill or a rounded panel stays upright), and
+    /// hit testing keeps the upright rectangle.
+    /// </summary>
+    public float Rotation { get; set; }
+
     /// <summary>Share shown, clamped to 0..1 on write, so a read returns the clamped value.</summary>
     public float FillAmount
     {
