@@ -22,7 +22,6 @@ public static class RenderBenchmark
             return 1;
         }
         using var frontEnd = (WindowFrontEnd)fe!;
-        only ??= Environment.GetEnvironmentVariable("TMP_ONLY");
         var runs = new List<Func<(BenchmarkRun?, string?)>>();
         foreach (var name in SceneNames)
             if (only is null || only == name) runs.Add(() => Open(name, frontEnd, log, createEngine, scenes, screenshots));
@@ -46,14 +45,16 @@ public static class RenderBenchmark
         o.WriteLine(I($"window: {settings.Width}x{settings.Height}, anti-aliasing {frontEnd.AntiAliasDescription}, load average {LoadAverage()}"));
         o.WriteLine(I($"empty-frame-ms: {f.EmptyMs:0.000}"));
         o.WriteLine($"empty-frame-passes: {FramePassNames.Describe(FramePasses.Clear)}");
+        o.WriteLine(I($"empty-frame-cpu-ms: {f.EmptyCpuMs:0.000}"));
         o.WriteLine(f.SmoothingMs is { } sm ? I($"smoothing-pass-ms: {sm:0.000}") : "smoothing-pass-ms: none (edges are not smoothed)");
         foreach (var s in f.Scenes)
         {
             o.WriteLine(I($"{s.Name}-frame-ms: {s.FrameMs:0.000}"));
             o.WriteLine(I($"{s.Name}-to-empty: {s.ToEmpty:0.00}"));
+            o.WriteLine(I($"{s.Name}-cpu-ms: {s.CpuMs:0.000} ({s.CpuMs / Math.Max(1e-6, s.EmptyCpuMs):0.00} times its empty frames)"));
             o.WriteLine(I($"{s.Name}-draw-calls: {s.DrawCalls}"));
             o.WriteLine(I($"{s.Name}-triangles: {s.Triangles}"));
-            o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0}"));
+            o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0.##} ({s.Bytes} B in {s.Frames} frames, every thread)"));
             o.WriteLine($"{s.Name}-passes: {FramePassNames.Describe(s.Passes)}{(string.IsNullOrEmpty(s.Note) ? "" : "; " + s.Note)}");
         }
         foreach (var why in f.Skipped) o.WriteLine($"not measured: {why}");

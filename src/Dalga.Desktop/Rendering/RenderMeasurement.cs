@@ -44,14 +44,24 @@ internal sealed class BenchmarkRun : IDisposable
 }
 
 /// <summary>The figures of one scene, all taken from that scene's own frames.</summary>
-internal sealed record SceneFigures(string Name, double FrameMs, double EmptyMs, int DrawCalls, int Triangles, double BytesPerFrame, FramePasses Passes, string? Note)
+internal sealed record SceneFigures(string Name, double FrameMs, double EmptyMs, int DrawCalls, int Triangles, long Bytes, int Frames, FramePasses Passes, string? Note)
 {
+    /// <summary>Processor time of the whole process (the rasteriser's threads too) per frame, and per empty frame.</summary>
+    public double CpuMs { get; init; }
+    public double EmptyCpuMs { get; init; }
+
+    public double BytesPerFrame => Frames == 0 ? 0 : Bytes / (double)Frames;
+
     /// <summary>The frame against the empty frames measured between its own blocks.</summary>
     public double ToEmpty => FrameMs / Math.Max(1e-6, EmptyMs);
 }
 
 /// <summary>What a whole measurement found.</summary>
-internal sealed record RenderFigures(double EmptyMs, double? SmoothingMs, IReadOnlyList<SceneFigures> Scenes, IReadOnlyList<string> Skipped);
+internal sealed record RenderFigures(double EmptyMs, double? SmoothingMs, IReadOnlyList<SceneFigures> Scenes, IReadOnlyList<string> Skipped)
+{
+    /// <summary>Processor time of an empty frame, every thread of the process.</summary>
+    public double EmptyCpuMs { get; init; }
+}
 
 /// <summary>
 /// The render benchmark's method, apart from the window so that it can be checked: each scene is opened in turn,
@@ -62,14 +72,19 @@ internal sealed record RenderFigures(double EmptyMs, double? SmoothingMs, IReadO
 /// </summary>
 internal static class RenderMeasurement
 {
-    public sealed record Plan(int WarmupFrames = 90, int Blocks = 12, int FramesPerBlock = 40);
+    /// <param name="WarmupMs">The warm-up lasts this long at least: what a scene starts on a wall-clock timer
+    /// (an advertisement loading) is done before it is measured.</param>
+    public sealed record Plan(int WarmupFrames = 90, double WarmupMs = 3000, int Blocks = 12, int FramesPerBlock = 40);
 
     /// <param name="scenes">Opens each scene when its turn comes: a run, or null with the reason it cannot be measured.</param>
     /// <param name="allocatedBytes">Bytes allocated so far by the whole process, every thread.</param>
     /// <param name="elapsedMs">A clock in milliseconds.</param>
     public static RenderFigures Measure(IBenchmarkWindow window, IReadOnlyList<Func<(BenchmarkRun? Run, string? Problem)>> scenes,
-        Plan plan, Func<long>? allocatedBytes = null, Func<double>? elapsedMs = null)
+        Plan plan, Func<long>? allocatedBytes = null, Func<double>? elapsedMs = null, Func<double>? cpuMs = null)
     {
+        cpuMs ??= ProcessCpuMs;
+        double emptyCpu = 0;
+        int emptyCount = 0;
         allocatedBytes ??= () => GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
         elapsedMs ??= () => clock.Elapsed.TotalMilliseconds;
@@ -88,26 +103,35 @@ internal static class RenderMeasurement
             }
             using (run)
             {
+                double warmupStart = elapsedMs();
                 for (int i = 0; i < plan.WarmupFrames; i++)
                 {
                     run.Frame();
                     Empty(window);
                     window.DrawSmoothingFrame();
                 }
+                // The rest of the warm-up is empty frames, so that the scene's own time does not run on into the
+                // next event of its level while what started on a timer finishes.
+                while (elapsedMs() - warmupStart < plan.WarmupMs) Empty(window);
+                // What finished meanwhile is handed to the scene at its next frames.
+                for (int i = 0; i < 10; i++) run.Frame();
                 var empty = new double[perScene];
                 var frames = new double[perScene];
                 var smoothing = new List<double>(perScene);
                 long bytes = 0;
+                double cpu = 0, ownEmptyCpu = 0;
                 var passes = FramePasses.None;
                 int e = 0, f = 0;
                 for (int b = 0; b < plan.Blocks; b++)
                 {
+                    double c0 = cpuMs();
                     for (int i = 0; i < plan.FramesPerBlock; i++)
                     {
                         double t = elapsedMs();
                         Empty(window);
                         empty[e++] = elapsedMs() - t;
                     }
+                    ownEmptyCpu += cpuMs() - c0;
                     // The smoothing is timed on the picture this scene last drew: its cost follows the edges in it.
                     for (int i = 0; i < plan.FramesPerBlock; i++)
                     {
@@ -115,6 +139,8 @@ internal static class RenderMeasurement
                         if (!window.DrawSmoothingFrame()) break;
                         smoothing.Add(elapsedMs() - t);
                     }
+                    // The processor-time readings allocate, so they are taken outside the allocation count.
+                    double c1 = cpuMs();
                     long before = allocatedBytes();
                     for (int i = 0; i < plan.FramesPerBlock; i++)
                     {
@@ -123,18 +149,21 @@ internal static class RenderMeasurement
                         frames[f++] = elapsedMs() - t;
                     }
                     bytes += allocatedBytes() - before;
+                    cpu += cpuMs() - c1;
                     passes |= window.LastFramePasses;
                 }
                 var (drawCalls, triangles) = run.Counts();
                 allEmpty.AddRange(empty);
                 allSmoothing.AddRange(smoothing);
                 results.Add(new SceneFigures(run.Name, Median(frames), Median(empty), drawCalls, triangles,
-                    bytes / (double)perScene, passes, run.Describe?.Invoke()));
+                    bytes, perScene, passes, run.Describe?.Invoke()) { CpuMs = cpu / perScene, EmptyCpuMs = ownEmptyCpu / perScene });
+                emptyCpu += ownEmptyCpu;
+                emptyCount += perScene;
             }
         }
         double emptyMs = Median(allEmpty);
         double? smoothingMs = allSmoothing.Count == 0 ? null : Math.Max(0, Median(allSmoothing) - emptyMs);
-        return new RenderFigures(emptyMs, smoothingMs, results, skipped);
+        return new RenderFigures(emptyMs, smoothingMs, results, skipped) { EmptyCpuMs = emptyCount == 0 ? 0 : emptyCpu / emptyCount };
     }
 
     // An empty frame that drew anything beyond clearing and presenting would flatter every ratio against it.
@@ -143,6 +172,12 @@ internal static class RenderMeasurement
         window.DrawEmptyFrame();
         if (window.LastFramePasses != FramePasses.Clear)
             throw new InvalidOperationException($"the empty frame drew {FramePassNames.Describe(window.LastFramePasses)}; it may only clear and present");
+    }
+
+    static double ProcessCpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     public static double Median(IReadOnlyList<double> values)

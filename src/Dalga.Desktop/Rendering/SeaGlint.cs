@@ -15,6 +15,12 @@ internal static class SeaGlint
     /// <summary>The most the glitter is scaled by besides the sun's colour (the haze takes it down from there).</summary>
     public const float Strength = 1.6f;
 
+    /// <summary>
+    /// Metres from the eye over which the glitter fades in: nearer water shows none (the sorting below stays
+    /// on the safe side, as a fade only takes glitter away).
+    /// </summary>
+    public const float NearStart = 15f, NearEnd = 45f;
+
     /// <summary>Highest the waves reach above or below the mean level.</summary>
     public static readonly float Crest = SumOf(w => w.Amplitude);
 

@@ -46,6 +46,9 @@ internal static class ShaderSources
         ("@PaletteSize@", PaletteSize.ToString(CultureInfo.InvariantCulture)),
         ("@SunDiscRadius@", Glsl(SunDiscRadius)),
         ("@SunHaloWidth@", Glsl(SunHaloRadius - SunDiscRadius)),
+        ("@GlintStrength@", Glsl(SeaGlint.Strength)),
+        ("@GlintNearStart@", Glsl(SeaGlint.NearStart)),
+        ("@GlintNearEnd@", Glsl(SeaGlint.NearEnd)),
     ];
 
     static void Append(StringBuilder sb, string file, int depth)

@@ -13,8 +13,11 @@ internal sealed class TextRenderer : IDisposable
 {
     readonly UiAtlas _atlas;
     readonly ColourIconQueue _held;
-    readonly Dictionary<Label, OutlinedLabel> _outlined = new(ReferenceEqualityComparer.Instance);
-    readonly List<Label> _staleLabels = new();
+    // Sized for every outlined label of a busy screen, and the entries of labels gone from it are kept for the
+    // next ones: a label that comes and goes (a notice, a panel) then costs no garbage.
+    readonly Dictionary<Label, OutlinedLabel> _outlined = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<Label> _staleLabels = new(64);
+    readonly Stack<OutlinedLabel> _spareLabels = new(64);
     long _frame;
 
     public TextRenderer(UiAtlas atlas, ColourIconQueue held)
@@ -65,7 +68,8 @@ internal sealed class TextRenderer : IDisposable
         _staleLabels.Clear();
         foreach (var (text, label) in _outlined)
             if (_frame - label.LastDrawn > 120) { label.Release(); _staleLabels.Add(text); }
-        for (int i = 0; i < _staleLabels.Count; i++) _outlined.Remove(_staleLabels[i]);
+        for (int i = 0; i < _staleLabels.Count; i++)
+            if (_outlined.Remove(_staleLabels[i], out var gone)) _spareLabels.Push(gone);
         _staleLabels.Clear();
     }
 
@@ -91,7 +95,16 @@ internal sealed class TextRenderer : IDisposable
         if (_frame % 120 == 0) DropStaleLabels();
     }
 
-    static RlColor OutlineColour(Color colour) => new((byte)10, (byte)18, (byte)30, (byte)Math.Clamp((int)(colour.A * 200f), 0, 255));
+    /// <summary>
+    /// The outline lifts a label off what is behind it, so it is the text's opposite: dark round light text, light
+    /// round dark text (a dark ring round dark letters on a light card only thickens them into a smudge).
+    /// </summary>
+    internal static RlColor OutlineColour(Color colour)
+    {
+        var alpha = (byte)Math.Clamp((int)(colour.A * 200f), 0, 255);
+        float luma = 0.299f * colour.R + 0.587f * colour.G + 0.114f * colour.B;
+        return luma < 0.45f ? new RlColor((byte)255, (byte)255, (byte)255, alpha) : new RlColor((byte)10, (byte)18, (byte)30, alpha);
+    }
 
     /// <summary>
     /// Draws an outlined label from its texture; false when it is to be drawn directly this frame (it changed
@@ -104,7 +117,9 @@ internal sealed class TextRenderer : IDisposable
         int alignment = (int)t.Alignment;
         if (!_outlined.TryGetValue(t, out var label))
         {
-            label = new OutlinedLabel();
+            label = _spareLabels.Count > 0 ? _spareLabels.Pop() : new OutlinedLabel();
+            label.Text = "";
+            label.StableFrames = 0;
             _outlined[t] = label;
         }
         label.LastDrawn = _frame;
@@ -204,13 +219,15 @@ internal sealed class TextRenderer : IDisposable
                 1 => rect.X + (rect.Width - width) / 2,
                 _ => rect.X + rect.Width - width,
             };
+            // Whole pixels: a glyph drawn between pixels is filtered soft, and eight soft copies make a blur.
+            x = MathF.Round(x);
             float ly = MathF.Round(y);
             if (t.Outline)
             {
                 for (int k = 0; k < 8; k++)
                 {
                     float ang = k * MathF.PI / 4;
-                    DrawRun(s, start, end, x + MathF.Cos(ang) * ot, ly + MathF.Sin(ang) * ot, gs, face, outline, fakeBold ? size * 0.04f : 0);
+                    DrawRun(s, start, end, x + MathF.Round(MathF.Cos(ang) * ot), ly + MathF.Round(MathF.Sin(ang) * ot), gs, face, outline, fakeBold ? size * 0.04f : 0);
                 }
             }
             else if (colour.A > 0.5f && size >= 22f)

@@ -17,7 +17,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly UiAtlas _atlas;
     readonly List<Canvas> _canvases = new();
     readonly Dictionary<Graphic, Button> _explicitTargets = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<string, SpriteTexture> _runtime = new(StringComparer.Ordinal);
+    // Sprites painted at run time are first seen at any moment of play (the minimap's boat arrow at each new
+    // heading), so their entries are made ahead: the first sight of one then costs no garbage.
+    const int SpareSprites = 96;
+    readonly Dictionary<string, SpriteTexture> _runtime = new(SpareSprites * 2, StringComparer.Ordinal);
+    readonly Stack<SpriteTexture> _spareSprites = new(SpareSprites);
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     Vector2 _canvasSize = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
     Button? _focusedToDraw;
@@ -41,6 +45,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _log = log;
         _atlas = prepared is null ? UiAtlas.Build(log) : prepared.GetAwaiter().GetResult().Upload(log);
         _text = new TextRenderer(_atlas, _held);
+        for (int i = 0; i < SpareSprites; i++) _spareSprites.Push(new SpriteTexture());
     }
 
     public float Scale { get; private set; } = 1f;
@@ -223,7 +228,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             if (!_runtime.TryGetValue(img.Sprite, out var st))
             {
-                st = new SpriteTexture();
+                st = _spareSprites.Count > 0 ? _spareSprites.Pop() : new SpriteTexture();
                 _runtime[img.Sprite] = st;
             }
             if (!ReferenceEquals(st.Sprite, rs) || st.Version != rs.Version)

@@ -33,11 +33,15 @@ public sealed class Zamanlayici : ScriptedBehaviour
     float _fill = 1f;
     int _shown = int.MinValue;
     string _shownText = "";
+    // The seconds' texts, made when the level starts: a new string every second would be the frame's only garbage.
+    string[] _secondTexts = Array.Empty<string>();
 
     public override void Start()
     {
         ZamanBari = GetComponent<Image>();
         LevelZaman();
+        _secondTexts = new string[Math.Max(0, maxZaman) + 1];
+        for (int i = 0; i < _secondTexts.Length; i++) _secondTexts[i] = i.ToString(CultureInfo.InvariantCulture);
     }
 
     public override void Update() => Zamanlama();
@@ -75,7 +79,7 @@ public sealed class Zamanlayici : ScriptedBehaviour
         if (seconds != _shown)
         {
             _shown = seconds;
-            _shownText = seconds.ToString(CultureInfo.InvariantCulture);
+            _shownText = (uint)seconds < (uint)_secondTexts.Length ? _secondTexts[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
         }
         if (ZamanText is not null && !ReferenceEquals(ZamanText.Text, _shownText)) ZamanText.Text = _shownText;
         Preferences.SetInt(SaveKeys.Scor, PointsPerSecond * seconds);

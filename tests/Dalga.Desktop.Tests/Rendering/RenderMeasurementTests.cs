@@ -52,7 +52,8 @@ public class RenderMeasurementTests
             w.Scene("quiet", ms: 2, drawCalls: 30, triangles: 6_000, bytes: 24),
             () => ((BenchmarkRun?)null, (string?)"missing: the scene does not load"),
         };
-        var f = RenderMeasurement.Measure(w, scenes, _small, () => w.Allocated, () => w.Now);
+        // A processor-time reading that allocates, as the real one does, must not count against a scene.
+        var f = RenderMeasurement.Measure(w, scenes, _small, () => w.Allocated, () => w.Now, cpuMs: () => { w.Allocated += 1000; return w.Now; });
 
         Assert.Equal(1, f.EmptyMs);
         Assert.Equal(0.5, f.SmoothingMs);

@@ -30,5 +30,5 @@ void main()
     float along = abs(le + lw - 2.0 * lm) + abs(le - lw);
     float toEastWest = across / max(across + along, 1e-4);
     vec3 alongEdge = mix(0.5 * (n + s), 0.5 * (e + w), toEastWest);
-    finalColor = vec4(mix(m, alongEdge, 0.5 * edge), 1.0);
+    finalColor = vec4(mix(m, alongEdge, 0.7 * edge), 1.0);
 }

@@ -38,8 +38,11 @@ void main()
     body *= 0.62 + 0.38 * max(dot(n, sunDir), 0.0);
     vec3 c = mix(body, sky, clamp(fresnel, 0.0, 0.8));
     float fog = fogAmount(world.xyz);
-    // The haze is mixed in here; what is left of the glint after it rides along in alpha.
-    waterColor = vec4(mix(c, fogColor, fog), (1.0 - fog) * 1.6);
+    // The haze is mixed in here; what is left of the glint after it rides along in alpha. Up close the grid's few
+    // vertices span the whole bottom of the view, so the sun's mirror image there would be one white blob that
+    // flickers in and out at the screen's edge as the waves pass: the glitter belongs to water further off.
+    float nearFade = smoothstep(@GlintNearStart@, @GlintNearEnd@, d);
+    waterColor = vec4(mix(c, fogColor, fog), (1.0 - fog) * @GlintStrength@ * nearFade);
     // For unit vectors n.h = 1 - |n - h|^2 / 2, and the difference interpolates exactly: three varyings, not six.
     glintOffset = n - normalize(v + sunDir);
     gl_Position = matProjection * matView * world;
