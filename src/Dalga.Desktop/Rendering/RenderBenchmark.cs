@@ -54,7 +54,7 @@ public static class RenderBenchmark
             o.WriteLine(I($"{s.Name}-cpu-ms: {s.CpuMs:0.000} ({s.CpuMs / Math.Max(1e-6, s.EmptyCpuMs):0.00} times its empty frames)"));
             o.WriteLine(I($"{s.Name}-draw-calls: {s.DrawCalls}"));
             o.WriteLine(I($"{s.Name}-triangles: {s.Triangles}"));
-            o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0.##} ({s.Bytes} B in {s.Frames} frames, every thread)"));
+            o.WriteLine(I($"{s.Name}-allocated-bytes-per-frame: {s.BytesPerFrame:0.##} ({s.Bytes} B in {s.Frames} frames, every thread; {s.CleanBlocks} of {s.Blocks} blocks allocated nothing)"));
             o.WriteLine($"{s.Name}-passes: {FramePassNames.Describe(s.Passes)}{(string.IsNullOrEmpty(s.Note) ? "" : "; " + s.Note)}");
         }
         foreach (var why in f.Skipped) o.WriteLine($"not measured: {why}");

@@ -52,6 +52,10 @@ internal sealed record SceneFigures(string Name, double FrameMs, double EmptyMs,
 
     public double BytesPerFrame => Frames == 0 ? 0 : Bytes / (double)Frames;
 
+    /// <summary>Blocks measured, and those of them in which nothing was allocated (an event of the level, such as a goal reached, allocates in its block).</summary>
+    public int Blocks { get; init; }
+    public int CleanBlocks { get; init; }
+
     /// <summary>The frame against the empty frames measured between its own blocks.</summary>
     public double ToEmpty => FrameMs / Math.Max(1e-6, EmptyMs);
 }
@@ -120,6 +124,7 @@ internal static class RenderMeasurement
                 var smoothing = new List<double>(perScene);
                 long bytes = 0;
                 double cpu = 0, ownEmptyCpu = 0;
+                int clean = 0;
                 var passes = FramePasses.None;
                 int e = 0, f = 0;
                 for (int b = 0; b < plan.Blocks; b++)
@@ -148,7 +153,9 @@ internal static class RenderMeasurement
                         run.Frame();
                         frames[f++] = elapsedMs() - t;
                     }
-                    bytes += allocatedBytes() - before;
+                    long blockBytes = allocatedBytes() - before;
+                    bytes += blockBytes;
+                    if (blockBytes == 0) clean++;
                     cpu += cpuMs() - c1;
                     passes |= window.LastFramePasses;
                 }
@@ -156,7 +163,7 @@ internal static class RenderMeasurement
                 allEmpty.AddRange(empty);
                 allSmoothing.AddRange(smoothing);
                 results.Add(new SceneFigures(run.Name, Median(frames), Median(empty), drawCalls, triangles,
-                    bytes, perScene, passes, run.Describe?.Invoke()) { CpuMs = cpu / perScene, EmptyCpuMs = ownEmptyCpu / perScene });
+                    bytes, perScene, passes, run.Describe?.Invoke()) { CpuMs = cpu / perScene, EmptyCpuMs = ownEmptyCpu / perScene, Blocks = plan.Blocks, CleanBlocks = clean });
                 emptyCpu += ownEmptyCpu;
                 emptyCount += perScene;
             }

@@ -61,11 +61,13 @@ public class RenderMeasurementTests
             busy =>
             {
                 Assert.Equal(("busy", 4.0, 4.0, 90, 10_000, 0.0), (busy.Name, busy.FrameMs, busy.ToEmpty, busy.DrawCalls, busy.Triangles, busy.BytesPerFrame));
+                Assert.Equal((4, 4), (busy.Blocks, busy.CleanBlocks));
             },
             quiet =>
             {
                 // Read after the quiet scene's frames, not the busy one's, and without the empty frames' bytes.
                 Assert.Equal(("quiet", 2.0, 2.0, 30, 6_000, 24.0), (quiet.Name, quiet.FrameMs, quiet.ToEmpty, quiet.DrawCalls, quiet.Triangles, quiet.BytesPerFrame));
+                Assert.Equal((4, 0), (quiet.Blocks, quiet.CleanBlocks));
             });
         Assert.Equal("missing: the scene does not load", Assert.Single(f.Skipped));
     }
