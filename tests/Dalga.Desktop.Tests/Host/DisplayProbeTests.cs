@@ -151,15 +151,45 @@ public class DisplayProbeTests
         Assert.False(real.UnixSocketAnswers("/tmp/" + new string('x', 200)));
         Assert.False(real.UnixSocketAnswers(""));
 
-        // The port stays bound all along, so nothing else on the machine can start listening on it between the
-        // two probes: bound but not listening, it refuses; then it listens.
-        using (var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        // The port stays bound all along, on both loopbacks the probe tries, so nothing else on the machine can
+        // start listening on it between the two probes: bound but not listening, it refuses; then it listens.
+        var (v4, v6) = HoldLoopbackPort();
+        using (v4)
+        using (v6)
         {
-            v4.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             int port = ((IPEndPoint)v4.LocalEndPoint!).Port;
             Assert.False(real.LoopbackPortAnswers(port));
             v4.Listen(4);
             Assert.True(real.LoopbackPortAnswers(port));
+        }
+    }
+
+    /// <summary>A port bound on 127.0.0.1 and, where the machine has one, on ::1 too, listening on neither.</summary>
+    static (Socket V4, Socket? V6) HoldLoopbackPort()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            v4.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            if (!Socket.OSSupportsIPv6) return (v4, null);
+            var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = false };
+            try
+            {
+                v6.Bind(new IPEndPoint(IPAddress.IPv6Loopback, ((IPEndPoint)v4.LocalEndPoint!).Port));
+                return (v4, v6);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 50)
+            {
+                // Something else holds that number on ::1: take another.
+                v6.Dispose();
+                v4.Dispose();
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressNotAvailable or SocketError.AddressFamilyNotSupported)
+            {
+                // No IPv6 loopback here: the probe's ::1 attempt finds nothing either way.
+                v6.Dispose();
+                return (v4, null);
+            }
         }
     }
 
