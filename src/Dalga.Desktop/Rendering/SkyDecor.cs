@@ -37,9 +37,13 @@ internal static class SkyDecor
         return parts;
     }
 
-    // A once-subdivided octahedron, flat-shaded, its faces tinted by how they face the sky.
+    // A once-subdivided octahedron, flat-shaded, its faces tinted by how they face the sky. Each corner is
+    // jittered once and shared by every facet that meets there, so the puff is closed: facets with corners of
+    // their own left slivers of sky between them, which an outline pass of lines had to fill (the dearest part
+    // of the sky on a software rasteriser, which sets up every line on the thread that records the frame).
     static void AddPuff(MeshData d, Vector3 centre, Vector3 radii, System.Random rng)
     {
+        var corners = new Dictionary<Vector3, Vector3>(18);
         Vector3[] o = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         int[,] faces = { { 0, 2, 4 }, { 4, 2, 1 }, { 1, 2, 5 }, { 5, 2, 0 }, { 4, 3, 0 }, { 1, 3, 4 }, { 5, 3, 1 }, { 0, 3, 5 } };
         float jitter = 0.12f;
@@ -70,9 +74,12 @@ internal static class SkyDecor
 
         Vector3 P(Vector3 unit)
         {
+            // Drawn for every corner as before, so the clouds after this puff are placed as they always were.
             float k = 1f + ((float)rng.NextDouble() * 2f - 1f) * jitter;
+            if (corners.TryGetValue(unit, out var shared)) return shared;
             var v = unit * radii * k;
             if (v.Y < 0) v.Y *= 0.35f; // flat bottoms
+            corners[unit] = v;
             return v;
         }
     }

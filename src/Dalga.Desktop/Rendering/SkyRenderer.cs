@@ -82,13 +82,8 @@ internal sealed class SkyRenderer : IDisposable
             // They are drawn on the far plane however far they are, so only the sides of the view count.
             var centre = Vector3.Transform((group.Min + group.Max) * 0.5f, world);
             if (!view.Frustum.SphereWithinSides(centre, (group.Max - group.Min).Length() * 0.5f)) continue;
-            // Their facets meet at edges the rasteriser may leave a pixel of sky between; the facets' outlines,
-            // drawn first in the same colours, fill those cracks.
-            Rlgl.EnableWireMode();
+            // The puffs are closed (SkyDecor shares their corners), so their facets leave no sky between them.
             group.Draw(cloud.Material, world);
-            Rlgl.DisableWireMode();
-            group.Draw(cloud.Material, world);
-            stats.AddDrawCall();
             stats.AddDrawCall();
         }
     }
