@@ -19,4 +19,15 @@ public static class GameAssembly
         TopSpeedHook.Install(engine);
         Art.GameArt.RegisterAll(engine.Meshes);
     }
+
+    /// <summary>
+    /// Paints the small pictures the game draws itself once for every engine (the goal needle, the minimap's boat
+    /// arrows), so that the first frame showing one does not wait for its painting: a host calls it on a worker
+    /// while its window opens. Safe from any thread and at any time; only the first call paints.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        mission.NeedleSprite.PaintAhead();
+        Dalga.Packages.Minimap.MinimapOverlay.PaintAhead();
+    }
 }

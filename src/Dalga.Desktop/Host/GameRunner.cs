@@ -204,6 +204,8 @@ public static class GameRunner
             artCache?.RemoveLeftovers();
             return meshCache.Start(start.Meshes, artCache);
         });
+        // The pictures the game paints for itself are painted here too, rather than by the first frame's starts.
+        _ = Task.Run(GameAssembly.PaintAhead);
         // Opening a window is the longest wait of the start and needs none of the game: the engine is made
         // and the first scene opened on a worker meanwhile, then handed to this thread, which runs the frames.
         start.Preparing = Task.Factory.StartNew(() =>
@@ -394,6 +396,10 @@ public static class GameRunner
             Meshes = meshes,
         }, provider);
         GameAssembly.PrepareEngine(engine);
+        // The navigation bakes each scene's water grid as the scene loads, once it is there: made with the engine,
+        // it bakes the first scene's too on the thread that loads it, beside the window's opening, as it does for
+        // every later scene, rather than on the first frame, when the first thing that asks for the grid starts.
+        NavigationSystem.For(engine);
         return engine;
     }
 

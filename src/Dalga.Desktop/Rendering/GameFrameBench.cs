@@ -44,6 +44,47 @@ internal static class GameFrameBench
     }
 
     /// <summary>
+    /// A replay of the level with its ghost: the level is first played to its result without drawing, on the same
+    /// store and at the same tier, so the run kept as the ghost is the course the same helm sails again, and the
+    /// ghost is in view all the while. Null (with the reason) when the first run does not finish.
+    /// </summary>
+    public static GameEngine? StartReplay(ISceneProvider scenes, int level, out string? problem)
+    {
+        var engine = Start(scenes, level, out problem);
+        if (engine is null) return null;
+        var result = engine.ActiveScene?.Find("/Canvas/oyunbittiPanel");
+        for (int i = 0; i < 60 * 300 && result is { ActiveSelf: false }; i++) engine.RunFrame(1f / 60f);
+        if (result is not { ActiveSelf: true })
+        {
+            problem = "its first run did not reach the result";
+            engine.Dispose();
+            return null;
+        }
+        if (!engine.LoadSceneNow("Game"))
+        {
+            problem = "the scene \"Game\" does not load again";
+            engine.Dispose();
+            return null;
+        }
+        var pilot = Autopilot.For(engine);
+        pilot.PressEndPanels = false;
+        pilot.Enabled = true;
+        return engine;
+    }
+
+    /// <summary>Whether the replay's ghost is sailing and drawn, and how far from the boat.</summary>
+    public static string DescribeGhost(GameEngine engine)
+    {
+        var scene = engine.ActiveScene;
+        var ghost = scene?.Find("/Ghost")?.GetComponent<Dalga.Game.records.GhostBoat>();
+        var model = scene?.Find("/Ghost/Model");
+        var boat = scene?.Find("/Racer");
+        if (ghost?.Run is null || model is not { ActiveInHierarchy: true } || boat is null) return "no ghost sailing";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"its ghost sailing {Vector3.Distance(model.Transform.Position, boat.Transform.Position):0.0} m from the boat");
+    }
+
+    /// <summary>
     /// Level 21 at its busiest: the run to the submarine with the second patrol boat joined, both boats ahead
     /// and closing, the submarine in view. The level reaches it only after minutes of play, so it is set up
     /// directly; the positions leave the boats far enough apart that nobody is caught while it is measured.

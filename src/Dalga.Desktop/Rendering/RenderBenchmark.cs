@@ -7,7 +7,7 @@ namespace Dalga.Desktop.Rendering;
 public static class RenderBenchmark
 {
     /// <summary>The scenes measured, in order; each is measured alone, after the one before is closed.</summary>
-    public static readonly IReadOnlyList<string> SceneNames = ["showcase", "level-8", "level-21", "menu", "shop"];
+    public static readonly IReadOnlyList<string> SceneNames = ["showcase", "level-8", "level-8-ghost", "level-21", "menu", "shop"];
 
     /// <summary>Runs the measurement, prints its figures to standard output and returns the exit code.</summary>
     /// <param name="only">The one scene to measure (a name of <see cref="SceneNames"/>), or null for all.</param>
@@ -78,6 +78,14 @@ public static class RenderBenchmark
                     scene = BenchmarkScene.Name;
                 }
                 if (!engine.LoadSceneNow(scene)) { engine.Dispose(); return (null, $"showcase: the scene \"{scene}\" does not load"); }
+                break;
+            }
+            case "level-8-ghost":
+            {
+                engine = GameFrameBench.StartReplay(scenes, GameFrameBench.PlainLevel, out var problem);
+                if (engine is null) return (null, $"{name}: {problem}");
+                describe = GameFrameBench.DescribeGhost;
+                note = $"level {GameFrameBench.PlainLevel} played again";
                 break;
             }
             case "level-8":

@@ -36,7 +36,8 @@ public sealed class GoalPointer : ScriptedBehaviour
     /// <summary>Distances are shown to this many metres, so the text changes calmly at speed.</summary>
     public const int Step = 10;
 
-    // One text per step, made the first time the step is shown; far beyond the play area they are made as met.
+    // One text per step, all made when the scene starts so that driving never allocates one; far beyond the play
+    // area they are made as met.
     const int CachedSteps = 500;
     readonly string?[] _texts = new string?[CachedSteps + 1];
     int _shownStep = -1;
@@ -53,6 +54,7 @@ public sealed class GoalPointer : ScriptedBehaviour
 
     public override void Start()
     {
+        for (int i = 0; i <= CachedSteps; i++) _texts[i] ??= Format(i);
         if (Boat is null) Boat = FindShip(GameObject.Scene);
         if (Arrow is not null && Arrow.Sprite.Length == 0 && GameObject.Scene is { } scene)
         {

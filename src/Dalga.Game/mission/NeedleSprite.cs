@@ -24,6 +24,9 @@ internal static class NeedleSprite
     // Painted once, registered with every engine that shows a needle.
     static readonly byte[] _pixels = Paint();
 
+    /// <summary>Paints the needle now, on the calling thread, if it is not painted yet.</summary>
+    public static void PaintAhead() => _ = _pixels.Length;
+
     /// <summary>Gives <paramref name="sprites"/> the needle, unless it has it.</summary>
     public static void Register(SpriteRegistry sprites)
     {

@@ -33,7 +33,7 @@ public sealed class GhostBoat : ScriptedBehaviour
     /// <summary>The step of the ghost's run nearest the boat.</summary>
     public int NearestStep { get; private set; }
 
-    // Gap texts in tenths of a second from -99.9 to +99.9, made once each the first time they are shown.
+    // Gap texts in tenths of a second from -99.9 to +99.9, made when a ghost is taken on, so the race never allocates.
     readonly string?[] _gapTexts = new string?[2001];
     int _shownTenths = int.MinValue;
 
@@ -57,6 +57,7 @@ public sealed class GhostBoat : ScriptedBehaviour
         recorder.RunStarted -= Take;
         Run = GhostStore.Load(GameObject.Scene!.Engine, recorder.LevelKey!, recorder.Fingerprint);
         if (Run is null) return;
+        for (int i = 0; i < _gapTexts.Length; i++) _gapTexts[i] ??= Describe(i - 1000);
         Model?.SetActive(true);
         NearestStep = 0;
         Place();

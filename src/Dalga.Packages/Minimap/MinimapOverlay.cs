@@ -95,6 +95,9 @@ public sealed class MinimapOverlay : ScriptedBehaviour
 
     public override void Start() => Build();
 
+    /// <summary>Paints the boat arrows every minimap shares, so the first one to start need not; safe from any thread.</summary>
+    public static void PaintAhead() => MinimapSprites.PaintAhead();
+
     /// <summary>Draws the land again, for a scene whose land changed while it runs.</summary>
     public void RedrawLand()
     {

@@ -13,6 +13,9 @@ internal static class MinimapSprites
     static readonly string[] _arrowNames = ArrowNames();
     static readonly byte[][] _arrowPixels = PaintArrows();
 
+    /// <summary>Paints the arrows now, on the calling thread, if they are not painted yet.</summary>
+    public static void PaintAhead() => _ = _arrowPixels.Length;
+
     /// <summary>The arrow sprite for a heading in degrees (0 = up on the map, +Z in the world; clockwise).</summary>
     public static string Arrow(float headingDegrees)
     {

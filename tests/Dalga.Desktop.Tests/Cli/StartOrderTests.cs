@@ -12,8 +12,9 @@ public class StartOrderTests
         { "format": 1, "objects": [ { "name": "Probe", "components": [ { "type": "ThreadProbe" } ] } ] }
         """;
 
-    static RunnerEnvironment Windowed(RunFixture run, WindowFactory open) => new()
+    static RunnerEnvironment Windowed(RunFixture run, WindowFactory open, Action<GameEngine>? engineCreated = null) => new()
     {
+        EngineCreated = engineCreated,
         Error = run.Error,
         Output = run.Output,
         LogToConsole = false,
@@ -53,6 +54,34 @@ public class StartOrderTests
         Assert.Equal(Enumerable.Repeat($"update on {caller} main=True current=True", 3), lines.Where(l => l.StartsWith("update on ", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith("Error in", StringComparison.Ordinal));
         Assert.Contains("\"Level\"", File.ReadAllText(prefs));
+    }
+
+    [Fact]
+    public void The_first_scenes_water_grid_is_baked_beside_the_window_and_once()
+    {
+        // An island, and a component that asks for the grid when it starts, as the minimap and the autopilot do.
+        using var run = new RunFixture().Scene("Island", """
+            { "format": 1, "objects": [
+              { "name": "Island", "components": [ { "type": "BoxCollider", "Size": [40, 6, 40] } ] },
+              { "name": "Probe", "components": [ { "type": "GridProbe" } ] } ] }
+            """);
+        string log = run.PathOf("run.log");
+        int caller = Environment.CurrentManagedThreadId;
+        int bakedBy = -1;
+        var env = Windowed(run, (FrontEndSettings s, EngineLog l, out IFrontEnd? fe, out string error) =>
+        {
+            fe = new HeadlessFrontEnd(1f / 60f);
+            error = "";
+            return true;
+        }, e => e.SceneStarted += _ => bakedBy = NavigationSystem.For(e).BakeCount == 1 ? Environment.CurrentManagedThreadId : -1);
+
+        int code = GameCommandLine.Run(new[] { "--scenes-dir", run.ScenesDir, "--scene", "Island", "--data-dir", run.DataDir, "--frames", "2", "--log", log }, env);
+
+        Assert.True(code == 0, run.Error.ToString());
+        // Baked as the scene loaded, on the worker that loaded it; the first frame's start found it there.
+        Assert.NotEqual(-1, bakedBy);
+        Assert.NotEqual(caller, bakedBy);
+        Assert.Contains("grid at start: baked 1, land True", File.ReadAllLines(log));
     }
 
     [Fact]
@@ -98,4 +127,14 @@ public sealed class ThreadProbe : ScriptedBehaviour
     }
 
     public override void OnDestroy() => Debug.Log("destroyed");
+}
+
+public sealed class GridProbe : ScriptedBehaviour
+{
+    public override void Start()
+    {
+        var nav = NavigationSystem.For(GameObject.Scene!.Engine);
+        var grid = nav.GetGrid(GameObject.Scene);
+        Debug.Log($"grid at start: baked {nav.BakeCount}, land {grid is not null && grid.IsLand(0, 0)}");
+    }
 }

@@ -207,19 +207,17 @@ public class GoalPointerTests
         using var rig = new Rig(new Vector3(0, 0, 400));
         var boat = rig.Obj("Boat").Transform;
         var pointer = rig.Pointer;
-        long Sail()
+        void Sail()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int z = 0; z <= 400; z++)
             {
                 boat.Position = new Vector3(MathF.Sin(z) * 20, 0, z);
                 pointer.Refresh();
             }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        // The first passage meets every distance text once, so each is made and kept.
+        // Warm first, so the code is compiled; every distance text is made before the first passage.
         Sail();
-        Assert.Equal(0, Sail());
+        Assert.Equal(0, Allocations.OnThisThread(Sail));
     }
 
     [Theory]
